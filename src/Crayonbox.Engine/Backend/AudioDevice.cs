@@ -1,0 +1,70 @@
+using Crayonbox.Engine.Audio;
+using Crayonbox.Engine.Core;
+using Raylib_cs;
+
+namespace Crayonbox.Engine.Backend;
+
+/// <summary>A playable sound on the device.</summary>
+internal sealed class SoundHandle
+{
+    private Sound _sound;
+    public SoundHandle(Sound s) => _sound = s;
+    public bool IsPlaying => AudioDevice.Ready && _sound.FrameCount > 0 && Raylib.IsSoundPlaying(_sound);
+    public void Play(float volume)
+    {
+        if (!AudioDevice.Ready) return;
+        Raylib.SetSoundVolume(_sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(_sound);
+    }
+    public void Stop() { if (AudioDevice.Ready) Raylib.StopSound(_sound); }
+    public void Release()
+    {
+        if (AudioDevice.Ready && _sound.FrameCount > 0) Raylib.UnloadSound(_sound);
+        _sound = default;
+    }
+}
+
+/// <summary>The sound device; when there is none the app goes on silently.</summary>
+internal static class AudioDevice
+{
+    public static bool Ready { get; private set; }
+
+    public static void Open()
+    {
+        if (Ready) return;
+        if (Environment.GetEnvironmentVariable("CRAYONBOX_NO_AUDIO") == "1")
+        {
+            Log.Info("Audio: disabled by CRAYONBOX_NO_AUDIO; sounds play silently");
+            return;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            Ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Audio: could not open the sound device: {ex.Message}");
+            Ready = false;
+        }
+        if (!Ready) Log.Info("Audio: no sound device; sounds play silently");
+    }
+
+    public static void Close()
+    {
+        if (!Ready) return;
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+
+    public static AudioClip LoadClip(string name, byte[] bytes, string extension)
+    {
+        var wave = Raylib.LoadWaveFromMemory(extension, bytes);
+        if (wave.FrameCount == 0 || wave.SampleRate == 0) throw new InvalidDataException("not a sound file");
+        var length = wave.FrameCount / (float)wave.SampleRate;
+        SoundHandle? handle = null;
+        if (Ready) handle = new SoundHandle(Raylib.LoadSoundFromWave(wave));
+        Raylib.UnloadWave(wave);
+        return new AudioClip(name, length, handle);
+    }
+}

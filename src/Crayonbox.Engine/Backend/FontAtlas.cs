@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Crayonbox.Engine.Backend;
+
+/// <summary>One font rasterised at one pixel size: an atlas texture and its glyph metrics.</summary>
+internal sealed unsafe class FontAtlas
+{
+    public readonly struct Glyph(Vector2 uvTopLeft, Vector2 uvBottomRight, Vector2 size, Vector2 offset, float advance)
+    {
+        public readonly Vector2 UvTopLeft = uvTopLeft;
+        public readonly Vector2 UvBottomRight = uvBottomRight;
+        /// <summary>Pixel size of the glyph's bitmap.</summary>
+        public readonly Vector2 Size = size;
+        /// <summary>Offset of the bitmap from the pen, x right and y down from the line top.</summary>
+        public readonly Vector2 Offset = offset;
+        public readonly float Advance = advance;
+    }
+
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private Font _font;
+
+    public int PixelSize { get; }
+    public uint TextureId => _font.Texture.Id;
+    public float LineHeight => PixelSize;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2022, 0x2026, 0x2013, 0x2014, 0x00D7, 0x2713, 0x2605, 0x2665 });
+        return list.ToArray();
+    }
+
+    public FontAtlas(byte[] ttf, int pixelSize)
+    {
+        PixelSize = pixelSize;
+        _font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, Codepoints, Codepoints.Length);
+        if (_font.Texture.Id == 0 || _font.GlyphCount == 0) throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px");
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        for (var i = 0; i < _font.GlyphCount; i++)
+        {
+            var g = _font.Glyphs[i];
+            var r = _font.Recs[i];
+            // Atlas images are stored top row first, so v grows downwards in the picture.
+            _glyphs[g.Value] = new Glyph(
+                new Vector2(r.X / tw, r.Y / th), new Vector2((r.X + r.Width) / tw, (r.Y + r.Height) / th),
+                new Vector2(r.Width, r.Height), new Vector2(g.OffsetX, g.OffsetY),
+                g.AdvanceX != 0 ? g.AdvanceX : r.Width);
+        }
+    }
+
+    public bool TryGet(int codepoint, out Glyph glyph)
+    {
+        if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
+        return _glyphs.TryGetValue('?', out glyph);
+    }
+
+    public void Release()
+    {
+        if (_font.Texture.Id != 0 && Gl.Ready) Raylib.UnloadFont(_font);
+        _font = default;
+    }
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Crayonbox.Engine.Backend;
+
+/// <summary>
+/// The GPU side of the engine, over raylib's rlgl. Engine coordinates are y-up with the origin at the
+/// bottom-left of the target; raylib draws y-down, so every vertex is flipped here and nowhere else.
+/// With that flip, row 0 of every texture and render target is the bottom row.
+/// </summary>
+internal static unsafe class Gl
+{
+    private static int _targetHeight;
+    private static int _targetWidth;
+    private static uint _currentFbo;
+    private static readonly Stack<(uint Fbo, int W, int H)> TargetStack = new();
+    private static uint _whiteTexture;
+
+    public static bool Ready { get; private set; }
+
+    internal static void Init()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Ready = true;
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
+        var white = new Color32[] { new(255, 255, 255, 255) };
+        _whiteTexture = CreateTexture(1, 1, white);
+    }
+
+    internal static void Shutdown()
+    {
+        if (_whiteTexture != 0) Rlgl.UnloadTexture(_whiteTexture);
+        _whiteTexture = 0;
+        Ready = false;
+    }
+
+    public static uint WhiteTexture => _whiteTexture;
+    public static int TargetWidth => _targetWidth;
+    public static int TargetHeight => _targetHeight;
+
+    private static void RequireReady()
+    {
+        if (!Ready) throw new InvalidOperationException("the graphics device is not open (no window)");
+    }
+
+    // ---- textures ----
+
+    public static uint CreateTexture(int w, int h, Color32[] pixels)
+    {
+        RequireReady();
+        fixed (Color32* p = pixels)
+        {
+            var id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0) throw new InvalidOperationException($"could not create a {w}x{h} texture");
+            SetFilter(id, FilterMode.Bilinear);
+            SetWrap(id, WrapMode.Clamp);
+            return id;
+        }
+    }
+
+    public static void UpdateTexture(uint id, int w, int h, Color32[] pixels)
+    {
+        fixed (Color32* p = pixels)
+            Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (Ready && id != 0) Rlgl.UnloadTexture(id);
+    }
+
+    public static void SetFilter(uint id, FilterMode mode)
+    {
+        var t = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
+    public static void SetWrap(uint id, WrapMode mode)
+    {
+        var t = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureWrap(t, mode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    /// <summary>Reads a texture's pixels in memory order (bottom-up rows).</summary>
+    public static Color32[] ReadTexture(uint id, int w, int h)
+    {
+        RequireReady();
+        Flush();
+        var ptr = Rlgl.ReadTexturePixels(id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        var px = new Color32[w * h];
+        fixed (Color32* dst = px)
+            Buffer.MemoryCopy(ptr, dst, (long)w * h * 4, (long)w * h * 4);
+        Raylib.MemFree(ptr);
+        return px;
+    }
+
+    // ---- render targets ----
+
+    public static (uint Fbo, uint Texture) CreateRenderTarget(int w, int h)
+    {
+        RequireReady();
+        var rt = Raylib.LoadRenderTexture(w, h);
+        if (rt.Id == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
+        // The depth buffer raylib attaches is not needed for 2D; it is released with the framebuffer.
+        _depthOf[rt.Id] = rt.Depth.Id;
+        SetFilter(rt.Texture.Id, FilterMode.Bilinear);
+        return (rt.Id, rt.Texture.Id);
+    }
+
+    private static readonly Dictionary<uint, uint> _depthOf = new();
+
+    public static void DeleteRenderTarget(uint fbo, uint tex)
+    {
+        if (!Ready) return;
+        _depthOf.Remove(fbo, out var depth);
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex },
+            Depth = new Texture2D { Id = depth },
+        };
+        Raylib.UnloadRenderTexture(rt);
+    }
+
+    /// <summary>Directs drawing into a render target until the matching <see cref="PopTarget"/>.</summary>
+    public static void PushTarget(RenderTarget? target)
+    {
+        Flush();
+        TargetStack.Push((_currentFbo, _targetWidth, _targetHeight));
+        if (target == null) BindScreen();
+        else Bind(target.FramebufferId, target.Width, target.Height);
+    }
+
+    public static void PopTarget()
+    {
+        Flush();
+        var (fbo, w, h) = TargetStack.Pop();
+        if (fbo == 0) BindScreen(); else Bind(fbo, w, h);
+    }
+
+    private static void Bind(uint fbo, int w, int h)
+    {
+        // raylib sets the viewport and a y-down projection for the target's size.
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = w, Height = h } });
+        _currentFbo = fbo;
+        _targetWidth = w;
+        _targetHeight = h;
+    }
+
+    private static void BindScreen()
+    {
+        if (_currentFbo != 0) Raylib.EndTextureMode();
+        _currentFbo = 0;
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
+    }
+
+    internal static void BeginScreenFrame()
+    {
+        _currentFbo = 0;
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
+    }
+
+    public static void Clear(Core.Color c)
+    {
+        Flush();
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ---- scissor ----
+
+    private static readonly Stack<RectInt?> ScissorStack = new();
+    private static RectInt? _scissor;
+
+    /// <summary>Clips drawing to a y-up rectangle of the current target, intersected with the clip in force.</summary>
+    public static void PushScissor(RectInt r)
+    {
+        Flush();
+        ScissorStack.Push(_scissor);
+        var clip = _scissor is { } cur ? cur.Intersect(r) : r;
+        _scissor = clip;
+        ApplyScissor();
+    }
+
+    public static void PopScissor()
+    {
+        Flush();
+        _scissor = ScissorStack.Count > 0 ? ScissorStack.Pop() : null;
+        ApplyScissor();
+    }
+
+    private static void ApplyScissor()
+    {
+        if (_scissor is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            // glScissor takes framebuffer coordinates: origin bottom-left, which is ours.
+            var sx = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+            if (_currentFbo != 0) sx = 1f;
+            Rlgl.Scissor((int)(r.X * sx), (int)(r.Y * sx), Math.Max(0, (int)(r.Width * sx)), Math.Max(0, (int)(r.Height * sx)));
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    // ---- drawing ----
+
+    public static void Flush() { if (Ready) Rlgl.DrawRenderBatchActive(); }
+
+    /// <summary>Draws a textured quad given its four corners (y-up): bottom-left, top-left, top-right, bottom-right.</summary>
+    public static void Quad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        Vector2 uvMin, Vector2 uvMax, Core.Color tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(tint.R), ToByte(tint.G), ToByte(tint.B), ToByte(tint.A));
+        var h = _targetHeight;
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y); Rlgl.Vertex2f(tl.X, h - tl.Y);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y); Rlgl.Vertex2f(bl.X, h - bl.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex2f(br.X, h - br.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y); Rlgl.Vertex2f(tr.X, h - tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws triangles (y-up positions) with per-vertex color and uv.</summary>
+    public static void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Core.Color> colors, ReadOnlySpan<int> indices)
+    {
+        var h = _targetHeight;
+        Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(DrawMode.Triangles);
+            // raylib culls nothing (culling is off), so the winding does not matter.
+            for (var k = 0; k < 3; k++)
+            {
+                var v = indices[i + k];
+                var c = colors.Length > v ? colors[v] : Core.Color.White;
+                Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                if (uv.Length > v) Rlgl.TexCoord2f(uv[v].X, uv[v].Y);
+                Rlgl.Vertex2f(pos[v].X, h - pos[v].Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    public static void SetBlend(BlendKind blend)
+    {
+        Flush();
+        switch (blend)
+        {
+            case BlendKind.None:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendKind.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case BlendKind.Premultiplied:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                break;
+            default:
+                Rlgl.EnableColorBlend();
+                // Straight alpha for color, and alpha that accumulates sensibly into render targets.
+                Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
+        }
+    }
+
+    // ---- shaders ----
+
+    public static Raylib_cs.Shader LoadShader(string vertex, string fragment)
+    {
+        RequireReady();
+        var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("shader did not compile");
+        var main = Raylib.GetShaderLocation(sh, "_MainTex");
+        if (main >= 0) sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = main;
+        return sh;
+    }
+
+    public static void UnloadShader(Raylib_cs.Shader sh)
+    {
+        if (Ready) Raylib.UnloadShader(sh);
+    }
+
+    public static int UniformLocation(Raylib_cs.Shader sh, string name) => Raylib.GetShaderLocation(sh, name);
+
+    public static void BeginShader(Raylib_cs.Shader sh) { Flush(); Raylib.BeginShaderMode(sh); }
+    public static void EndShader() { Flush(); Raylib.EndShaderMode(); }
+
+    public static void SetFloat(Raylib_cs.Shader sh, int loc, float v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float);
+    public static void SetInt(Raylib_cs.Shader sh, int loc, int v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Int);
+    public static void SetVec4(Raylib_cs.Shader sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4);
+    public static void SetVec2(Raylib_cs.Shader sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec2);
+    public static void SetTexture(Raylib_cs.Shader sh, int loc, uint textureId) =>
+        Raylib.SetShaderValueTexture(sh, loc, new Texture2D { Id = textureId == 0 ? _whiteTexture : textureId, Width = 1, Height = 1, Mipmaps = 1 });
+
+    // ---- screen ----
+
+    /// <summary>Reads a rectangle of the window (y-up, screen pixels) as bottom-up pixels.</summary>
+    public static Color32[] ReadScreen(RectInt r)
+    {
+        Flush();
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
+        var src = (Color32*)ptr;
+        var x0 = Math.Clamp(r.X, 0, w);
+        var y0 = Math.Clamp(r.Y, 0, h);
+        var x1 = Math.Clamp(r.X + r.Width, 0, w);
+        var y1 = Math.Clamp(r.Y + r.Height, 0, h);
+        var cw = x1 - x0;
+        var ch = y1 - y0;
+        var px = new Color32[Math.Max(0, cw * ch)];
+        for (var y = 0; y < ch; y++)
+        {
+            var srcRow = h - 1 - (y0 + y);
+            for (var x = 0; x < cw; x++) px[y * cw + x] = src[srcRow * w + x0 + x];
+        }
+        Raylib.MemFree(ptr);
+        return px;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

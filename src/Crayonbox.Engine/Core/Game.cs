@@ -1,0 +1,186 @@
+using Crayonbox.Engine.Backend;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Ui;
+
+namespace Crayonbox.Engine.Core;
+
+/// <summary>
+/// The engine: the window, the clock, input, scenes, frame tasks, tweens and UI, and the frame loop
+/// that drives them. Every engine call happens on the thread that created the game.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    private readonly Window? _window;
+    private readonly List<Component> _frameComponents = new();
+    private bool _quit;
+    private int _targetFrameRate = 60;
+
+    public Game(GameOptions? options = null)
+    {
+        Options = options ?? new GameOptions();
+        Clock = new Clock();
+        if (Options.ManualStep is { } step) Clock.SetManual(step);
+        Tasks = new TaskRunner(Clock);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Screen = new Screen { Width = Options.Width, Height = Options.Height };
+        Tweens = new Tweening.TweenRunner();
+        if (!Options.Headless)
+        {
+            _window = new Window();
+            _window.Open(Options.Width, Options.Height, Options.Title, Options.HiddenWindow);
+            if (Options.Audio) AudioDevice.Open();
+            Screen.Width = _window.Width;
+            Screen.Height = _window.Height;
+            ApplyFrameRate();
+        }
+        Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
+        ThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public GameOptions Options { get; }
+    public Clock Clock { get; }
+    public TaskRunner Tasks { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public Screen Screen { get; }
+    public InputState Input { get; }
+    public Tweening.TweenRunner Tweens { get; }
+    public bool HasWindow => _window != null;
+    public int ThreadId { get; }
+
+    /// <summary>The color behind everything.</summary>
+    public Color Background { get; set; } = new(1f, 0.97f, 0.92f);
+
+    /// <summary>Frames per second the loop aims at in real time (0 = as fast as possible).</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set { _targetFrameRate = value; ApplyFrameRate(); }
+    }
+
+    /// <summary>Vertical sync is off whatever this says; kept as the setting callers made.</summary>
+    public int VSyncCount { get; set; }
+
+    private void ApplyFrameRate()
+    {
+        // Manual-clock runs (tests, scripts) never sleep between frames.
+        _window?.SetTargetFps(Clock.Manual ? 0 : Math.Max(0, _targetFrameRate));
+    }
+
+    public bool QuitRequested => _quit;
+    public void Quit() => _quit = true;
+
+    /// <summary>Draw hooks that render into targets before the UI (cameras of the scenes).</summary>
+    public event Action? BeforeUiDraw;
+
+    /// <summary>Drawn on top of the UI (debug overlays).</summary>
+    public event Action? AfterUiDraw;
+
+    public long FrameCount => Clock.FrameCount;
+
+    /// <summary>Runs one whole frame: input, scene loads, updates, tasks, tweens, late updates, drawing.</summary>
+    public void Frame()
+    {
+        Clock.Tick();
+        Input.Update(Clock.UnscaledDeltaTime);
+        if (Input.CloseRequested) _quit = true;
+        if (_window != null)
+        {
+            if (Input.GetKeyDown(Key.F11)) _window.ToggleFullScreen();
+            Screen.Width = _window.Width;
+            Screen.Height = _window.Height;
+            Screen.FullScreen = _window.IsFullScreen;
+        }
+        Scenes.Update();
+        Ui.ProcessPointer(Input);
+
+        CollectComponents();
+        foreach (var c in _frameComponents)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            SceneObject.Safe(c, c.Start);
+        }
+        foreach (var c in _frameComponents)
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.Update);
+        Tasks.Update();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        foreach (var c in _frameComponents)
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.LateUpdate);
+        _frameComponents.Clear();
+
+        if (_window != null)
+        {
+            _window.BeginFrame(Background);
+            try
+            {
+                BeforeUiDraw?.Invoke();
+                Ui.Draw();
+                AfterUiDraw?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Drawing failed: {ex.GetType().Name}: {ex.Message}");
+            }
+            Tasks.EndOfFrame();
+            _window.EndFrame();
+        }
+        else
+        {
+            Tasks.EndOfFrame();
+        }
+    }
+
+    private void CollectComponents()
+    {
+        _frameComponents.Clear();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].Enabled) _frameComponents.Add(comps[i]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Runs frames until the app quits (the real-time loop).</summary>
+    public void Run()
+    {
+        while (!_quit) Frame();
+    }
+
+    internal void OnComponentDestroying(Component c)
+    {
+        Tweens.KillTarget(c);
+        if (c is RectTransform) Tweens.KillTarget(c.SceneObject);
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (_window == null) { Screen.Width = width; Screen.Height = height; return; }
+        _window.SetSize(width, height);
+        Screen.Width = _window.Width;
+        Screen.Height = _window.Height;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in Scenes.LoadedScenes.ToArray())
+            foreach (var r in s.Roots.ToArray())
+                r.Destroy();
+        Tasks.StopAll();
+        Ui.DefaultFont?.Release();
+        Ui.DefaultBoldFont?.Release();
+        AudioDevice.Close();
+        _window?.Close();
+    }
+}

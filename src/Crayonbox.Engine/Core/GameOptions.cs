@@ -1,0 +1,19 @@
+using Crayonbox.Engine.Input;
+
+namespace Crayonbox.Engine.Core;
+
+public sealed class GameOptions
+{
+    public string Title { get; init; } = "Crayonbox";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 800;
+    /// <summary>No window at all: logic only (scene, task and layout tests).</summary>
+    public bool Headless { get; init; }
+    /// <summary>A real window that is never shown (the test host).</summary>
+    public bool HiddenWindow { get; init; }
+    /// <summary>Fixed frame steps instead of the wall clock.</summary>
+    public float? ManualStep { get; init; }
+    /// <summary>Where input comes from instead of the window.</summary>
+    public IInputSource? Input { get; init; }
+    public bool Audio { get; init; } = true;
+}

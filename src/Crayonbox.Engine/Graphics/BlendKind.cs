@@ -1,0 +1,4 @@
+namespace Crayonbox.Engine.Graphics;
+
+/// <summary>How drawn pixels combine with what is already in the target.</summary>
+public enum BlendKind { Alpha, None, Additive, Premultiplied }

@@ -1,0 +1,5 @@
+namespace Crayonbox.Engine.Graphics;
+
+public enum FilterMode { Point, Bilinear }
+
+public enum WrapMode { Clamp, Repeat }

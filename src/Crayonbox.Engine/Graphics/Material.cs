@@ -1,0 +1,72 @@
+using System.Numerics;
+using Crayonbox.Engine.Backend;
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Graphics;
+
+/// <summary>A shader with named properties: textures, floats, vectors and colors.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Texture?> _textures = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Vector4> _vectors = new();
+    private readonly Dictionary<string, int> _ints = new();
+
+    public Material(Shader shader, string name = "")
+    {
+        Shader = shader;
+        Name = name == "" ? shader.Name : name;
+    }
+
+    public Shader Shader { get; set; }
+    public string Name { get; set; }
+    public BlendKind Blend { get; set; } = BlendKind.Alpha;
+
+    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public bool HasTexture(string name) => _textures.TryGetValue(name, out var t) && t != null;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    public void SetInt(string name, int value) => _ints[name] = value;
+    public int GetInt(string name) => _ints.GetValueOrDefault(name);
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+    public Color GetColor(string name)
+    {
+        var v = _vectors.GetValueOrDefault(name, Vector4.One);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _ints.ContainsKey(name);
+
+    /// <summary>Binds the shader and uploads every property. Ends with <see cref="Unbind"/>.</summary>
+    internal void Bind()
+    {
+        var sh = Shader;
+        if (sh.IsReleased) throw new ObjectDisposedException($"shader of material '{Name}' was released");
+        Gl.SetBlend(Blend);
+        Gl.BeginShader(sh.Handle);
+        foreach (var (k, v) in _floats) { var l = sh.Location(k); if (l >= 0) Gl.SetFloat(sh.Handle, l, v); }
+        foreach (var (k, v) in _ints) { var l = sh.Location(k); if (l >= 0) Gl.SetInt(sh.Handle, l, v); }
+        foreach (var (k, v) in _vectors) { var l = sh.Location(k); if (l >= 0) Gl.SetVec4(sh.Handle, l, v); }
+        foreach (var (k, t) in _textures)
+        {
+            if (k == "_MainTex") continue;
+            var l = sh.Location(k);
+            if (l >= 0) Gl.SetTexture(sh.Handle, l, t is { IsReleased: false } ? t.Id : 0);
+            var size = sh.Location(k + "_TexelSize");
+            if (size >= 0 && t != null) Gl.SetVec4(sh.Handle, size, new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
+        }
+    }
+
+    internal static void Unbind()
+    {
+        Gl.EndShader();
+        Gl.SetBlend(BlendKind.Alpha);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Crayonbox.Engine.Input;
+
+/// <summary>The raw input of one frame, as a source reports it.</summary>
+public sealed class InputFrame
+{
+    /// <summary>Pointer position in screen pixels, y up.</summary>
+    public Vector2 Pointer;
+    public bool Left, Right, Middle;
+    /// <summary>Wheel notches this frame (positive away from the user).</summary>
+    public float Wheel;
+    /// <summary>Real touch points, when the window gets them (screen pixels, y up).</summary>
+    public readonly List<(int Id, Vector2 Position)> Touches = new();
+    public readonly HashSet<Key> KeysDown = new();
+    public bool CloseRequested;
+
+    public void Reset()
+    {
+        Wheel = 0;
+        Touches.Clear();
+        CloseRequested = false;
+    }
+}
+
+/// <summary>Where input comes from: the window, or a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills the frame with the state of the pointer, wheel, touches and keys.</summary>
+    void Poll(InputFrame frame);
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Crayonbox.Engine.Input;
+
+/// <summary>
+/// Fingers and keys of the current frame. On a desktop the left button is finger 0; the wheel
+/// pinches about the cursor (each notch a ratio of <see cref="WheelPinchStep"/>); a right- or
+/// middle-button drag is a two-finger pan. Real touch points become fingers of their own.
+/// </summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly Dictionary<int, Finger> _touchFingers = new();
+    private readonly List<Finger> _fingers = new();
+    private readonly Finger _mouse = new(0);
+    private bool _mouseWasDown;
+    private bool _panWasDown;
+    private Vector2 _lastPointer;
+
+    public IInputSource Source { get; set; }
+
+    public InputState(IInputSource source) => Source = source;
+
+    /// <summary>Longest press, in seconds, that still counts as a tap.</summary>
+    public float TapThreshold { get; set; } = 0.5f;
+    /// <summary>Furthest travel, in screen pixels, that still counts as a tap.</summary>
+    public float SwipeThreshold { get; set; } = 25f;
+    public float WheelPinchStep { get; set; } = 1.1f;
+
+    /// <summary>Fingers touching now or lifted this frame.</summary>
+    public IReadOnlyList<Finger> Fingers => _fingers;
+    public Finger? Primary => _fingers.Count > 0 ? _fingers[0] : null;
+
+    public Vector2 PointerPosition => _frame.Pointer;
+    public float ScrollDelta => _frame.Wheel;
+    public bool CloseRequested => _frame.CloseRequested;
+
+    /// <summary>Pinch ratio this frame from the wheel or two touches (1 = none, below 1 = zoom in).</summary>
+    public float PinchRatio { get; private set; } = 1f;
+    /// <summary>Where the pinch is centred (the cursor, or between two touches).</summary>
+    public Vector2 PinchCenter { get; private set; }
+    /// <summary>Two-finger pan this frame (right/middle drag, or two touches moving).</summary>
+    public Vector2 PanDelta { get; private set; }
+    public bool Panning { get; private set; }
+
+    public event Action<Finger>? FingerDown;
+    public event Action<Finger>? FingerUp;
+    public event Action<Finger>? FingerTap;
+    /// <summary>Once a frame, with every finger touching or lifted this frame.</summary>
+    public event Action<IReadOnlyList<Finger>>? FingersUpdated;
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool Ctrl => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
+
+    internal void Update(float dt)
+    {
+        _frame.Reset();
+        Source.Poll(_frame);
+        _pressed.Clear();
+        foreach (var k in _frame.KeysDown) if (!_held.Contains(k)) _pressed.Add(k);
+        _held.Clear();
+        _held.UnionWith(_frame.KeysDown);
+
+        _fingers.RemoveAll(f => f.Up);
+        PinchRatio = 1f;
+        PanDelta = Vector2.Zero;
+
+        if (_frame.Touches.Count > 0 || _touchFingers.Count > 0) UpdateTouches(dt);
+        else UpdateMouse(dt);
+        FingersUpdated?.Invoke(_fingers);
+    }
+
+    private void UpdateMouse(float dt)
+    {
+        var down = _frame.Left;
+        var p = _frame.Pointer;
+        var f = _mouse;
+        f.Down = f.Up = f.Tap = false;
+        if (down && !_mouseWasDown)
+        {
+            f.Down = f.Set = true;
+            f.StartScreenPosition = f.LastScreenPosition = f.ScreenPosition = p;
+            f.Age = 0;
+            f.StartedOverGui = false;
+            if (!_fingers.Contains(f)) _fingers.Insert(0, f);
+            FingerDown?.Invoke(f);
+        }
+        else if (down)
+        {
+            f.LastScreenPosition = f.ScreenPosition;
+            f.ScreenPosition = p;
+            f.Age += dt;
+        }
+        else if (_mouseWasDown)
+        {
+            f.LastScreenPosition = f.ScreenPosition;
+            f.ScreenPosition = p;
+            f.Set = false;
+            f.Up = true;
+            if (f.Age <= TapThreshold && f.SwipeDistance <= SwipeThreshold)
+            {
+                f.Tap = true;
+                f.TapCount++;
+            }
+            else f.TapCount = 0;
+            FingerUp?.Invoke(f);
+            if (f.Tap) FingerTap?.Invoke(f);
+        }
+        _mouseWasDown = down;
+
+        if (_frame.Wheel != 0)
+        {
+            PinchRatio = MathF.Pow(WheelPinchStep, -_frame.Wheel);
+            PinchCenter = p;
+        }
+        var pan = _frame.Right || _frame.Middle;
+        Panning = pan;
+        if (pan && _panWasDown) PanDelta = p - _lastPointer;
+        _panWasDown = pan;
+        _lastPointer = p;
+    }
+
+    private void UpdateTouches(float dt)
+    {
+        var seen = new HashSet<int>();
+        foreach (var (id, pos) in _frame.Touches)
+        {
+            seen.Add(id);
+            if (!_touchFingers.TryGetValue(id, out var f))
+            {
+                f = new Finger(_touchFingers.Count == 0 ? 0 : _touchFingers.Keys.Max() + 1);
+                _touchFingers[id] = f;
+                f.Down = f.Set = true;
+                f.StartScreenPosition = f.LastScreenPosition = f.ScreenPosition = pos;
+                _fingers.Add(f);
+                FingerDown?.Invoke(f);
+            }
+            else
+            {
+                f.Down = f.Tap = false;
+                f.LastScreenPosition = f.ScreenPosition;
+                f.ScreenPosition = pos;
+                f.Age += dt;
+            }
+        }
+        foreach (var (id, f) in _touchFingers.ToArray())
+        {
+            if (seen.Contains(id)) continue;
+            f.Set = false;
+            f.Up = true;
+            f.Tap = f.Age <= TapThreshold && f.SwipeDistance <= SwipeThreshold;
+            _touchFingers.Remove(id);
+            FingerUp?.Invoke(f);
+            if (f.Tap) FingerTap?.Invoke(f);
+        }
+        var live = _fingers.Where(f => f.Set).ToList();
+        Panning = live.Count >= 2;
+        if (live.Count >= 2)
+        {
+            var a = live[0];
+            var b = live[1];
+            var now = Vector2.Distance(a.ScreenPosition, b.ScreenPosition);
+            var before = Vector2.Distance(a.LastScreenPosition, b.LastScreenPosition);
+            if (now > 1 && before > 1) PinchRatio = before / now;
+            PinchCenter = (a.ScreenPosition + b.ScreenPosition) / 2;
+            PanDelta = PinchCenter - (a.LastScreenPosition + b.LastScreenPosition) / 2;
+        }
+    }
+}

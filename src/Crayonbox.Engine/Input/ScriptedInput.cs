@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Crayonbox.Engine.Input;
+
+/// <summary>An input source driven by code: tests and scripts press, move and release the pointer.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private Vector2 _pointer;
+    private bool _left, _right, _middle;
+    private float _wheel;
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _tapKeys = new();
+
+    public Vector2 Pointer => _pointer;
+
+    public void MoveTo(Vector2 p) => _pointer = p;
+    public void Press(Vector2 p) { _pointer = p; _left = true; }
+    public void Release() => _left = false;
+    public void PressRight(Vector2 p) { _pointer = p; _right = true; }
+    public void ReleaseRight() => _right = false;
+    public void PressMiddle(Vector2 p) { _pointer = p; _middle = true; }
+    public void ReleaseMiddle() => _middle = false;
+    public void Wheel(float notches) => _wheel += notches;
+    public void KeyDown(Key k) => _keys.Add(k);
+    public void KeyUp(Key k) => _keys.Remove(k);
+    /// <summary>Holds the key for exactly one frame.</summary>
+    public void TapKey(Key k) => _tapKeys.Add(k);
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Pointer = _pointer;
+        frame.Left = _left;
+        frame.Right = _right;
+        frame.Middle = _middle;
+        frame.Wheel = _wheel;
+        _wheel = 0;
+        frame.KeysDown.Clear();
+        frame.KeysDown.UnionWith(_keys);
+        frame.KeysDown.UnionWith(_tapKeys);
+        _tapKeys.Clear();
+    }
+}

@@ -1,0 +1,56 @@
+using Crayonbox.Engine.Backend;
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Ui;
+
+/// <summary>
+/// A TTF font. It is rasterised at the exact pixel size each label needs on screen (rounded), so text
+/// stays crisp at every window size; the atlases are cached for the life of the font.
+/// </summary>
+public sealed class FontFace
+{
+    private readonly byte[] _ttf;
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+
+    public FontFace(string name, byte[] ttf)
+    {
+        Name = name;
+        _ttf = ttf;
+    }
+
+    public string Name { get; }
+
+    public static FontFace? Load(string path)
+    {
+        try
+        {
+            return new FontFace(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    public int AtlasCount => _atlases.Count;
+
+    internal FontAtlas Atlas(float pixelSize)
+    {
+        var px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        // Sizes above 48 px share atlases in steps of 4 px; the difference does not show.
+        if (px > 48) px = (px + 2) / 4 * 4;
+        if (!_atlases.TryGetValue(px, out var atlas))
+        {
+            atlas = new FontAtlas(_ttf, px);
+            _atlases[px] = atlas;
+        }
+        return atlas;
+    }
+
+    public void Release()
+    {
+        foreach (var a in _atlases.Values) a.Release();
+        _atlases.Clear();
+    }
+}

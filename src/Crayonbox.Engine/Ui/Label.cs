@@ -1,0 +1,261 @@
+using System.Numerics;
+using Crayonbox.Engine.Backend;
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Ui;
+
+/// <summary>
+/// Text in a rectangle: font, size (or best fit between two sizes), alignment, word wrap, and rich
+/// text with link ids that can be hit-tested. The laid-out glyphs are readable (<see cref="Glyphs"/>).
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private readonly List<GlyphQuad> _glyphs = new();
+    private readonly List<(Rect Bounds, Color Color)> _underlines = new();
+    private readonly List<string> _links = new();
+    private readonly List<int> _glyphAtlas = new();
+    private long _layoutKey = long.MinValue;
+    private FontAtlas? _regularAtlas, _boldAtlas;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => _text; set { _text = value ?? ""; Invalidate(); } }
+    public FontFace? Font { get; set; }
+    public FontFace? BoldFont { get; set; }
+    public float FontSize { get; set; } = 28;
+    public bool Bold { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 10;
+    public float MaxFontSize { get; set; } = 80;
+
+    /// <summary>A soft shadow under the text, in local units; zero for none.</summary>
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.25f);
+
+    /// <summary>The size the text was laid out at (differs from FontSize with best fit).</summary>
+    public float ResolvedFontSize { get; private set; }
+
+    public IReadOnlyList<GlyphQuad> Glyphs { get { EnsureLayout(); return _glyphs; } }
+    public IReadOnlyList<string> Links { get { EnsureLayout(); return _links; } }
+
+    /// <summary>The size the laid-out text occupies, in local units.</summary>
+    public Vector2 PreferredSize { get; private set; }
+
+    private void Invalidate() => _layoutKey = long.MinValue;
+
+    private FontFace? RegularFace => Font ?? Game.Ui.DefaultFont;
+    private FontFace? BoldFace => BoldFont ?? Game.Ui.DefaultBoldFont ?? RegularFace;
+
+    /// <summary>The link id under a screen point, or null.</summary>
+    public string? FindLinkAt(Vector2 screen)
+    {
+        EnsureLayout();
+        var p = RectTransform.ScreenToLocal(screen);
+        var pad = ResolvedFontSize * 0.15f;
+        foreach (var g in _glyphs)
+        {
+            if (g.LinkIndex < 0) continue;
+            var b = g.Bounds;
+            if (p.X >= b.X - pad && p.X <= b.XMax + pad && p.Y >= b.Y - pad && p.Y <= b.YMax + pad) return _links[g.LinkIndex];
+        }
+        return null;
+    }
+
+    private long LayoutKey()
+    {
+        var r = RectTransform.Rect;
+        var scale = RectTransform.WorldScale;
+        return HashCode.Combine(_text, FontSize, r.Width, r.Height, MathF.Round(scale * 100), Alignment, HashCode.Combine(Wrap, BestFit, MinFontSize, MaxFontSize, LineSpacing, Bold, RichText, Color));
+    }
+
+    private void EnsureLayout()
+    {
+        var key = LayoutKey();
+        if (key == _layoutKey) return;
+        _layoutKey = key;
+        Layout();
+    }
+
+    private readonly record struct Token(char C, TextRun Run);
+
+    private void Layout()
+    {
+        _glyphs.Clear();
+        _underlines.Clear();
+        _links.Clear();
+        _glyphAtlas.Clear();
+        var face = RegularFace;
+        if (face == null || _text.Length == 0) { PreferredSize = Vector2.Zero; ResolvedFontSize = FontSize; return; }
+        var runs = RichText.Parse(_text, RichText, _links);
+        var tokens = new List<Token>();
+        foreach (var run in runs)
+        {
+            var r = Bold ? run with { Bold = true } : run;
+            foreach (var ch in run.Text) tokens.Add(new Token(ch, r));
+        }
+        var rect = RectTransform.Rect;
+        var scale = Math.Max(0.01f, RectTransform.WorldScale);
+
+        var size = FontSize;
+        if (BestFit)
+        {
+            float lo = MinFontSize, hi = MaxFontSize;
+            if (!Fits(tokens, lo, rect, scale, face)) size = lo;
+            else
+            {
+                for (var i = 0; i < 10; i++)
+                {
+                    var mid = (lo + hi) / 2;
+                    if (Fits(tokens, mid, rect, scale, face)) lo = mid; else hi = mid;
+                }
+                size = MathF.Floor(lo);
+            }
+        }
+        ResolvedFontSize = size;
+        Build(tokens, size, rect, scale, face, emit: true);
+    }
+
+    private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face)
+    {
+        var extent = Build(tokens, size, rect, scale, face, emit: false);
+        return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f;
+    }
+
+    private float RunSize(TextRun run, float size) => run.SizeScale > 0 ? size * run.SizeScale : -run.SizeScale;
+
+    /// <summary>Lays out the tokens; returns the occupied size. With emit, fills the glyph list.</summary>
+    private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit)
+    {
+        var regular = face.Atlas(size * scale);
+        var bold = BoldFace!.Atlas(size * scale);
+        if (emit) { _regularAtlas = regular; _boldAtlas = bold; }
+        var lineHeight = size * 1.25f * LineSpacing;
+
+        float Advance(Token t)
+        {
+            var atlas = t.Run.Bold ? bold : regular;
+            var k = RunSize(t.Run, size) / size;
+            return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
+        }
+
+        // Break into lines.
+        var lines = new List<(int Start, int End, float Width)>();
+        var maxWidth = Wrap ? rect.Width : float.MaxValue;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            var c = tokens[i].C;
+            if (c == '\n')
+            {
+                lines.Add((lineStart, i, width));
+                lineStart = i + 1; width = 0; lastSpace = -1;
+                continue;
+            }
+            var adv = Advance(tokens[i]);
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (width + adv > maxWidth && i > lineStart && c != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    lines.Add((lineStart, lastSpace, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    width = 0;
+                    for (var j = lineStart; j < i; j++) width += Advance(tokens[j]);
+                }
+                else
+                {
+                    lines.Add((lineStart, i, width));
+                    lineStart = i; width = 0;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        lines.Add((lineStart, tokens.Count, width));
+
+        var blockHeight = lines.Count * lineHeight;
+        var maxLine = lines.Max(l => l.Width);
+        if (!emit) return new Vector2(maxLine, blockHeight);
+        PreferredSize = new Vector2(maxLine, blockHeight);
+
+        var (hAlign, vAlign) = ((int)Alignment % 3, (int)Alignment / 3);
+        var top = vAlign switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height / 2 + blockHeight / 2,
+            _ => rect.Y + blockHeight,
+        };
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var (start, end, w) = lines[li];
+            var x = hAlign switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
+            var lineTop = top - li * lineHeight;
+            var underlineStart = float.NaN;
+            for (var i = start; i < end; i++)
+            {
+                var t = tokens[i];
+                var atlas = t.Run.Bold ? bold : regular;
+                var k = RunSize(t.Run, size) / size;
+                if (!atlas.TryGet(t.C, out var g)) continue;
+                var glyphSize = size * k;
+                // Centre the font's em box in the line box.
+                var emTop = lineTop - (lineHeight - glyphSize) / 2f;
+                var gx = x + g.Offset.X / scale * k;
+                var gTop = emTop - g.Offset.Y / scale * k;
+                var gw = g.Size.X / scale * k;
+                var gh = g.Size.Y / scale * k;
+                var color = t.Run.Color ?? Color;
+                if (t.C != ' ')
+                {
+                    _glyphs.Add(new GlyphQuad(t.C, new Rect(gx, gTop - gh, gw, gh), color, t.Run.LinkIndex, t.Run.Bold));
+                    _glyphAtlas.Add(t.Run.Bold ? 1 : 0);
+                }
+                if (t.Run.Underline)
+                {
+                    if (float.IsNaN(underlineStart)) underlineStart = x;
+                    var nextUnderlined = i + 1 < end && tokens[i + 1].Run.Underline;
+                    if (!nextUnderlined)
+                    {
+                        var thick = Math.Max(1.5f / scale, size * 0.07f);
+                        _underlines.Add((new Rect(underlineStart, lineTop - lineHeight + size * 0.2f, x + g.Advance / scale * k - underlineStart, thick), color));
+                        underlineStart = float.NaN;
+                    }
+                }
+                x += g.Advance / scale * k;
+            }
+        }
+        return PreferredSize;
+    }
+
+    internal override void Draw(UiRenderer r, float alpha)
+    {
+        EnsureLayout();
+        if (_glyphs.Count == 0 && _underlines.Count == 0) return;
+        r.SetMaterial(Material);
+        var m = RectTransform.LocalToWorld;
+        var regularTex = _regularAtlas;
+        var boldTex = _boldAtlas;
+        if (ShadowOffset != Vector2.Zero)
+            DrawGlyphs(r, m * Matrix3x2.CreateTranslation(Vector2.TransformNormal(ShadowOffset, m)), regularTex, boldTex, alpha, ShadowColor);
+        DrawGlyphs(r, m, regularTex, boldTex, alpha, null);
+        foreach (var (b, c) in _underlines) r.Quad(null, m, b, Vector2.Zero, Vector2.One, c.WithAlpha(c.A * alpha));
+    }
+
+    private void DrawGlyphs(UiRenderer r, Matrix3x2 m, FontAtlas? regular, FontAtlas? bold, float alpha, Color? overrideColor)
+    {
+        for (var i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            var atlas = _glyphAtlas[i] == 1 ? bold : regular;
+            if (atlas == null || !atlas.TryGet(g.Character, out var info)) continue;
+            var c = overrideColor ?? g.Color;
+            r.GlyphQuad(atlas.TextureId, m, g.Bounds, new Vector2(info.UvTopLeft.X, info.UvBottomRight.Y), new Vector2(info.UvBottomRight.X, info.UvTopLeft.Y), c.WithAlpha(c.A * alpha));
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Crayonbox.Engine.Backend;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+
+namespace Crayonbox.Engine.Ui;
+
+/// <summary>Draws UI quads in screen space; every UI draw goes through here.</summary>
+internal sealed class UiRenderer
+{
+    private Material? _bound;
+
+    public int QuadCount { get; private set; }
+
+    public void BeginFrame() { QuadCount = 0; _bound = null; }
+
+    public void SetMaterial(Material? m)
+    {
+        if (ReferenceEquals(m, _bound)) return;
+        if (_bound != null) Material.Unbind();
+        _bound = m;
+        m?.Bind();
+    }
+
+    public void EndFrame() => SetMaterial(null);
+
+    /// <summary>A sub-rectangle of a local rect mapped through a matrix, with its uv range.</summary>
+    public void Quad(Texture? tex, Matrix3x2 m, Rect local, Vector2 uvMin, Vector2 uvMax, Color c)
+    {
+        if (c.A <= 0.001f || local.Width == 0 || local.Height == 0) return;
+        var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var br = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        Gl.Quad(tex is { IsReleased: false } ? tex.Id : 0, bl, tl, tr, br, uvMin, uvMax, c);
+        QuadCount++;
+    }
+
+    public void GlyphQuad(uint atlasTexture, Matrix3x2 m, Rect local, Vector2 uvMin, Vector2 uvMax, Color c)
+    {
+        if (c.A <= 0.001f) return;
+        var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var br = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        Gl.Quad(atlasTexture, bl, tl, tr, br, uvMin, uvMax, c);
+        QuadCount++;
+    }
+
+    public void Triangles(Texture? tex, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<int> idx)
+    {
+        Gl.Triangles(tex is { IsReleased: false } ? tex.Id : 0, pos, uv, colors, idx);
+        QuadCount += idx.Length / 6;
+    }
+
+    public void PushClip(Rect screen) => Gl.PushScissor(new RectInt((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height)));
+    public void PopClip() => Gl.PopScissor();
+}

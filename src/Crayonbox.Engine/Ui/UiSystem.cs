@@ -1,0 +1,213 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
+
+namespace Crayonbox.Engine.Ui;
+
+/// <summary>
+/// Lays out and draws every canvas, and routes the primary finger to UI handlers: down, up, click
+/// (released on the pressed object without dragging), and begin drag / drag / end drag, which go to
+/// the nearest drag handler above the pressed object (a scroll view under a button, for example).
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Game _game;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(Graphic G, float Alpha, bool Blocks)> _drawList = new();
+    private readonly UiRenderer _renderer = new();
+    private readonly PointerEventData _pointer = new();
+    private SceneObject? _pressed;
+    private SceneObject? _dragTarget;
+    private bool _dragging;
+
+    /// <summary>Screen pixels the pointer may travel before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    public FontFace? DefaultFont { get; set; }
+    public FontFace? DefaultBoldFont { get; set; }
+
+    internal UiSystem(Game game) => _game = game;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public int LastQuadCount => _renderer.QuadCount;
+
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    private IEnumerable<Canvas> Ordered() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+
+    /// <summary>Fills the draw list in back-to-front order, with group alphas and raycast blocking.</summary>
+    private void Collect()
+    {
+        _drawList.Clear();
+        foreach (var canvas in Ordered())
+        {
+            canvas.Layout();
+            Walk(canvas.SceneObject, 1f, true, true);
+        }
+    }
+
+    private void Walk(SceneObject o, float alpha, bool blocks, bool interactable)
+    {
+        if (!o.ActiveSelf) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+            interactable &= group.Interactable;
+        }
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks && interactable));
+        var clip = o.GetComponent<RectMask>();
+        if (clip is { Enabled: true }) _drawList.Add((ClipMarker.Begin(clip), alpha, false));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable);
+        if (clip is { Enabled: true }) _drawList.Add((ClipMarker.End, alpha, false));
+    }
+
+    internal void Draw()
+    {
+        Collect();
+        _renderer.BeginFrame();
+        foreach (var (g, alpha, _) in _drawList)
+        {
+            if (g is ClipMarker marker)
+            {
+                _renderer.SetMaterial(null);
+                if (marker.Mask != null) _renderer.PushClip(marker.Mask.RectTransform.ScreenBounds);
+                else _renderer.PopClip();
+                continue;
+            }
+            if (alpha <= 0.001f) continue;
+            g.Draw(_renderer, alpha);
+        }
+        _renderer.EndFrame();
+    }
+
+    /// <summary>The topmost graphic under a screen point that takes the pointer, respecting clip masks.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        Collect();
+        var clips = new Stack<Rect>();
+        Graphic? hit = null;
+        foreach (var (g, _, blocks) in _drawList)
+        {
+            if (g is ClipMarker marker)
+            {
+                if (marker.Mask != null) clips.Push(marker.Mask.RectTransform.ScreenBounds);
+                else if (clips.Count > 0) clips.Pop();
+                continue;
+            }
+            if (!blocks || !g.RaycastTarget) continue;
+            if (clips.Count > 0 && !clips.All(c => c.Contains(screen))) continue;
+            if (g.HitTest(screen)) hit = g;
+        }
+        return hit;
+    }
+
+    public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
+
+    private static T? FindUp<T>(SceneObject? o) where T : class
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    private static IEnumerable<T> AllUp<T>(SceneObject? o) where T : class
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o.Components.ToArray())
+                if (c is T t && c.IsActiveAndEnabled) yield return t;
+    }
+
+    /// <summary>Routes the primary finger to the UI. Called once a frame after input is read.</summary>
+    internal void ProcessPointer(InputState input)
+    {
+        var f = input.Primary;
+        if (input.ScrollDelta != 0)
+        {
+            var over = Raycast(input.PointerPosition);
+            if (over != null)
+            {
+                _pointer.Position = input.PointerPosition;
+                _pointer.ScrollDelta = input.ScrollDelta;
+                _pointer.Used = false;
+                FindUp<IScrollHandler>(over.SceneObject)?.OnScroll(_pointer);
+            }
+        }
+        if (f == null) return;
+        _pointer.PointerId = f.Index;
+        _pointer.Position = f.ScreenPosition;
+        _pointer.Delta = f.ScreenDelta;
+        _pointer.Used = false;
+
+        if (f.Down)
+        {
+            var hit = Raycast(f.ScreenPosition);
+            f.StartedOverGui = hit != null;
+            _pressed = hit?.SceneObject;
+            _dragging = false;
+            _dragTarget = null;
+            _pointer.PressPosition = f.ScreenPosition;
+            _pointer.PressTarget = _pressed;
+            _pointer.Dragging = false;
+            foreach (var h in AllUp<IPointerDownHandler>(_pressed))
+            {
+                h.OnPointerDown(_pointer);
+                if (_pointer.Used) break;
+            }
+        }
+        else if (f.Set && _pressed != null)
+        {
+            if (!_dragging && Vector2.Distance(f.ScreenPosition, f.StartScreenPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _pointer.Dragging = true;
+                var target = FindUp<IDragHandler>(_pressed);
+                _dragTarget = (target as Component)?.SceneObject;
+                if (_dragTarget != null) FindUp<IBeginDragHandler>(_dragTarget)?.OnBeginDrag(_pointer);
+            }
+            if (_dragging && _dragTarget != null && f.ScreenDelta != Vector2.Zero)
+                FindUp<IDragHandler>(_dragTarget)?.OnDrag(_pointer);
+        }
+
+        if (f.Up && _pressed != null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            foreach (var h in AllUp<IPointerUpHandler>(pressed))
+            {
+                h.OnPointerUp(_pointer);
+                if (_pointer.Used) break;
+            }
+            if (_dragging)
+            {
+                if (_dragTarget != null) FindUp<IEndDragHandler>(_dragTarget)?.OnEndDrag(_pointer);
+            }
+            else
+            {
+                var hit = Raycast(f.ScreenPosition);
+                if (hit != null && IsSelfOrChild(hit.SceneObject, pressed, out var clickTarget))
+                    FindUp<IPointerClickHandler>(clickTarget)?.OnPointerClick(_pointer);
+            }
+            _dragging = false;
+            _dragTarget = null;
+        }
+    }
+
+    // A click counts when the release lands on the pressed object or anything inside the same handler.
+    private static bool IsSelfOrChild(SceneObject hit, SceneObject pressed, out SceneObject target)
+    {
+        target = pressed;
+        var pressedHandler = FindUp<IPointerClickHandler>(pressed) as Component;
+        var hitHandler = FindUp<IPointerClickHandler>(hit) as Component;
+        return pressedHandler != null && ReferenceEquals(pressedHandler, hitHandler);
+    }
+
+    /// <summary>Graphics drawn last frame, front-most last (for tests and tools).</summary>
+    public IEnumerable<Graphic> DrawnGraphics => _drawList.Select(d => d.G).Where(g => g is not ClipMarker);
+}
