@@ -1,9 +1,6 @@
 namespace Crayonbox.Engine.Core;
 
-/// <summary>
-/// Work that finishes on another thread (a file read, a download). Frame tasks yield on it and resume
-/// once <see cref="IsDone"/> turns true; results are read only after that.
-/// </summary>
+/// <summary>Work that finishes some frames later; frame tasks yield on it until it is done.</summary>
 public interface IAsyncOperation
 {
     bool IsDone { get; }
