@@ -43,7 +43,10 @@ public static class FileIo
     /// Replaces (or creates) the file with <paramref name="bytes"/>, making its folder if needed.
     /// Throws the file system's exception when the write fails; the old file is then untouched.
     /// </summary>
-    public static void WriteAtomic(string path, byte[] bytes)
+    public static void WriteAtomic(string path, byte[] bytes) => WriteAtomic(path, bytes, beforeFlush: null);
+
+    /// <param name="beforeFlush">Runs after the bytes went to the temp file; tests use it to fail mid-write.</param>
+    internal static void WriteAtomic(string path, byte[] bytes, Action<FileStream>? beforeFlush)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("no file path given", nameof(path));
@@ -52,14 +55,13 @@ public static class FileIo
         var folder = System.IO.Path.GetDirectoryName(full) ?? throw new IOException($"cannot write {full}: no folder");
         Directory.CreateDirectory(folder);
 
-        // Hidden and unique, so two writers of the same file never share a temp file and a folder
-        // listing never shows a half-written picture.
-        var temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var temp = System.IO.Path.Combine(folder, TempName(System.IO.Path.GetFileName(full)));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
             {
                 stream.Write(bytes, 0, bytes.Length);
+                beforeFlush?.Invoke(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
@@ -69,6 +71,15 @@ public static class FileIo
             TryDeleteQuietly(temp);
             throw;
         }
+    }
+
+    // Hidden and unique, so two writers of the same file never share a temp file and a folder listing
+    // never shows a half-written picture. The target's name is cut short so that a target whose name
+    // is near the file system's limit still gets a temp name that fits.
+    private static string TempName(string fileName)
+    {
+        var stem = fileName.Length > 64 ? fileName[..64] : fileName;
+        return $".{stem}.{Guid.NewGuid():N}.tmp";
     }
 
     public static void WriteAtomic(string path, string text)
