@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Crayonbox.Engine.Graphics;
+
+/// <summary>
+/// PNG and JPEG decoding into RGBA bytes and PNG encoding, on the CPU. Safe on any thread: it keeps no
+/// state of its own and never touches the decoder's process-wide switches (vertical flip and the
+/// like), which is why rows are flipped here by <see cref="FlipRows"/> rather than by the decoder.
+/// </summary>
+public static class ImageCodec
+{
+    /// <summary>Larger pictures are refused before decoding, so a hostile or broken download cannot exhaust memory.</summary>
+    public const int MaxDimension = 16384;
+    public const long MaxPixelCount = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Decodes a PNG or JPEG file's bytes; throws <see cref="InvalidDataException"/> when they are not one.</summary>
+    public static DecodedImage Decode(byte[] bytes)
+    {
+        if (!TryDecode(bytes, out var image, out var error)) throw new InvalidDataException(error);
+        return image;
+    }
+
+    /// <summary>Decodes a PNG or JPEG file's bytes. Never throws: bad input gives false and a reason.</summary>
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out DecodedImage? image, [NotNullWhen(false)] out string? error)
+    {
+        image = null;
+        if (bytes == null || bytes.Length == 0)
+        {
+            error = "no image data";
+            return false;
+        }
+        // The decoder also knows BMP, TGA, GIF, PSD and HDR. TGA has no signature, so left to itself it
+        // "decodes" many random byte strings into noise; only the two formats we ship and download pass.
+        var span = bytes.AsSpan();
+        var format = span.StartsWith(PngSignature) ? "PNG" : span.StartsWith(JpegSignature) ? "JPEG" : null;
+        if (format == null)
+        {
+            error = $"not a PNG or JPEG image ({bytes.Length} bytes starting {Hex(span)})";
+            return false;
+        }
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(header);
+            if (info == null)
+            {
+                error = $"damaged {format} header";
+                return false;
+            }
+            var (w, h) = (info.Value.Width, info.Value.Height);
+            if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixelCount)
+            {
+                error = $"{format} image of {w}x{h} pixels is too large or empty";
+                return false;
+            }
+            var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (result?.Data == null || result.Width != w || result.Height != h || result.Data.LongLength != (long)w * h * 4)
+            {
+                error = $"damaged {format} data";
+                return false;
+            }
+            image = new DecodedImage(w, h, result.Data);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports a broken file with a plain exception; out-of-range reads of a
+            // truncated stream surface as index errors. All of them mean "this file is damaged".
+            error = $"damaged {format} data: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Encodes top-down RGBA bytes as a PNG file.</summary>
+    public static byte[] EncodePng(int width, int height, byte[] rgbaTopDown)
+    {
+        CheckBuffer(width, height, rgbaTopDown);
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(rgbaTopDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
+        return output.ToArray();
+    }
+
+    /// <summary>Reverses the row order in place: top-down becomes bottom-up and back.</summary>
+    public static void FlipRows(byte[] rgba, int width, int height)
+    {
+        CheckBuffer(width, height, rgba);
+        var stride = width * 4;
+        var row = ArrayPool<byte>.Shared.Rent(stride);
+        try
+        {
+            var temp = row.AsSpan(0, stride);
+            for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+            {
+                var a = rgba.AsSpan(top * stride, stride);
+                var b = rgba.AsSpan(bottom * stride, stride);
+                a.CopyTo(temp);
+                b.CopyTo(a);
+                temp.CopyTo(b);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(row);
+        }
+    }
+
+    private static void CheckBuffer(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}x{height} is empty");
+        if (rgba.LongLength != (long)width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image", nameof(rgba));
+    }
+
+    private static string Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexString(bytes[..Math.Min(8, bytes.Length)]);
+}

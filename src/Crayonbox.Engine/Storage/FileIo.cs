@@ -1,0 +1,162 @@
+using System.Text;
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Storage;
+
+/// <summary>
+/// Whole-file reads and writes. Every write replaces the file atomically: the bytes go to a temp file
+/// in the same folder, are flushed to the disk, and the temp file is renamed over the target. A crash
+/// or a full disk therefore leaves either the old file or the new one, never half of each, and a
+/// failed write removes its temp file. The asynchronous forms run on the thread pool and only touch
+/// the byte arrays they are given: the caller must not change an array it handed to a write until
+/// the operation is done.
+/// </summary>
+public static class FileIo
+{
+    public static FileOperation ReadAllBytesAsync(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
+        return FileOperation.Run(path, () => File.ReadAllBytes(path));
+    }
+
+    /// <summary>Reads a UTF-8 text file; the result is in <see cref="FileOperation.Text"/>.</summary>
+    public static FileOperation ReadAllTextAsync(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
+        return FileOperation.Run(path, () => File.ReadAllBytes(path), decodeText: true);
+    }
+
+    public static FileOperation WriteAllBytesAsync(string path, byte[] bytes)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
+        if (bytes == null) return FileOperation.Failed(path, $"nothing to write to {path}");
+        return FileOperation.Run(path, () => { WriteAtomic(path, bytes); return null; });
+    }
+
+    public static FileOperation WriteAllTextAsync(string path, string text)
+    {
+        if (text == null) return FileOperation.Failed(path ?? "", $"nothing to write to {path}");
+        return WriteAllBytesAsync(path, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>
+    /// Replaces (or creates) the file with <paramref name="bytes"/>, making its folder if needed.
+    /// Throws the file system's exception when the write fails; the old file is then untouched.
+    /// </summary>
+    public static void WriteAtomic(string path, byte[] bytes) => WriteAtomic(path, bytes, beforeFlush: null);
+
+    /// <param name="beforeFlush">Runs after the bytes went to the temp file; tests use it to fail mid-write.</param>
+    internal static void WriteAtomic(string path, byte[] bytes, Action<FileStream>? beforeFlush)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("no file path given", nameof(path));
+        var full = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException($"cannot write {full}: a folder has that name");
+        var folder = System.IO.Path.GetDirectoryName(full) ?? throw new IOException($"cannot write {full}: no folder");
+        Directory.CreateDirectory(folder);
+
+        var temp = System.IO.Path.Combine(folder, TempName(System.IO.Path.GetFileName(full)));
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                beforeFlush?.Invoke(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDeleteQuietly(temp);
+            throw;
+        }
+    }
+
+    // Hidden and unique, so two writers of the same file never share a temp file and a folder listing
+    // never shows a half-written picture. The target's name is cut short so that a target whose name
+    // is near the file system's limit still gets a temp name that fits.
+    private static string TempName(string fileName)
+    {
+        var stem = fileName.Length > 64 ? fileName[..64] : fileName;
+        return $".{stem}.{Guid.NewGuid():N}.tmp";
+    }
+
+    public static void WriteAtomic(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAtomic(path, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Like <see cref="WriteAtomic(string, byte[])"/> but reports a failure instead of throwing.</summary>
+    public static bool TryWriteAtomic(string path, byte[] bytes, out string? error)
+    {
+        try
+        {
+            WriteAtomic(path, bytes);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = Describe(e, path);
+            return false;
+        }
+    }
+
+    public static bool TryReadAllBytes(string path, out byte[] bytes, out string? error)
+    {
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            bytes = Array.Empty<byte>();
+            error = Describe(e, path);
+            return false;
+        }
+    }
+
+    /// <summary>Creates the folder and its parents if missing; throws when that is impossible.</summary>
+    public static string EnsureFolder(string path)
+    {
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    public static bool FolderExists(string path) => Directory.Exists(path);
+
+    /// <summary>Deletes the file. True when it is gone afterwards (a missing file counts); a failure is logged.</summary>
+    public static bool Delete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not delete {path}: {Describe(e, path)}");
+            return false;
+        }
+    }
+
+    internal static string Describe(Exception e, string path) => e switch
+    {
+        FileNotFoundException => $"file not found: {path}",
+        DirectoryNotFoundException => $"folder not found for {path}",
+        UnauthorizedAccessException => $"access denied: {path}",
+        _ => e.Message,
+    };
+
+    private static void TryDeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

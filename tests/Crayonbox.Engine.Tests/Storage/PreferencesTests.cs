@@ -1,0 +1,182 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Tests.TestSupport;
+
+namespace Crayonbox.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly string _path;
+
+    public PreferencesTests() => _path = _temp.Combine("config", Preferences.DefaultFileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    private Preferences Reopen() => new(_path);
+
+    [Fact]
+    public void AMissingFileStartsEmptyAndIsOnlyCreatedBySave()
+    {
+        var prefs = Reopen();
+        Assert.Equal(0, prefs.Count);
+        Assert.Equal(7, prefs.GetInt("SoundEffectManager_Mute", 7));
+        Assert.False(File.Exists(_path));
+
+        prefs.SetInt("RateUs", 1);
+        Assert.False(File.Exists(_path));
+        Assert.True(prefs.Save());
+        Assert.True(File.Exists(_path));
+        Assert.False(prefs.IsDirty);
+    }
+
+    public static TheoryData<string, object> Values => new()
+    {
+        { "int", 0 }, { "int", int.MinValue }, { "int", int.MaxValue },
+        { "float", 3f }, { "float", 0.1f }, { "float", -0f }, { "float", 1e-30f }, { "float", float.MaxValue },
+        { "float", float.NaN }, { "float", float.PositiveInfinity }, { "float", float.NegativeInfinity },
+        { "string", "" }, { "string", "Élan ✏ 😀" }, { "string", "line\nbreak \"quoted\" \\ back" },
+        { "string", "{\"items\":[\"com.a.b\",\"com.c.d\"]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void AValueComesBackFromTheFileWithItsType(string kind, object value)
+    {
+        var prefs = Reopen();
+        switch (value)
+        {
+            case int i: prefs.SetInt("K", i); break;
+            case float f: prefs.SetFloat("K", f); break;
+            case string s: prefs.SetString("K", s); break;
+        }
+        Assert.True(prefs.Save());
+
+        var back = Reopen();
+        Assert.True(back.HasKey("K"));
+        switch (kind)
+        {
+            case "int":
+                Assert.Equal((int)value, back.GetInt("K", -1));
+                Assert.Equal(-5f, back.GetFloat("K", -5f));
+                break;
+            case "float":
+                Assert.Equal(BitConverter.SingleToInt32Bits((float)value), BitConverter.SingleToInt32Bits(back.GetFloat("K", 42f)));
+                Assert.Equal(-1, back.GetInt("K", -1)); // 3.0f must not turn into the int 3
+                break;
+            default:
+                Assert.Equal((string)value, back.GetString("K", "fallback"));
+                Assert.Equal(-1, back.GetInt("K", -1));
+                break;
+        }
+    }
+
+    [Fact]
+    public void SettingAKeyWithAnotherTypeReplacesIt()
+    {
+        var prefs = Reopen();
+        prefs.SetInt("MemoryGame_Score", 120);
+        prefs.SetString("MemoryGame_Score", "high");
+        Assert.Equal(0, prefs.GetInt("MemoryGame_Score"));
+        Assert.Equal("high", prefs.GetString("MemoryGame_Score"));
+        Assert.Equal(1, prefs.Count);
+        Assert.True(prefs.Save());
+        Assert.Equal("high", Reopen().GetString("MemoryGame_Score"));
+    }
+
+    [Fact]
+    public void DeletesReachTheFileOnlyOnSave()
+    {
+        var prefs = Reopen();
+        prefs.SetInt("RateUs", 1);
+        prefs.SetFloat("SFXVolume", 0.5f);
+        prefs.SetString("ExcludedPackages", "{\"items\":[]}");
+        Assert.True(prefs.Save());
+
+        prefs.DeleteKey("RateUs");
+        Assert.False(prefs.HasKey("RateUs"));
+        Assert.True(Reopen().HasKey("RateUs"));
+        Assert.True(prefs.Save());
+        var afterDelete = Reopen();
+        Assert.False(afterDelete.HasKey("RateUs"));
+        Assert.Equal(0.5f, afterDelete.GetFloat("SFXVolume"));
+
+        prefs.DeleteAll();
+        Assert.True(prefs.Save());
+        Assert.Equal(0, Reopen().Count);
+    }
+
+    [Fact]
+    public void ABlankKeyIsIgnoredWithALogLine()
+    {
+        var prefs = Reopen();
+        prefs.SetInt("", 3);
+        prefs.SetString(null!, "x");
+        Assert.Equal(0, prefs.Count);
+        Assert.False(prefs.HasKey(null!));
+        Assert.Equal("d", prefs.GetString(null!, "d"));
+        Assert.True(Log.Contains("Preferences: ignored a value set without a key", LogLevel.Warning));
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "garbage", "\u0001\u00ff not json at all" },
+        { "empty", "" },
+        { "truncated", "{\"ints\":{\"RateUs\":1,\"MemoryGame_Score\":" },
+        { "root is an array", "[1,2,3]" },
+        { "section is an array", "{\"ints\":[1]}" },
+        { "int holds text", "{\"ints\":{\"RateUs\":\"yes\"}}" },
+        { "int holds a fraction", "{\"ints\":{\"RateUs\":3.5}}" },
+        { "int too large", "{\"ints\":{\"RateUs\":10000000000}}" },
+        { "float holds text", "{\"floats\":{\"SFXVolume\":\"loud\"}}" },
+        { "float out of range", "{\"floats\":{\"SFXVolume\":1e60}}" },
+        { "string holds a number", "{\"strings\":{\"ExcludedPackages\":5}}" },
+        { "string holds null", "{\"strings\":{\"ExcludedPackages\":null}}" },
+        { "key with two types", "{\"ints\":{\"A\":1},\"strings\":{\"A\":\"x\"}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileGivesDefaultsIsLoggedAndIsKeptAside(string why, string content)
+    {
+        _temp.Write("config/preferences.json", content);
+
+        var prefs = Reopen();
+
+        Assert.Equal(0, prefs.Count);
+        Assert.Equal(9, prefs.GetInt("RateUs", 9));
+        Assert.True(Log.Contains($"Preferences file {_path} is damaged", LogLevel.Warning), why);
+        Assert.False(File.Exists(_path));
+        Assert.Equal(content, File.ReadAllText(_path + ".corrupt"));
+
+        prefs.SetInt("RateUs", 1);
+        Assert.True(prefs.Save());
+        Assert.Equal(1, Reopen().GetInt("RateUs"));
+    }
+
+    [Fact]
+    public void SectionsFromANewerBuildAreSkippedWithoutLosingTheRest()
+    {
+        _temp.Write("config/preferences.json", "{\"bools\":{\"X\":true},\"ints\":{\"RateUs\":1}}");
+        var prefs = Reopen();
+        Assert.Equal(1, prefs.GetInt("RateUs"));
+        Assert.False(File.Exists(_path + ".corrupt"));
+    }
+
+    [Fact]
+    public void WhenTheFilePathIsAFolderSavingFailsWithoutLosingAnything()
+    {
+        Directory.CreateDirectory(_path);
+        _temp.Write("config/preferences.json/keep.txt", "mine");
+
+        var prefs = Reopen();
+        Assert.True(Log.Contains($"Preferences file {_path} is a folder", LogLevel.Warning));
+        prefs.SetInt("RateUs", 1);
+
+        Assert.False(prefs.Save());
+        Assert.True(Log.Contains($"Could not save preferences to {_path}", LogLevel.Warning));
+        Assert.True(prefs.IsDirty);
+        Assert.Equal(1, prefs.GetInt("RateUs"));
+        Assert.Equal(["config/preferences.json/keep.txt"], _temp.Files().Select(f => f.Replace('\\', '/')));
+    }
+}

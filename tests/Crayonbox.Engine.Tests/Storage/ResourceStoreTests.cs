@@ -1,0 +1,121 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Tests.TestSupport;
+
+namespace Crayonbox.Engine.Tests.Storage;
+
+public sealed class ResourceStoreTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly TempFolder _temp = new();
+    private readonly ResourceStore _store;
+
+    public ResourceStoreTests()
+    {
+        foreach (var file in new[]
+                 {
+                     "Images/Animals/Cat.png", "Images/Animals/Dog.jpg", "Images/Animals/Both.png", "Images/Animals/Both.json",
+                     "Images/Animals/Mr.Fox.png", "Color By Number Data/Data/owl_Data.json", "Sounds/click.wav",
+                     "Shaders/fill.glsl", "Fonts/Quicksand-Bold.ttf", "Lists/readme", "Lists/notes.json",
+                 })
+        {
+            _temp.Write("assets/" + file, "content of " + file);
+        }
+        _temp.Write("secret.txt", "outside the assets");
+        _store = new ResourceStore(_temp.Combine("assets"));
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    private string Relative(string full) => Path.GetRelativePath(_store.Root, full).Replace('\\', '/');
+
+    [Theory]
+    [InlineData("Images/Animals/Cat", "Images/Animals/Cat.png")]
+    [InlineData("Images\\Animals\\Cat", "Images/Animals/Cat.png")]
+    [InlineData("Images//Animals/./Cat", "Images/Animals/Cat.png")]
+    [InlineData("Images/Animals/Cat.png", "Images/Animals/Cat.png")]
+    [InlineData("Images/Animals/Dog", "Images/Animals/Dog.jpg")]
+    [InlineData("Images/Animals/Both", "Images/Animals/Both.png")]
+    [InlineData("Images/Animals/Mr.Fox", "Images/Animals/Mr.Fox.png")]
+    [InlineData("Color By Number Data/Data/owl_Data", "Color By Number Data/Data/owl_Data.json")]
+    [InlineData("Sounds/click", "Sounds/click.wav")]
+    [InlineData("Shaders/fill", "Shaders/fill.glsl")]
+    [InlineData("Fonts/Quicksand-Bold", "Fonts/Quicksand-Bold.ttf")]
+    [InlineData("Lists/readme", "Lists/readme")]
+    public void APathWithoutExtensionFindsItsFile(string request, string expected)
+    {
+        Assert.True(_store.TryResolve(request, out var full, out var error), error);
+        Assert.Equal(expected, Relative(full));
+    }
+
+    [Theory]
+    [InlineData("Images/Animals/Both", "Images/Animals/Both.png")]
+    [InlineData("Images/Animals/Dog", "Images/Animals/Dog.jpg")]
+    [InlineData("Color By Number Data/Data/owl_Data", null)]
+    [InlineData("Lists/notes.json", null)]
+    [InlineData("Lists/readme", null)]
+    public void AnImageLookupNeverTakesAnotherKindOfFile(string request, string? expected)
+    {
+        var found = _store.TryResolve(request, out var full, out _, ResourceStore.ImageExtensions);
+        Assert.Equal(expected, found ? Relative(full) : null);
+    }
+
+    [Theory]
+    [InlineData("Images/Animals/Unicorn")]
+    [InlineData("Images/Animals")]
+    [InlineData("images/animals/cat-typo")]
+    public void AMissingResourceCompletesWithAnError(string request)
+    {
+        var op = _store.LoadBytesAsync(request);
+        Assert.True(op.Wait(Patience));
+        Assert.False(op.Succeeded);
+        Assert.Null(op.Bytes);
+        Assert.Contains($"resource not found: {request}", op.Error);
+        Assert.False(_store.TryReadBytes(request, out var bytes, out var error));
+        Assert.Empty(bytes);
+        Assert.Contains("resource not found", error);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Images/../../secret")]
+    [InlineData("Images/Animals/../Cat")]
+    [InlineData("..\\secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\etc\\passwd")]
+    [InlineData("C:/Windows/win.ini")]
+    [InlineData("Images/\0Cat")]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("./")]
+    public void APathOutsideTheAssetsIsRefusedAndLogged(string request)
+    {
+        var op = _store.LoadTextAsync(request);
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Null(op.Text);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+        Assert.False(_store.TryReadText(request, out _, out _));
+        Assert.True(Log.Contains($"Resource path refused: \"{request}\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AbsolutePathToARealFileIsStillRefused()
+    {
+        var outside = _temp.Combine("secret.txt");
+        Assert.False(_store.TryReadBytes(outside, out _, out var error));
+        Assert.Contains("absolute", error);
+    }
+
+    [Fact]
+    public void LoadsReturnTheFilesContents()
+    {
+        var text = _store.LoadTextAsync("Color By Number Data/Data/owl_Data");
+        var bytes = _store.LoadBytesAsync("Images/Animals/Cat", ResourceStore.ImageExtensions);
+        Assert.True(text.Wait(Patience) && bytes.Wait(Patience));
+        Assert.True(text.Succeeded, text.Error);
+        Assert.Equal("content of Color By Number Data/Data/owl_Data.json", text.Text);
+        Assert.True(bytes.Succeeded, bytes.Error);
+        Assert.Equal("content of Images/Animals/Cat.png"u8.ToArray(), bytes.Bytes);
+    }
+}
