@@ -60,8 +60,8 @@ internal static class AudioDevice
     public static AudioClip LoadClip(string name, byte[] bytes, string extension)
     {
         var wave = Raylib.LoadWaveFromMemory(extension, bytes);
-        if (wave.FrameCount == 0 || wave.SampleRate == 0) throw new InvalidDataException("not a sound file");
-        var length = wave.FrameCount / (float)wave.SampleRate;
+        if (wave.SampleCount == 0 || wave.SampleRate == 0) throw new InvalidDataException("not a sound file");
+        var length = wave.SampleCount / (float)wave.SampleRate; // frames per channel
         SoundHandle? handle = null;
         if (Ready) handle = new SoundHandle(Raylib.LoadSoundFromWave(wave));
         Raylib.UnloadWave(wave);

@@ -53,7 +53,7 @@ public sealed class FrameTask : IAsyncOperation
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator nested and not FrameTask)
+            if (y is IEnumerator nested)
             {
                 _stack.Push(nested);
                 continue;

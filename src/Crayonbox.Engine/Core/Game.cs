@@ -34,6 +34,7 @@ public sealed class Game : IDisposable
             Screen.Height = _window.Height;
             ApplyFrameRate();
         }
+        Textures = new Graphics.TextureStore(this);
         Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
         ThreadId = Environment.CurrentManagedThreadId;
     }
@@ -46,6 +47,15 @@ public sealed class Game : IDisposable
     public Screen Screen { get; }
     public InputState Input { get; }
     public Tweening.TweenRunner Tweens { get; }
+
+    /// <summary>The user's small settings; the app points it at its file before the first scene.</summary>
+    public Storage.Preferences Prefs { get; set; } = null!;
+
+    /// <summary>The shipped resources (assets folder).</summary>
+    public Storage.ResourceStore Resources { get; set; } = new();
+
+    /// <summary>Shared textures of the resource store, loaded once and kept for the run.</summary>
+    public Graphics.TextureStore Textures { get; private set; } = null!;
     public bool HasWindow => _window != null;
     public int ThreadId { get; }
 
@@ -178,6 +188,7 @@ public sealed class Game : IDisposable
             foreach (var r in s.Roots.ToArray())
                 r.Destroy();
         Tasks.StopAll();
+        Textures.ReleaseAll();
         Ui.DefaultFont?.Release();
         Ui.DefaultBoldFont?.Release();
         AudioDevice.Close();

@@ -91,7 +91,7 @@ public sealed class Label : Graphic
         _glyphAtlas.Clear();
         var face = RegularFace;
         if (face == null || _text.Length == 0) { PreferredSize = Vector2.Zero; ResolvedFontSize = FontSize; return; }
-        var runs = RichText.Parse(_text, RichText, _links);
+        var runs = Ui.RichText.Parse(_text, RichText, _links);
         var tokens = new List<Token>();
         foreach (var run in runs)
         {

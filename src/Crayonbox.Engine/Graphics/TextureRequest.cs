@@ -1,0 +1,75 @@
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Graphics;
+
+/// <summary>
+/// A texture being read and decoded on a worker thread. The GPU upload happens on the main thread the
+/// first time <see cref="IsDone"/> is asked after decoding, so a frame task can simply yield on it.
+/// </summary>
+public sealed class TextureRequest : IAsyncOperation
+{
+    private readonly Task<(DecodedImage? Image, string? Error)> _work;
+    private readonly bool _keepPixels;
+    private bool _finished;
+
+    internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels)
+    {
+        What = what;
+        _keepPixels = keepPixels;
+        _work = Task.Run(() =>
+        {
+            var (bytes, err) = read();
+            if (bytes == null) return ((DecodedImage?)null, err ?? "not found");
+            return ImageCodec.TryDecode(bytes, out var img, out var decodeError) ? (img, null) : (null, decodeError);
+        });
+    }
+
+    private TextureRequest(string what, Texture? done, string? error)
+    {
+        What = what;
+        _work = Task.FromResult<(DecodedImage?, string?)>((null, error));
+        Texture = done;
+        Error = error;
+        _finished = true;
+    }
+
+    internal static TextureRequest Completed(string what, Texture? texture, string? error) => new(what, texture, error);
+
+    public string What { get; }
+    public Texture? Texture { get; private set; }
+    public string? Error { get; private set; }
+    public bool Succeeded => Texture != null;
+    internal event Action<TextureRequest>? Finished;
+
+    public bool IsDone
+    {
+        get
+        {
+            if (_finished) return true;
+            if (!_work.IsCompleted) return false;
+            Finish();
+            return true;
+        }
+    }
+
+    /// <summary>Blocks until decoded and uploads (main thread; start-up and tests only).</summary>
+    public Texture? Wait()
+    {
+        _work.Wait();
+        _ = IsDone;
+        return Texture;
+    }
+
+    private void Finish()
+    {
+        _finished = true;
+        var (img, err) = _work.IsFaulted ? (null, _work.Exception?.GetBaseException().Message) : _work.Result;
+        if (img != null)
+        {
+            Texture = Texture.FromImage(img, _keepPixels);
+            Texture.Name = What;
+        }
+        else Error = err ?? "unknown error";
+        Finished?.Invoke(this);
+    }
+}

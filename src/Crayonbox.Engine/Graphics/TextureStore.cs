@@ -1,0 +1,57 @@
+using Crayonbox.Engine.Core;
+
+namespace Crayonbox.Engine.Graphics;
+
+/// <summary>
+/// Textures of the resource store by path without extension. Each is loaded once and shared; views
+/// never release them. Files from the user's folders are loaded with <see cref="LoadFile"/> and
+/// belong to whoever asked.
+/// </summary>
+public sealed class TextureStore
+{
+    private readonly Game _game;
+    private readonly Dictionary<string, TextureRequest> _loaded = new();
+
+    internal TextureStore(Game game) => _game = game;
+
+    public int Count => _loaded.Count;
+
+    /// <summary>Starts (or returns) the load of a shared resource texture.</summary>
+    public TextureRequest Load(string resourcePath, bool keepPixels = false)
+    {
+        var key = resourcePath + (keepPixels ? "#cpu" : "");
+        if (_loaded.TryGetValue(key, out var existing)) return existing;
+        var store = _game.Resources;
+        var req = new TextureRequest(resourcePath, () =>
+        {
+            if (store.TryReadBytes(resourcePath, out var bytes, out var err, Storage.ResourceStore.ImageExtensions)) return (bytes, null);
+            return (null, err);
+        }, keepPixels);
+        _loaded[key] = req;
+        return req;
+    }
+
+    /// <summary>Loads a resource texture now (start-up and tests).</summary>
+    public Texture? LoadNow(string resourcePath, bool keepPixels = false) => Load(resourcePath, keepPixels).Wait();
+
+    /// <summary>Reads and decodes a user file; the caller owns the texture and releases it.</summary>
+    public static TextureRequest LoadFile(string path, bool keepPixels = false) =>
+        new(path, () =>
+        {
+            try { return (File.ReadAllBytes(path), null); }
+            catch (Exception ex) { return (null, ex.Message); }
+        }, keepPixels);
+
+    /// <summary>Decodes bytes already in memory on a worker thread; the caller owns the texture.</summary>
+    public static TextureRequest Decode(string what, byte[] bytes, bool keepPixels = false) =>
+        new(what, () => (bytes, null), keepPixels);
+
+    internal void ReleaseAll()
+    {
+        foreach (var r in _loaded.Values)
+        {
+            if (r.IsDone) r.Texture?.Release();
+        }
+        _loaded.Clear();
+    }
+}

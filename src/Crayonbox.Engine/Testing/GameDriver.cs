@@ -1,0 +1,148 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Ui;
+
+namespace Crayonbox.Engine.Testing;
+
+/// <summary>
+/// Drives a game on the manual clock with a scripted pointer: step frames, find objects, tap and drag,
+/// read pixels back, save screenshots. Call it on the game's own thread.
+/// </summary>
+public sealed class GameDriver
+{
+    public GameDriver(Game game, ScriptedInput input)
+    {
+        Game = game;
+        Input = input;
+    }
+
+    public Game Game { get; }
+    public ScriptedInput Input { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Game.Frame();
+    }
+
+    public void StepSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Math.Max(1e-4f, Game.Clock.ManualStep));
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Game.Frame();
+        }
+        return condition();
+    }
+
+    public bool WaitForScene(string name, int maxFrames = 900) =>
+        StepUntil(() => Game.Scenes.CurrentScene.Name == name && !Game.Scenes.IsLoading, maxFrames);
+
+    public SceneObject? Find(string nameOrPath) => Game.Scenes.Find(nameOrPath);
+
+    public SceneObject Require(string nameOrPath) =>
+        Find(nameOrPath) ?? throw new InvalidOperationException($"no object named '{nameOrPath}' in {Game.Scenes.CurrentScene}");
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class => Game.Scenes.FindFirst<T>(includeInactive);
+
+    /// <summary>The centre of an object's rectangle on screen.</summary>
+    public Vector2 CenterOf(SceneObject o)
+    {
+        var rt = o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{o.Name}' has no rectangle");
+        return rt.ScreenBounds.Center;
+    }
+
+    /// <summary>Presses and releases the pointer at a screen point (y up), a frame each.</summary>
+    public void TapAt(Vector2 screen, int holdFrames = 1)
+    {
+        Input.Press(screen);
+        Step(Math.Max(1, holdFrames));
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Taps an object in the middle of its rectangle; fails when something else is on top there.</summary>
+    public void Tap(SceneObject o)
+    {
+        var p = CenterOf(o);
+        var hit = Game.Ui.Raycast(p);
+        if (hit != null && !IsInside(hit.SceneObject, o) && !IsInside(o, hit.SceneObject))
+            throw new InvalidOperationException($"'{o.Path}' is covered by '{hit.SceneObject.Path}' at {p}");
+        TapAt(p);
+    }
+
+    public void Tap(string nameOrPath) => Tap(Require(nameOrPath));
+
+    private static bool IsInside(SceneObject child, SceneObject ancestor)
+    {
+        for (var o = child; o != null; o = o.Parent) if (ReferenceEquals(o, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Drags the pointer from one screen point to another over some frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Input.Press(from);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        Input.Release();
+        Step();
+    }
+
+    public void Wheel(float notches, Vector2 at)
+    {
+        Input.MoveTo(at);
+        Input.Wheel(notches);
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.TapKey(key);
+        Step();
+    }
+
+    /// <summary>Draws one more frame and reads a rectangle of it (screen pixels, y up) before it is shown.</summary>
+    public Color32[] CaptureScreen(RectInt rect)
+    {
+        Color32[]? pixels = null;
+        Game.Tasks.Start(Capture(), null, "capture");
+        Step();
+        return pixels ?? throw new InvalidOperationException("the frame was not captured");
+
+        System.Collections.IEnumerator Capture()
+        {
+            yield return WaitEndOfFrame.Instance;
+            pixels = Gfx.ReadScreenPixels(rect);
+        }
+    }
+
+    public RectInt ScreenRect => new(0, 0, Game.Screen.Width, Game.Screen.Height);
+
+    public Color32[] CaptureScreen() => CaptureScreen(ScreenRect);
+
+    /// <summary>The color of one screen pixel (y up) in a freshly drawn frame.</summary>
+    public Color32 ScreenPixel(int x, int y) => CaptureScreen(new RectInt(x, y, 1, 1))[0];
+
+    /// <summary>Saves the next frame as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var r = ScreenRect;
+        var px = CaptureScreen(r);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, ImageCodec.EncodePng(r.Width, r.Height, Texture.PixelsToTopDown(px, r.Width, r.Height)));
+    }
+}
