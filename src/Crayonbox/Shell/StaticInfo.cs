@@ -1,0 +1,73 @@
+using Crayonbox.Engine.Storage;
+
+namespace Crayonbox.Shell;
+
+/// <summary>
+/// The selection that travels between scenes (which picture of which category, which color-by-number
+/// picture) and where the child's work is kept in the cache folder. Nothing here is saved: every run
+/// starts from the defaults.
+/// </summary>
+public static class StaticInfo
+{
+    private static readonly object Gate = new();
+    private static bool _initialised;
+    private static string _rootPath = "";
+    private static string _drawingHistoryFolder = "";
+    private static string _thumbnailFolder = "";
+    private static string _finalWorkFolder = "";
+    private static string _fileName = "example";
+    private static string _categoryName = "";
+    private static int _categoryIndex;
+    private static string _cbnFileName = "example";
+
+    public static string RootPath { get { Init(); return _rootPath; } }
+    public static string DrawingHistoryFolder { get { Init(); return _drawingHistoryFolder; } }
+    public static string ThumbnailFolder { get { Init(); return _thumbnailFolder; } }
+    public static string FinalWorkFolder { get { Init(); return _finalWorkFolder; } }
+
+    public static string FileName { get { Init(); return _fileName; } set { Init(); _fileName = value; } }
+    public static string CategoryName { get { Init(); return _categoryName; } set { Init(); _categoryName = value; } }
+    public static int CategoryIndex { get { Init(); return _categoryIndex; } set { Init(); _categoryIndex = value; } }
+    public static string CBNFileName { get { Init(); return _cbnFileName; } set { Init(); _cbnFileName = value; } }
+
+    /// <summary>The saved drawing of the current picture, without extension.</summary>
+    public static string DrawingFileNameTemplate => Path.Combine(DrawingHistoryFolder, CategoryName + "_" + FileName + "_myDrawing");
+
+    /// <summary>The thumbnail of the current picture, without extension.</summary>
+    public static string ThumbnailFileName => Path.Combine(ThumbnailFolder, CategoryName + "_" + FileName + "_thumbnail");
+
+    /// <summary>The finished work of the current picture, without extension.</summary>
+    public static string FinalWorkFileName => Path.Combine(FinalWorkFolder, CategoryName + "_" + FileName + "_myFinalWork");
+
+    private static void Init()
+    {
+        if (_initialised) return;
+        lock (Gate)
+        {
+            if (_initialised) return;
+            _rootPath = AppPaths.CacheFolder;
+            _drawingHistoryFolder = Path.Combine(_rootPath, "DrawingHistory");
+            _thumbnailFolder = Path.Combine(_rootPath, "Thumbnail");
+            _finalWorkFolder = Path.Combine(_rootPath, "FinalWork");
+            _fileName = "example";
+            _categoryName = "";
+            _cbnFileName = "example";
+            _categoryIndex = 0;
+            EnsureDirectoriesExist();
+            _initialised = true;
+        }
+    }
+
+    private static void EnsureDirectoriesExist()
+    {
+        Directory.CreateDirectory(_drawingHistoryFolder);
+        Directory.CreateDirectory(_finalWorkFolder);
+        Directory.CreateDirectory(_thumbnailFolder);
+    }
+
+    /// <summary>Forgets everything so the next access starts over (tests point the cache folder elsewhere first).</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate) _initialised = false;
+    }
+}
