@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -40,7 +41,8 @@ public static class Http
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue(AppPaths.ProductName, AppPaths.Version));
+        // TryParseAdd: an odd version string must cost the header, not the whole client.
+        client.DefaultRequestHeaders.UserAgent.TryParseAdd($"{AppPaths.ProductName}/{AppPaths.Version}");
         return client;
     }
 
@@ -89,7 +91,7 @@ public static class Http
         }
         catch (OperationCanceledException)
         {
-            op.Complete(false, status, $"request timed out after {timeout.TotalSeconds:0.###} s: {uri}", null, null, null);
+            op.Complete(false, status, string.Create(CultureInfo.InvariantCulture, $"request timed out after {timeout.TotalSeconds:0.###} s: {uri}"), null, null, null);
         }
         catch (Exception e)
         {
