@@ -1,6 +1,88 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+
 namespace Crayonbox;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage = """
+        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--cache DIR] [--config DIR]
+          --script FILE   play a script on the manual clock (see README) and exit with its result
+          --size WxH      window size (default 1280x800)
+          --hidden        keep the window hidden (with --script)
+          --cache DIR     use DIR as the cache folder (the child's work)
+          --config DIR    use DIR for the preferences file
+        """;
+
+    public static int Main(string[] args)
+    {
+        string? script = null, cache = null, config = null;
+        int width = 1280, height = 800;
+        var hidden = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--script": script = Next(); break;
+                    case "--hidden": hidden = true; break;
+                    case "--cache": cache = Next(); break;
+                    case "--config": config = Next(); break;
+                    case "--size":
+                        var wh = Next().Split('x', 'X');
+                        if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 320 || height < 240)
+                            throw new ArgumentException("--size wants WIDTHxHEIGHT, at least 320x240");
+                        break;
+                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        if (cache != null || config != null) AppPaths.Override(cache, null, config);
+        if (script != null && !File.Exists(script))
+        {
+            Console.Error.WriteLine($"script not found: {script}");
+            return 2;
+        }
+
+        var input = script != null ? new ScriptedInput() : null;
+        Game game;
+        try
+        {
+            game = new Game(new GameOptions
+            {
+                Width = width,
+                Height = height,
+                HiddenWindow = hidden && script != null,
+                ManualStep = script != null ? 1f / 60f : null,
+                Input = input,
+            });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("Crayonbox could not open its window: " + ex.Message);
+            return 3;
+        }
+        using (game)
+        {
+            CrayonboxApp.Boot(game);
+            if (script == null)
+            {
+                game.Run();
+                return 0;
+            }
+            var runner = new ScriptRunner(new GameDriver(game, input!));
+            return runner.Run(File.ReadLines(script), Path.GetFileName(script));
+        }
+    }
 }

@@ -220,8 +220,9 @@ internal static unsafe class Gl
         Vector2 uvMin, Vector2 uvMax, Core.Color tint)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
+        // Begin first: a change of primitive resets the batch's texture.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
         Rlgl.Color4ub(ToByte(tint.R), ToByte(tint.G), ToByte(tint.B), ToByte(tint.A));
         var h = _targetHeight;
         Rlgl.TexCoord2f(uvMin.X, uvMax.Y); Rlgl.Vertex2f(tl.X, h - tl.Y);
@@ -236,11 +237,11 @@ internal static unsafe class Gl
     public static void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Core.Color> colors, ReadOnlySpan<int> indices)
     {
         var h = _targetHeight;
-        Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture == 0 ? _whiteTexture : texture);
             // raylib culls nothing (culling is off), so the winding does not matter.
             for (var k = 0; k < 3; k++)
             {

@@ -54,6 +54,9 @@ public sealed class Game : IDisposable
     /// <summary>The shipped resources (assets folder).</summary>
     public Storage.ResourceStore Resources { get; set; } = new();
 
+    /// <summary>Opens web and mail links with the desktop's opener (a recorder in tests).</summary>
+    public Os.IUrlOpener Urls { get; set; } = new Os.DesktopUrlOpener();
+
     /// <summary>Shared textures of the resource store, loaded once and kept for the run.</summary>
     public Graphics.TextureStore Textures { get; private set; } = null!;
     public bool HasWindow => _window != null;

@@ -103,6 +103,15 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Adds a component whose fields are set before it wakes (as a scene file would set them).</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        c.SceneObject = this;
+        configure(c);
+        return AttachComponent(c);
+    }
+
     public T AttachComponent<T>(T c) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");

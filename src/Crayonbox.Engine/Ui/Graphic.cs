@@ -17,6 +17,9 @@ public abstract class Graphic : Component
     /// <summary>An optional material drawn with (e.g. a gradient swatch shader).</summary>
     public Material? Material { get; set; }
 
+    /// <summary>Drawn before its parent's own graphic (drop shadows).</summary>
+    public bool DrawBehindParent { get; set; }
+
     public RectTransform RectTransform => _rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     protected internal override void Awake() => _ = RectTransform;

@@ -57,14 +57,25 @@ public sealed class UiSystem
             blocks &= group.BlocksRaycasts;
             interactable &= group.Interactable;
         }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (IsBehind(children[i])) Walk(children[i], alpha, blocks, interactable);
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks && interactable));
         var clip = o.GetComponent<RectMask>();
         if (clip is { Enabled: true }) _drawList.Add((ClipMarker.Begin(clip), alpha, false));
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, interactable);
+        for (var i = 0; i < children.Count; i++)
+            if (!IsBehind(children[i])) Walk(children[i], alpha, blocks, interactable);
         if (clip is { Enabled: true }) _drawList.Add((ClipMarker.End, alpha, false));
+    }
+
+    private static bool IsBehind(SceneObject child)
+    {
+        var comps = child.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { DrawBehindParent: true }) return true;
+        return false;
     }
 
     internal void Draw()

@@ -67,6 +67,7 @@ public sealed class UiKit
         Rect(o).Place(new Vector2(0.5f, 0.5f), size);
         var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.28f), Sprites.Shadow, sliced: true);
         shadow.RaycastTarget = false;
+        shadow.DrawBehindParent = true;
         shadow.RectTransform.Fill(-28, -36, -28, -20);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.RoundedRect;
@@ -95,6 +96,7 @@ public sealed class UiKit
         Rect(o).Place(new Vector2(0.5f, 0.5f), size);
         var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.22f), Sprites.Shadow, sliced: true);
         shadow.RaycastTarget = false;
+        shadow.DrawBehindParent = true;
         shadow.RectTransform.Fill(-20, -28, -20, -14);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.RoundedRect;
@@ -114,6 +116,7 @@ public sealed class UiKit
         Rect(o).Place(new Vector2(0.5f, 0.5f), new Vector2(diameter));
         var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.25f), Sprites.Circle);
         shadow.RaycastTarget = false;
+        shadow.DrawBehindParent = true;
         shadow.RectTransform.Fill(-4, -10, -4, 2);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.Circle;

@@ -1,0 +1,47 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Ui;
+
+namespace Crayonbox;
+
+/// <summary>Puts the app on a game: preferences, fonts, shared shapes and icons, the scenes, then the first scene.</summary>
+public sealed class CrayonboxApp
+{
+    private readonly Dictionary<string, Texture?> _icons = new();
+
+    private CrayonboxApp(Game game)
+    {
+        Game = game;
+        Sprites = new Sprites();
+        Kit = new UiKit(game, Sprites, Icon);
+    }
+
+    public Game Game { get; }
+    public Sprites Sprites { get; }
+    public UiKit Kit { get; }
+
+    public static CrayonboxApp Boot(Game game, bool loadFirstScene = true)
+    {
+        game.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+        game.Background = Theme.Cream;
+        var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");
+        game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
+        game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));
+        if (game.Ui.DefaultFont == null) Log.Error("No font found in " + fonts + "; text will not show");
+        var app = new CrayonboxApp(game);
+        Scenes.Register(game, app.Kit);
+        if (loadFirstScene) game.Scenes.LoadScene(0);
+        return app;
+    }
+
+    /// <summary>An icon of the shipped set ("Icons/&lt;name&gt;"), loaded once; null when it is not shipped.</summary>
+    private Texture? Icon(string name)
+    {
+        if (_icons.TryGetValue(name, out var t)) return t;
+        t = Game.Resources.Exists("Icons/" + name, ResourceStore.ImageExtensions) ? Game.Textures.LoadNow("Icons/" + name) : null;
+        _icons[name] = t;
+        return t;
+    }
+}

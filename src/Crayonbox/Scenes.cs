@@ -1,0 +1,20 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Shell;
+using Crayonbox.Ui;
+
+namespace Crayonbox;
+
+/// <summary>The app's scenes in build order; the first is the splash that holds the services.</summary>
+public static class Scenes
+{
+    public static void Register(Game game, UiKit kit)
+    {
+        game.Scenes.Register(SplashScene.Name, g => SplashScene.Build(g, kit));
+        game.Scenes.Register(Home.HomeScene.Name, g => Home.HomeScene.Build(g, kit));
+        game.Scenes.Register("Game Play", g => PlaceholderScene.Build(g, kit, "Coloring", Theme.Coral, "Home", SceneLoaderManager.PopUpType.CrossPromo));
+        game.Scenes.Register("CBN Image", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "Home", SceneLoaderManager.PopUpType.Ad));
+        game.Scenes.Register("CBN GamePlay", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "CBN Image", SceneLoaderManager.PopUpType.CrossPromo, backPlaysSound: false));
+        game.Scenes.Register("Memory Game", g => PlaceholderScene.Build(g, kit, "Memory", Theme.Sunny, "Home", SceneLoaderManager.PopUpType.Ad));
+        game.Scenes.Register("FireWorks", g => PlaceholderScene.Build(g, kit, "Fireworks", Theme.Violet, "Home", SceneLoaderManager.PopUpType.None));
+    }
+}

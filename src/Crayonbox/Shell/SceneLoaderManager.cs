@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Text.Json;
+using Crayonbox.CrossPromo;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+
+namespace Crayonbox.Shell;
+
+/// <summary>
+/// Every scene change goes through here: the shared loading panel goes up, the scene loads with its
+/// activation held for half a second at 0.9, and an after-load pop-up may follow (the house-ad window
+/// every sixth time, or the rate-us prompt on its own counter). Arriving scenes take the loading panel
+/// down themselves once their content is ready. Also keeps the packages the child's parent already
+/// went to the store for, so they are not promoted again.
+/// </summary>
+public sealed class SceneLoaderManager : Component
+{
+    public enum PopUpType { None = 0, CrossPromo = 1, Ad = 2 }
+
+    public const string EXCLUDED_PACKAGES_KEY = "ExcludedPackages";
+
+    /// <summary>The store's web page, used when the store app cannot be opened.</summary>
+    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
+
+    public static SceneLoaderManager? instance { get; private set; }
+
+    public SceneObject? loadingPanel;
+    public SceneObject? successPanel;
+    public SceneObject? InteractiveAdWindow;
+    public Button? downloadButton;
+    public Button? closeButton;
+    public RawImage? adImageDisplay;
+
+    public int maxToShowInteractiveAd = 5;
+    public int maxToShowAdWindow = 3;
+    public string? currentPackageName;
+    public List<string> excludedPackages = new();
+    public int currentToShowInteractiveAd;
+    public int currentToShowAdWindow;
+    public PopUpType popUpType = PopUpType.None;
+
+    /// <summary>Seconds the load waits at 0.9 before the scene may activate.</summary>
+    public float activationDelay = 0.5f;
+
+    /// <summary>Seconds the success panel stays up.</summary>
+    public float successPanelSeconds = 1f;
+
+    private FrameTask? _successTask;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+            SceneObject.DontDestroyOnLoad();
+            LoadExcludedPackages();
+            downloadButton?.OnClick.AddListener(OnDownloadButtonClicked);
+            closeButton?.OnClick.AddListener(CloseInteractiveAdWindow);
+        }
+        else if (!ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void LoadScene(string sceneName, bool playSound, PopUpType type)
+    {
+        if (playSound) SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        popUpType = type;
+        ShowLoading();
+        StartTask(LoadTask(sceneName), "load " + sceneName);
+    }
+
+    private IEnumerator LoadTask(string sceneName)
+    {
+        var op = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
+        while (true)
+        {
+            if (op.IsDone)
+            {
+                if (op.BuildIndex < 0) { StopLoading(); yield break; }
+                RunAfterLoadPopUp();
+                yield break;
+            }
+            if (op.Progress >= 0.9f)
+            {
+                yield return new WaitSeconds(activationDelay);
+                op.AllowSceneActivation = true;
+                yield return null;
+                continue;
+            }
+            yield return null;
+        }
+    }
+
+    private void RunAfterLoadPopUp()
+    {
+        switch (popUpType)
+        {
+            case PopUpType.Ad: ShowAdWindow(); break;
+            case PopUpType.CrossPromo: ShowInteractiveAdWindow(); break;
+        }
+    }
+
+    public void ShowLoading() => loadingPanel?.SetActive(true);
+
+    public void StopLoading() => loadingPanel?.SetActive(false);
+
+    public bool IsLoadingShown => loadingPanel is { ActiveSelf: true };
+
+    public void ShowSuccessPanel()
+    {
+        if (successPanel == null) return;
+        successPanel.SetActive(true);
+        _successTask?.Stop();
+        _successTask = StartTask(HideSuccessLater(), "success panel");
+    }
+
+    private IEnumerator HideSuccessLater()
+    {
+        yield return new WaitSecondsUnscaled(successPanelSeconds);
+        successPanel?.SetActive(false);
+    }
+
+    private void ShowRateUsOnHome() => Game.Scenes.FindFirst<IRateUsPrompt>()?.ShoweRateUsPanel();
+
+    private void ShowAdWindow()
+    {
+        var n = maxToShowAdWindow;
+        if (currentToShowAdWindow == n && !Game.Prefs.HasKey("RateUs")) ShowRateUsOnHome();
+        if (currentToShowAdWindow < 2 * n)
+        {
+            currentToShowAdWindow++;
+            return;
+        }
+        if (!Game.Prefs.HasKey("RateUs")) ShowRateUsOnHome();
+        currentToShowAdWindow = 0;
+    }
+
+    private void ShowInteractiveAdWindow()
+    {
+        if (currentToShowInteractiveAd < maxToShowInteractiveAd)
+        {
+            currentToShowInteractiveAd++;
+            return;
+        }
+        if (InteractiveAdWindow == null) return;
+        InteractiveAdWindow.SetActive(true);
+        currentToShowInteractiveAd = 0;
+        LoadRandomAd();
+    }
+
+    private void LoadRandomAd()
+    {
+        var service = Game.Scenes.FindFirst<IHouseAdSource>();
+        if (service == null)
+        {
+            Log.Warning("InteractiveAdService not available");
+            CloseInteractiveAdWindow();
+            return;
+        }
+        if (excludedPackages.Count == 0) service.GetRandomAdTexture(OnAdLoaded);
+        else service.GetRandomAdTextureExcluding(OnAdLoaded, excludedPackages.ToArray());
+    }
+
+    private void OnAdLoaded(AdTextureResult? result)
+    {
+        if (result?.texture != null)
+        {
+            currentPackageName = result.packageName;
+            if (adImageDisplay != null) adImageDisplay.Texture = result.texture;
+            Log.Info("Loaded random ad: " + result.packageName);
+        }
+        else
+        {
+            Log.Warning("Failed to load random ad");
+            CloseInteractiveAdWindow();
+        }
+    }
+
+    public void OnDownloadButtonClicked()
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        if (string.IsNullOrEmpty(currentPackageName))
+        {
+            Log.Warning("No package name available for download");
+        }
+        else
+        {
+            var package = currentPackageName;
+            OpenStoreWithPackage(package);
+            AddToExcludedPackages(package);
+            Log.Info("Download button clicked for package: " + package);
+        }
+        CloseInteractiveAdWindow();
+    }
+
+    public void OpenStoreWithPackage(string packageName)
+    {
+        // The package name comes from the server: it only ever travels as an escaped query value.
+        var id = Uri.EscapeDataString(packageName);
+        try
+        {
+            Game.Urls.Open("market://details?id=" + id);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to open store for package " + packageName + ": " + ex.Message);
+            try { Game.Urls.Open(StoreWebPage + id); }
+            catch (Exception ex2) { Log.Error("Failed to open the store's web page: " + ex2.Message); }
+        }
+    }
+
+    public void CloseInteractiveAdWindow()
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        InteractiveAdWindow?.SetActive(false);
+        currentPackageName = "";
+        if (adImageDisplay != null) adImageDisplay.Texture = null;
+    }
+
+    public void ExcludePackage(string packageName) => AddToExcludedPackages(packageName);
+
+    private void AddToExcludedPackages(string packageName)
+    {
+        if (excludedPackages.Contains(packageName)) return;
+        excludedPackages.Add(packageName);
+        SaveExcludedPackages();
+        Log.Info("Added " + packageName + " to excluded packages list");
+    }
+
+    public void ClearExcludedPackages()
+    {
+        excludedPackages.Clear();
+        Game.Prefs.DeleteKey(EXCLUDED_PACKAGES_KEY);
+        Game.Prefs.Save();
+        Log.Info("Cleared all excluded packages");
+    }
+
+    public int GetExcludedPackagesCount() => excludedPackages.Count;
+
+    private void SaveExcludedPackages()
+    {
+        try
+        {
+            var json = JsonSerializer.Serialize(new StringListWrapper { items = excludedPackages.ToArray() });
+            Game.Prefs.SetString(EXCLUDED_PACKAGES_KEY, json);
+            if (!Game.Prefs.Save()) throw new IOException("the preferences file could not be written");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to save excluded packages: " + ex.Message);
+        }
+    }
+
+    private void LoadExcludedPackages()
+    {
+        try
+        {
+            if (!Game.Prefs.HasKey(EXCLUDED_PACKAGES_KEY)) return;
+            var wrapper = JsonSerializer.Deserialize<StringListWrapper>(Game.Prefs.GetString(EXCLUDED_PACKAGES_KEY));
+            if (wrapper?.items == null) return;
+            excludedPackages = wrapper.items.Where(s => s != null).ToList();
+            Log.Info(string.Format("Loaded {0} excluded packages", excludedPackages.Count));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to load excluded packages: " + ex.Message);
+            excludedPackages = new List<string>();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Ui;
+
+namespace Crayonbox.Shell;
+
+/// <summary>
+/// Builds the first scene: the logo screen, and the services that live for the whole run (the scene
+/// loader with its overlay panels, the interface sounds). Building it again later makes the copies
+/// destroy themselves, so the first ones stay.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+
+    public static void Build(Game game, UiKit kit)
+    {
+        var canvas = kit.Canvas("Splash Canvas");
+        var bg = kit.Box(canvas, "Background", Theme.Cream);
+        bg.RectTransform.Fill();
+        Logo.Build(kit, canvas, "Logo", new Vector2(0, 30), 96);
+        canvas.AddComponent<SplashScreenManager>();
+
+        var fps = SceneObject.Create(game, "Frame Rate");
+        fps.AddComponent<FrameRateManager>();
+
+        if (SoundEffectManager.Instance == null)
+        {
+            var sounds = SceneObject.Create(game, "Sound Effects");
+            sounds.SetActive(false);
+            sounds.AddComponent<SoundEffectManager>().LoadClips();
+            sounds.SetActive(true);
+        }
+
+        if (SceneLoaderManager.instance == null) BuildLoader(game, kit);
+    }
+
+    private static void BuildLoader(Game game, UiKit kit)
+    {
+        var root = kit.Canvas("Scene Loader", sortOrder: 100);
+        root.SetActive(false);
+
+        // Loading panel: the logo screen again, with a spinner, so a scene change never flashes.
+        var loading = kit.Group(root, "Loading Panel");
+        var loadingBg = kit.Box(loading, "Background", Theme.Cream);
+        loadingBg.RectTransform.Fill(-4, -4, -4, -4);
+        Logo.Build(kit, loading, "Logo", new Vector2(0, 70), 72);
+        var spinnerTrack = kit.Box(loading, "Spinner Track", Theme.CreamDeep, kit.Sprites.Ring);
+        spinnerTrack.RaycastTarget = false;
+        spinnerTrack.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(84), new Vector2(0, -110));
+        var spinner = kit.Box(loading, "Spinner", Theme.Coral, kit.Sprites.Ring);
+        spinner.RaycastTarget = false;
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.3f;
+        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(84), new Vector2(0, -110));
+        spinner.SceneObject.AddComponent<Spinner>();
+
+        // Success panel: a short "saved" card.
+        var success = kit.Group(root, "Success Panel");
+        var card = kit.Panel(success, "Card", new Vector2(420, 200));
+        var tick = kit.Box(card.SceneObject, "Tick", Theme.Leaf, kit.Sprites.Circle);
+        tick.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(96), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
+        kit.Text(tick.SceneObject, "Mark", "✓", 56, Theme.White, bold: true);
+        var saved = kit.Text(card.SceneObject, "Text", "Saved!", Theme.TextTitle, Theme.Slate, bold: true);
+        saved.RectTransform.Fill(20, 20, 20, 70);
+        success.SetActive(false);
+
+        // House-ad window: the promoted app's picture, a download button and a close button.
+        var window = kit.Group(root, "Interactive Ad Window");
+        kit.Dimmer(window);
+        var adCard = kit.Panel(window, "Card", new Vector2(640, 560));
+        var picture = adCard.SceneObject.CreateChild("Picture");
+        UiKit.Rect(picture).Fill(32, 130, 32, 32);
+        var raw = picture.AddComponent<RawImage>();
+        raw.PreserveAspect = true;
+        raw.Color = Theme.White;
+        var download = kit.PillButton(adCard.SceneObject, "Download Button", "Get it!", Theme.Leaf, new Vector2(300, 88), () => { });
+        UiKit.Rect(download.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 28), new Vector2(0.5f, 0f));
+        var close = kit.RoundButton(adCard.SceneObject, "Close Button", "close", "×", Theme.Coral, 76, () => { });
+        UiKit.Rect(close.SceneObject).Place(new Vector2(1f, 1f), new Vector2(76), new Vector2(-8, -8), new Vector2(0.5f, 0.5f));
+        window.SetActive(false);
+
+        root.AddComponent<SceneLoaderManager>(m =>
+        {
+            m.loadingPanel = loading;
+            m.successPanel = success;
+            m.InteractiveAdWindow = window;
+            m.downloadButton = download;
+            m.closeButton = close;
+            m.adImageDisplay = raw;
+        });
+        root.SetActive(true);
+    }
+}
