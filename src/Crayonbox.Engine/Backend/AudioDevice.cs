@@ -37,6 +37,11 @@ internal static class AudioDevice
             Log.Info("Audio: disabled by CRAYONBOX_NO_AUDIO; sounds play silently");
             return;
         }
+        if (!HasSoundServerOrCard())
+        {
+            Log.Info("Audio: no sound device; sounds play silently");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -48,6 +53,20 @@ internal static class AudioDevice
             Ready = false;
         }
         if (!Ready) Log.Info("Audio: no sound device; sounds play silently");
+    }
+
+    /// <summary>
+    /// On Linux, asking the sound library for a device where there is neither a sound card nor a sound
+    /// server only fills the terminal with errors; the answer is known beforehand.
+    /// </summary>
+    private static bool HasSoundServerOrCard()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+        return false;
     }
 
     public static void Close()

@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On a Linux machine without a display it starts a virtual one
+# (Xvfb with Mesa's software GL), installing them first when they are missing and we are root.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+if [ "$(uname -s)" = "Linux" ]; then
+  command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
+  command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+  ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
+  ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
+  ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
+  ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need_pkgs+=(libxrandr2)
+  ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need_pkgs+=(libxi6)
+  ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need_pkgs+=(libxcursor1)
+  ldconfig -p 2>/dev/null | grep -q 'libXinerama.so.1' || need_pkgs+=(libxinerama1)
+  if [ ${#need_pkgs[@]} -gt 0 ] && [ -z "${DISPLAY:-}" -o "${need_pkgs[*]}" != "xvfb xauth" ]; then
+    if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+      echo "test.sh: installing ${need_pkgs[*]}"
+      export DEBIAN_FRONTEND=noninteractive
+      apt-get update -qq >/dev/null
+      apt-get install -y -qq "${need_pkgs[@]}" >/dev/null
+    else
+      echo "test.sh: missing ${need_pkgs[*]}; install them (as root: apt-get install ${need_pkgs[*]})" >&2
+    fi
+  fi
+fi
+
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+
+if [ "$(uname -s)" = "Linux" ] && [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 140); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 2560x1600x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=":$n"
+      break
+    fi
+  done
+  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+  echo "test.sh: virtual display $DISPLAY"
+fi
+export LIBGL_ALWAYS_SOFTWARE="${LIBGL_ALWAYS_SOFTWARE:-1}"
+
+dotnet build Crayonbox.sln -c Release -nologo -v q
+dotnet test Crayonbox.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"
