@@ -8,10 +8,9 @@ public sealed partial class Sequence
     {
         double a = Warp(from), b = Warp(to);
         // A restart jumps back to the beginning: put every step back to its start first (last step first, so the
-        // earliest step's start wins where two steps drive the same value). A restart crossed backwards is the
-        // mirror image.
+        // earliest step's start wins where two steps drive the same value); a forward span only touches the steps
+        // it reaches. Going backwards needs no such help: a backward span sets every started step.
         if (kind == PassKind.FreshForward) Rewind();
-        else if (kind == PassKind.FreshBackward) FastForward();
         Span(a, b, inclusiveStart: kind != PassKind.Continue, callbacks);
     }
 
@@ -26,12 +25,6 @@ public sealed partial class Sequence
     {
         for (int i = _items.Count - 1; i >= 0; i--)
             if (_items[i].Tween is { IsActive: true, HasStarted: true }) Move(_items[i], 0, callbacks: false);
-    }
-
-    private void FastForward()
-    {
-        foreach (var item in _items)
-            if (item.Tween is { IsActive: true, HasStarted: true }) Move(item, item.Length, callbacks: false);
     }
 
     /// <summary>

@@ -185,6 +185,39 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_restart_puts_steps_not_yet_reached_back_to_their_start_too()
+    {
+        var runner = new TweenRunner();
+        var x = BoxOf(0f);
+        var y = BoxOf(0f);
+        runner.Add(new Sequence()
+            .Append(Tween.To(x.Get, x.Set, 1f, 0.5f).SetEase(Ease.Linear))
+            .Append(Tween.To(y.Get, y.Set, 1f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2));
+
+        var seen = runner.Record(0.25f, 8, () => (x.Value, y.Value));
+
+        Assert.Equal(new[]
+        {
+            (0.5f, 0f), (1f, 0f), (1f, 0.5f), (0f, 0f),
+            (0.5f, 0f), (1f, 0f), (1f, 0.5f), (1f, 1f),
+        }, seen);
+    }
+
+    [Fact]
+    public void A_restarting_inner_sequence_plays_backwards_inside_a_yoyo()
+    {
+        var runner = new TweenRunner();
+        var x = BoxOf(0f);
+        var inner = new Sequence().Append(Tween.To(x.Get, x.Set, 1f, 0.2f).SetEase(Ease.Linear)).SetLoops(2);
+        runner.Add(new Sequence().Append(inner).SetLoops(2, LoopType.Yoyo));
+
+        var seen = runner.Record(0.1f, 8, () => x.Value);
+
+        Assert.Equal(new[] { 0.5f, 0f, 0.5f, 1f, 0.5f, 0f, 0.5f, 0f }, seen.Select(v => MathF.Round(v, 4)));
+    }
+
+    [Fact]
     public void Nested_sequences_play_inside_their_parent_with_their_own_loops()
     {
         var tl = new Timeline();
