@@ -34,9 +34,10 @@ public sealed partial class Sequence
     /// </summary>
     private void Span(double a, double b, bool inclusiveStart, bool callbacks)
     {
+        int stamp = MoveStamp;
         if (b >= a)
         {
-            for (int i = 0; i < _items.Count; i++)
+            for (int i = 0; i < _items.Count && !Superseded(stamp); i++)
             {
                 var item = _items[i];
                 if (item.Callback != null)
@@ -52,7 +53,7 @@ public sealed partial class Sequence
         }
         else
         {
-            for (int i = _items.Count - 1; i >= 0; i--)
+            for (int i = _items.Count - 1; i >= 0 && !Superseded(stamp); i--)
             {
                 var item = _items[i];
                 if (item.Callback != null)

@@ -10,6 +10,12 @@ public abstract partial class Tween
     private bool _delayDone;
     private bool _started;
     private bool _rendered;
+    private int _moveStamp;
+
+    /// <summary>Changes with every move, so a step that ran callbacks can tell whether it was overtaken.</summary>
+    private protected int MoveStamp => _moveStamp;
+
+    private protected bool Superseded(int stamp) => _killed || stamp != _moveStamp;
 
     /// <summary>How a pass over the one-loop timeline begins.</summary>
     private protected enum PassKind
@@ -90,6 +96,9 @@ public abstract partial class Tween
         if (!first && target == prev) return;
         _rendered = true;
         _position = target;
+        // A callback reached from here may kill this tween or move it itself (Complete from OnUpdate); then this
+        // move is over and must not draw or report anything more.
+        int stamp = ++_moveStamp;
 
         if (d <= 0)
         {
@@ -112,6 +121,7 @@ public abstract partial class Tween
                     ? PassKind.FreshForward
                     : entered && LoopType != LoopType.Yoyo ? PassKind.FreshForward : PassKind.Continue;
                 RenderPass(loop, Mirror(loop, a, d), Mirror(loop, b, d), kind, loop == l1, callbacks);
+                if (Superseded(stamp)) return;
             }
         }
         else
@@ -127,6 +137,7 @@ public abstract partial class Tween
                 double b = loop == l1 ? t1 : 0;
                 var kind = entered && LoopType != LoopType.Yoyo ? PassKind.FreshBackward : PassKind.Continue;
                 RenderPass(loop, Mirror(loop, a, d), Mirror(loop, b, d), kind, loop == l1 || loop == to, callbacks);
+                if (Superseded(stamp)) return;
             }
         }
 
@@ -134,10 +145,10 @@ public abstract partial class Tween
         bool atEnd = !endless && target >= total;
         bool justCompleted = atEnd && !IsComplete;
         IsComplete = atEnd;
-        if (!callbacks) return;
+        if (!callbacks || Superseded(stamp)) return;
         _onUpdate?.Invoke();
-        for (int i = 0; i < steps && i < MaxPassesPerMove; i++) _onStepComplete?.Invoke();
-        if (justCompleted) _onComplete?.Invoke();
+        for (int i = 0; i < steps && i < MaxPassesPerMove && !Superseded(stamp); i++) _onStepComplete?.Invoke();
+        if (justCompleted && !Superseded(stamp)) _onComplete?.Invoke();
     }
 
     /// <summary>Which loop a position falls in and how far into it; the very end belongs to the last loop.</summary>

@@ -17,7 +17,7 @@ public abstract partial class Tween
 
     private Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
     private int _loops = 1;
-    private bool _killed, _paused;
+    private bool _killed, _paused, _completing;
 
     protected Tween(Ease defaultEase)
     {
@@ -83,9 +83,11 @@ public abstract partial class Tween
     /// </summary>
     public void Kill(bool complete = false)
     {
-        if (_killed) return;
+        if (_killed || _completing) return;
         if (complete && Parent == null)
         {
+            // Completing fires callbacks, which may well try to kill or complete this tween again.
+            _completing = true;
             try
             {
                 CompleteCore();
@@ -94,6 +96,10 @@ public abstract partial class Tween
             {
                 Fault(ex);
                 return;
+            }
+            finally
+            {
+                _completing = false;
             }
         }
         KillCore();

@@ -210,6 +210,46 @@ public class TweenRunnerTests
     }
 
     [Fact]
+    public void A_tween_completing_itself_from_its_own_callback_ends_cleanly()
+    {
+        var runner = new TweenRunner();
+        var box = BoxOf(0f);
+        int completes = 0, kills = 0;
+        ValueTween<float>? tween = null;
+        tween = runner.Add(Tween.To(box.Get, box.Set, 1f, 1f).SetEase(Ease.Linear)
+            .OnUpdate(() => { if (box.Value >= 0.5f) tween!.Complete(); })
+            .OnComplete(() => completes++)
+            .OnKill(() => kills++));
+
+        runner.Run(0.25f, 6);
+
+        Assert.Equal(1f, box.Value);
+        Assert.Equal(3, box.Writes);               // 0.25, 0.5, then the jump to the end
+        Assert.Equal((1, 1), (completes, kills));
+    }
+
+    [Fact]
+    public void A_sequence_killed_by_one_of_its_callbacks_stops_at_once()
+    {
+        var runner = new TweenRunner();
+        var page = new object();
+        var events = new List<string>();
+        var x = BoxOf(0f);
+        runner.Add(new Sequence()
+            .AppendCallback(() => events.Add("first"))
+            .AppendCallback(() => { events.Add("hide"); runner.KillTarget(page); })
+            .AppendCallback(() => events.Add("never"))
+            .Append(Tween.To(x.Get, x.Set, 1f, 0.1f))
+            .SetTarget(page));
+
+        runner.Run(0.1f, 3);
+
+        Assert.Equal(new[] { "first", "hide" }, events);
+        Assert.Equal(0, x.Writes);
+        Assert.Equal(0, runner.ActiveCount);
+    }
+
+    [Fact]
     public void Update_from_inside_a_callback_is_refused()
     {
         var runner = new TweenRunner();
