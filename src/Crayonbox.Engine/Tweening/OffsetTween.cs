@@ -29,7 +29,7 @@ public sealed class OffsetTween<T> : Tween where T : struct
     /// <summary>The rest value the motion is centred on; read when the tween starts.</summary>
     public T StartValue { get; private set; }
 
-    /// <summary>The offset at a progress 0…1, for inspecting the curve.</summary>
+    /// <summary>The offset at a progress 0…1, for reading the curve (tests, previews).</summary>
     public T OffsetAt(float progress) => _offsetAt(Math.Clamp(progress, 0f, 1f));
 
     private protected override void OnStartup() => StartValue = _getter != null ? _getter() : default;

@@ -77,10 +77,10 @@ public abstract partial class Tween
     /// Puts the tween at <paramref name="target"/> seconds (all loops), forwards or backwards, drawing every loop
     /// pass in between so sequences fire the callbacks they cross. Going to where it already is does nothing.
     /// Forward moves fire OnUpdate, OnStepComplete per finished loop and OnComplete at the end; backward moves
-    /// (a yoyo sequence playing its children in reverse) fire only OnUpdate.
+    /// (a yoyo sequence playing its children in reverse) fire only OnUpdate. A position on a loop boundary shows
+    /// the start of the next loop, unless <paramref name="endOfLoop"/> asks for the end of the loop before it
+    /// (how an endless tween is completed).
     /// </summary>
-    /// <paramref name="endOfLoop"/> shows a position on a loop boundary as the end of the loop before it rather
-    /// than the start of the next (how an endless tween is completed).
     internal void MoveTo(double target, bool callbacks, bool endOfLoop = false)
     {
         EnsureStarted(callbacks);

@@ -8,7 +8,7 @@ namespace Crayonbox.Engine.Tweening;
 /// the one it asked for (<see cref="TweenSettings.SetUpdate{T}"/>), so at time scale 0 ordinary tweens hold
 /// and unscaled ones carry on. Callbacks may add and kill tweens freely during an update: a tween added then
 /// first moves on the next update, a tween killed then is not moved again. An exception from a tween's setter
-/// or callback is logged and stops that tween only.
+/// or callback is logged and stops that tween only. Main thread only, like everything that touches the scene.
 /// </summary>
 public sealed class TweenRunner
 {

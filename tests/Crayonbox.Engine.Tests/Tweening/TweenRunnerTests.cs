@@ -111,14 +111,18 @@ public class TweenRunnerTests
         var unscaled = BoxOf(0f);
         runner.Add(Tween.To(scaled.Get, scaled.Set, 1f, 1f).SetEase(Ease.Linear).SetDelay(0.2f));
         runner.Add(Tween.To(unscaled.Get, unscaled.Set, 1f, 1f).SetEase(Ease.Linear).SetDelay(0.2f).SetUpdate(true));
+        var clock = new Clock { TimeScale = 0f };
+        clock.SetManual(0.1f);
 
-        for (int i = 0; i < 6; i++) runner.Update(0f, 0.2f);
+        for (int i = 0; i < 12; i++) { clock.Tick(); runner.Update(clock); }
 
         Assert.Equal(0f, scaled.Value);
+        Assert.Equal(0, scaled.Writes);
         Assert.Equal(1f, unscaled.Value);
         Assert.Equal(1, runner.ActiveCount);
 
-        runner.Update(0.6f, 0.6f);                 // time flows again: 0.2 delay + 0.4
+        clock.TimeScale = 1f;                      // time flows again: 0.2 s of delay, then 0.4 s of tween
+        for (int i = 0; i < 6; i++) { clock.Tick(); runner.Update(clock); }
         Assert.Equal(0.4f, scaled.Value, 5);
     }
 
