@@ -1,0 +1,144 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+using Crayonbox.Ui;
+
+namespace Crayonbox.Tests.Shell;
+
+[Collection("App")]
+public sealed class NavigationTests
+{
+    private static bool Near(Color32 px, Color c, int tolerance = 12) =>
+        Math.Abs(px.R - c.R * 255) <= tolerance && Math.Abs(px.G - c.G * 255) <= tolerance && Math.Abs(px.B - c.B * 255) <= tolerance;
+
+    /// <summary>A pixel at a fraction of an object's screen rectangle, away from its text and badges.</summary>
+    private static Color32 PixelIn(GameDriver d, string name, float fx, float fy)
+    {
+        var b = d.Require(name).GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+        return d.ScreenPixel((int)(b.X + b.Width * fx), (int)(b.Y + b.Height * fy));
+    }
+
+    [Fact]
+    public void Start_shows_the_splash_then_home_behind_the_loading_panel()
+    {
+        using var app = AppHost.Start();
+        app.Run(d =>
+        {
+            d.Step();
+            Assert.Equal(SplashScene.Name, d.Game.Scenes.CurrentScene.Name);
+            // With no catalogue client the splash asks for Home in its first frame.
+            Assert.True(SceneLoaderManager.instance!.IsLoadingShown);
+
+            Assert.True(d.WaitForScene("Home", 120));
+            var framesToHome = d.Game.FrameCount;
+            // Activation is held for half a second at 0.9.
+            Assert.InRange(framesToHome, 30, 45);
+            d.Step(2);
+            Assert.False(SceneLoaderManager.instance.IsLoadingShown);
+            Assert.True(Near(PixelIn(d, "Coloring Button", 0.15f, 0.5f), Theme.Coral, 6));
+        });
+    }
+
+    public static TheoryData<string, string, string, Color> Activities => new()
+    {
+        { "Coloring Button", "Game Play", "Home", Theme.Coral },
+        { "Color By Number Button", "CBN Image", "Home", Theme.Teal },
+        { "Memory Game Button", "Memory Game", "Home", Theme.Sunny },
+        { "Fireworks Button", "FireWorks", "Home", Theme.Violet },
+    };
+
+    [Theory]
+    [MemberData(nameof(Activities))]
+    public void Each_activity_opens_behind_the_loading_panel_and_comes_back(string button, string scene, string back, Color accent)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap(button);
+            Assert.True(SceneLoaderManager.instance!.IsLoadingShown);
+            var panel = d.ScreenPixel(10, 10);
+            Assert.True(Near(panel, Theme.Cream, 6), $"loading panel shows {panel}");
+
+            Assert.True(d.WaitForScene(scene, 120));
+            d.Step(2);
+            Assert.False(SceneLoaderManager.instance.IsLoadingShown);
+            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), accent, 6));
+
+            d.Tap("Back Button");
+            Assert.True(d.WaitForScene(back, 120));
+            d.Step(2);
+            Assert.True(Near(PixelIn(d, "Coloring Button", 0.15f, 0.5f), Theme.Coral, 6));
+        });
+    }
+
+    [Fact]
+    public void Escape_is_the_back_action_of_an_activity()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Fireworks Button");
+            Assert.True(d.WaitForScene("FireWorks", 120));
+            d.Step(2);
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.True(d.WaitForScene("Home", 120));
+        });
+    }
+
+    [Fact]
+    public void A_cold_start_into_home_is_sent_back_to_the_first_scene()
+    {
+        using var app = AppHost.Start(bootFirstScene: false);
+        app.Run(d =>
+        {
+            d.Game.Scenes.LoadScene("Home");
+            d.Step(2);
+            Assert.NotNull(SceneLoaderManager.instance);
+            Assert.True(d.WaitForScene("Home", 120));
+        });
+    }
+
+    [Fact]
+    public void Fifty_scene_changes_leak_no_gpu_objects()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            void RoundTrip()
+            {
+                d.Tap("Fireworks Button");
+                Assert.True(d.WaitForScene("FireWorks", 120));
+                d.Step(2);
+                d.Tap("Back Button");
+                Assert.True(d.WaitForScene("Home", 120));
+                d.Step(2);
+            }
+            RoundTrip();
+            var before = GpuObjects.Live;
+            for (var i = 0; i < 25; i++) RoundTrip();
+            Assert.Equal(before, GpuObjects.Live);
+        });
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 500)]
+    [InlineData(1920, 1200)]
+    public void Home_fits_the_window(int width, int height)
+    {
+        using var app = AppHost.StartAtHome(width: width, height: height);
+        app.Run(d =>
+        {
+            foreach (var name in new[] { "Coloring Button", "Color By Number Button", "Memory Game Button", "Fireworks Button" })
+            {
+                var b = d.Require(name).GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+                Assert.True(b.X >= 0 && b.Y >= 0 && b.XMax <= width && b.YMax <= height, $"{name} at {b} leaves the {width}x{height} window");
+                Assert.True(b.Width / d.Game.Ui.Canvases[0].ScaleFactor >= Theme.MinTarget);
+            }
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            d.SaveScreenshot(Path.Combine(dir, $"home-{width}x{height}.png"));
+        });
+    }
+}

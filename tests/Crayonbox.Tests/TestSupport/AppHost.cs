@@ -1,0 +1,74 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Tests.TestSupport;
+
+/// <summary>
+/// The real app in this process: a hidden window, the manual clock at 60 frames a second, a scripted
+/// pointer, and cache and preferences folders of its own that are deleted afterwards. Every call into
+/// the game goes through <see cref="Run"/>, on the game's own thread.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    private readonly GlThreadHost _host;
+
+    public string Root { get; }
+    public RecordingUrlOpener Urls { get; } = RecordingUrlOpener.LikeDesktop();
+    public RecordingVibrationBridge Vibration { get; }
+
+    private AppHost(string root, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration)
+    {
+        Root = root;
+        Vibration = vibration ?? new RecordingVibrationBridge();
+        AppPaths.Override(Path.Combine(root, "cache"), Path.Combine(root, "data"), Path.Combine(root, "config"));
+        StaticInfo.ResetForTests();
+        Vibrator.Bridge = Vibration;
+        Log.EchoInfo = false;
+        _host = new GlThreadHost(
+            input => new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Width = width, Height = height, Audio = false }),
+            d =>
+            {
+                d.Game.Urls = Urls;
+                beforeBoot?.Invoke(d.Game);
+                CrayonboxApp.Boot(d.Game, bootFirstScene);
+            });
+    }
+
+    /// <summary>Starts the app; pass the same root again to simulate a restart with the same files.</summary>
+    public static AppHost Start(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null,
+        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null)
+    {
+        root ??= Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(root);
+        return new AppHost(root, width, height, beforeBoot, bootFirstScene, vibration);
+    }
+
+    /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>
+    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null)
+    {
+        var app = Start(root, width, height, beforeBoot);
+        app.Run(d => Assert.True(d.StepUntil(() => d.Game.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false }, 300), "Home did not come up"));
+        return app;
+    }
+
+    public void Run(Action<GameDriver> work) => _host.Run(work);
+    public T Run<T>(Func<GameDriver, T> work) => _host.Run(work);
+
+    /// <summary>Closes the app but keeps its folders (for a restart).</summary>
+    public void Stop() => _host.Dispose();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Vibrator.Bridge = new DesktopVibrationBridge();
+    }
+
+    /// <summary>Deletes the app's folders.</summary>
+    public void DeleteFiles()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
