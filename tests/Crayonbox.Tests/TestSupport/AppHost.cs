@@ -27,6 +27,7 @@ public sealed class AppHost : IDisposable
         StaticInfo.ResetForTests();
         Vibrator.Bridge = Vibration;
         Log.EchoInfo = false;
+        Log.Clear();
         _host = new GlThreadHost(
             input => new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Width = width, Height = height, Audio = false }),
             d =>
