@@ -51,28 +51,27 @@ public static class CbnScenes
         });
         yield return new("rocket", (c, r) =>
         {
-            Fill(c, Night);
+            LowPoly(c, r, 0, 0, 1024, 1024, 4, 2, new[] { Night, Dusk });
             foreach (var (x, y, s) in new[] { (130f, 150f, 40f), (880f, 190f, 34f), (820f, 820f, 44f), (150f, 760f, 30f), (540f, 110f, 28f),
                          (930f, 520f, 26f), (330f, 280f, 24f), (260f, 930f, 30f), (640f, 950f, 26f), (90f, 560f, 24f), (960f, 960f, 24f), (700f, 60f, 22f) })
                 Star(c, x, y, s, "#fcea2b");
-            Circle(c, 180, 450, 70, Violet);
+            Circle(c, 180, 450, 70, "#92d3f5");
             c.Emoji("1F319", 830, 380, 220);
             c.Emoji("1F680", 520, 560, 600);
         });
         yield return new("house", (c, r) =>
         {
             LowPoly(c, r, 0, 0, 1024, 740, 4, 2, new[] { Sky, Ice });
-            Sun(c, 850, 160, 70, 9, Ray, Sun);
             Hill(c, 700, 40, 1f, 0, Grass);
-            Rect(c, 0, 860, 1024, 1024, Sand);
+            Hill(c, 880, 20, 2f, 1, "#b1cc33");
             c.Emoji("1F333", 190, 560, 380);
             c.Emoji("1F3E0", 590, 580, 560);
         });
         yield return new("sailboat", (c, r) =>
         {
             LowPoly(c, r, 0, 0, 1024, 700, 4, 2, new[] { Sky, Ice });
-            Sun(c, 180, 180, 75, 8, Ray, Sun);
-            Waves(c, 640, 120, 3, new[] { Sea, Deep, Teal }, 16, 3);
+            Sun(c, 180, 180, 75, 8, Sun, Sun);
+            Waves(c, 640, 120, 3, new[] { Sea, Deep }, 16, 3);
             c.Emoji("26F5", 560, 560, 600);
         });
         yield return new("chick", (c, r) =>
@@ -231,7 +230,7 @@ public static class CbnScenes
         }) { Colors = (15, 25), Regions = (150, 400), MinArea = 450 };
         yield return new("town", (c, r) =>
         {
-            LowPoly(c, r, 0, 0, 1024, 400, 10, 3, new[] { Sky, Ice, Aqua });
+            LowPoly(c, r, 0, 0, 1024, 400, 10, 4, new[] { Sky, Ice, Aqua });
             var walls = new[] { Pink, Lavender, Peach, Teal, Sun };
             for (int b = 0; b < 5; b++)
             {
@@ -258,7 +257,7 @@ public static class CbnScenes
         }) { Colors = (15, 25), Regions = (150, 400), Special = true, MinArea = 450 };
         yield return new("forest", (c, r) =>
         {
-            LowPoly(c, r, 0, 0, 1024, 560, 10, 4, new[] { Mint, Lime, Sky });
+            LowPoly(c, r, 0, 0, 1024, 560, 12, 5, new[] { Mint, Lime, Sky });
             Sun(c, 880, 130, 60, 10, Ray, Sun);
             Hill(c, 460, 40, 1, 0.5f, Grass);
             Hill(c, 760, 30, 1.5f, 2, Leaf);

@@ -105,7 +105,27 @@ public sealed class RegionFinder
         if (candidates.Count == 0) return false;
         var best = candidates.OrderByDescending(kv => kv.Value.Count).ThenBy(kv => kv.Key).First().Value;
         if (best.Count < 3) return false;
+        int nb = candidates.First(kv => kv.Value == best).Key;
+        var erased = new HashSet<int>(best);
         foreach (var i in best) Gray[i] = 255;
+        // the soft grey fringe the line had on both sides would stay behind as a ghost outline
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = y * w + x, l = Labels[i];
+                if ((l != r.Label && l != nb) || Gray[i] == 255) continue;
+                bool nearErased = false, nearInk = false;
+                for (int dy = -2; dy <= 2; dy++)
+                    for (int dx = -2; dx <= 2; dx++)
+                    {
+                        int xx = x + dx, yy = y + dy;
+                        if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
+                        int j = yy * w + xx;
+                        if (erased.Contains(j)) nearErased = true;
+                        else if (Math.Abs(dx) <= 1 && Math.Abs(dy) <= 1 && !IsPaintable(Gray[j])) nearInk = true;
+                    }
+                if (nearErased && !nearInk) Gray[i] = 255;
+            }
         return true;
     }
 
