@@ -55,6 +55,8 @@ public sealed class ColorByNumberStep : IForgeStep
         order.Append("\n  ]\n}\n");
         File.WriteAllText(Path.Combine(root, "pictures.json"), order.ToString());
         ReviewSheet.WriteContactSheet(Path.Combine(ctx.ReviewDir, "cbn-contact.png"), built, face);
+        ReviewSheet.WriteGrid(Path.Combine(ctx.ReviewDir, "cbn-results.png"), built, face, numbered: false);
+        ReviewSheet.WriteGrid(Path.Combine(ctx.ReviewDir, "cbn-numbered.png"), built, face, numbered: true);
     }
 
     private static void Report(ForgeContext ctx, BuiltPicture p)

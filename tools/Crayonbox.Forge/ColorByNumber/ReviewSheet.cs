@@ -82,6 +82,28 @@ public static class ReviewSheet
         Save(surface, path);
     }
 
+    /// <summary>Numbered pages or finished results only, six to a row, to compare the pictures.</summary>
+    public static void WriteGrid(string path, IReadOnlyList<BuiltPicture> pictures, SKTypeface face, bool numbered)
+    {
+        const int cell = 320, per = 6;
+        int rows = (pictures.Count + per - 1) / per;
+        using var surface = SKSurface.Create(new SKImageInfo(per * (cell + 6) + 6, rows * (cell + 36) + 6));
+        var c = surface.Canvas;
+        c.Clear(new SKColor(235, 235, 240));
+        using var font = new SKFont(face, 20);
+        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+        var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
+        for (int k = 0; k < pictures.Count; k++)
+        {
+            var p = pictures[k];
+            using var img = numbered ? Numbered(p, face) : PictureImages.Colored(p);
+            float x = 6 + k % per * (cell + 6), y = 6 + k / per * (cell + 36);
+            c.DrawText($"{p.Scene.Name} {p.Palette.Count}/{p.Regions.Count}", x, y + 22, font, ink);
+            c.DrawImage(SKImage.FromBitmap(img), new SKRect(x, y + 30, x + cell, y + 30 + cell), sampling);
+        }
+        Save(surface, path);
+    }
+
     private static void Save(SKSurface surface, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -100,11 +100,12 @@ public static class SceneKit
         using var p = new SKPath();
         for (int i = 0; i < rays; i++)
         {
-            float a0 = (i - 0.28f) * 2 * MathF.PI / rays, a1 = (i + 0.28f) * 2 * MathF.PI / rays, am = i * 2 * MathF.PI / rays;
+            // rays wide and long enough to stay regions of their own, not slivers
+            float a0 = (i - 0.4f) * 2 * MathF.PI / rays, a1 = (i + 0.4f) * 2 * MathF.PI / rays, am = i * 2 * MathF.PI / rays;
             using var t = new SKPath();
-            t.MoveTo(x + r * 0.9f * MathF.Cos(a0), y + r * 0.9f * MathF.Sin(a0));
-            t.LineTo(x + r * 1.55f * MathF.Cos(am), y + r * 1.55f * MathF.Sin(am));
-            t.LineTo(x + r * 0.9f * MathF.Cos(a1), y + r * 0.9f * MathF.Sin(a1));
+            t.MoveTo(x + r * 0.95f * MathF.Cos(a0), y + r * 0.95f * MathF.Sin(a0));
+            t.LineTo(x + r * 2.0f * MathF.Cos(am), y + r * 2.0f * MathF.Sin(am));
+            t.LineTo(x + r * 0.95f * MathF.Cos(a1), y + r * 0.95f * MathF.Sin(a1));
             t.Close();
             c.Shape(t, C(rayColor));
         }
