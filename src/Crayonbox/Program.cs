@@ -14,13 +14,31 @@ public static class Program
           --hidden        keep the window hidden (with --script)
           --cache DIR     use DIR as the cache folder (the child's work)
           --config DIR    use DIR for the preferences file
+          --startup-probe quit once Home has been drawn and print the time since the process started
         """;
+
+    /// <summary>Runs in real time until Home has drawn a frame with the loading panel down.</summary>
+    private static int ProbeStartup(Game game)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        while (!game.QuitRequested)
+        {
+            game.Frame();
+            if (game.Scenes.CurrentScene.Name == "Home" && Shell.SceneLoaderManager.instance is { IsLoadingShown: false })
+            {
+                Console.WriteLine($"startup: Home drawn after {(DateTime.Now - started).TotalMilliseconds:0} ms");
+                return 0;
+            }
+        }
+        return 1;
+    }
 
     public static int Main(string[] args)
     {
         string? script = null, cache = null, config = null;
         int width = 1280, height = 800;
         var hidden = false;
+        var startupProbe = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,6 +48,7 @@ public static class Program
                 {
                     case "--script": script = Next(); break;
                     case "--hidden": hidden = true; break;
+                    case "--startup-probe": startupProbe = true; break;
                     case "--cache": cache = Next(); break;
                     case "--config": config = Next(); break;
                     case "--size":
@@ -76,6 +95,7 @@ public static class Program
         using (game)
         {
             CrayonboxApp.Boot(game);
+            if (startupProbe) return ProbeStartup(game);
             if (script == null)
             {
                 game.Run();
