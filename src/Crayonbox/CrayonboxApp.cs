@@ -16,6 +16,7 @@ public sealed class CrayonboxApp
         Game = game;
         Sprites = new Sprites();
         Kit = new UiKit(game, Sprites, Icon);
+        game.Ui.BlankSprite = Sprites.White;
     }
 
     public Game Game { get; }

@@ -92,9 +92,13 @@ public sealed class Game : IDisposable
 
     public long FrameCount => Clock.FrameCount;
 
+    /// <summary>Where the last frame's time went, in milliseconds (benchmarks and the frame-time overlay).</summary>
+    public FrameTimings LastFrame { get; } = new();
+
     /// <summary>Runs one whole frame: input, scene loads, updates, tasks, tweens, late updates, drawing.</summary>
     public void Frame()
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.Tick();
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
@@ -122,6 +126,8 @@ public sealed class Game : IDisposable
         foreach (var c in _frameComponents)
             if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.LateUpdate);
         _frameComponents.Clear();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t2 = t1;
 
         if (_window != null)
         {
@@ -137,13 +143,22 @@ public sealed class Game : IDisposable
                 Log.Error($"Drawing failed: {ex.GetType().Name}: {ex.Message}");
             }
             Tasks.EndOfFrame();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _window.EndFrame();
         }
         else
         {
             Tasks.EndOfFrame();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         }
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrame.UpdateMs = Ms(t0, t1);
+        LastFrame.DrawMs = Ms(t1, t2);
+        LastFrame.PresentMs = Ms(t2, t3);
+        LastFrame.Quads = Ui.LastQuadCount;
     }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private void CollectComponents()
     {

@@ -12,6 +12,9 @@ internal sealed class UiRenderer
 
     public int QuadCount { get; private set; }
 
+    /// <summary>Where untextured quads sample white: a spot of a shared atlas saves texture switches.</summary>
+    public Sprite? Blank { get; set; }
+
     public void BeginFrame() { QuadCount = 0; _bound = null; }
 
     public void SetMaterial(Material? m)
@@ -28,6 +31,11 @@ internal sealed class UiRenderer
     public void Quad(Texture? tex, Matrix3x2 m, Rect local, Vector2 uvMin, Vector2 uvMax, Color c)
     {
         if (c.A <= 0.001f || local.Width == 0 || local.Height == 0) return;
+        if (tex == null && Blank != null)
+        {
+            tex = Blank.Texture;
+            uvMin = uvMax = (Blank.UvMin + Blank.UvMax) / 2;
+        }
         var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);

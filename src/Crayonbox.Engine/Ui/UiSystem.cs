@@ -23,6 +23,9 @@ public sealed class UiSystem
     /// <summary>Screen pixels the pointer may travel before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
 
+    /// <summary>A white spot of a shared texture used by graphics without one (fewer texture switches).</summary>
+    public Sprite? BlankSprite { get => _renderer.Blank; set => _renderer.Blank = value; }
+
     public FontFace? DefaultFont { get; set; }
     public FontFace? DefaultBoldFont { get; set; }
 

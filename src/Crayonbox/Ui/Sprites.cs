@@ -19,21 +19,34 @@ public sealed class Sprites
     public Sprite Ring { get; }
     public Sprite White { get; }
 
+    /// <summary>All shapes live in one texture, so a screen of panels draws without switching textures.</summary>
+    public Texture Atlas { get; }
+
+    private const int AtlasSize = 512;
+
     public Sprites()
     {
-        RoundedRect = Make(RoundedRectPixels(128, 48, 0), 128, new Vector4(48), 2f);
-        Shadow = Make(RoundedRectPixels(192, 48, 24), 192, new Vector4(80), 2f);
-        Circle = Make(DiscPixels(256, 0), 256, Vector4.Zero, 1f);
-        Ring = Make(DiscPixels(256, 0.72f), 256, Vector4.Zero, 1f);
-        White = Make(Enumerable.Repeat(new Color32(255, 255, 255, 255), 4).ToArray(), 2, Vector4.Zero, 1f);
+        var px = new Color32[AtlasSize * AtlasSize];
+        // Regions keep a few pixels apart so filtering never bleeds one shape into the next.
+        Blit(px, RoundedRectPixels(128, 48, 0), 128, 2, 2);
+        Blit(px, RoundedRectPixels(192, 48, 24), 192, 134, 2);
+        Blit(px, DiscPixels(250, 0), 250, 2, 258);
+        Blit(px, DiscPixels(250, 0.72f), 250, 258, 258);
+        Blit(px, Enumerable.Repeat(new Color32(255, 255, 255, 255), 64).ToArray(), 8, 340, 2);
+        Atlas = Texture.Create(AtlasSize, AtlasSize, px);
+        Atlas.Name = "ui-shapes";
+        _owned.Add(Atlas);
+        RoundedRect = new Sprite(Atlas, new Rect(2, 2, 128, 128), new Vector4(48), 2f) { Name = "rounded" };
+        Shadow = new Sprite(Atlas, new Rect(134, 2, 192, 192), new Vector4(80), 2f) { Name = "shadow" };
+        Circle = new Sprite(Atlas, new Rect(2, 258, 250, 250)) { Name = "circle" };
+        Ring = new Sprite(Atlas, new Rect(258, 258, 250, 250)) { Name = "ring" };
+        White = new Sprite(Atlas, new Rect(342, 4, 4, 4)) { Name = "white" };
     }
 
-    private Sprite Make(Color32[] px, int size, Vector4 border, float ppu)
+    private static void Blit(Color32[] dst, Color32[] src, int size, int x0, int y0)
     {
-        var t = Texture.Create(size, size, px);
-        t.Name = "ui-shape";
-        _owned.Add(t);
-        return new Sprite(t, null, border, ppu);
+        for (var y = 0; y < size; y++)
+            Array.Copy(src, y * size, dst, (y0 + y) * AtlasSize + x0, size);
     }
 
     /// <summary>A white rounded square; with blur, a soft shadow shape inset by the blur.</summary>

@@ -1,0 +1,15 @@
+namespace Crayonbox.Engine.Core;
+
+/// <summary>
+/// One frame's cost: the game logic (input, scene loads, updates, tasks, tweens), the draw submission
+/// (layout, culling and batching of every canvas), and the present (the GPU finishing the frame and
+/// the buffer swap; with a software GL this is where the pixels are actually rasterised).
+/// </summary>
+public sealed class FrameTimings
+{
+    public double UpdateMs { get; internal set; }
+    public double DrawMs { get; internal set; }
+    public double PresentMs { get; internal set; }
+    public int Quads { get; internal set; }
+    public double CpuMs => UpdateMs + DrawMs;
+}
