@@ -35,6 +35,7 @@ public sealed class Game : IDisposable
             ApplyFrameRate();
         }
         Textures = new Graphics.TextureStore(this);
+        Clipboard = new WindowClipboard(_window != null);
         Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
         ThreadId = Environment.CurrentManagedThreadId;
     }
@@ -56,6 +57,9 @@ public sealed class Game : IDisposable
 
     /// <summary>Opens web and mail links with the desktop's opener (a recorder in tests).</summary>
     public Os.IUrlOpener Urls { get; set; } = new Os.DesktopUrlOpener();
+
+    /// <summary>The clipboard (text).</summary>
+    public Os.IClipboard Clipboard { get; set; } = null!;
 
     /// <summary>Shared textures of the resource store, loaded once and kept for the run.</summary>
     public Graphics.TextureStore Textures { get; private set; } = null!;

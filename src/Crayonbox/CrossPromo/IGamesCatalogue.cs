@@ -1,0 +1,11 @@
+namespace Crayonbox.CrossPromo;
+
+/// <summary>What the picture lists and the more-games panel ask of the games catalogue client.</summary>
+public interface IGamesCatalogue
+{
+    /// <summary>A new list of the current games, in list order.</summary>
+    List<GameData> GetAvailableGames();
+
+    /// <summary>Hands the tile its game's picture now, or once it has been downloaded.</summary>
+    void RegisterImageItemForCallback(IPromoTile tile);
+}
