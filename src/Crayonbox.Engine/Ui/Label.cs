@@ -66,6 +66,16 @@ public sealed class Label : Graphic
         return null;
     }
 
+    private readonly List<string> _linkTexts = new();
+
+    /// <summary>The visible text of a link, or empty when the label has no such link.</summary>
+    public string LinkText(string id)
+    {
+        EnsureLayout();
+        var index = _links.IndexOf(id);
+        return index >= 0 && index < _linkTexts.Count ? _linkTexts[index] : "";
+    }
+
     private long LayoutKey()
     {
         var r = RectTransform.Rect;
@@ -88,10 +98,14 @@ public sealed class Label : Graphic
         _glyphs.Clear();
         _underlines.Clear();
         _links.Clear();
+        _linkTexts.Clear();
         _glyphAtlas.Clear();
         var face = RegularFace;
         if (face == null || _text.Length == 0) { PreferredSize = Vector2.Zero; ResolvedFontSize = FontSize; return; }
         var runs = Ui.RichText.Parse(_text, RichText, _links);
+        _linkTexts.Clear();
+        for (var li = 0; li < _links.Count; li++)
+            _linkTexts.Add(string.Concat(runs.Where(r => r.LinkIndex == li).Select(r => r.Text)));
         var tokens = new List<Token>();
         foreach (var run in runs)
         {

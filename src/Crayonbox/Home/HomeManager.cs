@@ -1,22 +1,56 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 
 namespace Crayonbox.Home;
 
 /// <summary>
-/// The hub: the activity buttons start their scenes through the scene loader. A cold start straight
-/// into this scene goes back to the first scene, so the services always exist.
+/// The hub: the home page with the four activities, the picture list page of free coloring, and the
+/// settings, rate-us, parents' notice and more-games panels. Every action that leaves the app or is
+/// meant for a parent goes through the parent gate first.
 /// </summary>
 public sealed class HomeManager : Component, IRateUsPrompt
 {
+    public const string ForParentKey = "ForParent";
+    public const string RateUsKey = "RateUs";
+
+    /// <summary>The maker's web site; the agreement and privacy pages live under it.</summary>
+    public string websiteUrl = "https://crayonbox.app";
+    /// <summary>Where "Contact us" writes to; empty opens the mail app with no recipient.</summary>
+    public string contactAddress = "";
+
     public static HomeManager? Instance { get; private set; }
 
     public RectTransform? mainCanvas;
-    public List<RectTransform?> safeAreaElements = new();
+    public MoreGames? moreGames;
+    public Toggle? soundToggle;
+    public Toggle? vibratorToggle;
+    public RectTransform? homePage;
+    public RectTransform? imageListPage;
+    public SceneObject? settingsPanel;
     public SceneObject? rateUsPanel;
+    public SceneObject? forParentsPanel;
+    public SceneObject? moreGamesPanel;
+    public SceneObject? sharePanel;
+    public List<RectTransform?> safeAreaElements = new();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        if (SceneLoaderManager.instance == null)
+        {
+            // A cold start straight into Home: go through the first scene so the services exist.
+            Game.Scenes.LoadScene(0);
+            return;
+        }
+        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Instance = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -25,35 +59,185 @@ public sealed class HomeManager : Component, IRateUsPrompt
 
     protected override void Start()
     {
-        if (SceneLoaderManager.instance == null)
+        ApplySafeArea();
+        if (!Game.Prefs.HasKey(ForParentKey)) forParentsPanel?.SetActive(true);
+        var sounds = SoundEffectManager.Instance;
+        if (soundToggle != null && sounds != null)
         {
-            Game.Scenes.LoadScene(0);
+            soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
+            soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
+        }
+        if (vibratorToggle != null && sounds != null)
+        {
+            vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
+            vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape) || SceneLoaderManager.instance is not { IsLoadingShown: false }) return;
+        // Escape closes the front-most panel, then leaves the picture list.
+        if (SceneLoaderManager.instance.parentGate is { } gate && gate.IsShown) gate.CloseGate();
+        else if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
+        else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
+        else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
+        else if (moreGamesPanel is { ActiveSelf: true }) ShowMoreGamesPanel(false);
+        else if (imageListPage is { SceneObject.ActiveSelf: true }) ShowHomePage(true);
+    }
+
+    public void ApplySafeArea() => SafeArea.ApplySafeArea(Game.Screen, mainCanvas, safeAreaElements);
+
+    private static void Play(SoundType t) => SoundEffectManager.Instance?.Play(t);
+
+    /// <summary>Runs a parent-only action once a grown-up has passed the gate.</summary>
+    private void Guarded(Action action)
+    {
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate == null)
+        {
+            Log.Warning("HomeManager: no parent gate; the action stays closed");
             return;
         }
-        SafeArea.ApplySafeArea(Game.Screen, mainCanvas, safeAreaElements);
-        SceneLoaderManager.instance.StopLoading();
+        gate.Show(action, null);
     }
 
-    private static void Click() => SoundEffectManager.Instance?.Play(SoundType.OnClick);
-
-    private static void Load(string scene)
+    public void Coloring()
     {
-        Click();
+        Play(SoundType.OnClick);
+        ShowImageListPage(false);
+    }
+
+    public void ShowImageListPage(bool playSound)
+    {
+        if (playSound) Play(SoundType.OnClick);
+        homePage?.SceneObject.SetActive(false);
+        imageListPage?.SceneObject.SetActive(true);
+    }
+
+    public void ShowHomePage(bool playSound)
+    {
+        if (playSound) Play(SoundType.OnClose);
+        StaticInfo.CategoryName = "";
+        homePage?.SceneObject.SetActive(true);
+        imageListPage?.SceneObject.SetActive(false);
+    }
+
+    public void OnClickImageItem() => SceneLoaderManager.instance?.LoadScene("Game Play", false, SceneLoaderManager.PopUpType.None);
+
+    private void Load(string scene)
+    {
+        Play(SoundType.OnClick);
         SceneLoaderManager.instance?.LoadScene(scene, false, SceneLoaderManager.PopUpType.None);
     }
-
-    /// <summary>Free coloring. Until the picture list exists it opens the canvas on the default picture.</summary>
-    public void Coloring() => Load("Game Play");
 
     public void FireWorks() => Load("FireWorks");
     public void MemoryGame() => Load("Memory Game");
     public void ColorByNumber() => Load("CBN Image");
 
-    public void ShoweRateUsPanel() => ShoweRateUsPanel(true);
+    public void ShowSettingsPanel(bool show)
+    {
+        Play(show ? SoundType.OnClick : SoundType.OnClose);
+        settingsPanel?.SetActive(show);
+    }
 
     public void ShoweRateUsPanel(bool show)
     {
         rateUsPanel?.SetActive(show);
-        SoundEffectManager.Instance?.Play(show ? SoundType.OnClick : SoundType.OnClose);
+        Play(show ? SoundType.OnClick : SoundType.OnClose);
+    }
+
+    /// <summary>The scene loader's prompt: the panel without a sound.</summary>
+    public void ShoweRateUsPanel() => rateUsPanel?.SetActive(true);
+
+    public void ShowForParentsPanel(bool show)
+    {
+        if (Game.Prefs.HasKey(ForParentKey)) return;
+        forParentsPanel?.SetActive(show);
+    }
+
+    public void OnValidateForParent()
+    {
+        Play(SoundType.OnClick);
+        forParentsPanel?.SetActive(false);
+        Game.Prefs.SetInt(ForParentKey, 1);
+        Game.Prefs.Save();
+    }
+
+    public void ShowMoreGamesPanel(bool show)
+    {
+        Play(show ? SoundType.OnClick : SoundType.OnClose);
+        if (show)
+        {
+            var client = Game.Scenes.FindFirst<IGamesCatalogue>();
+            if (client != null && client.GetAvailableGames().Count > 0) moreGamesPanel?.SetActive(true);
+        }
+        else moreGamesPanel?.SetActive(false);
+        moreGames?.Initialize();
+    }
+
+    public void UserAgreement()
+    {
+        Play(SoundType.OnClick);
+        Guarded(() => Open(websiteUrl.TrimEnd('/') + "/user-agreement/"));
+    }
+
+    public void PrivacyPolicy()
+    {
+        Play(SoundType.OnClick);
+        Guarded(() => Open(websiteUrl.TrimEnd('/') + "/privacy-policy/"));
+    }
+
+    public void ContactUs()
+    {
+        Play(SoundType.OnClick);
+        Guarded(() => Open("mailto:" + Uri.EscapeDataString(contactAddress) + "?subject=Subject&body=Message"));
+    }
+
+    public const string ShareSubject = "Check Out This Game!";
+    public const string ShareTitle = "Share the Fun!";
+    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: market://details?id=" + AppPaths.PackageIdentifier;
+
+    public void ShareMyGame()
+    {
+        Play(SoundType.OnClick);
+        Guarded(() => ShowSharePanel(true));
+    }
+
+    /// <summary>The desktop's share sheet: the message to copy.</summary>
+    public void ShowSharePanel(bool show)
+    {
+        if (!show) Play(SoundType.OnClose);
+        sharePanel?.SetActive(show);
+    }
+
+    public void CopyShareText()
+    {
+        Play(SoundType.OnClick);
+        Game.Clipboard.SetText(ShareText);
+        Log.Info("Share text copied to the clipboard");
+    }
+
+    public void RateUs()
+    {
+        Play(SoundType.OnClick);
+        Guarded(() =>
+        {
+            try { Game.Urls.Open("market://details?id=" + AppPaths.PackageIdentifier); }
+            catch (Exception ex)
+            {
+                Log.Warning("Store app not available (" + ex.Message + "); opening the store page instead");
+                Open(SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(AppPaths.PackageIdentifier));
+            }
+            Game.Prefs.SetInt(RateUsKey, 0);
+            Game.Prefs.Save();
+            rateUsPanel?.SetActive(false);
+        });
+    }
+
+    private void Open(string url)
+    {
+        try { Game.Urls.Open(url); }
+        catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
     }
 }

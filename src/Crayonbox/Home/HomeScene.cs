@@ -1,14 +1,27 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Home.Catalogue;
+using Crayonbox.Shell;
 using Crayonbox.Ui;
 
 namespace Crayonbox.Home;
 
-/// <summary>Builds "Home": the four activities as big cards.</summary>
-public static class HomeScene
+/// <summary>
+/// Builds "Home": the home page with the four activities as big cards, the picture list page of free
+/// coloring, and the overlay panels.
+/// </summary>
+public static partial class HomeScene
 {
     public const string Name = "Home";
+
+    private static readonly (string Name, string Title, string Art, Color Color, Color[] Dots)[] Activities =
+    {
+        ("Coloring Button", "Coloring", "Sprites/Home/Coloring", Theme.Coral, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
+        ("Color By Number Button", "Color by\nNumber", "Sprites/Home/ColorByNumber", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
+        ("Memory Game Button", "Memory", "Sprites/Home/Memory", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
+        ("Fireworks Button", "Fireworks", "Sprites/Home/Fireworks", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
+    };
 
     public static void Build(Game game, UiKit kit)
     {
@@ -17,71 +30,98 @@ public static class HomeScene
         bg.RectTransform.Fill();
         var safe = kit.Group(canvas, "Safe Area");
 
-        Logo.Build(kit, safe, "Logo", Vector2.Zero, 64);
-        UiKit.Rect(safe.Find("Logo")!).Place(new Vector2(0.5f, 1f), new Vector2(400, 122), new Vector2(0, -36), new Vector2(0.5f, 1f));
+        var homePage = kit.Group(safe, "Home Page");
+        var listPage = kit.Group(safe, "Image List Page");
+        var panels = kit.Group(safe, "Panels");
 
+        // The controller wakes once every reference is in place (as a saved scene would have them).
+        canvas.SetActive(false);
         var home = canvas.AddComponent<HomeManager>(h =>
         {
             h.mainCanvas = UiKit.Rect(canvas);
             h.safeAreaElements = new List<RectTransform?> { UiKit.Rect(safe) };
+            h.homePage = UiKit.Rect(homePage);
+            h.imageListPage = UiKit.Rect(listPage);
         });
 
-        var cards = safe.CreateChild("Activities");
-        UiKit.Rect(cards).Fill(60, 70, 60, 190);
-        (string Name, string Title, Color Color, Action Go, Color[] Dots)[] activities =
-        {
-            ("Coloring Button", "Coloring", Theme.Coral, home.Coloring, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
-            ("Color By Number Button", "Color by\nNumber", Theme.Teal, home.ColorByNumber, new[] { Theme.Sunny, Theme.Coral, Theme.White }),
-            ("Memory Game Button", "Memory", Theme.Sunny, home.MemoryGame, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
-            ("Fireworks Button", "Fireworks", Theme.Violet, home.FireWorks, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
-        };
-        for (var i = 0; i < activities.Length; i++)
-        {
-            var a = activities[i];
-            var o = cards.CreateChild(a.Name);
-            var rt = UiKit.Rect(o);
-            rt.AnchorMin = new Vector2(i / 4f, 0);
-            rt.AnchorMax = new Vector2((i + 1) / 4f, 1);
-            rt.SizeDelta = new Vector2(-36, 0);
-            rt.AnchoredPosition = Vector2.Zero;
-            var shadow = kit.Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.25f), kit.Sprites.Shadow, sliced: true);
-            shadow.RaycastTarget = false;
-            shadow.DrawBehindParent = true;
-            shadow.RectTransform.Fill(-26, -36, -26, -18);
-            var img = o.AddComponent<Image>();
-            img.Sprite = kit.Sprites.RoundedRect;
-            img.Type = ImageType.Sliced;
-            img.Color = a.Color;
+        BuildHomePage(kit, homePage, home);
+        BuildImageListPage(game, kit, listPage, home);
+        BuildPanels(kit, panels, home);
+        listPage.SetActive(false);
+        canvas.SetActive(true);
+    }
 
-            var badge = kit.Box(o, "Badge", new Color(1, 1, 1, 0.92f), kit.Sprites.Circle);
-            badge.RaycastTarget = false;
-            badge.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(170), Vector2.Zero, new Vector2(0.5f, 0.5f));
+    private static void BuildHomePage(UiKit kit, SceneObject page, HomeManager home)
+    {
+        var logo = Logo.Build(kit, page, "Logo", Vector2.Zero, 64);
+        UiKit.Rect(logo).Place(new Vector2(0.5f, 1f), new Vector2(400, 122), new Vector2(0, -30), new Vector2(0.5f, 1f));
+
+        var settings = kit.RoundButton(page, "Settings Button", "settings", "⚙", Theme.Sky, 88, () => home.ShowSettingsPanel(true));
+        UiKit.Rect(settings.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -36), new Vector2(0, 1));
+        var more = kit.RoundButton(page, "More Games Button", "more-games", "+", Theme.Violet, 88, () => home.ShowMoreGamesPanel(true));
+        UiKit.Rect(more.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-36, -36), new Vector2(1, 1));
+
+        var cards = page.CreateChild("Activities");
+        UiKit.Rect(cards).Fill(56, 64, 56, 190);
+        Action[] actions = { home.Coloring, home.ColorByNumber, home.MemoryGame, home.FireWorks };
+        for (var i = 0; i < Activities.Length; i++) ActivityCard(kit, cards, i, actions[i]);
+    }
+
+    private static void ActivityCard(UiKit kit, SceneObject parent, int i, Action go)
+    {
+        var a = Activities[i];
+        var o = parent.CreateChild(a.Name);
+        var rt = UiKit.Rect(o);
+        rt.AnchorMin = new Vector2(i / 4f, 0);
+        rt.AnchorMax = new Vector2((i + 1) / 4f, 1);
+        rt.SizeDelta = new Vector2(-36, 0);
+        rt.AnchoredPosition = Vector2.Zero;
+        var shadow = kit.Box(o, "Shadow", new Color(0.35f, 0.2f, 0.1f, 0.2f), kit.Sprites.Shadow, sliced: true);
+        shadow.RaycastTarget = false;
+        shadow.DrawBehindParent = true;
+        shadow.RectTransform.Fill(-22, -30, -22, -14);
+        var img = o.AddComponent<Image>();
+        img.Sprite = kit.Sprites.RoundedRect;
+        img.Type = ImageType.Sliced;
+        img.Color = a.Color;
+
+        // A soft lighter circle behind the art.
+        var halo = kit.Box(o, "Halo", new Color(1, 1, 1, 0.9f), kit.Sprites.Circle);
+        halo.RaycastTarget = false;
+        halo.RectTransform.AnchorMin = halo.RectTransform.AnchorMax = new Vector2(0.5f, 0.6f);
+        halo.RectTransform.SizeDelta = new Vector2(190);
+        halo.RectTransform.AnchoredPosition = Vector2.Zero;
+        var art = kit.Game.Resources.Exists(a.Art, Engine.Storage.ResourceStore.ImageExtensions) ? kit.Game.Textures.LoadNow(a.Art) : null;
+        if (art != null)
+        {
+            var pic = halo.SceneObject.CreateChild("Art");
+            UiKit.Rect(pic).Fill(22, 22, 22, 22);
+            var raw = pic.AddComponent<RawImage>();
+            raw.Texture = art;
+            raw.PreserveAspect = true;
+            raw.RaycastTarget = false;
+        }
+        else
+        {
             for (var d = 0; d < a.Dots.Length; d++)
             {
-                var dot = kit.Box(badge.SceneObject, "Dot" + d, a.Dots[d] == Theme.White ? a.Color : a.Dots[d], kit.Sprites.Circle);
+                var dot = kit.Box(halo.SceneObject, "Dot" + d, a.Dots[d], kit.Sprites.Circle);
                 dot.RaycastTarget = false;
                 var angle = MathF.PI / 2 + d * 2 * MathF.PI / 3;
-                dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(58), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 38);
+                dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(62), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 40);
             }
-            var title = kit.Text(o, "Title", a.Title, Theme.TextTitle, Theme.White, bold: true);
-            title.RectTransform.Fill(12, 24, 12, 0);
-            title.RectTransform.AnchorMax = new Vector2(1, 0.36f);
-            title.RectTransform.SizeDelta = new Vector2(-24, 0);
-            title.RectTransform.AnchoredPosition = new Vector2(0, 12);
-            title.ShadowOffset = new Vector2(0, -2.5f);
-            title.ShadowColor = new Color(0, 0, 0, 0.18f);
-            title.LineSpacing = 0.9f;
-            o.AddComponent<Button>().OnClick.AddListener(a.Go);
         }
-
-        var rate = kit.Group(canvas, "Rate Us Panel");
-        kit.Dimmer(rate);
-        var card = kit.Panel(rate, "Card", new Vector2(560, 320));
-        var q = kit.Text(card.SceneObject, "Question", "Do you like Crayonbox?", Theme.TextTitle, Theme.Slate, bold: true);
-        q.RectTransform.Fill(30, 130, 30, 30);
-        var ok = kit.PillButton(card.SceneObject, "Close", "Later", Theme.Teal, new Vector2(220, 84), () => home.ShoweRateUsPanel(false));
-        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(0, 36), new Vector2(0.5f, 0f));
-        rate.SetActive(false);
-        home.rateUsPanel = rate;
+        var title = kit.Text(o, "Title", a.Title, Theme.TextTitle, Theme.White, bold: true);
+        title.RectTransform.AnchorMin = new Vector2(0, 0);
+        title.RectTransform.AnchorMax = new Vector2(1, 0.34f);
+        title.RectTransform.SizeDelta = new Vector2(-24, 0);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 10);
+        title.ShadowOffset = new Vector2(0, -2.5f);
+        title.ShadowColor = new Color(0, 0, 0, 0.2f);
+        title.LineSpacing = 0.9f;
+        title.BestFit = true;
+        title.MinFontSize = 24;
+        title.MaxFontSize = Theme.TextTitle;
+        o.AddComponent<Button>().OnClick.AddListener(go);
     }
 }

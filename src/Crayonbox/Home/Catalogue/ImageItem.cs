@@ -1,0 +1,121 @@
+using Crayonbox.CrossPromo;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Home.Catalogue;
+
+/// <summary>
+/// One tile of the coloring catalogue: a picture (opens it on the canvas) or one of the maker's other
+/// apps (opens its store page, behind the parent gate). Shows a loading indicator until its picture
+/// arrives. A texture decoded from a saved thumbnail belongs to the tile and is released by it.
+/// </summary>
+public sealed class ImageItem : Component, IPromoTile
+{
+    public RawImage? imageComponent;
+    public SceneObject? loadingIndicator;
+    public SceneObject? crossPromoAdIndicator;
+    public SceneObject? parentContent;
+
+    public string imageName = "";
+    public string categoryName = "";
+    public string packageName { get; private set; } = "";
+    public bool isCrossPromo { get; private set; }
+
+    private Texture? _owned;
+
+    public bool IsAlive => !IsDestroyed && !SceneObject.IsDestroyed;
+
+    /// <summary>The texture shown now (for tests and the tile's look).</summary>
+    public Texture? ShownTexture => imageComponent?.Texture;
+
+    public void SetImageData(string name, string category)
+    {
+        if (string.IsNullOrEmpty(name)) { Log.Error("ImageItem: Image name cannot be null or empty"); return; }
+        if (string.IsNullOrEmpty(category)) { Log.Error("ImageItem: Category name cannot be null or empty"); return; }
+        imageName = name;
+        categoryName = category;
+        isCrossPromo = false;
+        loadingIndicator?.SetActive(true);
+        crossPromoAdIndicator?.SetActive(false);
+    }
+
+    public void SetGameData(string package)
+    {
+        packageName = package;
+        isCrossPromo = true;
+        loadingIndicator?.SetActive(true);
+        crossPromoAdIndicator?.SetActive(true);
+    }
+
+    /// <summary>Shows a shared texture (resource store, games cache): the tile never releases it.</summary>
+    public void OnTextureLoaded(Texture? texture) => Show(texture, owned: false);
+
+    /// <summary>Shows a texture the tile now owns (a decoded thumbnail).</summary>
+    public void OnOwnedTextureLoaded(Texture texture) => Show(texture, owned: true);
+
+    private void Show(Texture? texture, bool owned)
+    {
+        if (texture == null)
+        {
+            Log.Error("ImageItem: Could not load texture: " + imageName);
+            return;
+        }
+        if (imageComponent == null)
+        {
+            Log.Error("ImageItem: Image component is null");
+            if (owned) texture.Release();
+            return;
+        }
+        if (_owned != null && !ReferenceEquals(_owned, texture)) _owned.Release();
+        _owned = owned ? texture : null;
+        imageComponent.Texture = texture;
+        imageComponent.Color = Color.White;
+        loadingIndicator?.SetActive(false);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (parentContent == null) { Log.Warning("ImageItem: Parent content is null"); return; }
+        parentContent.SetActive(value);
+    }
+
+    public string GetImageName() => imageName;
+    public string GetCategoryName() => categoryName;
+
+    /// <summary>The tile was tapped.</summary>
+    public void OnClick()
+    {
+        if (isCrossPromo)
+        {
+            SoundEffectManager.Instance?.Play(SoundType.OnClick);
+            var url = SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(packageName);
+            void Open()
+            {
+                Log.Info("Opening URL: " + url);
+                try { Game.Urls.Open(url); }
+                catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+            }
+            // The store is for grown-ups.
+            if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
+            else Log.Warning("ImageItem: no parent gate; the store page stays closed");
+            return;
+        }
+        if (string.IsNullOrEmpty(imageName) || string.IsNullOrEmpty(categoryName))
+        {
+            Log.Warning("ImageItem: Cannot handle click - missing image or category name");
+            return;
+        }
+        StaticInfo.CategoryName = categoryName;
+        StaticInfo.FileName = imageName;
+        SoundEffectManager.Instance?.Play(SoundType.OnClickImage);
+        HomeManager.Instance?.OnClickImageItem();
+    }
+
+    protected override void OnDestroy()
+    {
+        _owned?.Release();
+        _owned = null;
+    }
+}

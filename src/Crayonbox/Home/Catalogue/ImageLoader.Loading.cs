@@ -1,0 +1,150 @@
+using System.Collections;
+using Crayonbox.CrossPromo;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Home.Catalogue;
+
+public sealed partial class ImageLoader
+{
+    public void OnCategoryTabClicked(int categoryIndex)
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        if (categoryIndex < 0 || categoryIndex >= categories.Count)
+        {
+            Log.Warning(string.Format("ImageLoader: Invalid category index: {0}", categoryIndex));
+            return;
+        }
+        foreach (var c in _containers) c?.SetActive(false);
+        if (categoryIndex < _containers.Count && _containers[categoryIndex] is { } container)
+        {
+            container.SetActive(true);
+            SetScrollContent(container);
+            StartTask(LoadTexturesForCategoryIfNeeded(categoryIndex), "category " + categoryIndex);
+            Log.Info("ImageLoader: Switched to category: " + categories[categoryIndex].categoryName);
+        }
+    }
+
+    public IEnumerator LoadTexturesForCategoryIfNeeded(int categoryIndex)
+    {
+        if (!loadedCategories.Contains(categoryIndex)) yield return LoadTexturesForCategory(categoryIndex);
+    }
+
+    public IEnumerator LoadTexturesForCategory(int categoryIndex)
+    {
+        if (categoryIndex < 0 || categoryIndex >= categories.Count)
+        {
+            Log.Error(string.Format("ImageLoader: Invalid category index: {0}", categoryIndex));
+            yield break;
+        }
+        // Mark it at once, so a second tap on the tab while it loads starts nothing new.
+        loadedCategories.Add(categoryIndex);
+        StaticInfo.CategoryIndex = categoryIndex;
+        var category = categories[categoryIndex];
+        var container = categoryIndex < _containers.Count ? _containers[categoryIndex] : null;
+        if (container == null) yield break;
+        var tiles = container.GetComponentsInChildren<ImageItem>(includeInactive: true);
+        var valid = category.images.Where(i => i != null && !string.IsNullOrEmpty(i.name)).ToList();
+        var counter = 0;
+        foreach (var tile in tiles)
+        {
+            if (tile.isCrossPromo) { LoadCrossPromoTexture(tile); continue; }
+            if (counter >= valid.Count) break;
+            yield return LoadTextureForImage(tile, valid[counter], category.categoryName);
+            counter++;
+        }
+    }
+
+    public IEnumerator LoadTextureForImage(ImageItem item, ImageData data, string categoryName)
+    {
+        var path = categoriesFolderName + "/" + categoryName + "/" + data.name;
+        var thumb = LoadSavedDrawingAsync(categoryName + "_" + data.name);
+        if (thumb != null)
+        {
+            yield return thumb;
+            if (thumb.Texture != null)
+            {
+                if (item.IsAlive) item.OnOwnedTextureLoaded(thumb.Texture);
+                else thumb.Texture.Release();
+                yield break;
+            }
+            Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
+        }
+        var request = Game.Textures.Load(path);
+        yield return request;
+        if (!item.IsAlive) yield break;
+        if (request.Texture == null)
+        {
+            Log.Error("ImageLoader: Failed to load texture at path: " + path + " (" + request.Error + ")");
+            item.OnTextureLoaded(null);
+        }
+        else item.OnTextureLoaded(request.Texture);
+    }
+
+    public string GetThumbnailFolderPath() => StaticInfo.ThumbnailFolder;
+
+    /// <summary>
+    /// Starts decoding a saved thumbnail off the main thread; null when there is none to use (with the
+    /// reason logged for an empty or unreadable file).
+    /// </summary>
+    public TextureRequest? LoadSavedDrawingAsync(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            Log.Warning("ImageLoader: Cannot load saved drawing - filename is null or empty");
+            return null;
+        }
+        var path = Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png");
+        if (!File.Exists(path)) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("ImageLoader: Error reading saved drawing file '" + path + "': " + ex.Message);
+            return null;
+        }
+        if (bytes.Length == 0)
+        {
+            Log.Warning("ImageLoader: Saved drawing file is empty: " + path);
+            return null;
+        }
+        return TextureStore.Decode(path, bytes);
+    }
+
+    /// <summary>Reads and decodes a saved thumbnail now; the caller owns the texture.</summary>
+    public bool LoadSavedDrawing(string fileName, out Texture? texture)
+    {
+        texture = LoadSavedDrawingAsync(fileName)?.Wait();
+        if (texture == null && !string.IsNullOrEmpty(fileName) && File.Exists(Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png"))
+            && new FileInfo(Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png")).Length > 0)
+            Log.Error("ImageLoader: Failed to load image data from: " + Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png"));
+        return texture != null;
+    }
+
+    public void LoadCrossPromoTexture(ImageItem? item)
+    {
+        if (item == null)
+        {
+            Log.Error("ImageLoader: ImageItem is null in LoadCrossPromoTexture");
+            return;
+        }
+        if (string.IsNullOrEmpty(item.packageName))
+        {
+            Log.Error("ImageLoader: Could not extract package name from " + item.Name);
+            item.OnTextureLoaded(null);
+            return;
+        }
+        var client = Game.Scenes.FindFirst<IGamesCatalogue>();
+        if (client == null)
+        {
+            Log.Error("ImageLoader: ServerGamesManager instance is null");
+            item.OnTextureLoaded(null);
+            return;
+        }
+        client.RegisterImageItemForCallback(item);
+    }
+}

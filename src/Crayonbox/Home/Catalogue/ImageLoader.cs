@@ -1,0 +1,136 @@
+using System.Collections;
+using Crayonbox.CrossPromo;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Home.Catalogue;
+
+/// <summary>
+/// Builds and fills the picture list page: a tab per category and a grid of tiles per category, the
+/// maker's other apps placed between the pictures. A category's pictures load the first time its tab
+/// shows, one after the other; saved thumbnails replace the line art. Decides which page Home opens
+/// on and takes the loading panel down once the first category is filled.
+/// </summary>
+public sealed partial class ImageLoader : Component
+{
+    private static ImageLoader? _instance;
+
+    /// <summary>Makes an (inactive-capable) grid container for one category under the given parent.</summary>
+    public Func<SceneObject, SceneObject>? categoryContainerTemplate;
+    /// <summary>Makes one tile under the given container.</summary>
+    public Func<SceneObject, ImageItem>? imageItemTemplate;
+    /// <summary>Makes one tab under the tab bar.</summary>
+    public Func<SceneObject, SetCategory>? categoryTabTemplate;
+
+    public SceneObject? CategoriesTabParent;
+    public RectTransform? categoriesParent;
+    public ScrollView? scrollRect;
+    public ScrollView? tabScrollRect;
+    public string categoriesFolderName = "Images";
+    public List<Category> categories = new();
+    public bool enableCrossPromo = true;
+    public int crossPromoSkipFirst = 6;
+    public int crossPromoInterval = 4;
+    public int maxCrossPromoPerCategory = 5;
+    public HashSet<int> loadedCategories = new();
+    public List<GameData> crossPromoGames = new();
+    public int crossPromoGameIndex;
+
+    private readonly List<SceneObject> _containers = new();
+    private readonly List<SetCategory> _tabs = new();
+
+    public static ImageLoader? instance
+    {
+        get
+        {
+            if (_instance != null && !_instance.IsDestroyed) return _instance;
+            _instance = null;
+            return null;
+        }
+    }
+
+    /// <summary>The registered catalogue, else one found in the open scene.</summary>
+    public static ImageLoader? Find(Game game)
+    {
+        if (instance != null) return instance;
+        _instance = game.Scenes.FindFirst<ImageLoader>();
+        if (_instance == null) Log.Error("ImageLoader: No ImageLoader instance found in scene!");
+        return _instance;
+    }
+
+    public IReadOnlyList<SceneObject> Containers => _containers;
+    public IReadOnlyList<SetCategory> Tabs => _tabs;
+
+    /// <summary>True once the first category has been filled and the page shown.</summary>
+    public bool IsReady { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            Log.Warning("ImageLoader: Multiple instances detected. Destroying duplicate.");
+            SceneObject.Destroy();
+            return;
+        }
+        _instance = this;
+        if (categoryContainerTemplate == null) Log.Error("ImageLoader: Category container template is not assigned!");
+        if (imageItemTemplate == null) Log.Error("ImageLoader: Image item template is not assigned!");
+        if (categoriesParent == null) Log.Error("ImageLoader: Scroll rect is not assigned!");
+        if (string.IsNullOrEmpty(categoriesFolderName)) Log.Error("ImageLoader: Categories folder name is not assigned!");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        InitializeCrossPromoGames();
+        if (categories.Count == 0)
+        {
+            Log.Warning("ImageLoader: No categories defined");
+            return;
+        }
+        StartTask(LoadTexturesTask(), "catalogue");
+    }
+
+    public void InitializeCrossPromoGames()
+    {
+        if (!enableCrossPromo) return;
+        var client = Game.Scenes.FindFirst<IGamesCatalogue>();
+        if (client == null) return;
+        var games = client.GetAvailableGames();
+        if (games.Count == 0)
+        {
+            Log.Info("ImageLoader: No cross-promo games available from ServerGamesManager");
+            return;
+        }
+        crossPromoGames = games;
+        crossPromoGameIndex = 0;
+    }
+
+    private IEnumerator LoadTexturesTask()
+    {
+        yield return CreateAllUIElements();
+        yield return LoadTexturesForCategory(StaticInfo.CategoryIndex);
+        if (string.IsNullOrEmpty(StaticInfo.CategoryName)) HomeManager.Instance?.ShowHomePage(false);
+        else
+        {
+            HomeManager.Instance?.ShowImageListPage(false);
+            StaticInfo.CategoryName = "";
+        }
+        IsReady = true;
+        SceneLoaderManager.instance?.StopLoading();
+    }
+
+    /// <summary>Whether a cross-promotion tile goes before the picture tile after <paramref name="made"/> pictures.</summary>
+    public bool CrossPromoGoesBefore(int made, int promosMade)
+    {
+        if (!enableCrossPromo || promosMade >= maxCrossPromoPerCategory) return false;
+        if (made == crossPromoSkipFirst) return true;
+        return made > crossPromoSkipFirst && (made - crossPromoSkipFirst - 1) % (crossPromoInterval + 1) == crossPromoInterval;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Home.Catalogue;
+using Crayonbox.Ui;
+
+namespace Crayonbox.Home;
+
+public static partial class HomeScene
+{
+    /// <summary>Tile size of the picture grid at the reference size.</summary>
+    public static readonly Vector2 TileSize = new(216, 216);
+
+    private static void BuildImageListPage(Game game, UiKit kit, SceneObject page, HomeManager home)
+    {
+        var back = kit.RoundButton(page, "Back Button", "home", "<", Theme.Coral, 88, () => home.ShowHomePage(true));
+        UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -28), new Vector2(0, 1));
+        var title = kit.Text(page, "Title", "Pick a picture!", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
+
+        // Category tabs: a horizontal strip that scrolls when the tabs are wider than the window.
+        var tabView = page.CreateChild("Category Tabs");
+        var tabViewRt = UiKit.Rect(tabView);
+        tabViewRt.AnchorMin = new Vector2(0, 1);
+        tabViewRt.AnchorMax = new Vector2(1, 1);
+        tabViewRt.Pivot = new Vector2(0.5f, 1);
+        tabViewRt.SizeDelta = new Vector2(-160, 104);
+        tabViewRt.AnchoredPosition = new Vector2(0, -120);
+        var tabHit = tabView.AddComponent<Image>();
+        tabHit.Color = Color.Clear;
+        var tabContent = tabView.CreateChild("Tabs");
+        var tabContentRt = UiKit.Rect(tabContent);
+        tabContentRt.AnchorMin = new Vector2(0, 0);
+        tabContentRt.AnchorMax = new Vector2(0, 1);
+        tabContentRt.SizeDelta = new Vector2(0, 0);
+        var tabLayout = tabContent.AddComponent<HorizontalLayout>();
+        tabLayout.Spacing = 14;
+        tabLayout.Padding = new Vector4(8, 0, 8, 0);
+        tabContent.AddComponent<ToggleGroup>();
+        var tabScroll = tabView.AddComponent<ScrollView>(s =>
+        {
+            s.Viewport = tabViewRt;
+            s.Content = tabContentRt;
+            s.Vertical = false;
+        });
+
+        // The picture grid.
+        var gridView = page.CreateChild("Pictures");
+        var gridViewRt = UiKit.Rect(gridView);
+        gridViewRt.Fill(40, 0, 40, 236);
+        var gridHit = gridView.AddComponent<Image>();
+        gridHit.Color = Color.Clear;
+        var containers = gridView.CreateChild("Categories");
+        UiKit.Rect(containers).Fill();
+        var gridScroll = gridView.AddComponent<ScrollView>(s =>
+        {
+            s.Viewport = gridViewRt;
+            s.Content = UiKit.Rect(containers);
+            s.Horizontal = false;
+        });
+
+        var data = CatalogueData.Load(game.Resources);
+        page.AddComponent<ImageLoader>(l =>
+        {
+            l.categoryContainerTemplate = parent => CategoryContainer(parent);
+            l.imageItemTemplate = parent => Tile(kit, parent);
+            l.categoryTabTemplate = parent => Tab(kit, parent);
+            l.CategoriesTabParent = tabContent;
+            l.categoriesParent = UiKit.Rect(containers);
+            l.scrollRect = gridScroll;
+            l.tabScrollRect = tabScroll;
+            l.categoriesFolderName = data.categoriesFolderName;
+            l.categories = data.categories;
+        });
+    }
+
+    private static SceneObject CategoryContainer(SceneObject parent)
+    {
+        var c = parent.CreateChild("Category");
+        var rt = UiKit.Rect(c);
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 100);
+        var grid = c.AddComponent<GridLayout>();
+        grid.CellSize = TileSize;
+        grid.Spacing = new Vector2(28, 28);
+        grid.Padding = new Vector4(12, 40, 12, 16);
+        return c;
+    }
+
+    private static ImageItem Tile(UiKit kit, SceneObject parent)
+    {
+        var o = parent.CreateChild("Tile");
+        UiKit.Rect(o).SizeDelta = TileSize;
+        var content = o.CreateChild("Content");
+        UiKit.Rect(content).Fill();
+        var shadow = kit.Box(content, "Shadow", new Color(0.35f, 0.2f, 0.1f, 0.18f), kit.Sprites.Shadow, sliced: true);
+        shadow.RaycastTarget = false;
+        shadow.RectTransform.Fill(-18, -24, -18, -10);
+        var card = kit.Box(content, "Card", Theme.White, kit.Sprites.RoundedRect, sliced: true);
+        card.RectTransform.Fill();
+        var picture = card.SceneObject.CreateChild("Picture");
+        UiKit.Rect(picture).Fill(14, 14, 14, 14);
+        var raw = picture.AddComponent<RawImage>();
+        raw.PreserveAspect = true;
+        raw.RaycastTarget = false;
+        raw.Color = Color.Clear;
+        var spinner = kit.Box(card.SceneObject, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
+        spinner.RaycastTarget = false;
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.3f;
+        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(64));
+        spinner.SceneObject.AddComponent<Spinner>();
+        var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
+        kit.Text(badge.SceneObject, "Text", "More fun!", Theme.TextSmall, Theme.White, bold: true);
+        badge.SceneObject.SetActive(false);
+
+        var item = o.AddComponent<ImageItem>(t =>
+        {
+            t.imageComponent = raw;
+            t.loadingIndicator = spinner.SceneObject;
+            t.crossPromoAdIndicator = badge.SceneObject;
+            t.parentContent = content;
+        });
+        card.SceneObject.AddComponent<Button>().OnClick.AddListener(item.OnClick);
+        return item;
+    }
+
+    private static SetCategory Tab(UiKit kit, SceneObject parent)
+    {
+        var o = parent.CreateChild("Tab");
+        UiKit.Rect(o).SizeDelta = new Vector2(210, 84);
+        var off = o.AddComponent<Image>();
+        off.Sprite = kit.Sprites.RoundedRect;
+        off.Type = ImageType.Sliced;
+        off.Color = Theme.White;
+        var on = kit.Box(o, "Selected", Theme.Coral, kit.Sprites.RoundedRect, sliced: true);
+        on.RaycastTarget = false;
+        on.RectTransform.Fill();
+        var iconObj = o.CreateChild("Icon");
+        UiKit.Rect(iconObj).Place(new Vector2(0, 0.5f), new Vector2(60), new Vector2(12, 0), new Vector2(0, 0.5f));
+        var icon = iconObj.AddComponent<RawImage>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var label = kit.Text(o, "Name", "", Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
+        label.RectTransform.Fill(80, 0, 10, 0);
+        label.BestFit = true;
+        label.MinFontSize = 16;
+        label.MaxFontSize = Theme.TextBody;
+        var toggle = o.AddComponent<Toggle>(t => { t.OnGraphic = on; t.Squish = true; });
+        o.AddComponent<TabLook>(t => { t.toggle = toggle; t.label = label; });
+        return o.AddComponent<SetCategory>(t => { t.categoryIcon = icon; t.categoryLabel = label; });
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+using Crayonbox.Ui;
+
+namespace Crayonbox.Home;
+
+public static partial class HomeScene
+{
+    private static void BuildPanels(UiKit kit, SceneObject panels, HomeManager home)
+    {
+        home.settingsPanel = SettingsPanel(kit, panels, home);
+        home.rateUsPanel = RateUsPanel(kit, panels, home);
+        home.forParentsPanel = ForParentsPanel(kit, panels, home);
+        home.moreGamesPanel = MoreGamesPanel(kit, panels, home);
+        home.sharePanel = SharePanel(kit, panels, home);
+        home.moreGames = home.moreGamesPanel.AddComponent<MoreGames>();
+    }
+
+    /// <summary>A dimmed overlay with a white card and a close button; starts hidden.</summary>
+    private static (SceneObject Panel, SceneObject Card) Modal(UiKit kit, SceneObject parent, string name, Vector2 size, Action? close)
+    {
+        var panel = kit.Group(parent, name);
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", size);
+        if (close != null)
+        {
+            var x = kit.RoundButton(card.SceneObject, "Close Button", "close", "×", Theme.Coral, 72, close);
+            UiKit.Rect(x.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-12, -12), new Vector2(1, 1));
+        }
+        panel.SetActive(false);
+        return (panel, card.SceneObject);
+    }
+
+    private static Label Heading(UiKit kit, SceneObject card, string text, float top = 28)
+    {
+        var l = kit.Text(card, "Title", text, Theme.TextTitle, Theme.Slate, bold: true);
+        l.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 60), new Vector2(0, -top), new Vector2(0.5f, 1));
+        return l;
+    }
+
+    private static SceneObject SettingsPanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 600), () => home.ShowSettingsPanel(false));
+        Heading(kit, card, "Settings");
+        home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
+        home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
+
+        var links = card.CreateChild("Links");
+        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 190), new Vector2(0, 110), new Vector2(0.5f, 0));
+        (string Name, string Caption, Color Color, Action Go)[] buttons =
+        {
+            ("Rate Us Button", "Rate us", Theme.Sunny, () => home.ShoweRateUsPanel(true)),
+            ("Share Button", "Share", Theme.Teal, home.ShareMyGame),
+            ("Contact Button", "Contact", Theme.Sky, home.ContactUs),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = kit.PillButton(links, buttons[i].Name, buttons[i].Caption, buttons[i].Color, new Vector2(190, 76), buttons[i].Go);
+            UiKit.Rect(b.SceneObject).Place(new Vector2((i + 0.5f) / buttons.Length, 1), new Vector2(190, 76), new Vector2(0, -10), new Vector2(0.5f, 1));
+        }
+        var legal = kit.Text(card, "Legal Links",
+            "By using Crayonbox you agree to our <link=agreement><u><color=#0E7490>Terms of Use</color></u></link> and <link=privacy><u><color=#0E7490>Privacy Policy</color></u></link>.",
+            Theme.TextSmall, Theme.SlateSoft);
+        legal.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 24), new Vector2(0.5f, 0));
+        legal.SceneObject.AddComponent<ClickableLinks>(c =>
+        {
+            c.label = legal;
+            c.privacyUrl = home.websiteUrl.TrimEnd('/') + "/privacy-policy/";
+            c.agreementUrl = home.websiteUrl.TrimEnd('/') + "/user-agreement/";
+            c.guard = action => SceneLoaderManager.instance?.parentGate?.Show(action, null);
+        });
+        return panel;
+    }
+
+    private static Toggle Switch(UiKit kit, SceneObject card, string name, string caption, Vector2 position)
+    {
+        var row = card.CreateChild(name);
+        UiKit.Rect(row).Place(new Vector2(0.5f, 1), new Vector2(560, 80), position, new Vector2(0.5f, 1));
+        var hit = row.AddComponent<Image>();
+        hit.Sprite = kit.Sprites.RoundedRect;
+        hit.Type = ImageType.Sliced;
+        hit.Color = Theme.Cream;
+        var label = kit.Text(row, "Caption", caption, Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
+        label.RectTransform.Fill(28, 0, 160, 0);
+        var track = kit.Box(row, "Track", Theme.Leaf, kit.Sprites.RoundedRect, sliced: true);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(104, 60), new Vector2(-24, 0), new Vector2(1, 0.5f));
+        var knob = kit.Box(track.SceneObject, "Knob", Theme.White, kit.Sprites.Circle);
+        knob.RaycastTarget = false;
+        knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(48));
+        var toggle = row.AddComponent<Toggle>(t => { t.PressedScale = 0.96f; });
+        row.AddComponent<SwitchView>(v => { v.toggle = toggle; v.track = track; v.knob = knob.RectTransform; v.travel = 44; });
+        return toggle;
+    }
+
+    private static SceneObject RateUsPanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "Rate Us Panel", new Vector2(600, 400), () => home.ShoweRateUsPanel(false));
+        Heading(kit, card, "Do you like Crayonbox?", 40);
+        var stars = card.CreateChild("Stars");
+        UiKit.Rect(stars).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(0, 20));
+        for (var i = 0; i < 5; i++)
+        {
+            var s = kit.Text(stars, "Star" + i, "★", 64, Theme.Sunny, bold: true);
+            s.RectTransform.Place(new Vector2((i + 0.5f) / 5, 0.5f), new Vector2(72));
+        }
+        var rate = kit.PillButton(card, "Rate Button", "Rate us", Theme.Leaf, new Vector2(220, 84), home.RateUs);
+        UiKit.Rect(rate.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(-125, 36), new Vector2(0.5f, 0));
+        var later = kit.PillButton(card, "Later Button", "Later", Theme.SlateSoft, new Vector2(220, 84), () => home.ShoweRateUsPanel(false));
+        UiKit.Rect(later.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(125, 36), new Vector2(0.5f, 0));
+        return panel;
+    }
+
+    private static SceneObject ForParentsPanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "For Parents Panel", new Vector2(720, 470), null);
+        Heading(kit, card, "Hello, grown-ups!", 36);
+        var text = kit.Text(card, "Text",
+            "Crayonbox is made for young children. It has no purchases, every link that leaves the app asks a grown-up first, and your child's pictures stay on this computer.",
+            Theme.TextBody, Theme.SlateSoft);
+        text.RectTransform.Fill(56, 140, 56, 110);
+        var ok = kit.PillButton(card, "OK Button", "OK!", Theme.Teal, new Vector2(240, 84), home.OnValidateForParent);
+        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        return panel;
+    }
+
+    private static SceneObject MoreGamesPanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "More Games Panel", new Vector2(900, 600), () => home.ShowMoreGamesPanel(false));
+        Heading(kit, card, "More games");
+        var grid = card.CreateChild("Games");
+        UiKit.Rect(grid).Fill(40, 40, 40, 110);
+        return panel;
+    }
+
+    private static SceneObject SharePanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "Share Panel", new Vector2(700, 420), () => home.ShowSharePanel(false));
+        Heading(kit, card, HomeManager.ShareTitle, 36);
+        var text = kit.Text(card, "Text", HomeManager.ShareSubject + "\n" + HomeManager.ShareText.Replace("🎮 ", ""), Theme.TextSmall, Theme.SlateSoft);
+        text.RichText = false;
+        text.RectTransform.Fill(48, 140, 48, 100);
+        var copy = kit.PillButton(card, "Copy Button", "Copy", Theme.Teal, new Vector2(240, 84), home.CopyShareText);
+        UiKit.Rect(copy.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        return panel;
+    }
+}
