@@ -31,7 +31,7 @@ public sealed class ColoringStep : IForgeStep
         foreach (var cat in sources.Categories)
         {
             var items = cat.Pictures.Select(p => (p.Name, thumbs[cat.Name + "/" + p.Name])).ToList();
-            ContactSheet.Write(Path.Combine(ctx.ReviewDir, "coloring-" + cat.Name + ".png"), items, cell: 256, columns: 6, title: cat.Name);
+            ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "coloring-" + cat.Name + ".png"), items, cell: 256, columns: 6, title: cat.Name);
         }
         foreach (var t in thumbs.Values) t.Dispose();
 
@@ -68,7 +68,7 @@ public sealed class ColoringStep : IForgeStep
             PngFile.Write(icon, Path.Combine(ctx.AssetsDir, IconResource(cat.Name) + ".png"));
             icons.Add((cat.Name, icon));
         }
-        ContactSheet.Write(Path.Combine(ctx.ReviewDir, "coloring-category-icons.png"), icons, cell: 128, columns: 6, checker: true);
+        ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "coloring-category-icons.png"), icons, cell: 128, columns: 6, checker: true);
         foreach (var (_, b) in icons) b.Dispose();
 
         var list = new

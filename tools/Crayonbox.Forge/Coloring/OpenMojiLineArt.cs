@@ -32,17 +32,13 @@ public static class OpenMojiLineArt
         var alpha = Raster.Alpha(lines);
         var lineInk = new bool[n * n];
         for (int i = 0; i < lineInk.Length; i++) lineInk[i] = alpha[i] > 127;
+        // Line ends that touched at the artist's weight would part at ours and let fills leak:
+        // the centre lines of the original-weight strokes keep them joined.
+        foreach (var i in OriginalCentreLines(colorSvg, layout, n)) lineInk[i] = true;
 
         using var color = RenderLayer(colorLayer, layout, n);
         var px = Raster.Bytes(color);
-        var edges = new bool[n * n];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int i = y * n + x;
-                if (x + 1 < n && Differ(px, i, i + 1)) { edges[i] = true; edges[i + 1] = true; }
-                if (y + 1 < n && Differ(px, i, i + n)) { edges[i] = true; edges[i + n] = true; }
-            }
+        var edges = ColourEdges(px, n);
 
         // Drop the edges the artist's line already covers; join the ends of the others to it.
         var toLine = DistanceField.SquaredWithNearest(lineInk, n, n, out var nearest);
@@ -55,7 +51,32 @@ public static class OpenMojiLineArt
             if (kept[i] && toLine[i] <= reach2 && nearest[i] >= 0)
                 DrawSegment(joined, n, i % n, i / n, nearest[i] % n, nearest[i] / n);
 
-        var ink = DistanceField.Dilate(joined, n, n, halfStroke - 1f);
+        return Ink(joined, lineInk, halfStroke, n);
+    }
+
+    /// <summary>Centre lines of the line layer drawn at its own weights, thinned at half the work
+    /// size and widened back to our stroke; returned as the work-size pixels they cover.</summary>
+    private static IEnumerable<int> OriginalCentreLines(string colorSvg, PageLayout layout, int n)
+    {
+        var (_, original) = SplitLayers(colorSvg, null);
+        int m = n / 2;
+        var half = layout with { Scale = layout.Scale / 2, OffsetX = layout.OffsetX / 2, OffsetY = layout.OffsetY / 2 };
+        using var bmp = RenderLayer(original, half, m);
+        var alpha = Raster.Alpha(bmp);
+        var mask = new bool[m * m];
+        for (int i = 0; i < mask.Length; i++) mask[i] = alpha[i] > 127;
+        var skeleton = Skeleton.Thin(mask, m, m);
+        var centre = new bool[n * n];
+        for (int y = 0; y < m; y++)
+            for (int x = 0; x < m; x++)
+                if (skeleton[y * m + x]) centre[(2 * y) * n + 2 * x] = true;
+        var wide = DistanceField.Dilate(centre, n, n, LineArtFinisher.StrokeWidth);
+        for (int i = 0; i < wide.Length; i++) if (wide[i]) yield return i;
+    }
+
+    private static bool[] Ink(bool[] edges, bool[] lineInk, float halfStroke, int n)
+    {
+        var ink = DistanceField.Dilate(edges, n, n, halfStroke - 1f);
         for (int i = 0; i < ink.Length; i++) if (lineInk[i]) ink[i] = true;
         return ink;
     }
@@ -79,6 +100,24 @@ public static class OpenMojiLineArt
     {
         var (colorLayer, _) = SplitLayers(colorSvg, null);
         return RenderLayer(colorLayer, Layout(colorSvg, size), size);
+    }
+
+    /// <summary>How far, in pixels of a page of the given size, the colour areas may reach under
+    /// the artist's line: colour there is part of the line, not of an area.</summary>
+    public static float HiddenMarginPixels(string colorSvg, int size) => HiddenEdgeUnits * Layout(colorSvg, size).Scale;
+
+    /// <summary>Pixels where neighbouring colours of the colour layer differ (an outline).</summary>
+    public static bool[] ColourEdges(byte[] px, int n)
+    {
+        var edges = new bool[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = y * n + x;
+                if (x + 1 < n && Differ(px, i, i + 1)) { edges[i] = true; edges[i + 1] = true; }
+                if (y + 1 < n && Differ(px, i, i + n)) { edges[i] = true; edges[i + n] = true; }
+            }
+        return edges;
     }
 
     private static bool Differ(byte[] px, int a, int b)

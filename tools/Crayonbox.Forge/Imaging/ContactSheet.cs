@@ -6,7 +6,7 @@ namespace Crayonbox.Forge.Imaging;
 /// ground so that white and transparent art both show.</summary>
 public static class ContactSheet
 {
-    public static void Write(string path, IReadOnlyList<(string Name, SKBitmap Image)> items, int cell = 200, int columns = 6, string? title = null, bool checker = false)
+    public static void Write(ForgeContext ctx, string path, IReadOnlyList<(string Name, SKBitmap Image)> items, int cell = 200, int columns = 6, string? title = null, bool checker = false)
     {
         if (items.Count == 0) return;
         int label = 22, pad = 10, top = title == null ? 0 : 40;
@@ -15,8 +15,10 @@ public static class ContactSheet
         using var sheet = Raster.NewBitmap(w, h);
         using var canvas = new SKCanvas(sheet);
         canvas.Clear(new SKColor(0xdd, 0xdd, 0xdd));
-        using var font = new SKFont(SKTypeface.Default, 15);
-        using var titleFont = new SKFont(SKTypeface.Default, 24);
+        // The machine may have no system fonts; the app's own font always exists.
+        using var face = Fonts.FontStep.Bold(ctx);
+        using var font = new SKFont(face, 15);
+        using var titleFont = new SKFont(face, 24);
         using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
         if (title != null) canvas.DrawText(title, pad, 28, titleFont, ink);
         using var light = new SKPaint { Color = new SKColor(0xf4, 0xf4, 0xf4) };
