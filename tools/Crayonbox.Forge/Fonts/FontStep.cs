@@ -1,0 +1,28 @@
+namespace Crayonbox.Forge.Fonts;
+
+/// <summary>The app's one rounded font, copied from content/Fonts with its licence, which must
+/// travel with it.</summary>
+public sealed class FontStep : IForgeStep
+{
+    public string Name => "fonts";
+    public int Order => 1;
+
+    public static readonly string[] Files = { "Quicksand-Bold.ttf", "Quicksand-Regular.ttf" };
+
+    public void Run(ForgeContext ctx)
+    {
+        var dst = Path.Combine(ctx.AssetsDir, "Fonts");
+        Directory.CreateDirectory(dst);
+        foreach (var f in Files)
+            File.Copy(Path.Combine(ctx.ContentDir, "Fonts", f), Path.Combine(dst, f), overwrite: true);
+        var licences = Path.Combine(ctx.AssetsDir, "Licenses");
+        Directory.CreateDirectory(licences);
+        File.Copy(Path.Combine(ctx.ContentDir, "Fonts", "OFL.txt"), Path.Combine(licences, "Quicksand-OFL.txt"), overwrite: true);
+        ctx.Info($"fonts: {Files.Length} font files");
+    }
+
+    /// <summary>The bold face from content/, for review sheets and art that carries lettering.</summary>
+    public static SkiaSharp.SKTypeface Bold(ForgeContext ctx) =>
+        SkiaSharp.SKTypeface.FromFile(Path.Combine(ctx.ContentDir, "Fonts", "Quicksand-Bold.ttf"))
+        ?? throw new InvalidDataException("cannot load Quicksand-Bold.ttf");
+}
