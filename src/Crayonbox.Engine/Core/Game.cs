@@ -106,6 +106,7 @@ public sealed class Game : IDisposable
             Screen.FullScreen = _window.IsFullScreen;
         }
         Scenes.Update();
+        Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
 
         CollectComponents();

@@ -36,6 +36,16 @@ public sealed class UiSystem
 
     private IEnumerable<Canvas> Ordered() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
 
+    /// <summary>
+    /// Fits every canvas to the window. Run at the start of each frame so updates already see a resize,
+    /// even on frames with no pointer event (drawing lays them out again anyway).
+    /// </summary>
+    internal void LayoutCanvases()
+    {
+        foreach (var canvas in _canvases)
+            if (canvas.IsActiveAndEnabled) canvas.Layout();
+    }
+
     /// <summary>Fills the draw list in back-to-front order, with group alphas and raycast blocking.</summary>
     private void Collect()
     {
