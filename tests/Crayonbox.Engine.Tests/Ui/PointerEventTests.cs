@@ -195,7 +195,8 @@ public class PointerEventTests
         ui.Image("b", 120, 120, 100, 100);
         arrange(ui, h.Game);
 
-        Assert.Equal(expected, h.Game.Ui.Raycast(new Vector2(160, 160))?.SceneObject.Name);
+        var hit = h.Game.Ui.Raycast(new Vector2(160, 160))?.SceneObject.Name;
+        Assert.True(hit == expected, $"{what}: expected '{expected}', hit '{hit}'");
     }
 
     [Fact]
