@@ -140,7 +140,7 @@ public class SceneTests
         Assert.Equal(new[] { "Splash", "Game Play" }, loaded);
     }
 
-    public static TheoryData<string> UnknownLoads => new() { "now", "async", "async-index" };
+    public static TheoryData<string> UnknownLoads => new() { "now", "async", "async-index", "now-index" };
 
     [Theory]
     [MemberData(nameof(UnknownLoads))]
@@ -164,6 +164,10 @@ public class SceneTests
             case "async-index":
                 name = "#42";
                 h.Game.Scenes.LoadSceneAsync(42);
+                break;
+            case "now-index":
+                name = "#-1";
+                h.Game.Scenes.LoadScene(-1);
                 break;
         }
         h.Step(3);
