@@ -58,6 +58,38 @@ public class GpuTests(GlFixture gl)
     }
 
     [Fact]
+    public void A_decoded_png_s_top_row_becomes_the_texture_s_last_row()
+    {
+        // Built by hand, top row first: red on top, blue at the bottom.
+        var png = PngFixture.Build(2, 2, PngFixture.Rgb, [[255, 0, 0, 255, 0, 0], [0, 0, 255, 0, 0, 255]]);
+        gl.Run(d =>
+        {
+            var tex = Texture.FromEncoded(png, keepPixels: true, what: "two rows");
+            try
+            {
+                Assert.NotNull(tex);
+                Assert.Equal(new Color(0, 0, 1), tex!.GetPixel(0, 0));
+                Assert.Equal(new Color(1, 0, 0), tex.GetPixel(1, 1));
+                tex.DiscardCpuPixels();
+                Assert.Equal(Blue, tex.GetPixels32()[0]);
+            }
+            finally { tex?.Release(); }
+        });
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_a_picture_give_no_texture_and_a_warning()
+    {
+        gl.Run(d =>
+        {
+            var textures = GpuObjects.Textures;
+            Assert.Null(Texture.FromEncoded("not a picture"u8.ToArray(), what: "garbage 6f0b"));
+            Assert.True(Log.Contains("Could not decode garbage 6f0b", LogLevel.Warning));
+            Assert.Equal(textures, GpuObjects.Textures);
+        });
+    }
+
+    [Fact]
     public void A_pixel_array_of_the_wrong_size_is_refused()
     {
         gl.Run(d =>
