@@ -13,6 +13,7 @@ public sealed class Game : IDisposable
     private readonly Window? _window;
     private readonly List<Component> _frameComponents = new();
     private bool _quit;
+    private bool _audioOpened;
     private int _targetFrameRate = 60;
 
     public Game(GameOptions? options = null)
@@ -29,7 +30,7 @@ public sealed class Game : IDisposable
         {
             _window = new Window();
             _window.Open(Options.Width, Options.Height, Options.Title, Options.HiddenWindow);
-            if (Options.Audio) AudioDevice.Open();
+            if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }
             Screen.Width = _window.Width;
             Screen.Height = _window.Height;
             ApplyFrameRate();
@@ -114,6 +115,7 @@ public sealed class Game : IDisposable
             Screen.FullScreen = _window.IsFullScreen;
         }
         Scenes.Update();
+        Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
 
         CollectComponents();
@@ -213,7 +215,9 @@ public sealed class Game : IDisposable
         Textures.ReleaseAll();
         Ui.DefaultFont?.Release();
         Ui.DefaultBoldFont?.Release();
-        AudioDevice.Close();
+        // The sound device belongs to the process; only the game that opened it closes it, so a
+        // headless game ending beside a windowed one leaves that one's sound alone.
+        if (_audioOpened) AudioDevice.Close();
         _window?.Close();
     }
 }

@@ -54,7 +54,7 @@ public sealed class SceneManager
     }
 
     public SceneLoadOperation LoadSceneAsync(int buildIndex, bool allowActivation = true) =>
-        LoadSceneAsync(buildIndex >= 0 && buildIndex < _registry.Count ? _registry[buildIndex].Name : $"#{buildIndex}", allowActivation);
+        LoadSceneAsync(NameOrPlaceholder(buildIndex), allowActivation);
 
     /// <summary>Loads a scene right now (used at start-up and by tests).</summary>
     public void LoadScene(string name)
@@ -64,7 +64,11 @@ public sealed class SceneManager
         Activate(index);
     }
 
-    public void LoadScene(int buildIndex) => LoadScene(NameOf(buildIndex));
+    public void LoadScene(int buildIndex) => LoadScene(NameOrPlaceholder(buildIndex));
+
+    // An index outside the list gets a name that matches nothing, so it is logged like an unknown name.
+    private string NameOrPlaceholder(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < _registry.Count ? _registry[buildIndex].Name : $"#{buildIndex}";
 
     public void KeepAcrossLoads(SceneObject obj)
     {

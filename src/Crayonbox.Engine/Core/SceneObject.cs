@@ -256,7 +256,13 @@ public sealed class SceneObject
         {
             if (c.IsDestroyed) continue;
             if (nowActive) Wake(c);
-            else if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+            else
+            {
+                // Going inactive ends the component's tasks now, not at their next resume: an object
+                // switched off and on again within a frame must not carry its old tasks along.
+                Game.Tasks.StopOwnedBy(c);
+                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+            }
         }
         foreach (var child in _children.ToArray())
             if (child._activeSelf) child.PropagateActive(nowActive);

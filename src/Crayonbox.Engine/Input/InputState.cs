@@ -123,6 +123,14 @@ public sealed class InputState
         _lastPointer = p;
     }
 
+    // Screens hand out touch ids of their own; fingers are numbered from 0, reusing a lifted finger's number.
+    private int FreeTouchIndex()
+    {
+        var index = 0;
+        while (_touchFingers.Values.Any(f => f.Index == index)) index++;
+        return index;
+    }
+
     private void UpdateTouches(float dt)
     {
         var seen = new HashSet<int>();
@@ -131,7 +139,7 @@ public sealed class InputState
             seen.Add(id);
             if (!_touchFingers.TryGetValue(id, out var f))
             {
-                f = new Finger(_touchFingers.Count == 0 ? 0 : _touchFingers.Keys.Max() + 1);
+                f = new Finger(FreeTouchIndex());
                 _touchFingers[id] = f;
                 f.Down = f.Set = true;
                 f.StartScreenPosition = f.LastScreenPosition = f.ScreenPosition = pos;

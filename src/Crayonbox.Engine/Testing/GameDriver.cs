@@ -108,9 +108,11 @@ public sealed class GameDriver
         Step();
     }
 
+    /// <summary>Holds a key for one frame, then lets one frame pass with it up, so the next press is a new one.</summary>
     public void PressKey(Key key)
     {
         Input.TapKey(key);
+        Step();
         Step();
     }
 

@@ -38,13 +38,16 @@ public sealed class Label : Graphic
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.25f);
 
     /// <summary>The size the text was laid out at (differs from FontSize with best fit).</summary>
-    public float ResolvedFontSize { get; private set; }
+    public float ResolvedFontSize { get { EnsureLayout(); return _resolvedFontSize; } }
+    private float _resolvedFontSize;
 
     public IReadOnlyList<GlyphQuad> Glyphs { get { EnsureLayout(); return _glyphs; } }
     public IReadOnlyList<string> Links { get { EnsureLayout(); return _links; } }
 
     /// <summary>The size the laid-out text occupies, in local units.</summary>
-    public Vector2 PreferredSize { get; private set; }
+    /// <remarks>Read right after a text change (to size a bubble around it) it is already up to date.</remarks>
+    public Vector2 PreferredSize { get { EnsureLayout(); return _preferredSize; } }
+    private Vector2 _preferredSize;
 
     private void Invalidate() => _layoutKey = long.MinValue;
 
@@ -56,7 +59,7 @@ public sealed class Label : Graphic
     {
         EnsureLayout();
         var p = RectTransform.ScreenToLocal(screen);
-        var pad = ResolvedFontSize * 0.15f;
+        var pad = _resolvedFontSize * 0.15f;
         foreach (var g in _glyphs)
         {
             if (g.LinkIndex < 0) continue;
@@ -101,7 +104,7 @@ public sealed class Label : Graphic
         _linkTexts.Clear();
         _glyphAtlas.Clear();
         var face = RegularFace;
-        if (face == null || _text.Length == 0) { PreferredSize = Vector2.Zero; ResolvedFontSize = FontSize; return; }
+        if (face == null || _text.Length == 0) { _preferredSize = Vector2.Zero; _resolvedFontSize = FontSize; return; }
         var runs = Ui.RichText.Parse(_text, RichText, _links);
         _linkTexts.Clear();
         for (var li = 0; li < _links.Count; li++)
@@ -130,7 +133,7 @@ public sealed class Label : Graphic
                 size = MathF.Floor(lo);
             }
         }
-        ResolvedFontSize = size;
+        _resolvedFontSize = size;
         Build(tokens, size, rect, scale, face, emit: true);
     }
 
@@ -196,7 +199,7 @@ public sealed class Label : Graphic
         var blockHeight = lines.Count * lineHeight;
         var maxLine = lines.Max(l => l.Width);
         if (!emit) return new Vector2(maxLine, blockHeight);
-        PreferredSize = new Vector2(maxLine, blockHeight);
+        _preferredSize = new Vector2(maxLine, blockHeight);
 
         var (hAlign, vAlign) = ((int)Alignment % 3, (int)Alignment / 3);
         var top = vAlign switch
@@ -244,7 +247,7 @@ public sealed class Label : Graphic
                 x += g.Advance / scale * k;
             }
         }
-        return PreferredSize;
+        return _preferredSize;
     }
 
     internal override void Draw(UiRenderer r, float alpha)

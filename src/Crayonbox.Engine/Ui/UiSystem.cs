@@ -39,6 +39,16 @@ public sealed class UiSystem
 
     private IEnumerable<Canvas> Ordered() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
 
+    /// <summary>
+    /// Fits every canvas to the window. Run at the start of each frame so updates already see a resize,
+    /// even on frames with no pointer event (drawing lays them out again anyway).
+    /// </summary>
+    internal void LayoutCanvases()
+    {
+        foreach (var canvas in _canvases)
+            if (canvas.IsActiveAndEnabled) canvas.Layout();
+    }
+
     /// <summary>Fills the draw list in back-to-front order, with group alphas and raycast blocking.</summary>
     private void Collect()
     {
@@ -46,11 +56,13 @@ public sealed class UiSystem
         foreach (var canvas in Ordered())
         {
             canvas.Layout();
-            Walk(canvas.SceneObject, 1f, true, true);
+            Walk(canvas.SceneObject, 1f, true);
         }
     }
 
-    private void Walk(SceneObject o, float alpha, bool blocks, bool interactable)
+    // A group that is not interactable still catches the pointer (its controls refuse it themselves,
+    // see Selectable.CanInteract); only BlocksRaycasts lets taps through to what lies beneath.
+    private void Walk(SceneObject o, float alpha, bool blocks)
     {
         if (!o.ActiveSelf) return;
         var group = o.GetComponent<CanvasGroup>();
@@ -58,18 +70,17 @@ public sealed class UiSystem
         {
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
-            interactable &= group.Interactable;
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            if (IsBehind(children[i])) Walk(children[i], alpha, blocks, interactable);
+            if (IsBehind(children[i])) Walk(children[i], alpha, blocks);
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks && interactable));
+            if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks));
         var clip = o.GetComponent<RectMask>();
         if (clip is { Enabled: true }) _drawList.Add((ClipMarker.Begin(clip), alpha, false));
         for (var i = 0; i < children.Count; i++)
-            if (!IsBehind(children[i])) Walk(children[i], alpha, blocks, interactable);
+            if (!IsBehind(children[i])) Walk(children[i], alpha, blocks);
         if (clip is { Enabled: true }) _drawList.Add((ClipMarker.End, alpha, false));
     }
 

@@ -1,0 +1,120 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Tests.TestSupport;
+
+namespace Crayonbox.Engine.Tests.Testing;
+
+public class ScriptRunnerTests
+{
+    private static (int Code, string Output) Play(GameDriver driver, params string[] lines)
+    {
+        var output = new StringWriter();
+        var code = new ScriptRunner(driver, output).Run(lines, "test.txt");
+        return (code, output.ToString());
+    }
+
+    // Each failing script: its lines, the line that fails and what the failure says.
+    [Theory]
+    [InlineData(new[] { "step 1", "fly away" }, 2, "unknown command 'fly'")]
+    [InlineData(new[] { "# waits", "", "wait-scene Nowhere 0.1" }, 3, "scene 'Nowhere' did not arrive within 0.1 s (current: '(empty)')")]
+    [InlineData(new[] { "expect-log a line nobody wrote 4c1d" }, 1, "the log has no line containing 'a line nobody wrote 4c1d'")]
+    [InlineData(new[] { "step 2", "tap Missing Button" }, 2, "no object named 'Missing Button'")]
+    [InlineData(new[] { "drag 1 2 3" }, 1, "needs 4 values")]
+    [InlineData(new[] { "key Hyper" }, 1, "unknown key 'Hyper'")]
+    [InlineData(new[] { "wait soon" }, 1, "'soon' is not a number")]
+    [InlineData(new[] { "wait-for Ghost 0.05" }, 1, "no active object 'Ghost' within 0.05 s")]
+    public void A_failing_step_ends_the_script_with_1_and_names_its_line(string[] lines, int failingLine, string message)
+    {
+        using var h = new HeadlessGame();
+        var script = lines.Append("step 500").ToArray();
+
+        var (code, output) = Play(h.Driver, script);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"[script] FAILED at test.txt:{failingLine}: {message}", output);
+        Assert.True(h.Game.FrameCount < 100, "the steps after the failure did not run");
+    }
+
+    [Fact]
+    public void Waiting_for_a_scene_that_arrives_passes_and_each_step_is_logged()
+    {
+        using var h = new HeadlessGame();
+        h.Game.Scenes.Register("Home", g => SceneObject.Create(g, "home root"));
+        h.Game.Scenes.LoadSceneAsync("Home");
+
+        var (code, output) = Play(h.Driver, "wait-scene Home 1", "wait-for home root", "step 3", "wait 0.5");
+
+        Assert.Equal(0, code);
+        Assert.Contains("[script] test.txt:1: wait-scene Home 1", output);
+        Assert.Contains("[script] test.txt:4: wait 0.5", output);
+        Assert.DoesNotContain("FAILED", output);
+    }
+
+    [Fact]
+    public void Quit_ends_the_script_early_with_success()
+    {
+        using var h = new HeadlessGame();
+        var (code, output) = Play(h.Driver, "step 1", "quit", "fly away");
+        Assert.Equal(0, code);
+        Assert.True(h.Game.QuitRequested);
+        Assert.DoesNotContain("fly", output);
+    }
+
+    [Fact]
+    public void Keys_and_control_keys_reach_the_game()
+    {
+        using var h = new HeadlessGame();
+        var seen = new List<string>();
+        h.Create("keys").AddComponent<LifecycleProbe>().OnUpdate = _ =>
+        {
+            var input = h.Game.Input;
+            if (input.GetKeyDown(Key.Escape)) seen.Add("escape");
+            if (input.GetKeyDown(Key.Z)) seen.Add(input.Ctrl ? "ctrl+z" : "z");
+            if (input.GetKeyDown(Key.D3)) seen.Add("3");
+        };
+
+        var (code, _) = Play(h.Driver, "key Escape", "ctrl-key Z", "key z", "key 3");
+
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "escape", "ctrl+z", "z", "3" }, seen);
+    }
+}
+
+[Collection(GlCollection.Name)]
+public class ScriptRunnerWindowTests(GlFixture gl)
+{
+    [Fact]
+    public void A_script_that_taps_steps_takes_a_screenshot_and_checks_the_log_passes()
+    {
+        using var folder = new TempFolder();
+        var shot = folder.Combine("after tap.png");
+        var (code, output, clicks) = gl.Run(d =>
+        {
+            var ui = new UiScene(d.Game);
+            var clicks = new List<string>();
+            ui.Button("Go", 100, 100, 200, 100, onClick: () => { clicks.Add("Go"); Log.Info("script test: Go clicked 3b7e"); });
+            // 600 px from the left, 300 px from the top of the 800 px window: (600, 500) y-up.
+            ui.Button("Point", 550, 450, 100, 100, onClick: () => clicks.Add("Point"));
+            var output = new StringWriter();
+            var code = new ScriptRunner(d, output).Run(new[]
+            {
+                "# a tap by name, then one by window point",
+                "tap Go",
+                "step 2",
+                "expect-log Go clicked 3b7e",
+                "tap 600 300",
+                $"screenshot {shot}",
+            }, "smoke.txt");
+            return (code, output.ToString(), clicks);
+        });
+
+        Assert.True(code == 0, output);
+        Assert.Equal(new[] { "Go", "Point" }, clicks);
+        Assert.Contains("[script] smoke.txt:2: tap Go", output);
+        Assert.Contains($"[script] saved {shot}", output);
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var image, out _));
+        Assert.Equal((GlFixture.Width, GlFixture.Height), (image!.Width, image.Height));
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Tests.TestSupport.Pixels;
+
+namespace Crayonbox.Engine.Tests.Ui;
+
+[Collection(GlCollection.Name)]
+public class LabelTests(GlFixture gl)
+{
+    private static Label Make(GameDriver d, string text, float x, float y, float w, float h, Action<Label>? configure = null)
+    {
+        d.Game.Background = Color.White;
+        return new UiScene(d.Game).Rect("label", x, y, w, h).SceneObject.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.Color = Color.Black;
+            l.FontSize = 40;
+            configure?.Invoke(l);
+        });
+    }
+
+    private static bool Inside(Rect outer, Rect inner, float slack = 0.5f) =>
+        inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
+
+    [Fact]
+    public void Text_draws_dark_pixels_inside_its_rectangle_and_none_outside()
+    {
+        gl.Run(d =>
+        {
+            Make(d, "Hello", 200, 200, 400, 100);
+
+            // A band 50 px wide all round the label's rectangle.
+            var px = d.CaptureScreen(new RectInt(150, 150, 500, 200));
+            int inside = 0, outside = 0;
+            for (var y = 0; y < 200; y++)
+                for (var x = 0; x < 500; x++)
+                {
+                    if (!IsDark(At(px, 500, x, y))) continue;
+                    if (x >= 50 && x < 450 && y >= 50 && y < 150) inside++; else outside++;
+                }
+
+            Assert.True(inside > 100, $"only {inside} dark pixels inside");
+            Assert.Equal(0, outside);
+        });
+    }
+
+    [Fact]
+    public void An_empty_label_draws_nothing()
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, "", 200, 200, 400, 100);
+            var px = d.CaptureScreen(new RectInt(200, 200, 400, 100));
+            Assert.DoesNotContain(px, IsDark);
+            Assert.Empty(label.Glyphs);
+        });
+    }
+
+    // A 200 x 60 box; a line is 1.25 times the font size high.
+    [Theory]
+    [InlineData("Hi", 46f, 48f)]
+    [InlineData("A rather long sentence that would never fit at eighty points", 10f, 30f)]
+    [InlineData("Supercalifragilisticexpialidocious", 16f, 30f)]   // no space to break at: it breaks between letters
+    public void Best_fit_picks_the_largest_size_that_fits_the_box(string text, float minExpected, float maxExpected)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, text, 300, 300, 200, 60, l => { l.BestFit = true; l.MinFontSize = 10; l.MaxFontSize = 80; });
+            var glyphs = label.Glyphs;
+
+            Assert.InRange(label.ResolvedFontSize, minExpected, maxExpected);
+            if (label.ResolvedFontSize > label.MinFontSize)
+            {
+                var box = label.RectTransform.Rect;
+                Assert.All(glyphs, g => Assert.True(Inside(box, g.Bounds, 2f), $"'{g.Character}' at {g.Bounds} is outside {box}"));
+                Assert.True(label.PreferredSize.Y <= 60.5f);
+            }
+        });
+    }
+
+    [Fact]
+    public void Best_fit_falls_back_to_the_smallest_size_when_nothing_fits()
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, string.Join(" ", Enumerable.Repeat("word", 200)), 300, 300, 200, 60,
+                l => { l.BestFit = true; l.MinFontSize = 10; l.MaxFontSize = 80; });
+            Assert.Equal(10f, label.ResolvedFontSize);
+        });
+    }
+
+    [Fact]
+    public void The_measured_size_follows_a_text_change_before_anything_is_drawn()
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, "Hi", 200, 200, 1000, 100, l => l.Wrap = false);
+            var shortWidth = label.PreferredSize.X;
+            label.Text = "Hi there, a longer line";
+            var longWidth = label.PreferredSize.X;
+
+            Assert.True(shortWidth > 10f, $"short text measured {shortWidth}");
+            Assert.True(longWidth > shortWidth * 3, $"{shortWidth} then {longWidth}");
+            Assert.Equal(40f, label.ResolvedFontSize);
+        });
+    }
+
+    [Fact]
+    public void Without_best_fit_a_long_text_keeps_its_size_and_overflows()
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, "A rather long sentence that would never fit", 300, 300, 200, 60, l => l.FontSize = 40);
+            _ = label.Glyphs;
+            Assert.Equal(40f, label.ResolvedFontSize);
+            Assert.True(label.PreferredSize.Y > 60f);
+        });
+    }
+
+    private static int Lines(Label label)
+    {
+        _ = label.Glyphs;
+        var top = label.RectTransform.Rect.YMax;
+        var lineHeight = label.ResolvedFontSize * 1.25f * label.LineSpacing;
+        return label.Glyphs.Select(g => (int)MathF.Floor((top - g.Bounds.Center.Y) / lineHeight)).Distinct().Count();
+    }
+
+    [Theory]
+    [InlineData("one two three four five six", true, 2, 6)]
+    [InlineData("one two three four five six", false, 1, 1)]
+    [InlineData("one\ntwo", false, 2, 2)]
+    [InlineData("short", true, 1, 1)]
+    public void Wrapping_breaks_lines_at_spaces_to_stay_inside_the_width(string text, bool wrap, int minLines, int maxLines)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, text, 300, 100, 150, 600, l => { l.Wrap = wrap; l.FontSize = 28; l.Alignment = TextAnchor.UpperLeft; });
+            var box = label.RectTransform.Rect;
+
+            Assert.InRange(Lines(label), minLines, maxLines);
+            if (wrap) Assert.All(label.Glyphs, g => Assert.True(g.Bounds.XMax <= box.XMax + 0.5f, $"'{g.Character}' runs past the right edge"));
+            Assert.Equal(text.Count(c => !char.IsWhiteSpace(c)), label.Glyphs.Count);
+        });
+    }
+
+    private static int RedPixels(Color32[] px) => px.Count(p => p.R > 200 && p.G < 90 && p.B < 90);
+
+    [Theory]
+    [InlineData("<color=#FF0000>red</color> ink", true)]
+    [InlineData("red ink", false)]
+    [InlineData("<wiggle>red</wiggle> ink", false)]
+    public void A_color_tag_shows_in_the_pixels_of_its_words(string text, bool expectRed)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, text, 200, 200, 600, 100, l => l.FontSize = 48);
+            var px = d.CaptureScreen(new RectInt(200, 200, 600, 100));
+
+            if (expectRed)
+            {
+                Assert.True(RedPixels(px) > 30, $"{RedPixels(px)} red pixels");
+                Assert.Equal(new Color(1, 0, 0), label.Glyphs.First(g => g.Character == 'r').Color);
+                Assert.Equal(Color.Black, label.Glyphs.First(g => g.Character == 'i').Color);
+            }
+            else Assert.Equal(0, RedPixels(px));
+            Assert.Contains(px, IsDark);
+        });
+    }
+
+    [Fact]
+    public void A_link_is_found_over_its_word_and_nowhere_else()
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, "<link=home>Home</link> and more", 200, 200, 600, 100, l => l.Alignment = TextAnchor.MiddleLeft);
+            d.Step();
+            var rt = label.RectTransform;
+            Vector2 CentreOf(int glyph) => rt.LocalToScreen(label.Glyphs[glyph].Bounds.Center);
+
+            Assert.Equal(new[] { "home" }, label.Links);
+            Assert.Equal("home", label.FindLinkAt(CentreOf(0)));   // H
+            Assert.Equal("home", label.FindLinkAt(CentreOf(3)));   // e
+            Assert.Null(label.FindLinkAt(CentreOf(5)));            // n of "and"
+            Assert.Null(label.FindLinkAt(CentreOf(label.Glyphs.Count - 1)));
+            Assert.Null(label.FindLinkAt(new Vector2(100, 100)));
+            Assert.Null(label.FindLinkAt(CentreOf(0) + new Vector2(0, 60)));
+        });
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, "left", "top")]
+    [InlineData(TextAnchor.MiddleCenter, "centre", "middle")]
+    [InlineData(TextAnchor.LowerRight, "right", "bottom")]
+    public void Alignment_places_the_text_block_in_its_rectangle(TextAnchor alignment, string horizontal, string vertical)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, "Mid", 200, 200, 600, 300, l => { l.Alignment = alignment; l.FontSize = 40; });
+            var box = label.RectTransform.Rect;
+            var minX = label.Glyphs.Min(g => g.Bounds.X);
+            var maxX = label.Glyphs.Max(g => g.Bounds.XMax);
+            var midY = (label.Glyphs.Min(g => g.Bounds.Y) + label.Glyphs.Max(g => g.Bounds.YMax)) / 2;
+
+            var slack = 10f;
+            switch (horizontal)
+            {
+                case "left": Assert.InRange(minX - box.X, -1f, slack); break;
+                case "right": Assert.InRange(box.XMax - maxX, -1f, slack); break;
+                default: Assert.InRange((minX + maxX) / 2 - box.Center.X, -slack, slack); break;
+            }
+            switch (vertical)
+            {
+                case "top": Assert.InRange(box.YMax - midY, 10f, 50f); break;
+                case "bottom": Assert.InRange(midY - box.Y, 10f, 50f); break;
+                default: Assert.InRange(midY - box.Center.Y, -slack, slack); break;
+            }
+        });
+    }
+}
