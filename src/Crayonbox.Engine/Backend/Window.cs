@@ -63,6 +63,9 @@ internal sealed class Window : IInputSource
     /// <summary>Presents the frame and reads the input for the next one.</summary>
     public void EndFrame() => Raylib.EndDrawing();
 
+    /// <summary>Keeps the window responsive on a frame that draws nothing.</summary>
+    public void PollOnly() => Raylib.PollInputEvents();
+
     public void Poll(InputFrame frame)
     {
         var h = Raylib.GetScreenHeight();

@@ -89,6 +89,15 @@ public sealed class Game : IDisposable
     public bool QuitRequested => _quit;
     public void Quit() => _quit = true;
 
+    /// <summary>
+    /// When false, frames run their logic but draw nothing (the test host steps many frames and only
+    /// needs pixels for the ones it reads back). Screen capture draws its frame regardless.
+    /// </summary>
+    public bool DrawFrames { get; set; } = true;
+
+    /// <summary>Set for one frame by a screen capture so that frame is drawn.</summary>
+    internal bool DrawNextFrame { get; set; }
+
     /// <summary>Draw hooks that render into targets before the UI (cameras of the scenes).</summary>
     public event Action? BeforeUiDraw;
 
@@ -135,8 +144,15 @@ public sealed class Game : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var t2 = t1;
 
-        if (_window != null)
+        if (_window != null && !DrawFrames && !DrawNextFrame)
         {
+            Tasks.EndOfFrame();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _window.PollOnly();
+        }
+        else if (_window != null)
+        {
+            DrawNextFrame = false;
             _window.BeginFrame(Background);
             try
             {

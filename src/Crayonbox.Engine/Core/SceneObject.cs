@@ -21,6 +21,12 @@ public sealed class SceneObject
     public int Layer { get; set; }
     public Scene Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Raised when the object is destroyed, whether or not its components ever woke (an object built
+    /// inactive and never shown still has to give back what it was handed).
+    /// </summary>
+    public event Action<SceneObject>? Destroyed;
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -208,6 +214,13 @@ public sealed class SceneObject
         _components.Clear();
         IsDestroyed = true;
         _children.Clear();
+        var destroyed = Destroyed;
+        Destroyed = null;
+        if (destroyed != null)
+        {
+            try { destroyed(this); }
+            catch (Exception ex) { Log.Error($"'{Name}' destroyed handler failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
     }
 
     internal void DestroyComponent(Component c)

@@ -33,4 +33,47 @@ public sealed class DecodedImage
     }
 
     public override string ToString() => $"{Width}x{Height} RGBA";
+
+    /// <summary>
+    /// A copy whose longer side is at most <paramref name="maxSide"/>, each pixel the average of the
+    /// block it covers (alpha-weighted, so transparent pixels do not darken edges); this image when it
+    /// is already small enough.
+    /// </summary>
+    public DecodedImage Downscaled(int maxSide)
+    {
+        var longer = Math.Max(Width, Height);
+        if (maxSide <= 0 || longer <= maxSide) return this;
+        var w = Math.Max(1, (int)Math.Round((double)Width * maxSide / longer));
+        var h = Math.Max(1, (int)Math.Round((double)Height * maxSide / longer));
+        var dst = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var y0 = y * Height / h;
+            var y1 = Math.Max(y0 + 1, (y + 1) * Height / h);
+            for (var x = 0; x < w; x++)
+            {
+                var x0 = x * Width / w;
+                var x1 = Math.Max(x0 + 1, (x + 1) * Width / w);
+                long r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (var sy = y0; sy < y1; sy++)
+                {
+                    var row = sy * Width * 4;
+                    for (var sx = x0; sx < x1; sx++)
+                    {
+                        var i = row + sx * 4;
+                        var pa = Rgba[i + 3];
+                        r += Rgba[i] * pa; g += Rgba[i + 1] * pa; b += Rgba[i + 2] * pa; a += pa;
+                        n++;
+                    }
+                }
+                var o = (y * w + x) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)(r / a); dst[o + 1] = (byte)(g / a); dst[o + 2] = (byte)(b / a);
+                }
+                dst[o + 3] = (byte)(a / n);
+            }
+        }
+        return new DecodedImage(w, h, dst);
+    }
 }

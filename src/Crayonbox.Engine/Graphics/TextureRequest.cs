@@ -12,7 +12,7 @@ public sealed class TextureRequest : IAsyncOperation
     private readonly bool _keepPixels;
     private bool _finished;
 
-    internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels)
+    internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0)
     {
         What = what;
         _keepPixels = keepPixels;
@@ -20,7 +20,7 @@ public sealed class TextureRequest : IAsyncOperation
         {
             var (bytes, err) = read();
             if (bytes == null) return ((DecodedImage?)null, err ?? "not found");
-            return ImageCodec.TryDecode(bytes, out var img, out var decodeError) ? (img, null) : (null, decodeError);
+            return ImageCodec.TryDecode(bytes, out var img, out var decodeError) ? (img!.Downscaled(maxSide), null) : (null, decodeError);
         });
     }
 

@@ -17,16 +17,17 @@ public sealed class TextureStore
     public int Count => _loaded.Count;
 
     /// <summary>Starts (or returns) the load of a shared resource texture.</summary>
-    public TextureRequest Load(string resourcePath, bool keepPixels = false)
+    /// <param name="maxSide">Above 0, the picture is shrunk on the worker thread so its longer side is at most this (list tiles, icons).</param>
+    public TextureRequest Load(string resourcePath, bool keepPixels = false, int maxSide = 0)
     {
-        var key = resourcePath + (keepPixels ? "#cpu" : "");
+        var key = resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
         if (_loaded.TryGetValue(key, out var existing)) return existing;
         var store = _game.Resources;
         var req = new TextureRequest(resourcePath, () =>
         {
             if (store.TryReadBytes(resourcePath, out var bytes, out var err, Storage.ResourceStore.ImageExtensions)) return (bytes, null);
             return (null, err);
-        }, keepPixels);
+        }, keepPixels, maxSide);
         _loaded[key] = req;
         return req;
     }
@@ -43,8 +44,8 @@ public sealed class TextureStore
         }, keepPixels);
 
     /// <summary>Decodes bytes already in memory on a worker thread; the caller owns the texture.</summary>
-    public static TextureRequest Decode(string what, byte[] bytes, bool keepPixels = false) =>
-        new(what, () => (bytes, null), keepPixels);
+    public static TextureRequest Decode(string what, byte[] bytes, bool keepPixels = false, int maxSide = 0) =>
+        new(what, () => (bytes, null), keepPixels, maxSide);
 
     internal void ReleaseAll()
     {

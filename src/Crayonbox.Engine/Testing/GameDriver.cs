@@ -43,6 +43,22 @@ public sealed class GameDriver
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, for work that takes real time (files, decoding on
+    /// worker threads): frames keep coming, a millisecond apart, until the wall-clock time-out.
+    /// </summary>
+    public bool WaitUntil(Func<bool> condition, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Game.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public bool WaitForScene(string name, int maxFrames = 900) =>
         StepUntil(() => Game.Scenes.CurrentScene.Name == name && !Game.Scenes.IsLoading, maxFrames);
 
@@ -121,6 +137,7 @@ public sealed class GameDriver
     {
         Color32[]? pixels = null;
         Game.Tasks.Start(Capture(), null, "capture");
+        Game.DrawNextFrame = true;
         Step();
         return pixels ?? throw new InvalidOperationException("the frame was not captured");
 

@@ -60,7 +60,8 @@ public static partial class HomeScene
         });
 
         var data = CatalogueData.Load(game.Resources);
-        page.AddComponent<ImageLoader>(l =>
+        // On the always-active parent: the page itself starts hidden.
+        page.Parent!.AddComponent<ImageLoader>(l =>
         {
             l.categoryContainerTemplate = parent => CategoryContainer(parent);
             l.imageItemTemplate = parent => Tile(kit, parent);

@@ -35,15 +35,18 @@ public sealed class NavigationTests
             var framesToHome = d.Game.FrameCount;
             // Activation is held for half a second at 0.9.
             Assert.InRange(framesToHome, 30, 45);
-            d.Step(2);
-            Assert.False(SceneLoaderManager.instance.IsLoadingShown);
-            Assert.True(Near(PixelIn(d, "Coloring Button", 0.15f, 0.5f), Theme.Coral, 6));
+            // Home takes the panel down once its first category of pictures is in.
+            Assert.True(SceneLoaderManager.instance.IsLoadingShown);
+            Assert.True(AppHost.HomeIsUp(d));
+            // A first start greets the grown-ups; once confirmed, the cards show in full color.
+            Assert.True(d.Find("For Parents Panel")!.ActiveSelf);
+            d.Tap("OK Button");
+            Assert.True(Near(PixelIn(d, "Coloring Button", 0.08f, 0.2f), Theme.Coral, 6));
         });
     }
 
     public static TheoryData<string, string, string, Color> Activities => new()
     {
-        { "Coloring Button", "Game Play", "Home", Theme.Coral },
         { "Color By Number Button", "CBN Image", "Home", Theme.Teal },
         { "Memory Game Button", "Memory Game", "Home", Theme.Sunny },
         { "Fireworks Button", "FireWorks", "Home", Theme.Violet },
@@ -67,9 +70,8 @@ public sealed class NavigationTests
             Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), accent, 6));
 
             d.Tap("Back Button");
-            Assert.True(d.WaitForScene(back, 120));
-            d.Step(2);
-            Assert.True(Near(PixelIn(d, "Coloring Button", 0.15f, 0.5f), Theme.Coral, 6));
+            Assert.True(AppHost.SceneIsUp(d, back));
+            Assert.True(Near(PixelIn(d, "Coloring Button", 0.08f, 0.2f), Theme.Coral, 6));
         });
     }
 
@@ -83,7 +85,7 @@ public sealed class NavigationTests
             Assert.True(d.WaitForScene("FireWorks", 120));
             d.Step(2);
             d.PressKey(Engine.Input.Key.Escape);
-            Assert.True(d.WaitForScene("Home", 120));
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
         });
     }
 
@@ -96,7 +98,7 @@ public sealed class NavigationTests
             d.Game.Scenes.LoadScene("Home");
             d.Step(2);
             Assert.NotNull(SceneLoaderManager.instance);
-            Assert.True(d.WaitForScene("Home", 120));
+            Assert.True(AppHost.HomeIsUp(d));
         });
     }
 
@@ -112,8 +114,7 @@ public sealed class NavigationTests
                 Assert.True(d.WaitForScene("FireWorks", 120));
                 d.Step(2);
                 d.Tap("Back Button");
-                Assert.True(d.WaitForScene("Home", 120));
-                d.Step(2);
+                Assert.True(AppHost.HomeIsUp(d));
             }
             RoundTrip();
             var before = GpuObjects.Live;

@@ -15,7 +15,7 @@ public sealed class SceneLoaderManagerTests
     {
         Loader.LoadScene(scene, sound, type);
         Assert.True(d.WaitForScene(scene, 200), $"{scene} did not load");
-        d.Step(2);
+        Assert.True(AppHost.SceneIsUp(d, scene), $"{scene} did not take the loading panel down");
     }
 
     private static bool WindowShown => Loader.InteractiveAdWindow!.ActiveSelf;
@@ -177,7 +177,6 @@ public sealed class SceneLoaderManagerTests
     {
         using var app = AppHost.StartAtHome(beforeBoot: g =>
         {
-            g.Prefs = new Engine.Storage.Preferences(Path.Combine(Engine.Storage.AppPaths.ConfigFolder, "preferences.json"));
             g.Prefs.SetString(SceneLoaderManager.EXCLUDED_PACKAGES_KEY, stored);
         });
         app.Run(d =>

@@ -33,6 +33,7 @@ public sealed class AppHost : IDisposable
             d =>
             {
                 d.Game.Urls = Urls;
+                d.Game.DrawFrames = false;
                 beforeBoot?.Invoke(d.Game);
                 CrayonboxApp.Boot(d.Game, bootFirstScene);
             });
@@ -48,12 +49,29 @@ public sealed class AppHost : IDisposable
     }
 
     /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>
-    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null)
+    /// <param name="parentsNoticeSeen">Whether a grown-up already confirmed the one-time notice (it would cover Home).</param>
+    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null, bool parentsNoticeSeen = true)
     {
-        var app = Start(root, width, height, beforeBoot);
-        app.Run(d => Assert.True(d.StepUntil(() => d.Game.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false }, 300), "Home did not come up"));
+        var app = Start(root, width, height, g =>
+        {
+            if (parentsNoticeSeen)
+            {
+                g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+                g.Prefs.SetInt("ForParent", 1);
+            }
+            beforeBoot?.Invoke(g);
+        });
+        app.Run(d => Assert.True(HomeIsUp(d), "Home did not come up"));
         return app;
     }
+
+    /// <summary>Steps until Home is the scene and has taken the loading panel down (its catalogue is filled).</summary>
+    public static bool HomeIsUp(GameDriver d) =>
+        d.WaitUntil(() => d.Game.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false });
+
+    /// <summary>Steps until a scene has arrived and taken the loading panel down.</summary>
+    public static bool SceneIsUp(GameDriver d, string scene) =>
+        d.WaitUntil(() => d.Game.Scenes.CurrentScene.Name == scene && SceneLoaderManager.instance is { IsLoadingShown: false });
 
     public void Run(Action<GameDriver> work) => _host.Run(work);
     public T Run<T>(Func<GameDriver, T> work) => _host.Run(work);

@@ -69,6 +69,8 @@ public sealed class ImageItem : Component, IPromoTile
             return;
         }
         if (_owned != null && !ReferenceEquals(_owned, texture)) _owned.Release();
+        // A tile may be destroyed without ever having been shown: tie the release to the object.
+        if (owned && _owned == null) SceneObject.Destroyed += _ => ReleaseOwned();
         _owned = owned ? texture : null;
         imageComponent.Texture = texture;
         imageComponent.Color = Color.White;
@@ -113,7 +115,7 @@ public sealed class ImageItem : Component, IPromoTile
         HomeManager.Instance?.OnClickImageItem();
     }
 
-    protected override void OnDestroy()
+    private void ReleaseOwned()
     {
         _owned?.Release();
         _owned = null;

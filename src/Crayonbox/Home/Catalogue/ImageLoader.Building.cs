@@ -30,7 +30,7 @@ public sealed partial class ImageLoader
             if (categoryTabTemplate != null && CategoriesTabParent != null)
             {
                 var tab = categoryTabTemplate(CategoriesTabParent);
-                var icon = string.IsNullOrEmpty(category.categoryIcon) ? null : Game.Textures.Load(category.categoryIcon);
+                var icon = string.IsNullOrEmpty(category.categoryIcon) ? null : Game.Textures.Load(category.categoryIcon, maxSide: 128);
                 tab.SetTab(category.categoryName, null, tabScrollRect);
                 if (icon != null) StartTask(SetIconWhenLoaded(tab, icon), "tab icon");
                 var toggle = tab.Toggle;

@@ -71,7 +71,7 @@ public sealed partial class ImageLoader
             }
             Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
         }
-        var request = Game.Textures.Load(path);
+        var request = Game.Textures.Load(path, maxSide: TileTextureSize);
         yield return request;
         if (!item.IsAlive) yield break;
         if (request.Texture == null)
@@ -81,6 +81,9 @@ public sealed partial class ImageLoader
         }
         else item.OnTextureLoaded(request.Texture);
     }
+
+    /// <summary>Tiles show pictures at most this big, so a category of line art stays light on the GPU.</summary>
+    public const int TileTextureSize = 384;
 
     public string GetThumbnailFolderPath() => StaticInfo.ThumbnailFolder;
 
@@ -112,7 +115,7 @@ public sealed partial class ImageLoader
             Log.Warning("ImageLoader: Saved drawing file is empty: " + path);
             return null;
         }
-        return TextureStore.Decode(path, bytes);
+        return TextureStore.Decode(path, bytes, maxSide: TileTextureSize);
     }
 
     /// <summary>Reads and decodes a saved thumbnail now; the caller owns the texture.</summary>

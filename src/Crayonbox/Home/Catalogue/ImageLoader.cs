@@ -127,10 +127,14 @@ public sealed partial class ImageLoader : Component
     }
 
     /// <summary>Whether a cross-promotion tile goes before the picture tile after <paramref name="made"/> pictures.</summary>
-    public bool CrossPromoGoesBefore(int made, int promosMade)
+    public bool CrossPromoGoesBefore(int made, int promosMade) =>
+        enableCrossPromo && CrossPromoGoesBefore(made, promosMade, crossPromoSkipFirst, crossPromoInterval, maxCrossPromoPerCategory);
+
+    /// <summary>The placement rule: one after the first <paramref name="skipFirst"/> pictures, then one after every further interval + 1, at most <paramref name="max"/>.</summary>
+    public static bool CrossPromoGoesBefore(int made, int promosMade, int skipFirst, int interval, int max)
     {
-        if (!enableCrossPromo || promosMade >= maxCrossPromoPerCategory) return false;
-        if (made == crossPromoSkipFirst) return true;
-        return made > crossPromoSkipFirst && (made - crossPromoSkipFirst - 1) % (crossPromoInterval + 1) == crossPromoInterval;
+        if (promosMade >= max) return false;
+        if (made == skipFirst) return true;
+        return made > skipFirst && (made - skipFirst - 1) % (interval + 1) == interval;
     }
 }

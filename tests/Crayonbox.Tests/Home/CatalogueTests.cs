@@ -1,0 +1,192 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Home;
+using Crayonbox.Home.Catalogue;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Home;
+
+[Collection("App")]
+public sealed class CatalogueTests
+{
+    private static ImageLoader Loader => ImageLoader.instance!;
+
+    private static List<ImageItem> Tiles(int category) =>
+        Loader.Containers[category].GetComponentsInChildren<ImageItem>(includeInactive: true);
+
+    private static bool Loaded(ImageItem t) => t.ShownTexture != null && t.loadingIndicator is { ActiveSelf: false };
+
+    private static void OpenList(GameDriver d)
+    {
+        d.Tap("Coloring Button");
+        d.Step(20);
+        Assert.True(d.Find("Image List Page")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Home_opens_on_the_home_page_once_the_first_category_is_filled()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Assert.True(Loader.IsReady);
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+            Assert.False(d.Find("Image List Page")!.ActiveSelf);
+            Assert.Equal(Loader.categories.Count, Loader.Containers.Count);
+            Assert.All(Tiles(0), t => Assert.True(Loaded(t), t.Name + " not loaded"));
+            Assert.All(Tiles(1), t => Assert.False(Loaded(t)));
+            Assert.Equal(new[] { 0 }, Loader.loadedCategories);
+            Assert.Equal("Image_" + Loader.categories[0].images[0].name, Tiles(0)[0].Name);
+        });
+    }
+
+    [Fact]
+    public void A_tab_shows_its_category_and_loads_it_once()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            OpenList(d);
+            d.Tap(Loader.Tabs[2].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(2).All(Loaded)));
+            Assert.True(Loader.Containers[2].ActiveSelf);
+            Assert.False(Loader.Containers[0].ActiveSelf);
+            Assert.Equal(2, StaticInfo.CategoryIndex);
+            Assert.True(Log.Contains("ImageLoader: Switched to category: " + Loader.categories[2].categoryName));
+            var shown = Tiles(2).Select(t => t.ShownTexture).ToList();
+
+            d.Tap(Loader.Tabs[0].SceneObject);
+            d.Step(5);
+            // Back to a category loaded before: it is only shown again, and the index stays on the last one loaded.
+            Assert.Equal(2, StaticInfo.CategoryIndex);
+            d.Tap(Loader.Tabs[2].SceneObject);
+            d.Step(5);
+            Assert.Equal(shown, Tiles(2).Select(t => t.ShownTexture).ToList());
+            Assert.Equal(new[] { 0, 2 }, Loader.loadedCategories.OrderBy(i => i));
+        });
+    }
+
+    [Fact]
+    public void Promotion_tiles_take_the_games_in_turn_across_categories()
+    {
+        using var app = AppHost.StartAtHome(beforeBoot: g => StubGames.Install(g, "com.maker.a", "com.maker.b"));
+        app.Run(d =>
+        {
+            string[] Names(int c) => Loader.Containers[c].Children.Select(o => o.Name).ToArray();
+            var first = Names(0);
+            var pictures = Loader.categories[0].images.Count;
+            Assert.Equal("CrossPromo_com.maker.a", first[6]);
+            Assert.StartsWith("Image_", first[5]);
+            Assert.StartsWith("Image_", first[7]);
+            var promosInFirst = first.Count(n => n.StartsWith("CrossPromo_"));
+            Assert.Equal(pictures >= 12 ? 2 : 1, promosInFirst);
+            // The rotation runs on into the next category.
+            var expectedNext = promosInFirst % 2 == 1 ? "com.maker.b" : "com.maker.a";
+            Assert.Equal("CrossPromo_" + expectedNext, Names(1)[6]);
+
+            var promo = Tiles(0).First(t => t.isCrossPromo);
+            Assert.True(promo.crossPromoAdIndicator!.ActiveSelf);
+            Assert.True(Loaded(promo));
+        });
+    }
+
+    [Fact]
+    public void Without_games_the_categories_hold_pictures_only()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            for (var c = 0; c < Loader.Containers.Count; c++)
+                Assert.All(Loader.Containers[c].Children, o => Assert.StartsWith("Image_", o.Name));
+        });
+    }
+
+    [Fact]
+    public void A_saved_thumbnail_replaces_the_line_art_and_a_broken_one_falls_back()
+    {
+        using var app = AppHost.Start(beforeBoot: _ =>
+        {
+            var folder = StaticInfo.ThumbnailFolder;
+            var data = CatalogueData.Load(new Engine.Storage.ResourceStore());
+            var cat = data.categories[0];
+            // A red thumbnail for the first picture, an empty file for the second, garbage for the third.
+            var red = Enumerable.Repeat(new byte[] { 230, 30, 30, 255 }, 300 * 300).SelectMany(b => b).ToArray();
+            File.WriteAllBytes(Path.Combine(folder, $"{cat.categoryName}_{cat.images[0].name}_thumbnail.png"), ImageCodec.EncodePng(300, 300, red));
+            File.WriteAllBytes(Path.Combine(folder, $"{cat.categoryName}_{cat.images[1].name}_thumbnail.png"), Array.Empty<byte>());
+            File.WriteAllBytes(Path.Combine(folder, $"{cat.categoryName}_{cat.images[2].name}_thumbnail.png"), new byte[] { 1, 2, 3, 4, 5 });
+        });
+        app.Run(d =>
+        {
+            Assert.True(AppHost.HomeIsUp(d));
+            var tiles = Tiles(0);
+            var thumb = tiles[0].ShownTexture!;
+            Assert.Equal(300, thumb.Width);
+            var px = thumb.GetPixel(150, 150);
+            Assert.True(px.R > 0.85f && px.G < 0.2f, $"thumbnail pixel {px}");
+            Assert.True(Log.Contains("ImageLoader: Saved drawing file is empty: "));
+            Assert.True(Log.Contains("ImageLoader: Failed to load image data from: "));
+            // Both broken ones show the shipped line art instead.
+            Assert.Same(d.Game.Textures.Load("Images/" + Loader.categories[0].categoryName + "/" + Loader.categories[0].images[1].name, maxSide: ImageLoader.TileTextureSize).Texture, tiles[1].ShownTexture);
+            Assert.NotNull(tiles[2].ShownTexture);
+
+            // The tile owns the decoded thumbnail and lets it go with the scene.
+            var before = GpuObjects.Textures;
+            SceneLoaderManager.instance!.LoadScene("Memory Game", false, SceneLoaderManager.PopUpType.None);
+            Assert.True(d.WaitForScene("Memory Game", 200));
+            Assert.True(thumb.IsReleased);
+            Assert.True(GpuObjects.Textures < before);
+        });
+    }
+
+    [Fact]
+    public void A_picture_tile_opens_its_picture_and_coming_back_opens_the_list_on_that_category()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            OpenList(d);
+            d.Tap(Loader.Tabs[1].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(1).All(Loaded)));
+            var tile = Tiles(1)[0];
+            d.Tap(tile.SceneObject.Find("Card")!);
+            Assert.Equal(Loader.categories[1].categoryName, StaticInfo.CategoryName);
+            Assert.Equal(Loader.categories[1].images[0].name, StaticInfo.FileName);
+            Assert.Equal("OnClickImage", SoundEffectManager.Instance!.audioSource.History.Last());
+            Assert.True(d.WaitForScene("Game Play", 200));
+            d.Step(2);
+
+            d.Tap("Back Button");
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.True(d.Find("Image List Page")!.ActiveSelf);
+            Assert.False(d.Find("Home Page")!.ActiveSelf);
+            Assert.True(Loader.Containers[1].ActiveSelf);
+            Assert.True(Loader.Tabs[1].Toggle!.IsOn);
+            Assert.Equal("", StaticInfo.CategoryName);
+        });
+    }
+
+    [Fact]
+    public void Switching_category_never_holds_a_frame_long()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            OpenList(d);
+            var worst = 0.0;
+            for (var c = 1; c < Loader.Tabs.Count; c++)
+            {
+                d.Tap(Loader.Tabs[c].SceneObject);
+                var cat = c;
+                d.WaitUntil(() =>
+                {
+                    worst = Math.Max(worst, d.Game.LastFrame.UpdateMs);
+                    return Tiles(cat).All(Loaded);
+                });
+            }
+            // Generous for a shared machine: the point is that pictures decode off the main thread.
+            Assert.True(worst < 50, $"worst frame of logic {worst:0.0} ms");
+        });
+    }
+}
