@@ -11,7 +11,9 @@ public static class FrameArt
     public const int Size = 1024;
     /// <summary>Width of the band; the middle inside it stays fully clear.</summary>
     public const int Band = 96;
-    private const float OuterRadius = 44, InnerRadius = 26;
+    private const float OuterRadius = 44;
+    /// <summary>Corner radius of the clear middle.</summary>
+    public const float InnerRadius = 26;
 
     public sealed record Frame(string Name, Func<ForgeContext, SKBitmap> Make);
 
