@@ -99,6 +99,6 @@ public class PaletteListTests
             .ToHashSet();
         var shipped = Directory.GetFiles(Path.Combine(Repo.Assets, "Palettes"), "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Repo.Assets, f)[..^4].Replace('\\', '/'));
-        Assert.Empty(shipped.Where(s => !listed.Contains(s)));
+        Assert.DoesNotContain(shipped, s => !listed.Contains(s));
     }
 }
