@@ -37,7 +37,7 @@ public class CategoryListTests
             .ToHashSet();
         var shipped = Directory.GetFiles(ImagesRoot, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ImagesRoot, f)).ToList();
-        Assert.Empty(shipped.Where(f => !listed.Contains(f)));
+        Assert.DoesNotContain(shipped, f => !listed.Contains(f));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace Crayonbox.Forge.Fonts;
 
-/// <summary>The app's one rounded font, copied from content/Fonts with its licence, which must
-/// travel with it.</summary>
+/// <summary>The app's one rounded font, copied from content/Fonts (its licence travels with it:
+/// the credits step ships it).</summary>
 public sealed class FontStep : IForgeStep
 {
     public string Name => "fonts";
@@ -15,9 +15,6 @@ public sealed class FontStep : IForgeStep
         Directory.CreateDirectory(dst);
         foreach (var f in Files)
             File.Copy(Path.Combine(ctx.ContentDir, "Fonts", f), Path.Combine(dst, f), overwrite: true);
-        var licences = Path.Combine(ctx.AssetsDir, "Licenses");
-        Directory.CreateDirectory(licences);
-        File.Copy(Path.Combine(ctx.ContentDir, "Fonts", "OFL.txt"), Path.Combine(licences, "Quicksand-OFL.txt"), overwrite: true);
         ctx.Info($"fonts: {Files.Length} font files");
     }
 
