@@ -105,6 +105,14 @@ public sealed class CreditsStep : IForgeStep
             are drawn by the Forge itself.
 
             """.Replace("\r\n", "\n"));
+        // The color-by-number pictures and the sounds keep their own notes beside their sources.
+        var cbn = Path.Combine(ctx.ContentDir, "CREDITS-cbn.md");
+        if (File.Exists(cbn))
+        {
+            var text = File.ReadAllText(cbn).Replace("\r\n", "\n");
+            var body = text.StartsWith("# ") ? text[(text.IndexOf('\n') + 1)..] : text;
+            md.Append("\n").Append(body.TrimStart('\n').TrimEnd('\n')).Append('\n');
+        }
         File.WriteAllText(Path.Combine(ctx.AssetsDir, "CREDITS.md"), md.ToString());
         ctx.Info($"credits: {Licences.Length} licence texts, {authors.Count} OpenMoji, {emoji.Count} Fluent emoji, {icons.Count} Lucide icons");
     }
