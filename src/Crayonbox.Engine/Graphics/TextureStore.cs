@@ -33,7 +33,7 @@ public sealed class TextureStore
     }
 
     /// <summary>Loads a resource texture now (start-up and tests).</summary>
-    public Texture? LoadNow(string resourcePath, bool keepPixels = false) => Load(resourcePath, keepPixels).Wait();
+    public Texture? LoadNow(string resourcePath, bool keepPixels = false, int maxSide = 0) => Load(resourcePath, keepPixels, maxSide).Wait();
 
     /// <summary>Reads and decodes a user file; the caller owns the texture and releases it.</summary>
     public static TextureRequest LoadFile(string path, bool keepPixels = false) =>

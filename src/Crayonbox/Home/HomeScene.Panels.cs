@@ -48,7 +48,7 @@ public static partial class HomeScene
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
 
         var links = card.CreateChild("Links");
-        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 190), new Vector2(0, 110), new Vector2(0.5f, 0));
+        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 120), new Vector2(0.5f, 0));
         (string Name, string Caption, Color Color, Action Go)[] buttons =
         {
             ("Rate Us Button", "Rate us", Theme.Sunny, () => home.ShoweRateUsPanel(true)),
@@ -101,10 +101,16 @@ public static partial class HomeScene
         Heading(kit, card, "Do you like Crayonbox?", 40);
         var stars = card.CreateChild("Stars");
         UiKit.Rect(stars).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(0, 20));
+        var star = kit.Game.Textures.LoadNow("Stickers/Decoration/Star", maxSide: 128);
         for (var i = 0; i < 5; i++)
         {
-            var s = kit.Text(stars, "Star" + i, "★", 64, Theme.Sunny, bold: true);
-            s.RectTransform.Place(new Vector2((i + 0.5f) / 5, 0.5f), new Vector2(72));
+            var o = stars.CreateChild("Star" + i);
+            UiKit.Rect(o).Place(new Vector2((i + 0.5f) / 5, 0.5f), new Vector2(72));
+            var raw = o.AddComponent<RawImage>();
+            raw.Texture = star;
+            raw.Color = star == null ? Theme.Sunny : Theme.White;
+            raw.PreserveAspect = true;
+            raw.RaycastTarget = false;
         }
         var rate = kit.PillButton(card, "Rate Button", "Rate us", Theme.Leaf, new Vector2(220, 84), home.RateUs);
         UiKit.Rect(rate.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(-125, 36), new Vector2(0.5f, 0));

@@ -17,10 +17,10 @@ public static partial class HomeScene
 
     private static readonly (string Name, string Title, string Art, Color Color, Color[] Dots)[] Activities =
     {
-        ("Coloring Button", "Coloring", "Sprites/Home/Coloring", Theme.Coral, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
-        ("Color By Number Button", "Color by\nNumber", "Sprites/Home/ColorByNumber", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
-        ("Memory Game Button", "Memory", "Sprites/Home/Memory", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
-        ("Fireworks Button", "Fireworks", "Sprites/Home/Fireworks", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
+        ("Coloring Button", "Coloring", "Stickers/Decoration/Rainbow", Theme.Coral, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
+        ("Color By Number Button", "Color by\nNumber", "Stickers/Decoration/Butterfly", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
+        ("Memory Game Button", "Memory", "Stickers/Normal/Owl", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
+        ("Fireworks Button", "Fireworks", "Stickers/Decoration/ShootingStar", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
     };
 
     public static void Build(Game game, UiKit kit)
@@ -56,7 +56,7 @@ public static partial class HomeScene
         var logo = Logo.Build(kit, page, "Logo", Vector2.Zero, 64);
         UiKit.Rect(logo).Place(new Vector2(0.5f, 1f), new Vector2(400, 122), new Vector2(0, -30), new Vector2(0.5f, 1f));
 
-        var settings = kit.RoundButton(page, "Settings Button", "settings", "⚙", Theme.Sky, 88, () => home.ShowSettingsPanel(true));
+        var settings = kit.RoundButton(page, "Settings Button", "settings", "S", Theme.Sky, 88, () => home.ShowSettingsPanel(true));
         UiKit.Rect(settings.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -36), new Vector2(0, 1));
         var more = kit.RoundButton(page, "More Games Button", "more-games", "+", Theme.Violet, 88, () => home.ShowMoreGamesPanel(true));
         UiKit.Rect(more.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-36, -36), new Vector2(1, 1));
@@ -91,7 +91,7 @@ public static partial class HomeScene
         halo.RectTransform.AnchorMin = halo.RectTransform.AnchorMax = new Vector2(0.5f, 0.6f);
         halo.RectTransform.SizeDelta = new Vector2(190);
         halo.RectTransform.AnchoredPosition = Vector2.Zero;
-        var art = kit.Game.Resources.Exists(a.Art, Engine.Storage.ResourceStore.ImageExtensions) ? kit.Game.Textures.LoadNow(a.Art) : null;
+        var art = kit.Game.Resources.Exists(a.Art, Engine.Storage.ResourceStore.ImageExtensions) ? kit.Game.Textures.LoadNow(a.Art, maxSide: 256) : null;
         if (art != null)
         {
             var pic = halo.SceneObject.CreateChild("Art");

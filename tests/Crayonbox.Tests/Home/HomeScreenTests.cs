@@ -1,0 +1,227 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Home;
+using Crayonbox.Home.Catalogue;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Home;
+
+[Collection("App")]
+public sealed class HomeScreenTests
+{
+    private static HomeManager Home => HomeManager.Instance!;
+    private static ParentGate Gate => SceneLoaderManager.instance!.parentGate!;
+
+    /// <summary>Types the gate's digits on its pad, as a grown-up would, and waits for the verdict.</summary>
+    private static void PassGate(GameDriver d)
+    {
+        Assert.True(Gate.IsShown, "the parent gate did not open");
+        foreach (var digit in Gate.targetSequence.ToArray()) d.Tap(Gate.numberButtons[digit]!.SceneObject);
+        d.StepSeconds(Gate.checkDelay + 0.2f);
+        Assert.False(Gate.IsShown);
+    }
+
+    public static TheoryData<string, string> ParentActions => new()
+    {
+        { nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/" },
+        { nameof(HomeManager.UserAgreement), "https://crayonbox.app/user-agreement/" },
+        { nameof(HomeManager.ContactUs), "mailto:?subject=Subject&body=Message" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentActions))]
+    public void Links_for_grown_ups_open_only_behind_the_parent_gate(string action, string url)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            typeof(HomeManager).GetMethod(action)!.Invoke(Home, null);
+            d.Step();
+            Assert.Empty(app.Urls.Requested);
+            PassGate(d);
+            Assert.Equal(new[] { url }, app.Urls.Opened);
+        });
+    }
+
+    [Fact]
+    public void Closing_the_gate_keeps_the_child_in_the_app()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Home.PrivacyPolicy();
+            d.Step();
+            d.Tap(Gate.SceneObject.Find("Close Button")!);
+            d.StepSeconds(2);
+            Assert.Empty(app.Urls.Requested);
+        });
+    }
+
+    [Fact]
+    public void Rate_us_opens_the_store_page_after_the_gate_and_stops_the_prompt()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Home.ShoweRateUsPanel(true);
+            d.Step();
+            d.Tap("Rate Button");
+            Assert.False(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
+            PassGate(d);
+            // The desktop has no store app, so the store's web page opens.
+            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + AppPaths.PackageIdentifier }, app.Urls.Opened);
+            Assert.True(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
+            Assert.False(d.Find("Rate Us Panel")!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Share_shows_the_message_to_copy_after_the_gate()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Home.ShareMyGame();
+            d.Step();
+            Assert.False(d.Find("Share Panel")!.ActiveSelf);
+            PassGate(d);
+            Assert.True(d.Find("Share Panel")!.ActiveSelf);
+            d.Tap("Copy Button");
+            Assert.Equal(HomeManager.ShareText, d.Game.Clipboard.GetText());
+            Assert.Contains("market://details?id=" + AppPaths.PackageIdentifier, HomeManager.ShareText);
+        });
+    }
+
+    [Fact]
+    public void The_parents_notice_shows_until_it_is_confirmed_once()
+    {
+        var app = AppHost.StartAtHome(parentsNoticeSeen: false);
+        app.Run(d =>
+        {
+            Assert.True(d.Find("For Parents Panel")!.ActiveSelf);
+            d.Tap("OK Button");
+            Assert.False(d.Find("For Parents Panel")!.ActiveSelf);
+            Assert.True(d.Game.Prefs.HasKey(HomeManager.ForParentKey));
+            Home.ShowForParentsPanel(true);
+            Assert.False(d.Find("For Parents Panel")!.ActiveSelf);
+        });
+        app.Stop();
+        using var again = AppHost.StartAtHome(app.Root, parentsNoticeSeen: false);
+        again.Run(d => Assert.False(d.Find("For Parents Panel")!.ActiveSelf));
+        again.DeleteFiles();
+    }
+
+    [Fact]
+    public void The_switches_show_the_stored_state_and_change_it()
+    {
+        var app = AppHost.StartAtHome(beforeBoot: g => g.Prefs.SetInt(SoundEffectManager.MuteKey, 1));
+        app.Run(d =>
+        {
+            // On means muted.
+            Assert.True(Home.soundToggle!.IsOn);
+            Assert.True(Home.vibratorToggle!.IsOn);
+            Home.ShowSettingsPanel(true);
+            d.Step();
+            d.Tap("Sound Toggle");
+            d.Tap("Vibration Toggle");
+            Assert.False(SoundEffectManager.Instance!.isMuted);
+            Assert.False(SoundEffectManager.Instance!.vibrationEnabled);
+        });
+        app.Stop();
+        using var again = AppHost.StartAtHome(app.Root);
+        again.Run(d =>
+        {
+            Assert.False(Home.soundToggle!.IsOn);
+            Assert.False(Home.vibratorToggle!.IsOn);
+        });
+        again.DeleteFiles();
+    }
+
+    [Fact]
+    public void More_games_opens_nothing_while_there_are_no_games()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("More Games Button");
+            Assert.False(d.Find("More Games Panel")!.ActiveSelf);
+            Assert.Equal("OnClick", SoundEffectManager.Instance!.audioSource.History.Last());
+            Assert.True(Home.moreGames!.IsInitialized);
+        });
+    }
+
+    [Fact]
+    public void More_games_opens_when_the_catalogue_has_games()
+    {
+        using var app = AppHost.StartAtHome(beforeBoot: g => StubGames.Install(g, "com.maker.a"));
+        app.Run(d =>
+        {
+            d.Tap("More Games Button");
+            Assert.True(d.Find("More Games Panel")!.ActiveSelf);
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(d.Find("More Games Panel")!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void The_legal_links_of_the_settings_open_behind_the_gate()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Home.ShowSettingsPanel(true);
+            d.Step();
+            var label = d.Require("Legal Links").GetComponent<Label>()!;
+            var terms = label.Glyphs.Where(g => g.LinkIndex == label.Links.ToList().IndexOf("agreement")).ToList();
+            var plain = label.Glyphs.First(g => g.LinkIndex < 0);
+            Log.Clear();
+
+            d.TapAt(label.RectTransform.LocalToScreen(plain.Bounds.Center));
+            Assert.False(Gate.IsShown);
+            Assert.False(Log.Contains("Clicked linkId"));
+
+            d.TapAt(label.RectTransform.LocalToScreen(terms[terms.Count / 2].Bounds.Center));
+            Assert.True(Log.Contains("Clicked linkId: agreement  text: Terms of Use"));
+            PassGate(d);
+            Assert.Equal(new[] { "https://crayonbox.app/user-agreement/" }, app.Urls.Opened);
+        });
+    }
+
+    [Fact]
+    public void A_promotion_tile_opens_its_store_page_behind_the_gate()
+    {
+        using var app = AppHost.StartAtHome(beforeBoot: g => StubGames.Install(g, "com.maker.a"));
+        app.Run(d =>
+        {
+            d.Tap("Coloring Button");
+            d.Step(10);
+            var promo = ImageLoader.instance!.Containers[0].GetComponentsInChildren<ImageItem>().First(t => t.isCrossPromo);
+            var scroll = ImageLoader.instance.scrollRect!;
+            scroll.NormalizedPosition = scroll.NormalizedPositionToCenter(promo.SceneObject.GetComponent<RectTransform>()!);
+            d.Step(2);
+            d.Tap(promo.SceneObject.Find("Content/Card")!);
+            Assert.Empty(app.Urls.Requested);
+            PassGate(d);
+            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + "com.maker.a" }, app.Urls.Opened);
+            Assert.True(Log.Contains("Opening URL: " + SceneLoaderManager.StoreWebPage + "com.maker.a"));
+        });
+    }
+
+    [Fact]
+    public void Escape_leaves_the_picture_list()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Coloring Button");
+            d.Step(5);
+            Assert.True(d.Find("Image List Page")!.ActiveSelf);
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+            Assert.Equal("", StaticInfo.CategoryName);
+        });
+    }
+}
