@@ -57,6 +57,15 @@ public sealed class Game : IDisposable
     /// <summary>Opens web and mail links with the desktop's opener (a recorder in tests).</summary>
     public Os.IUrlOpener Urls { get; set; } = new Os.DesktopUrlOpener();
 
+    private Os.INotificationScheduler? _notifications;
+
+    /// <summary>Scheduled notifications through the desktop's own service (a recorder in tests).</summary>
+    public Os.INotificationScheduler Notifications
+    {
+        get => _notifications ??= Os.DesktopNotifications.ForThisComputer(Options.Title);
+        set => _notifications = value;
+    }
+
     /// <summary>Shared textures of the resource store, loaded once and kept for the run.</summary>
     public Graphics.TextureStore Textures { get; private set; } = null!;
     public bool HasWindow => _window != null;
@@ -206,6 +215,7 @@ public sealed class Game : IDisposable
             foreach (var r in s.Roots.ToArray())
                 r.Destroy();
         Tasks.StopAll();
+        (_notifications as IDisposable)?.Dispose();
         Textures.ReleaseAll();
         Ui.DefaultFont?.Release();
         Ui.DefaultBoldFont?.Release();
