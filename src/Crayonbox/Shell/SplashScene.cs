@@ -34,6 +34,9 @@ public static class SplashScene
         }
 
         if (SceneLoaderManager.instance == null) BuildLoader(game, kit);
+
+        // Lives with this scene, so it runs once at each start and reschedules the reminder.
+        SceneObject.Create(game, "Notifications").AddComponent<NotificationManager>();
     }
 
     private static void BuildLoader(Game game, UiKit kit)
