@@ -85,6 +85,10 @@ public static class SplashScene
         UiKit.Rect(close.SceneObject).Place(new Vector2(1f, 1f), new Vector2(76), new Vector2(-8, -8), new Vector2(0.5f, 0.5f));
         window.SetActive(false);
 
+        // Parent gate: over every scene, under the loading panel (which must hide everything).
+        var gate = ParentGateView.Build(kit, root);
+        gate.SceneObject.SetSiblingIndex(loading.SiblingIndex);
+
         root.AddComponent<SceneLoaderManager>(m =>
         {
             m.loadingPanel = loading;
@@ -93,6 +97,7 @@ public static class SplashScene
             m.downloadButton = download;
             m.closeButton = close;
             m.adImageDisplay = raw;
+            m.parentGate = gate;
         });
         root.SetActive(true);
     }
