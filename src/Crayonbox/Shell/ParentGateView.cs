@@ -31,7 +31,8 @@ public static class ParentGateView
         kit.Dimmer(root);
 
         var stage = root.CreateChild("Stage");
-        UiKit.Rect(stage).Place(new Vector2(0.5f, 0.5f), CardSize + new Vector2(48));
+        // Room around the card for the close button's overhang and the window's 24 px edge.
+        UiKit.Rect(stage).Place(new Vector2(0.5f, 0.5f), CardSize + new Vector2(108));
         stage.AddComponent<FitToParent>(f => f.margin = 0);
 
         var card = kit.Panel(stage, "Card", CardSize);
@@ -52,10 +53,7 @@ public static class ParentGateView
         band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(512, 104), new Vector2(0, -190), new Vector2(0.5f, 1f));
         var words = kit.Text(band.SceneObject, "Sequence Text", "", 48, Theme.Violet, bold: true);
         words.RectTransform.Fill(20, 8, 20, 8);
-        words.BestFit = true;
-        words.MinFontSize = 24;
-        words.MaxFontSize = 48;
-        words.Wrap = false;
+        words.Wrap = false; // the longest three words ("Seven, Seven, Seven") fit the band at this size
 
         var entry = left.CreateChild("Entry");
         var rowWidth = 3 * BoxWidth + 2 * BoxGap;
@@ -132,7 +130,7 @@ public static class ParentGateView
         var tip = kit.Box(mark, "Tip", Theme.Slate);
         tip.RaycastTarget = false;
         var side = 36 / MathF.Sqrt(2);
-        tip.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(side), Vector2.Zero);
+        tip.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(side), Vector2.Zero, new Vector2(0.5f, 0.5f));
         tip.RectTransform.Rotation = 45;
         var cross = kit.Text(mark, "Cross", "×", 40, Theme.Sunny, bold: true);
         cross.RaycastTarget = false;
