@@ -48,9 +48,15 @@ public sealed class ParentGate : Component
     public Random random = new();
 
     private FrameTask? _verdict;
-    private readonly List<(Button Button, Action Listener)> _wired = new();
+    private long _hiddenOnFrame = -1;
 
     public bool IsShown => SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// Escape belongs to the gate while it is up, and on the frame it went down: the scene's own
+    /// back action must not also run on the key press that closed the gate.
+    /// </summary>
+    public bool HoldsEscape => IsShown || _hiddenOnFrame == Game.FrameCount;
 
     /// <summary>Stores the actions (either may be null) and shows the gate with a fresh sequence.</summary>
     public void Show(Action? successCallback, Action? failureCallback)
@@ -92,6 +98,12 @@ public sealed class ParentGate : Component
 
     protected override void OnEnable() => InitializeUI();
 
+    /// <summary>Escape is the back action: over everything else, it closes the gate.</summary>
+    protected override void Update()
+    {
+        if (Game.Input.GetKeyDown(Engine.Input.Key.Escape)) CloseGate();
+    }
+
     protected override void OnDisable()
     {
         StopVerdict();
@@ -118,10 +130,8 @@ public sealed class ParentGate : Component
 
     private void SetupUIReferences()
     {
-        // Drop our old listeners first, so a second showing does not type every digit twice.
-        foreach (var (button, listener) in _wired) button.OnClick.RemoveListener(listener);
-        _wired.Clear();
-        for (var i = 0; i < numberButtons.Length; i++)
+        // Old listeners go first, so a second showing does not type every digit twice.
+        for (var i = 0; i < Math.Min(10, numberButtons.Length); i++)
         {
             var digit = i;
             Wire(numberButtons[i], () =>
@@ -138,11 +148,11 @@ public sealed class ParentGate : Component
         });
     }
 
-    private void Wire(Button? button, Action listener)
+    private static void Wire(Button? button, Action listener)
     {
         if (button == null) return;
+        button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(listener);
-        _wired.Add((button, listener));
     }
 
     private void ResetGate()
@@ -256,7 +266,11 @@ public sealed class ParentGate : Component
         }
     }
 
-    private void Hide() => SceneObject.SetActive(false);
+    private void Hide()
+    {
+        _hiddenOnFrame = Game.FrameCount;
+        SceneObject.SetActive(false);
+    }
 
     private void StopVerdict()
     {

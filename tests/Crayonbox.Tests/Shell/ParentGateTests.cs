@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
@@ -205,7 +206,9 @@ public sealed class ParentGateTests
             Assert.Equal("Undo", Sounds.Last());
 
             Type(d, 1, 2);
+            Assert.Equal("OnClick", Sounds.Last());
             Delete(d);
+            Assert.Equal("Undo", Sounds.Last());
             Assert.Equal(["1", "", ""], Boxes);
             Type(d, 3);
             Assert.Equal(["1", "3", ""], Boxes);
@@ -236,6 +239,39 @@ public sealed class ParentGateTests
             d.StepSeconds(0.4f);
             Assert.Equal("Two, Seven, One", gate.sequenceText!.Text);
             Assert.Equal(["", "", ""], Boxes);
+        });
+        app.DeleteFiles();
+    }
+
+    [Fact]
+    public void Escape_closes_the_gate_and_only_the_next_one_leaves_the_activity()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Fireworks Button");
+            Assert.True(d.WaitForScene("FireWorks", 120));
+            d.Step(2);
+            var outcome = new Outcome();
+            var gate = Open(d, outcome, 3, 1, 4);
+
+            Type(d, 3, 1, 4);
+            d.PressKey(Key.Escape);
+            Assert.True(gate.IsShown, "Escape closed the gate during the check");
+            WaitForVerdict(d);
+            Assert.Equal(1, outcome.Successes);
+
+            gate.Show(outcome.Success, outcome.Failure);
+            d.StepSeconds(0.4f);
+            d.PressKey(Key.Escape);
+            d.StepSeconds(1);
+            Assert.False(gate.IsShown);
+            Assert.Equal("FireWorks", d.Game.Scenes.CurrentScene.Name);
+            Assert.False(d.Game.Scenes.IsLoading);
+            Assert.Equal(1, outcome.Successes + outcome.Failures);
+
+            d.PressKey(Key.Escape);
+            Assert.True(d.WaitForScene("Home", 120));
         });
         app.DeleteFiles();
     }
