@@ -61,6 +61,14 @@ public sealed class Game : IDisposable
 
     /// <summary>The clipboard (text).</summary>
     public Os.IClipboard Clipboard { get; set; } = null!;
+    private Os.INotificationScheduler? _notifications;
+
+    /// <summary>Scheduled notifications through the desktop's own service (a recorder in tests).</summary>
+    public Os.INotificationScheduler Notifications
+    {
+        get => _notifications ??= Os.DesktopNotifications.ForThisComputer(Options.Title);
+        set => _notifications = value;
+    }
 
     /// <summary>Shared textures of the resource store, loaded once and kept for the run.</summary>
     public Graphics.TextureStore Textures { get; private set; } = null!;
@@ -228,6 +236,7 @@ public sealed class Game : IDisposable
             foreach (var r in s.Roots.ToArray())
                 r.Destroy();
         Tasks.StopAll();
+        (_notifications as IDisposable)?.Dispose();
         Textures.ReleaseAll();
         Ui.DefaultFont?.Release();
         Ui.DefaultBoldFont?.Release();

@@ -16,7 +16,9 @@ public sealed class PlaceholderSceneController : Component
 
     protected override void Update()
     {
-        if (Game.Input.GetKeyDown(Engine.Input.Key.Escape) && SceneLoaderManager.instance is { IsLoadingShown: false }) Back();
+        // While the parent gate is up, Escape is the gate's.
+        if (Game.Input.GetKeyDown(Engine.Input.Key.Escape) && SceneLoaderManager.instance is { IsLoadingShown: false } loader
+            && loader.parentGate is not { HoldsEscape: true }) Back();
     }
 
     public void Back() => SceneLoaderManager.instance?.LoadScene(backScene, backPlaysSound, backPopUp);

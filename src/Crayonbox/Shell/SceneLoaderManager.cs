@@ -30,6 +30,7 @@ public sealed class SceneLoaderManager : Component
     public Button? downloadButton;
     public Button? closeButton;
     public RawImage? adImageDisplay;
+    public ParentGate? parentGate;
 
     public int maxToShowInteractiveAd = 5;
     public int maxToShowAdWindow = 3;

@@ -34,6 +34,9 @@ public static class SplashScene
         }
 
         if (SceneLoaderManager.instance == null) BuildLoader(game, kit);
+
+        // Lives with this scene, so it runs once at each start and reschedules the reminder.
+        SceneObject.Create(game, "Notifications").AddComponent<NotificationManager>();
     }
 
     private static void BuildLoader(Game game, UiKit kit)
@@ -82,6 +85,10 @@ public static class SplashScene
         UiKit.Rect(close.SceneObject).Place(new Vector2(1f, 1f), new Vector2(76), new Vector2(-8, -8), new Vector2(0.5f, 0.5f));
         window.SetActive(false);
 
+        // Parent gate: over every scene, under the loading panel (which must hide everything).
+        var gate = ParentGateView.Build(kit, root);
+        gate.SceneObject.SetSiblingIndex(loading.SiblingIndex);
+
         root.AddComponent<SceneLoaderManager>(m =>
         {
             m.loadingPanel = loading;
@@ -90,6 +97,7 @@ public static class SplashScene
             m.downloadButton = download;
             m.closeButton = close;
             m.adImageDisplay = raw;
+            m.parentGate = gate;
         });
         root.SetActive(true);
     }

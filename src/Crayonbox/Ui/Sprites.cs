@@ -27,6 +27,9 @@ public sealed class Sprites
     public Sprites()
     {
         var px = new Color32[AtlasSize * AtlasSize];
+        // Clear to transparent white, not black: filtering at a shape's edge mixes in the gap around
+        // it, and black there draws a dark hairline along panels in scaled windows.
+        Array.Fill(px, new Color32(255, 255, 255, 0));
         // Regions keep a few pixels apart so filtering never bleeds one shape into the next.
         Blit(px, RoundedRectPixels(128, 48, 0), 128, 2, 2);
         Blit(px, RoundedRectPixels(192, 48, 24), 192, 134, 2);

@@ -18,11 +18,14 @@ public sealed class AppHost : IDisposable
     public string Root { get; }
     public RecordingUrlOpener Urls { get; } = RecordingUrlOpener.LikeDesktop();
     public RecordingVibrationBridge Vibration { get; }
+    public RecordingNotificationScheduler Notifications { get; }
 
-    private AppHost(string root, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration)
+    private AppHost(string root, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
+        RecordingNotificationScheduler? notifications)
     {
         Root = root;
         Vibration = vibration ?? new RecordingVibrationBridge();
+        Notifications = notifications ?? new RecordingNotificationScheduler();
         AppPaths.Override(Path.Combine(root, "cache"), Path.Combine(root, "data"), Path.Combine(root, "config"));
         StaticInfo.ResetForTests();
         Vibrator.Bridge = Vibration;
@@ -34,18 +37,22 @@ public sealed class AppHost : IDisposable
             {
                 d.Game.Urls = Urls;
                 d.Game.DrawFrames = false;
+                d.Game.Notifications = Notifications;
                 beforeBoot?.Invoke(d.Game);
                 CrayonboxApp.Boot(d.Game, bootFirstScene);
             });
     }
 
-    /// <summary>Starts the app; pass the same root again to simulate a restart with the same files.</summary>
+    /// <summary>
+    /// Starts the app; pass the same root again to simulate a restart with the same files, and the same
+    /// notification scheduler to see what two starts leave pending.
+    /// </summary>
     public static AppHost Start(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null,
-        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null)
+        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null)
     {
         root ??= Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
-        return new AppHost(root, width, height, beforeBoot, bootFirstScene, vibration);
+        return new AppHost(root, width, height, beforeBoot, bootFirstScene, vibration, notifications);
     }
 
     /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>

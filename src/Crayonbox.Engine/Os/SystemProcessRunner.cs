@@ -1,0 +1,46 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Crayonbox.Engine.Os;
+
+/// <summary>Runs programs with <see cref="Process"/>, reading both outputs so a chatty program never stalls.</summary>
+public sealed class SystemProcessRunner : IProcessRunner
+{
+    public ProcessResult Run(string fileName, IReadOnlyList<string> arguments, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo(fileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return ProcessResult.NotStarted(e.Message);
+        }
+        if (process == null) return ProcessResult.NotStarted("the process did not start");
+        using (process)
+        {
+            process.StandardInput.Close();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (Win32Exception) { }
+                return ProcessResult.Killed();
+            }
+            process.WaitForExit(); // lets the output readers finish
+            return ProcessResult.Exited(process.ExitCode, Read(stderr), Read(stdout));
+        }
+    }
+
+    private static string Read(Task<string> t) => t.Wait(TimeSpan.FromSeconds(1)) ? t.Result.Trim() : "";
+}

@@ -1,0 +1,113 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Storage;
+
+namespace Crayonbox.Shell;
+
+/// <summary>
+/// Keeps exactly one reminder pending: every start cancels what the app scheduled before and sets
+/// a fresh one a day ahead with a random encouraging message, so a child who plays daily never sees
+/// it and one who stays away gets a single nudge. The desktop's own scheduler does the work
+/// (<see cref="Game.Notifications"/>); a desktop allows notifications, so asking is only a formality.
+/// </summary>
+public sealed class NotificationManager : Component
+{
+    public const string ChannelId = "coloring_channel";
+    public const string ChannelName = "Coloring Game";
+    public const string ChannelDescription = "Coloring game notifications";
+    public const int ChannelImportance = 3;
+
+    /// <summary>The one reminder's id: scheduling it again replaces it.</summary>
+    public const int ReminderId = 1;
+
+    public static readonly TimeSpan ReminderDelay = TimeSpan.FromHours(24);
+
+    public static readonly IReadOnlyList<string> DefaultMessages =
+    [
+        "🎨 Welcome to Color by Number! Start your creative journey today!",
+        "✨ Tip: Follow the numbers to create beautiful artwork step by step!",
+        "🌈 Don't worry about mistakes - every color choice is part of your unique creation!",
+        "🎯 Complete one color at a time for the best coloring experience!",
+        "💡 Use the zoom feature to focus on detailed areas of your artwork!",
+        "🎪 Take your time and enjoy the relaxing process of coloring!",
+        "🌟 Each completed region brings your artwork closer to life!",
+        "🎨 Experiment with different color combinations to make it your own!",
+        "✨ Remember: There's no wrong way to color - it's all about having fun!",
+        "🎉 Great job! You're becoming a master colorist with each artwork!",
+    ];
+
+    public List<string> notificationMessages = new();
+    public string notificationIcon = "";
+
+    /// <summary>Picks the message; tests give it a seed.</summary>
+    public Random random = new();
+
+    /// <summary>Where "now" comes from; tests move it.</summary>
+    public TimeProvider time = TimeProvider.System;
+
+    private INotificationScheduler Scheduler => Game.Notifications;
+
+    protected override void Start()
+    {
+        CancelAllNotifications();
+        var blanks = notificationMessages.RemoveAll(string.IsNullOrWhiteSpace);
+        if (blanks > 0) Log.Warning($"NotificationManager: dropped {blanks} empty message(s) from the pool");
+        if (notificationMessages.Count == 0) InitializeDefaultMessages();
+        RequestAndroidNotificationPermission();
+    }
+
+    public void CancelAllNotifications()
+    {
+        try
+        {
+            Scheduler.CancelAll();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("NotificationManager: could not cancel the reminders: " + e.Message);
+        }
+    }
+
+    public void InitializeDefaultMessages()
+    {
+        notificationMessages.Clear();
+        notificationMessages.AddRange(DefaultMessages);
+    }
+
+    /// <summary>Schedules when notifications are allowed, else asks once; a refusal schedules nothing until the next start.</summary>
+    public void RequestAndroidNotificationPermission()
+    {
+        try
+        {
+            if (Scheduler.HasPermission)
+            {
+                ScheduleNotification();
+                return;
+            }
+            Scheduler.RequestPermission(granted =>
+            {
+                if (granted && !IsDestroyed) ScheduleNotification();
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Warning("NotificationManager: could not ask to post notifications: " + e.Message);
+        }
+    }
+
+    public void ScheduleNotification()
+    {
+        if (notificationMessages.Count == 0) InitializeDefaultMessages();
+        var message = notificationMessages[random.Next(0, notificationMessages.Count)];
+        try
+        {
+            Scheduler.RegisterChannel(new NotificationChannel(ChannelId, ChannelName, ChannelDescription, ChannelImportance));
+            var fireTime = time.GetLocalNow() + ReminderDelay;
+            Scheduler.Schedule(new ScheduledNotification(ReminderId, AppPaths.ProductName, message, fireTime, ChannelId, notificationIcon));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("NotificationManager: could not schedule the reminder: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Shell;
+
+[Collection("App")]
+public sealed class NotificationManagerTests
+{
+    private static readonly TimeSpan Day = TimeSpan.FromHours(24);
+
+    /// <summary>A reminder component of its own, started on the next frame.</summary>
+    private static NotificationManager StartManager(GameDriver d, Action<NotificationManager>? set = null)
+    {
+        var m = SceneObject.Create(d.Game, "Test Notifications").AddComponent<NotificationManager>(m => set?.Invoke(m));
+        d.Step();
+        return m;
+    }
+
+    private static IEnumerable<LogEntry> ReminderProblems() =>
+        Log.Entries.Where(e => e.Level != LogLevel.Info && (e.Message.Contains("otification") || e.Message.Contains("eminder")));
+
+    [Fact]
+    public void Each_start_cancels_then_schedules_one_reminder_a_day_ahead()
+    {
+        var before = DateTimeOffset.Now;
+        using var app = AppHost.Start();
+        var pool = app.Run(d =>
+        {
+            d.Step(2);
+            return d.FindComponent<NotificationManager>()!.notificationMessages.ToList();
+        });
+        var after = DateTimeOffset.Now;
+        var n = app.Notifications;
+
+        Assert.Equal(["CancelAll", "RegisterChannel coloring_channel", "Schedule 1"], n.History);
+        Assert.Equal(new NotificationChannel("coloring_channel", "Coloring Game", "Coloring game notifications", 3), n.Channels["coloring_channel"]);
+        var r = Assert.Single(n.Pending);
+        Assert.Equal("Crayonbox", r.Title);
+        Assert.Equal("coloring_channel", r.ChannelId);
+        Assert.Equal("", r.SmallIcon);
+        Assert.InRange(r.FireTime, before + Day, after + Day);
+        Assert.Contains(r.Text, pool);
+
+        // The built-in pool: ten distinct encouragements, each opening with an emoji and a space.
+        Assert.Equal(10, pool.Distinct().Count());
+        Assert.Equal("🎨 Welcome to Color by Number! Start your creative journey today!", pool[0]);
+        Assert.Equal("🎉 Great job! You're becoming a master colorist with each artwork!", pool[9]);
+        Assert.All(pool, m => Assert.Matches(@"^\P{IsBasicLatin}+ [A-Z]", m));
+        Assert.Empty(ReminderProblems());
+        app.DeleteFiles();
+    }
+
+    [Fact]
+    public void Two_app_starts_leave_one_reminder_due_a_day_after_the_second()
+    {
+        var shared = new RecordingNotificationScheduler();
+        var first = AppHost.Start(notifications: shared);
+        first.Run(d => d.Step(2));
+        first.Dispose();
+        first.DeleteFiles();
+        var firstReminder = Assert.Single(shared.Pending);
+
+        var before = DateTimeOffset.Now;
+        using var second = AppHost.Start(notifications: shared);
+        second.Run(d => d.Step(2));
+        var after = DateTimeOffset.Now;
+
+        var r = Assert.Single(shared.Pending);
+        Assert.InRange(r.FireTime, before + Day, after + Day);
+        Assert.True(r.FireTime > firstReminder.FireTime);
+        Assert.Equal(2, shared.History.Count(h => h == "CancelAll"));
+        Assert.Equal("CancelAll", shared.History[3]);
+        second.DeleteFiles();
+    }
+
+    [Fact]
+    public void Starts_an_hour_apart_keep_only_the_later_reminder_and_staying_away_brings_just_one()
+    {
+        using var app = AppHost.Start();
+        app.Run(d =>
+        {
+            d.Step();
+            var scheduler = new RecordingNotificationScheduler();
+            d.Game.Notifications = scheduler;
+            var clock = new ManualTime(new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.FromHours(2)));
+
+            StartManager(d, m => m.time = clock);
+            clock.Advance(TimeSpan.FromHours(1));
+            scheduler.AdvanceTo(clock.Now);
+            StartManager(d, m => m.time = clock);
+
+            var r = Assert.Single(scheduler.Pending);
+            Assert.Equal(new DateTimeOffset(2025, 6, 2, 10, 0, 0, TimeSpan.FromHours(2)), r.FireTime);
+            Assert.Empty(scheduler.Shown);
+
+            scheduler.AdvanceTo(clock.Now + TimeSpan.FromDays(3));
+            Assert.Equal(r, Assert.Single(scheduler.Shown));
+            Assert.Empty(scheduler.Pending);
+        });
+    }
+
+    public static TheoryData<string[]?, int, string> Pools => new()
+    {
+        { null, 0, "🎨 Welcome to Color by Number! Start your creative journey today!" },
+        { null, 9, "🎉 Great job! You're becoming a master colorist with each artwork!" },
+        { ["Paint a rainbow!", "Color a cat!", "Draw the sun!"], 0, "Paint a rainbow!" },
+        { ["Paint a rainbow!", "Color a cat!", "Draw the sun!"], 2, "Draw the sun!" },
+        { ["Only one"], 0, "Only one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void The_message_is_drawn_from_the_pool_set_in_the_scene_or_else_the_defaults(string[]? scenePool, int pick, string expected)
+    {
+        using var app = AppHost.Start();
+        app.Run(d =>
+        {
+            d.Step();
+            var scheduler = new RecordingNotificationScheduler();
+            d.Game.Notifications = scheduler;
+            var m = StartManager(d, m =>
+            {
+                if (scenePool != null) m.notificationMessages = scenePool.ToList();
+                m.random = new FixedRandom(pick);
+            });
+
+            Assert.Equal(expected, Assert.Single(scheduler.Pending).Text);
+            Assert.Equal(scenePool ?? NotificationManager.DefaultMessages.ToArray(), m.notificationMessages);
+        });
+    }
+
+    [Fact]
+    public void Empty_messages_in_the_pool_are_dropped_with_a_warning()
+    {
+        using var app = AppHost.Start();
+        app.Run(d =>
+        {
+            d.Step();
+            var scheduler = new RecordingNotificationScheduler();
+            d.Game.Notifications = scheduler;
+            var m = StartManager(d, m => m.notificationMessages = ["", "   ", "Keep coloring!"]);
+
+            Assert.Equal("Keep coloring!", Assert.Single(scheduler.Pending).Text);
+            Assert.Equal(["Keep coloring!"], m.notificationMessages);
+            Assert.True(Log.Contains("NotificationManager: dropped 2 empty message(s) from the pool", LogLevel.Warning));
+        });
+    }
+
+    [Theory]
+    [InlineData(true, false, true, 0)]
+    [InlineData(false, true, true, 1)]
+    [InlineData(false, false, false, 1)]
+    public void It_schedules_only_when_notifications_are_allowed_and_a_refusal_is_quiet(bool granted, bool grantWhenAsked, bool scheduled, int asked)
+    {
+        var scheduler = new RecordingNotificationScheduler { Granted = granted, GrantWhenAsked = grantWhenAsked };
+        using var app = AppHost.Start(notifications: scheduler);
+        app.Run(d => d.Step(2));
+
+        Assert.Equal(asked, scheduler.PermissionRequests);
+        Assert.Equal(scheduled, scheduler.History.Contains("Schedule 1"));
+        Assert.Equal(scheduled ? 1 : 0, scheduler.Pending.Count);
+        Assert.Equal("CancelAll", scheduler.History[0]);
+        Assert.Empty(ReminderProblems());
+        app.DeleteFiles();
+    }
+
+    [Fact]
+    public void A_desktop_without_the_timer_service_logs_that_once_and_the_app_goes_on()
+    {
+        var runner = new CountingRunner();
+        LinuxNotificationScheduler? linux = null;
+        using var app = AppHost.StartAtHome(beforeBoot: g =>
+        {
+            linux = new LinuxNotificationScheduler("Crayonbox", runner, _ => null, _ => false, TimeProvider.System);
+            g.Notifications = linux;
+        });
+        Assert.True(linux!.WaitIdle(TimeSpan.FromSeconds(5)));
+
+        Assert.Equal(0, runner.Runs);
+        Assert.Empty(linux.Pending);
+        Assert.Single(Log.Entries, e => e == new LogEntry(LogLevel.Info, "Reminders are off on this computer: systemd-run was not found."));
+        Assert.Empty(ReminderProblems());
+        app.Run(d => Assert.Equal("Home", d.Game.Scenes.CurrentScene.Name));
+        app.DeleteFiles();
+    }
+
+    private sealed class CountingRunner : IProcessRunner
+    {
+        public int Runs;
+
+        public ProcessResult Run(string fileName, IReadOnlyList<string> arguments, TimeSpan timeout)
+        {
+            Interlocked.Increment(ref Runs);
+            return ProcessResult.Exited(0);
+        }
+    }
+}
