@@ -54,7 +54,7 @@ public sealed class HomeScreenTests
         {
             Home.PrivacyPolicy();
             d.Step();
-            d.Tap(Gate.SceneObject.Find("Close Button")!);
+            d.Tap(Gate.SceneObject.Find("Gate Close Button")!);
             d.StepSeconds(2);
             Assert.Empty(app.Urls.Requested);
         });
