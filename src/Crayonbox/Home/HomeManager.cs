@@ -78,8 +78,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
     {
         if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape) || SceneLoaderManager.instance is not { IsLoadingShown: false }) return;
         // Escape closes the front-most panel, then leaves the picture list.
-        if (SceneLoaderManager.instance.parentGate is { } gate && gate.IsShown) gate.CloseGate();
-        else if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
+        // The gate answers Escape itself; that key press is not also ours.
+        if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true }) return;
+        if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
         else if (moreGamesPanel is { ActiveSelf: true }) ShowMoreGamesPanel(false);
