@@ -189,4 +189,25 @@ public sealed class CatalogueTests
             Assert.True(worst < 50, $"worst frame of logic {worst:0.0} ms");
         });
     }
+
+    [Fact]
+    public void A_missing_picture_leaves_its_tile_loading_and_the_rest_untouched()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var tile = Tiles(0)[0];
+            var neighbour = Tiles(0)[1].ShownTexture;
+            var spare = Loader.CreateImageItem(Loader.Containers[0], new ImageData("NoSuchPicture"), Loader.categories[0].categoryName)!;
+            var task = d.Game.Tasks.Start(Loader.LoadTextureForImage(spare, new ImageData("NoSuchPicture"), Loader.categories[0].categoryName));
+            Assert.True(d.WaitUntil(() => task.IsDone));
+
+            Assert.True(Log.Contains("ImageLoader: Failed to load texture at path: Images/" + Loader.categories[0].categoryName + "/NoSuchPicture", LogLevel.Error));
+            Assert.True(Log.Contains("ImageItem: Could not load texture: NoSuchPicture", LogLevel.Error));
+            Assert.True(spare.loadingIndicator!.ActiveSelf);
+            Assert.Null(spare.ShownTexture);
+            Assert.True(Loaded(tile));
+            Assert.Same(neighbour, Tiles(0)[1].ShownTexture);
+        });
+    }
 }
