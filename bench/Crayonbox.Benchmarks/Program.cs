@@ -4,13 +4,15 @@ namespace Crayonbox.Benchmarks;
 
 /// <summary>
 /// Benchmarks, run by hand (never by the tests): `dotnet run -c Release --project bench/Crayonbox.Benchmarks -- --filter '*'`.
-/// `-- startup` measures a cold start to the first drawn frame of Home instead.
+/// `-- startup` measures a cold start to the first drawn frame of Home instead; `-- scroll` the
+/// frame times of a 60-picture category being scrolled.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -53,6 +53,7 @@ public sealed class UiSystem
     private void Collect()
     {
         _drawList.Clear();
+        _cullRects.Clear();
         foreach (var canvas in Ordered())
         {
             canvas.Layout();
@@ -62,9 +63,20 @@ public sealed class UiSystem
 
     // A group that is not interactable still catches the pointer (its controls refuse it themselves,
     // see Selectable.CanInteract); only BlocksRaycasts lets taps through to what lies beneath.
+    private readonly Stack<Rect> _cullRects = new();
+
     private void Walk(SceneObject o, float alpha, bool blocks)
     {
         if (!o.ActiveSelf) return;
+        // Under a clip mask, a subtree wholly outside the clip is neither drawn nor hit (a long list
+        // of tiles draws only what shows). A small margin keeps shadows at the edge.
+        if (_cullRects.Count > 0 && o.GetComponent<RectTransform>() is { } ort)
+        {
+            var b = ort.ScreenBounds;
+            var m = Math.Max(b.Width, b.Height) * 0.15f;
+            var c = _cullRects.Peek();
+            if (b.XMax + m < c.X || b.X - m > c.XMax || b.YMax + m < c.Y || b.Y - m > c.YMax) return;
+        }
         var group = o.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
@@ -78,10 +90,19 @@ public sealed class UiSystem
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks));
         var clip = o.GetComponent<RectMask>();
-        if (clip is { Enabled: true }) _drawList.Add((ClipMarker.Begin(clip), alpha, false));
+        if (clip is { Enabled: true })
+        {
+            _drawList.Add((ClipMarker.Begin(clip), alpha, false));
+            var r = clip.RectTransform.ScreenBounds;
+            _cullRects.Push(_cullRects.Count > 0 ? _cullRects.Peek().Intersect(r) : r);
+        }
         for (var i = 0; i < children.Count; i++)
             if (!IsBehind(children[i])) Walk(children[i], alpha, blocks);
-        if (clip is { Enabled: true }) _drawList.Add((ClipMarker.End, alpha, false));
+        if (clip is { Enabled: true })
+        {
+            _cullRects.Pop();
+            _drawList.Add((ClipMarker.End, alpha, false));
+        }
     }
 
     private static bool IsBehind(SceneObject child)
