@@ -31,6 +31,17 @@ internal static unsafe class Gl
         _whiteTexture = CreateTexture(1, 1, white);
     }
 
+    /// <summary>Back to the state of a fresh window: no target, no clip, normal blending.</summary>
+    internal static void ResetState()
+    {
+        Flush();
+        while (TargetStack.Count > 0) PopTarget();
+        ScissorStack.Clear();
+        _scissor = null;
+        ApplyScissor();
+        SetBlend(BlendKind.Alpha);
+    }
+
     internal static void Shutdown()
     {
         if (_whiteTexture != 0) Rlgl.UnloadTexture(_whiteTexture);

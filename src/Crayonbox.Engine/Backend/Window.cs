@@ -13,6 +13,39 @@ internal sealed class Window : IInputSource
 
     public bool IsOpen => _open;
 
+    private static Window? _kept;
+    private bool _reusable;
+
+    /// <summary>Opens a window, or takes over the one a previous game of this process kept open.</summary>
+    public static Window Acquire(int width, int height, string title, bool hidden, bool reuse)
+    {
+        if (reuse && _kept is { IsOpen: true } kept)
+        {
+            _kept = null;
+            if (kept.Width != width || kept.Height != height) kept.SetSize(width, height);
+            // Let the window system apply the size before the first frame is laid out.
+            for (var i = 0; i < 3 && (kept.Width != width || kept.Height != height); i++) Raylib.PollInputEvents();
+            kept._reusable = true;
+            return kept;
+        }
+        var w = new Window();
+        w.Open(width, height, title, hidden);
+        w._reusable = reuse;
+        return w;
+    }
+
+    /// <summary>Closes the window, or keeps it for the next game when it was opened for reuse.</summary>
+    public void Release()
+    {
+        if (_reusable && _open)
+        {
+            Gl.ResetState();
+            _kept = this;
+            return;
+        }
+        Close();
+    }
+
     public void Open(int width, int height, string title, bool hidden)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -47,7 +47,10 @@ public sealed class FrameTask : IAsyncOperation
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // The routine may have stopped its own task while it ran (closing the panel it animates).
+            if (IsDone) return false;
+            if (!more)
             {
                 _stack.Pop();
                 continue;

@@ -28,8 +28,7 @@ public sealed class Game : IDisposable
         Tweens = new Tweening.TweenRunner();
         if (!Options.Headless)
         {
-            _window = new Window();
-            _window.Open(Options.Width, Options.Height, Options.Title, Options.HiddenWindow);
+            _window = Window.Acquire(Options.Width, Options.Height, Options.Title, Options.HiddenWindow, Options.ReuseWindow);
             if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }
             Screen.Width = _window.Width;
             Screen.Height = _window.Height;
@@ -243,6 +242,6 @@ public sealed class Game : IDisposable
         // The sound device belongs to the process; only the game that opened it closes it, so a
         // headless game ending beside a windowed one leaves that one's sound alone.
         if (_audioOpened) AudioDevice.Close();
-        _window?.Close();
+        _window?.Release();
     }
 }

@@ -16,4 +16,9 @@ public sealed class GameOptions
     /// <summary>Where input comes from instead of the window.</summary>
     public IInputSource? Input { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Keep the window open when the game is disposed and take it over in the next game of this
+    /// process (test hosts: every test starts a fresh app, but the native window lives on).
+    /// </summary>
+    public bool ReuseWindow { get; init; }
 }

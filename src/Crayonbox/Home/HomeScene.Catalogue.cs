@@ -96,11 +96,9 @@ public static partial class HomeScene
         UiKit.Rect(o).SizeDelta = TileSize;
         var content = o.CreateChild("Content");
         UiKit.Rect(content).Fill();
-        var shadow = kit.Box(content, "Shadow", new Color(0.35f, 0.2f, 0.1f, 0.18f), kit.Sprites.Shadow, sliced: true);
-        shadow.RaycastTarget = false;
-        shadow.RectTransform.Fill(-18, -24, -18, -10);
         var card = kit.Box(content, "Card", Theme.White, kit.Sprites.RoundedRect, sliced: true);
         card.RectTransform.Fill();
+        kit.Shadow(card.SceneObject, 18, 24, 10, 0.18f);
         var picture = card.SceneObject.CreateChild("Picture");
         UiKit.Rect(picture).Fill(14, 14, 14, 14);
         var raw = picture.AddComponent<RawImage>();

@@ -76,10 +76,7 @@ public static partial class HomeScene
         rt.AnchorMax = new Vector2((i + 1) / 4f, 1);
         rt.SizeDelta = new Vector2(-36, 0);
         rt.AnchoredPosition = Vector2.Zero;
-        var shadow = kit.Box(o, "Shadow", new Color(0.35f, 0.2f, 0.1f, 0.2f), kit.Sprites.Shadow, sliced: true);
-        shadow.RaycastTarget = false;
-        shadow.DrawBehindParent = true;
-        shadow.RectTransform.Fill(-22, -30, -22, -14);
+        kit.Shadow(o, 22, 30, 14, 0.2f);
         var img = o.AddComponent<Image>();
         img.Sprite = kit.Sprites.RoundedRect;
         img.Type = ImageType.Sliced;

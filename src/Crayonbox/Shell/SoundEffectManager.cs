@@ -67,16 +67,7 @@ public sealed class SoundEffectManager : Component
         }
         if (isLoop)
         {
-            if (loopSound == null || loopSound.IsDestroyed)
-            {
-                // A plain scene object: the loop ends with the scene that started it.
-                loopSound = SceneObject.Create(Game, "Loop Sound");
-                loopSound.AddComponent<AudioSource>();
-            }
-            var src = loopSound.GetComponent<AudioSource>()!;
-            src.Clip = clip;
-            src.Loop = true;
-            src.Play();
+            CreateLoopSound(clip);
             return;
         }
         DestroyLoopSound();
@@ -127,10 +118,12 @@ public sealed class SoundEffectManager : Component
         Log.Info("Toggle Vibration :" + (enabled ? "True" : "False"));
     }
 
+    /// <summary>Plays a clip in a loop on the loop holder; a second loop replaces the first.</summary>
     public void CreateLoopSound(AudioClip clip)
     {
         if (loopSound == null || loopSound.IsDestroyed)
         {
+            // A plain scene object: the loop ends with the scene that started it.
             loopSound = SceneObject.Create(Game, "Loop Sound");
             loopSound.AddComponent<AudioSource>();
         }

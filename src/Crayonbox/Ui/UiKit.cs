@@ -52,6 +52,19 @@ public sealed class UiKit
         return img;
     }
 
+    /// <summary>
+    /// A soft shadow drawn behind its parent's own graphic; the margins say how far it reaches past
+    /// the parent (more below than above, as if lit from the top).
+    /// </summary>
+    public Image Shadow(SceneObject parent, float sides, float below, float above, float alpha = 0.22f, Sprite? shape = null)
+    {
+        var shadow = Box(parent, "Shadow", new Color(0.3f, 0.18f, 0.1f, alpha), shape ?? Sprites.Shadow, sliced: shape == null);
+        shadow.RaycastTarget = false;
+        shadow.DrawBehindParent = true;
+        shadow.RectTransform.Fill(-sides, -below, -sides, -above);
+        return shadow;
+    }
+
     /// <summary>A full-screen tint that also swallows taps behind a panel.</summary>
     public Image Dimmer(SceneObject parent, string name = "Dimmer")
     {
@@ -65,10 +78,7 @@ public sealed class UiKit
     {
         var o = parent.CreateChild(name);
         Rect(o).Place(new Vector2(0.5f, 0.5f), size);
-        var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.28f), Sprites.Shadow, sliced: true);
-        shadow.RaycastTarget = false;
-        shadow.DrawBehindParent = true;
-        shadow.RectTransform.Fill(-28, -36, -28, -20);
+        Shadow(o, 28, 36, 20, 0.28f);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.RoundedRect;
         img.Type = ImageType.Sliced;
@@ -94,10 +104,7 @@ public sealed class UiKit
     {
         var o = parent.CreateChild(name);
         Rect(o).Place(new Vector2(0.5f, 0.5f), size);
-        var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.22f), Sprites.Shadow, sliced: true);
-        shadow.RaycastTarget = false;
-        shadow.DrawBehindParent = true;
-        shadow.RectTransform.Fill(-20, -28, -20, -14);
+        Shadow(o, 20, 28, 14);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.RoundedRect;
         img.Type = ImageType.Sliced;
@@ -114,10 +121,7 @@ public sealed class UiKit
     {
         var o = parent.CreateChild(name);
         Rect(o).Place(new Vector2(0.5f, 0.5f), new Vector2(diameter));
-        var shadow = Box(o, "Shadow", new Color(0.2f, 0.15f, 0.1f, 0.25f), Sprites.Circle);
-        shadow.RaycastTarget = false;
-        shadow.DrawBehindParent = true;
-        shadow.RectTransform.Fill(-4, -10, -4, 2);
+        Shadow(o, 4, 10, -2, 0.25f, Sprites.Circle);
         var img = o.AddComponent<Image>();
         img.Sprite = Sprites.Circle;
         img.Color = color;

@@ -32,7 +32,7 @@ public sealed class AppHost : IDisposable
         Log.EchoInfo = false;
         Log.Clear();
         _host = new GlThreadHost(
-            input => new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Width = width, Height = height, Audio = false }),
+            input => new Game(new GameOptions { HiddenWindow = true, ReuseWindow = true, ManualStep = 1f / 60f, Input = input, Width = width, Height = height, Audio = false }),
             d =>
             {
                 d.Game.Urls = Urls;

@@ -121,10 +121,9 @@ public sealed partial class ImageLoader
     /// <summary>Reads and decodes a saved thumbnail now; the caller owns the texture.</summary>
     public bool LoadSavedDrawing(string fileName, out Texture? texture)
     {
-        texture = LoadSavedDrawingAsync(fileName)?.Wait();
-        if (texture == null && !string.IsNullOrEmpty(fileName) && File.Exists(Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png"))
-            && new FileInfo(Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png")).Length > 0)
-            Log.Error("ImageLoader: Failed to load image data from: " + Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png"));
+        var request = LoadSavedDrawingAsync(fileName);
+        texture = request?.Wait();
+        if (request != null && texture == null) Log.Error("ImageLoader: Failed to load image data from: " + request.What);
         return texture != null;
     }
 
