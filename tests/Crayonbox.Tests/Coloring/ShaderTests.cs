@@ -450,4 +450,121 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
             }
         });
     }
+
+    // ---- contact sheet ----
+
+    private const int Tile = 192;
+
+    public sealed record SheetTile(string Name, float Tool, float Kind, string Color1, string Color2, bool ThreeColors, string Texture);
+
+    /// <summary>Every color kind filled into a round region (and the two brushes stroked across its edge), with a ring of line art over it.</summary>
+    private static readonly SheetTile[] SheetTiles =
+    [
+        new("plain", Fill, Simple, "#E53935", "", false, ""),
+        new("glitter", Fill, Glitter, "#7C4DFF", "", false, ""),
+        new("effect", Fill, Effect, "#1E88E5", "", false, "Palettes/Effects/Simple/Stars"),
+        new("gradient", Fill, Gradient, "#FF4081", "#7C4DFF", false, ""),
+        new("three-color gradient", Fill, Gradient, "#40C4FF", "#69F0AE", true, ""),
+        new("gradient with effect", Fill, GradientEffect, "#FFAB40", "#FF4081", false, "Palettes/Effects/Gradient/Shine"),
+        new("pattern", Fill, Pattern, "", "", false, "Palettes/Patterns/HeartsCandy"),
+        new("marker stroke", Draw, Simple, "#43A047", "", false, "Palettes/Brushes/Marker"),
+        new("eraser over a pattern", Erase, Pattern, "", "", false, "Palettes/Brushes/Eraser"),
+    ];
+
+    private static Texture Asset(string path) =>
+        Texture.FromEncoded(File.ReadAllBytes(Path.Combine(AppPaths.AssetsFolder, path + ".png")), what: path)
+        ?? throw new InvalidOperationException($"{path} did not decode");
+
+    [Fact]
+    public void A_contact_sheet_of_every_color_kind_is_saved_for_a_look()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "ShaderContact", "color-kinds.png");
+        Gpu(() =>
+        {
+            const float r = 70, cx = Tile / 2f, cy = Tile / 2f;
+            bool InDisc(int x, int y) => (x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy) < r * r;
+            var mask = Tex(Tile, Tile, (x, y) => InDisc(x, y) ? new Color32(255, 255, 255) : new Color32(0, 0, 0, 0));
+            var ring = Tex(Tile, Tile, (x, y) =>
+            {
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                return d >= r && d < r + 4 ? new Color32(0, 0, 0) : new Color32(255, 255, 255);
+            });
+            var hearts = Asset("Palettes/Patterns/HeartsCandy");
+            var sheet = RenderTarget.Create(Tile * 3, Tile * 3, "sheet");
+            Gfx.Clear(sheet, Color.White);
+            var composite = new Material(host.Composite);
+            composite.SetTexture("_OutlineTexture", ring);
+            composite.SetFloat("_UseAlphaBlend", 0);
+            try
+            {
+                for (var i = 0; i < SheetTiles.Length; i++)
+                {
+                    var t = SheetTiles[i];
+                    var paint = RenderTarget.Create(Tile, Tile, t.Name);
+                    var finished = RenderTarget.Create(Tile, Tile, t.Name + " finished");
+                    var tex = t.Texture == "" ? null : Asset(t.Texture);
+                    try
+                    {
+                        Gfx.Clear(paint, Color.White);
+                        var m = new Material(host.Coloring);
+                        m.SetTexture("_MaskTex", mask);
+                        m.SetTexture("_PatternTex", hearts);
+                        m.SetTexture("_EffectTex", t.Kind is Effect or GradientEffect ? tex : null);
+                        m.SetTexture("_DrawingTex", t.Tool == Fill ? null : tex);
+                        m.SetColor("_SimpleColor", t.Color1 == "" ? Color.White : Color.FromHex(t.Color1));
+                        m.SetColor("_GradientColor1", t.Color1 == "" ? Color.White : Color.FromHex(t.Color1));
+                        m.SetColor("_GradientColor2", t.Color2 == "" ? Color.White : Color.FromHex(t.Color2));
+                        m.SetColor("_GradientColor3", Color.White);
+                        m.SetFloat("_UseThreeColors", t.ThreeColors ? 1 : 0);
+                        m.SetVector("_MouseUV", new Vector4(0.38f, 0.6f, 0, 0));
+                        m.SetVector("_Size", new Vector4(Tile, Tile, 0, 0));
+                        m.SetFloat("_ColorType", t.Kind);
+                        m.SetFloat("_DrawingTool", Fill);
+                        if (t.Tool != Draw) FillBlit(paint, m);
+                        if (t.Tool != Fill)
+                        {
+                            m.SetFloat("_DrawingTool", t.Tool);
+                            Gfx.DrawInto(paint, () =>
+                            {
+                                // A wavy stroke that starts and ends outside the round region.
+                                for (var x = 4f; x < Tile - 4; x += 3)
+                                {
+                                    var y = cy + 30 * MathF.Sin(x / 20f);
+                                    Gfx.DrawTexture(null, new Vector2(x - 14, y - 14), new Vector2(x + 14, y + 14), Color.White, m);
+                                }
+                            });
+                        }
+                        Gfx.Blit(paint, finished, composite);
+                        var px = finished.ReadPixels();
+                        AssertNear(new Color32(255, 255, 255), At(px, 4, 4, Tile), $"{t.Name}: outside the region stays white", 1);
+                        AssertNear(new Color32(0, 0, 0), At(px, (int)(cx + r + 2), (int)cy, Tile), $"{t.Name}: the line art is on top", 1);
+                        var onStroke = At(px, (int)cx, (int)(cy + 30 * MathF.Sin(cx / 20f)), Tile);
+                        var offStroke = At(px, (int)cx, (int)(cy + 50), Tile);
+                        Assert.True(t.Tool == Erase ? onStroke == new Color32(255, 255, 255) : onStroke != new Color32(255, 255, 255),
+                            $"{t.Name}: on the stroke's path {onStroke}");
+                        Assert.True(t.Tool == Draw ? offStroke == new Color32(255, 255, 255) : offStroke != new Color32(255, 255, 255),
+                            $"{t.Name}: away from the stroke {offStroke}");
+                        var (col, row) = (i % 3, 2 - i / 3);
+                        Gfx.DrawInto(sheet, () => Gfx.DrawTexture(finished, new Vector2(col * Tile, row * Tile), new Vector2((col + 1) * Tile, (row + 1) * Tile), Color.White));
+                    }
+                    finally
+                    {
+                        paint.Release();
+                        finished.Release();
+                        tex?.Release();
+                    }
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, sheet.EncodeToPng());
+            }
+            finally
+            {
+                sheet.Release();
+                mask.Release();
+                ring.Release();
+                hearts.Release();
+            }
+        });
+        Assert.True(new FileInfo(file).Length > 1000);
+    }
 }
