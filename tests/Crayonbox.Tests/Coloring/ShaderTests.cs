@@ -120,7 +120,7 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
 
     public sealed record Probe(int X, int Y, Color32 Expected, string What);
 
-    public sealed record FillCase(string Name, float Kind, Color32 Color, Vector4 MouseUV, bool ThreeColors, string Texture, Probe[] Probes)
+    public sealed record FillCase(string Name, float Kind, Color32 Color, Vector4 MouseUV, bool ThreeColors, bool NeutralEffect, Probe[] Probes)
     {
         public override string ToString() => Name;
     }
@@ -130,23 +130,23 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
         var tap = Uv(16.5f, 32.5f); // the centre of pixel (16, 32)
         return new TheoryData<FillCase>
         {
-            new("plain color", Simple, new Color32(200, 60, 20), tap, false, "", [
+            new("plain color", Simple, new Color32(200, 60, 20), tap, false, false, [
                 new(8, 8, new(200, 60, 20), "inside"), new(24, 56, new(200, 60, 20), "inside, far corner")]),
-            new("effect lightens and darkens by grey - 128", Effect, Brown, tap, false, "light-dark", [
+            new("effect lightens and darkens by grey - 128", Effect, Brown, tap, false, false, [
                 new(8, 8, new(184, 164, 144), "over a 192 texel"), new(10, 8, new(56, 36, 16), "over a 64 texel"),
                 new(12, 40, new(184, 164, 144), "the effect tiles every 4 pixels")]),
-            new("effect of grey 128 leaves the color", Effect, Brown, tap, false, "neutral", [
+            new("effect of grey 128 leaves the color", Effect, Brown, tap, false, true, [
                 new(8, 8, Brown, "inside"), new(11, 50, Brown, "inside")]),
-            new("two-color gradient from the tap", Gradient, default, tap, false, "", [
+            new("two-color gradient from the tap", Gradient, default, tap, false, false, [
                 new(16, 32, Red, "at the tap"), new(16, 48, Mix(Red, Blue, 0.5f), "16 px away"), new(16, 0, Blue, "beyond half the canvas")]),
-            new("two-color gradient grows from another tap", Gradient, default, Uv(8.5f, 8.5f), false, "", [
+            new("two-color gradient grows from another tap", Gradient, default, Uv(8.5f, 8.5f), false, false, [
                 new(8, 8, Red, "at the tap"), new(8, 24, Mix(Red, Blue, 0.5f), "16 px away"), new(16, 32, Mix(Red, Blue, 25.3f / 32), "25.3 px away")]),
-            new("three-color gradient through the centre color", Gradient, default, tap, true, "", [
+            new("three-color gradient through the centre color", Gradient, default, tap, true, false, [
                 new(16, 32, Red, "at the tap"), new(16, 40, Mix(Red, Green, 0.5f), "8 px away"), new(16, 48, Green, "16 px away"),
                 new(16, 0, Blue, "beyond half the canvas")]),
-            new("gradient with effect", GradientEffect, default, tap, false, "light-dark", [
+            new("gradient with effect", GradientEffect, default, tap, false, false, [
                 new(16, 32, new(255, 64, 64), "at the tap, lightened"), new(18, 32, new(175, 0, 0), "2 px away, darkened")]),
-            new("pattern tiles in canvas pixels", Pattern, default, tap, false, "ramp", [
+            new("pattern tiles in canvas pixels", Pattern, default, tap, false, false, [
                 new(3, 5, new(96, 160, 128), "texel (3, 5)"), new(11, 5, new(96, 160, 128), "one tile right"),
                 new(27, 61, new(96, 160, 128), "three tiles right, seven up"), new(4, 0, new(128, 0, 128), "texel (4, 0)")]),
         };
@@ -160,13 +160,11 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
         {
             var paint = Canvas(Paper);
             var mask = LeftHalfMask();
-            Texture? tex = c.Texture switch
-            {
-                "light-dark" => LightDarkEffect(),
-                "neutral" => Tex(4, 4, (_, _) => new Color32(128, 128, 128)),
-                "ramp" => Ramp8(),
-                _ => null,
-            };
+            // All four extra textures are bound and distinct, as in the app: with the source that is
+            // five texture units, and each sampler must read its own.
+            var effect = c.NeutralEffect ? Tex(4, 4, (_, _) => new Color32(128, 128, 128)) : LightDarkEffect();
+            var pattern = Ramp8();
+            var tip = Tex(2, 2, (_, _) => new Color32(255, 255, 255, 90));
             try
             {
                 var m = new Material(host.Coloring);
@@ -180,8 +178,9 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
                 m.SetFloat("_UseThreeColors", c.ThreeColors ? 1 : 0);
                 m.SetVector("_MouseUV", c.MouseUV);
                 m.SetVector("_Size", new Vector4(N, N, 0, 0));
-                m.SetTexture("_EffectTex", c.Texture is "light-dark" or "neutral" ? tex : null);
-                m.SetTexture("_PatternTex", c.Texture == "ramp" ? tex : null);
+                m.SetTexture("_EffectTex", effect);
+                m.SetTexture("_PatternTex", pattern);
+                m.SetTexture("_DrawingTex", tip);
 
                 FillBlit(paint, m);
                 var px = paint.ReadPixels();
@@ -194,7 +193,9 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
             {
                 paint.Release();
                 mask.Release();
-                tex?.Release();
+                effect.Release();
+                pattern.Release();
+                tip.Release();
             }
         });
     }
@@ -345,27 +346,25 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
             var art = c.AlphaLineArt
                 ? Tex(32, 32, (x, _) => x == 8 ? Ink : x == 24 ? Ink with { A = 128 } : new Color32(0, 0, 0, 0))
                 : Tex(32, 32, (x, _) => x == 8 ? new Color32(0, 0, 0) : x == 24 ? new Color32(128, 128, 128) : new Color32(255, 255, 255));
-            var finished = RenderTarget.Create(32, 32, "finished");
             try
             {
                 var m = new Material(host.Composite);
                 m.SetTexture("_OutlineTexture", art);
                 m.SetFloat("_UseAlphaBlend", c.UseAlphaBlend);
-                var big = RenderTarget.Create(N, N, "finished-big");
+                var finished = RenderTarget.Create(N, N, "finished");
                 try
                 {
-                    Gfx.Blit(paint, big, m);
-                    var px = big.ReadPixels();
+                    Gfx.Blit(paint, finished, m);
+                    var px = finished.ReadPixels();
                     foreach (var p in c.Probes) AssertNear(p.Expected, At(px, p.X, p.Y), $"{c.Name}, {p.What}", 3);
                     Assert.All(px, p => Assert.Equal(255, p.A));
                 }
-                finally { big.Release(); }
+                finally { finished.Release(); }
             }
             finally
             {
                 paint.Release();
                 art.Release();
-                finished.Release();
             }
         });
     }
