@@ -120,7 +120,7 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
 
     public sealed record Probe(int X, int Y, Color32 Expected, string What);
 
-    public sealed record FillCase(string Name, float Kind, Color32 Color, Vector4 MouseUV, bool ThreeColors, bool NeutralEffect, Probe[] Probes)
+    public sealed record FillCase(string Name, float Kind, Color32 Color, Vector4 MouseUV, bool ThreeColors, bool NeutralEffect, Probe[] Probes, bool SizeUnset = false)
     {
         public override string ToString() => Name;
     }
@@ -141,6 +141,8 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
                 new(16, 32, Red, "at the tap"), new(16, 48, Mix(Red, Blue, 0.5f), "16 px away"), new(16, 0, Blue, "beyond half the canvas")]),
             new("two-color gradient grows from another tap", Gradient, default, Uv(8.5f, 8.5f), false, false, [
                 new(8, 8, Red, "at the tap"), new(8, 24, Mix(Red, Blue, 0.5f), "16 px away"), new(16, 32, Mix(Red, Blue, 25.3f / 32), "25.3 px away")]),
+            new("gradient before any touch set the size measures the source", Gradient, default, tap, false, false, [
+                new(16, 32, Red, "at the tap"), new(16, 48, Mix(Red, Blue, 0.5f), "16 px away")], SizeUnset: true),
             new("three-color gradient through the centre color", Gradient, default, tap, true, false, [
                 new(16, 32, Red, "at the tap"), new(16, 40, Mix(Red, Green, 0.5f), "8 px away"), new(16, 48, Green, "16 px away"),
                 new(16, 0, Blue, "beyond half the canvas")]),
@@ -177,7 +179,7 @@ public sealed class ShaderTests(ShaderHost host) : IClassFixture<ShaderHost>
                 m.SetColor("_GradientColor3", Green.ToColor());
                 m.SetFloat("_UseThreeColors", c.ThreeColors ? 1 : 0);
                 m.SetVector("_MouseUV", c.MouseUV);
-                m.SetVector("_Size", new Vector4(N, N, 0, 0));
+                if (!c.SizeUnset) m.SetVector("_Size", new Vector4(N, N, 0, 0));
                 m.SetTexture("_EffectTex", effect);
                 m.SetTexture("_PatternTex", pattern);
                 m.SetTexture("_DrawingTex", tip);
