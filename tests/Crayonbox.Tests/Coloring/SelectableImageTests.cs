@@ -60,14 +60,15 @@ public sealed class SelectableImageTests
     public void A_failing_listener_is_logged_and_the_others_and_the_frame_go_on()
     {
         using var v = new PictureViewFixture();
-        v.Selectable.OnPointerUpdateEvent += _ => throw new InvalidOperationException("boom");
-        Log.Clear();
+        v.Selectable.OnPointerUpdateEvent += _ => throw new InvalidOperationException("boom in a listener");
+        var errors = new List<string>();
+        using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); });
         v.Input.Press(new Vector2(500, 400));
         v.Frames(2);
         v.Input.Release();
         v.Frames(1);
         Assert.Contains("up 500", v.Events);
-        Assert.True(Log.Contains("boom", LogLevel.Error));
+        lock (errors) Assert.Contains(errors, m => m.Contains("boom in a listener") && m.Contains("SelectableImage"));
     }
 
     [Theory]
