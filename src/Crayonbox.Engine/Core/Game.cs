@@ -37,6 +37,7 @@ public sealed class Game : IDisposable
         Textures = new Graphics.TextureStore(this);
         Clipboard = new WindowClipboard(_window != null);
         Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
+        Input.HitTest = p => Ui.Raycast(p)?.SceneObject;
         ThreadId = Environment.CurrentManagedThreadId;
     }
 

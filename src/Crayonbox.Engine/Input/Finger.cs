@@ -30,6 +30,17 @@ public sealed class Finger
     /// <summary>Whether the finger went down over a UI element that takes the pointer.</summary>
     public bool StartedOverGui { get; internal set; }
 
+    /// <summary>The UI element the finger went down on (null over empty screen).</summary>
+    public Core.SceneObject? StartedOver { get; internal set; }
+
+    /// <summary>Whether the finger went down on <paramref name="o"/> or on something inside it.</summary>
+    public bool StartedInside(Core.SceneObject o)
+    {
+        for (var s = StartedOver; s != null; s = s.Parent)
+            if (ReferenceEquals(s, o)) return true;
+        return false;
+    }
+
     /// <summary>Travel since the finger went down, in screen pixels.</summary>
     public float SwipeDistance => Vector2.Distance(ScreenPosition, StartScreenPosition);
 

@@ -18,6 +18,7 @@ public sealed class InputState
     private bool _mouseWasDown;
     private bool _panWasDown;
     private Vector2 _lastPointer;
+    private readonly List<Finger> _liftedThisFrame = new();
 
     public IInputSource Source { get; set; }
 
@@ -45,7 +46,37 @@ public sealed class InputState
     public Vector2 PanDelta { get; private set; }
     public bool Panning { get; private set; }
 
+    /// <summary>
+    /// What the UI shows at a screen point (the topmost element that takes the pointer); the game
+    /// sets it so a finger knows what it went down on the moment it touches.
+    /// </summary>
+    public Func<Vector2, Core.SceneObject?>? HitTest { get; set; }
+
+    /// <summary>A right- or middle-button drag: the desktop's two-finger pan, with no fingers of its own.</summary>
+    public bool MousePanning { get; private set; }
+    /// <summary>The UI element under the cursor when the current mouse pan began.</summary>
+    public Core.SceneObject? MousePanStartedOver { get; private set; }
+    /// <summary>The wheel turned this frame with no touches (a pinch about the cursor).</summary>
+    public bool WheelPinching { get; private set; }
+
+    /// <summary>
+    /// How many fingers are on the screen, counting a mouse pan as the two fingers it stands for.
+    /// </summary>
+    public int FingersOnScreen
+    {
+        get
+        {
+            var live = 0;
+            foreach (var f in _fingers) if (f.Set) live++;
+            return Math.Max(live, MousePanning ? 2 : 0);
+        }
+    }
+
+    // Each frame raises, in order: FingerDown for new fingers, FingerUpdate for every finger (touching
+    // or lifted this frame), FingerUp and FingerTap for lifted ones, then FingersUpdated; so a handler
+    // that follows one finger sees its down, its moves including the last one, then its up.
     public event Action<Finger>? FingerDown;
+    public event Action<Finger>? FingerUpdate;
     public event Action<Finger>? FingerUp;
     public event Action<Finger>? FingerTap;
     /// <summary>Once a frame, with every finger touching or lifted this frame.</summary>
@@ -67,10 +98,26 @@ public sealed class InputState
         _fingers.RemoveAll(f => f.Up);
         PinchRatio = 1f;
         PanDelta = Vector2.Zero;
+        WheelPinching = false;
+        _liftedThisFrame.Clear();
 
         if (_frame.Touches.Count > 0 || _touchFingers.Count > 0) UpdateTouches(dt);
         else UpdateMouse(dt);
+
+        if (FingerUpdate != null)
+            foreach (var f in _fingers.ToArray()) FingerUpdate(f);
+        foreach (var f in _liftedThisFrame)
+        {
+            FingerUp?.Invoke(f);
+            if (f.Tap) FingerTap?.Invoke(f);
+        }
         FingersUpdated?.Invoke(_fingers);
+    }
+
+    private void MarkStart(Finger f)
+    {
+        f.StartedOver = HitTest?.Invoke(f.ScreenPosition);
+        f.StartedOverGui = f.StartedOver != null;
     }
 
     private void UpdateMouse(float dt)
@@ -84,7 +131,7 @@ public sealed class InputState
             f.Down = f.Set = true;
             f.StartScreenPosition = f.LastScreenPosition = f.ScreenPosition = p;
             f.Age = 0;
-            f.StartedOverGui = false;
+            MarkStart(f);
             if (!_fingers.Contains(f)) _fingers.Insert(0, f);
             FingerDown?.Invoke(f);
         }
@@ -106,8 +153,7 @@ public sealed class InputState
                 f.TapCount++;
             }
             else f.TapCount = 0;
-            FingerUp?.Invoke(f);
-            if (f.Tap) FingerTap?.Invoke(f);
+            _liftedThisFrame.Add(f);
         }
         _mouseWasDown = down;
 
@@ -115,9 +161,13 @@ public sealed class InputState
         {
             PinchRatio = MathF.Pow(WheelPinchStep, -_frame.Wheel);
             PinchCenter = p;
+            WheelPinching = true;
         }
         var pan = _frame.Right || _frame.Middle;
+        if (pan && !_panWasDown) MousePanStartedOver = HitTest?.Invoke(p);
+        else if (!pan) MousePanStartedOver = null;
         Panning = pan;
+        MousePanning = pan;
         if (pan && _panWasDown) PanDelta = p - _lastPointer;
         _panWasDown = pan;
         _lastPointer = p;
@@ -143,6 +193,7 @@ public sealed class InputState
                 _touchFingers[id] = f;
                 f.Down = f.Set = true;
                 f.StartScreenPosition = f.LastScreenPosition = f.ScreenPosition = pos;
+                MarkStart(f);
                 _fingers.Add(f);
                 FingerDown?.Invoke(f);
             }
@@ -161,9 +212,11 @@ public sealed class InputState
             f.Up = true;
             f.Tap = f.Age <= TapThreshold && f.SwipeDistance <= SwipeThreshold;
             _touchFingers.Remove(id);
-            FingerUp?.Invoke(f);
-            if (f.Tap) FingerTap?.Invoke(f);
+            _liftedThisFrame.Add(f);
         }
+        MousePanning = false;
+        MousePanStartedOver = null;
+        _panWasDown = false;
         var live = _fingers.Where(f => f.Set).ToList();
         Panning = live.Count >= 2;
         if (live.Count >= 2)

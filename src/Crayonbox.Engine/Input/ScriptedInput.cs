@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
     private float _wheel;
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _tapKeys = new();
+    private readonly SortedDictionary<int, Vector2> _touches = new();
 
     public Vector2 Pointer => _pointer;
 
@@ -21,6 +22,9 @@ public sealed class ScriptedInput : IInputSource
     public void PressMiddle(Vector2 p) { _pointer = p; _middle = true; }
     public void ReleaseMiddle() => _middle = false;
     public void Wheel(float notches) => _wheel += notches;
+    /// <summary>Puts a real touch point down, or moves it when it is already down.</summary>
+    public void Touch(int id, Vector2 p) => _touches[id] = p;
+    public void Lift(int id) => _touches.Remove(id);
     public void KeyDown(Key k) => _keys.Add(k);
     public void KeyUp(Key k) => _keys.Remove(k);
     /// <summary>Holds the key for exactly one frame.</summary>
@@ -34,6 +38,7 @@ public sealed class ScriptedInput : IInputSource
         frame.Middle = _middle;
         frame.Wheel = _wheel;
         _wheel = 0;
+        foreach (var (id, p) in _touches) frame.Touches.Add((id, p));
         frame.KeysDown.Clear();
         frame.KeysDown.UnionWith(_keys);
         frame.KeysDown.UnionWith(_tapKeys);
