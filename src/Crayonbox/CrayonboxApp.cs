@@ -33,7 +33,11 @@ public sealed class CrayonboxApp
         if (game.Ui.DefaultFont == null) Log.Error("No font found in " + fonts + "; text will not show");
         var app = new CrayonboxApp(game);
         Scenes.Register(game, app.Kit);
-        if (loadFirstScene) game.Scenes.LoadScene(0);
+        if (loadFirstScene)
+        {
+            game.Scenes.LoadScene(0);
+            Home.Catalogue.ImageLoader.Prefetch(game, Home.Catalogue.CatalogueData.Load(game.Resources), Shell.StaticInfo.CategoryIndex);
+        }
         return app;
     }
 

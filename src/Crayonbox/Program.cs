@@ -21,9 +21,17 @@ public static class Program
     private static int ProbeStartup(Game game)
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var trace = Environment.GetEnvironmentVariable("CRAYONBOX_STARTUP_TRACE") == "1";
+        var lastScene = "";
+        if (trace) Console.WriteLine($"startup: booted after {(DateTime.Now - started).TotalMilliseconds:0} ms");
         while (!game.QuitRequested)
         {
             game.Frame();
+            if (trace && game.Scenes.CurrentScene.Name != lastScene)
+            {
+                lastScene = game.Scenes.CurrentScene.Name;
+                Console.WriteLine($"startup: scene {lastScene} after {(DateTime.Now - started).TotalMilliseconds:0} ms");
+            }
             if (game.Scenes.CurrentScene.Name == "Home" && Shell.SceneLoaderManager.instance is { IsLoadingShown: false })
             {
                 Console.WriteLine($"startup: Home drawn after {(DateTime.Now - started).TotalMilliseconds:0} ms");

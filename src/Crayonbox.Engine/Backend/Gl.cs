@@ -35,7 +35,9 @@ internal static unsafe class Gl
     internal static void ResetState()
     {
         Flush();
+        Raylib.EndShaderMode();
         while (TargetStack.Count > 0) PopTarget();
+        if (_currentFbo != 0) BindScreen();
         ScissorStack.Clear();
         _scissor = null;
         ApplyScissor();

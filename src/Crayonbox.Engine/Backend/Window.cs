@@ -24,7 +24,11 @@ internal sealed class Window : IInputSource
             _kept = null;
             if (kept.Width != width || kept.Height != height) kept.SetSize(width, height);
             // Let the window system apply the size before the first frame is laid out.
-            for (var i = 0; i < 3 && (kept.Width != width || kept.Height != height); i++) Raylib.PollInputEvents();
+            for (var i = 0; i < 200 && (kept.Width != width || kept.Height != height || Raylib.GetRenderWidth() != width); i++)
+            {
+                Thread.Sleep(5);
+                Raylib.PollInputEvents();
+            }
             kept._reusable = true;
             return kept;
         }

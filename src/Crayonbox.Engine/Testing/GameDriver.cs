@@ -136,6 +136,13 @@ public sealed class GameDriver
     public Color32[] CaptureScreen(RectInt rect)
     {
         Color32[]? pixels = null;
+        // When frames have been skipped, draw one first: the first frame after a run of undrawn ones
+        // can come out of a stale buffer on the software driver.
+        if (!Game.DrawFrames)
+        {
+            Game.DrawNextFrame = true;
+            Step();
+        }
         Game.Tasks.Start(Capture(), null, "capture");
         Game.DrawNextFrame = true;
         Step();

@@ -39,6 +39,7 @@ public sealed class SceneLoaderManagerTests
             Assert.True(Log.Contains("Loaded random ad: com.maker.puzzles"));
             var centre = d.CenterOf(Loader.adImageDisplay.SceneObject);
             var px = d.ScreenPixel((int)centre.X, (int)centre.Y);
+            if (px.B <= 200) d.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", "house-ad-failed.png"));
             Assert.True(px.B > 200 && px.R < 60, $"ad picture not on screen: {px}");
 
             // And again after six more.

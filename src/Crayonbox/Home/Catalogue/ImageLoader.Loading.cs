@@ -46,6 +46,9 @@ public sealed partial class ImageLoader
         if (container == null) yield break;
         var tiles = container.GetComponentsInChildren<ImageItem>(includeInactive: true);
         var valid = category.images.Where(i => i != null && !string.IsNullOrEmpty(i.name)).ToList();
+        // Start decoding every picture now, on worker threads; the tiles still receive them one
+        // after the other, in order, each a small upload once decoded.
+        foreach (var image in valid) Game.Textures.Load(PicturePath(category.categoryName, image.name), maxSide: TileTextureSize);
         var counter = 0;
         foreach (var tile in tiles)
         {
@@ -58,11 +61,11 @@ public sealed partial class ImageLoader
 
     public IEnumerator LoadTextureForImage(ImageItem item, ImageData data, string categoryName)
     {
-        var path = categoriesFolderName + "/" + categoryName + "/" + data.name;
+        var path = PicturePath(categoryName, data.name);
         var thumb = LoadSavedDrawingAsync(categoryName + "_" + data.name);
         if (thumb != null)
         {
-            yield return thumb;
+            if (!thumb.IsDone) yield return thumb;
             if (thumb.Texture != null)
             {
                 if (item.IsAlive) item.OnOwnedTextureLoaded(thumb.Texture);
@@ -72,7 +75,8 @@ public sealed partial class ImageLoader
             Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
         }
         var request = Game.Textures.Load(path, maxSide: TileTextureSize);
-        yield return request;
+        // Already decoded (started with the category): hand it over in this frame.
+        if (!request.IsDone) yield return request;
         if (!item.IsAlive) yield break;
         if (request.Texture == null)
         {
@@ -86,6 +90,21 @@ public sealed partial class ImageLoader
     public const int TileTextureSize = 384;
 
     public string GetThumbnailFolderPath() => StaticInfo.ThumbnailFolder;
+
+    private string PicturePath(string categoryName, string picture) => categoriesFolderName + "/" + categoryName + "/" + picture;
+
+    /// <summary>
+    /// Starts decoding the tile pictures of one category before Home exists (while the splash shows),
+    /// so the first page is ready sooner; the requests are the ones the catalogue asks for later.
+    /// </summary>
+    public static void Prefetch(Game game, CatalogueData data, int categoryIndex)
+    {
+        if (categoryIndex < 0 || categoryIndex >= data.categories.Count) return;
+        var category = data.categories[categoryIndex];
+        foreach (var image in category.images)
+            if (!string.IsNullOrEmpty(image?.name))
+                game.Textures.Load(data.categoriesFolderName + "/" + category.categoryName + "/" + image.name, maxSide: TileTextureSize);
+    }
 
     /// <summary>
     /// Starts decoding a saved thumbnail off the main thread; null when there is none to use (with the
