@@ -60,12 +60,13 @@ public sealed class FloodFill
             width = height = 0;
         }
 
-        colors ??= [];
         long pixels = (long)width * height;
-        sourceRows = height;
-        if (colors.Length < pixels)
+        bool missing = colors == null;
+        if (missing) Log.Warning("FloodFill: no line art pixels were given; every mask will be empty");
+        colors ??= [];
+        sourceRows = colors.Length < pixels ? colors.Length / width : height;
+        if (!missing && colors.Length < pixels)
         {
-            sourceRows = colors.Length / width;
             Log.Warning($"FloodFill: the line art has {colors.Length} pixels, {width} x {height} needs {pixels}; rows from {sourceRows} up count as lines");
         }
 
