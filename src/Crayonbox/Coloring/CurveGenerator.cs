@@ -80,8 +80,9 @@ public static class CurveGenerator
     public static int GetTotalDrawnPoints()
     {
         if (inputPoints.Count == 0) return 0;
-        var curve = GenerateCurvePoints(inputPoints, currentConfig);
-        return GenerateDottedPoints(curve, Vector3.Zero, currentConfig.dotSpacing, currentConfig.maxIterations).Count;
+        var config = InForce();
+        var curve = GenerateCurvePoints(inputPoints, config);
+        return GenerateDottedPoints(curve, Vector3.Zero, config.dotSpacing, config.maxIterations).Count;
     }
 
     public static DrawingStats GetStats()
@@ -101,9 +102,10 @@ public static class CurveGenerator
     /// <summary>One step: the curve over the window, walked from the last emitted position.</summary>
     public static List<Vector3> ProcessDrawing()
     {
-        var curve = GenerateCurvePoints(inputPoints, currentConfig);
+        var config = InForce();
+        var curve = GenerateCurvePoints(inputPoints, config);
         if (curve.Count == 0) return [];
-        var result = GenerateDottedPoints(curve, lastDottedPoint, currentConfig.dotSpacing, currentConfig.maxIterations);
+        var result = GenerateDottedPoints(curve, lastDottedPoint, config.dotSpacing, config.maxIterations);
         if (result.Count > 0) lastDottedPoint = result[^1];
         return result;
     }
@@ -247,6 +249,13 @@ public static class CurveGenerator
         remaining = accumulated;
         return false;
     }
+
+    /// <summary>
+    /// The configuration the walk uses. A record left at all zeros stands for the default here as it
+    /// does for the curves; read field by field it would give a spacing of 0 and so a stroke that
+    /// never draws.
+    /// </summary>
+    private static CurveConfig InForce() => currentConfig.IsUnset ? CurveConfig.Default : currentConfig;
 
     /// <summary>
     /// The parameter step for a leg of the given length. A zero length (or smoothness) gives an infinite
