@@ -12,25 +12,30 @@ namespace Crayonbox.Coloring;
 /// bounded by the line pixels, as a mask of the image's size holding the fill color inside the region
 /// (and, when asked, in the line pixels just around it) and (0, 0, 0, 0) everywhere else.
 ///
-/// Scan-line fill with an explicit stack of row segments: each seed fills its whole row segment,
-/// then the rows above and below every filled segment are scanned for new seeds, so the depth never
-/// grows with the region. Pixel (x, y) is index y * width + x, row 0 at the bottom.
+/// Scan-line fill with an explicit stack of row segments: each seed fills its whole row segment, then
+/// the rows above and below every filled segment are scanned for new seeds, so the depth never grows
+/// with the region. Pixel (x, y) is index y * width + x, row 0 at the bottom.
 ///
-/// One instance holds the working arrays of its current run: never run it twice at once.
+/// The canvas runs this at every touch on pictures of a few million pixels, so the walk works on
+/// packed bits, 64 pixels to a word: which pixels are paintable (worked out once per tolerance and
+/// mode; the line art never changes), which the run has filled and which belong to the border. The
+/// run's two arrays, the mask and the per-pixel flags, are then written in one pass from those bits.
+///
+/// One instance holds the working state of its current run: never run it twice at once.
 /// </summary>
-public sealed class FloodFill
+public sealed partial class FloodFill
 {
     internal readonly (int x, int y) textureDimensions;
     internal readonly int textureWidth;
     internal readonly int textureHeight;
 
-    /// <summary>Pixels filled by the current run (the border is not marked here).</summary>
+    /// <summary>Pixels filled by the last run (the border is not marked here). A new array per run.</summary>
     internal bool[] boolPixels = [];
 
     /// <summary>Segments whose neighbour rows still have to be scanned; one stack for every run.</summary>
     internal readonly Stack<FloodFillRange> ranges;
 
-    /// <summary>The mask of the current run. Each run makes a new one and hands it to the caller.</summary>
+    /// <summary>The mask of the last run. Each run makes a new one and hands it to the caller.</summary>
     internal Color32[] results = [];
 
     /// <summary>The line art; read only, never changed.</summary>
@@ -39,7 +44,7 @@ public sealed class FloodFill
     internal float tolerance;
     internal Color32 fillColor;
 
-    /// <summary>Region pixels filled by the current run, border not counted; 0 means the seed hit nothing paintable.</summary>
+    /// <summary>Region pixels filled by the last run, border not counted; 0 means the seed hit nothing paintable.</summary>
     internal int coloredPixel;
 
     internal FillMode fillMode;
@@ -82,6 +87,12 @@ public sealed class FloodFill
         generateOutline = false;
         outlineThickness = 1;
         ranges = new Stack<FloodFillRange>();
+
+        stride = (width + 63) >> 6;
+        int words = stride * height;
+        paintBits = new ulong[words];
+        filledBits = new ulong[words];
+        borderBits = new ulong[words];
     }
 
     /// <summary>Duration of the last timed run in milliseconds; 0 until a run was timed.</summary>
@@ -145,7 +156,7 @@ public sealed class FloodFill
         {
             for (int i = 0; i < positions.Count; i++)
             {
-                if (TryGetSeed(positions[i], out int x, out int y) && !boolPixels[y * textureWidth + x]) Seed(x, y);
+                if (TryGetSeed(positions[i], out int x, out int y)) Seed(x, y);
             }
         }
         Drain();
@@ -153,26 +164,30 @@ public sealed class FloodFill
         return results;
     }
 
-    /// <summary>The paintable test of the current settings on pixel index <paramref name="i"/>.</summary>
+    /// <summary>The line test of the current settings on pixel index <paramref name="i"/>: true where a fill may go.</summary>
     internal bool CheckPixel(int i)
     {
         if ((uint)i >= (uint)source.Length || i / Math.Max(1, textureWidth) >= sourceRows) return false;
         uint p = Unsafe.As<Color32, uint>(ref source[i]);
-        int threshold = Threshold(tolerance);
-        return fillMode == FillMode.AlphaArea ? new AlphaTest(threshold).IsPaintable(p) : new ColoredTest(threshold).IsPaintable(p);
+        int t = Threshold(tolerance);
+        return fillMode == FillMode.AlphaArea
+            ? (p >> 24) < (uint)t
+            : Math.Max(p & 0xFFu, Math.Max((p >> 8) & 0xFFu, (p >> 16) & 0xFFu)) >= (uint)t;
     }
 
     private void BeginRun()
     {
         ranges.Clear();
-        int pixels = textureWidth * textureHeight;
-        results = new Color32[pixels];
-        boolPixels = new bool[pixels];
         coloredPixel = 0;
+        EnsurePaintBits();
+        Array.Clear(filledBits);
+        borderInUse = generateOutline && outlineThickness >= 1;
+        if (borderInUse) Array.Clear(borderBits);
     }
 
     private void EndRun(long started)
     {
+        WriteRunArrays();
         if (calculateTime) lastExecutionTime = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -186,169 +201,149 @@ public sealed class FloodFill
         return x < textureWidth && y < textureHeight;
     }
 
+    /// <summary>
+    /// Starts a fill at (x, y) unless it is already filled or a line pixel; a line seed fills nothing,
+    /// and the empty segment it stands for has no neighbours to scan, so nothing is pushed for it.
+    /// </summary>
     private void Seed(int x, int y)
     {
-        int threshold = Threshold(tolerance);
-        if (fillMode == FillMode.AlphaArea) LinearFill(new AlphaTest(threshold), x, y);
-        else LinearFill(new ColoredTest(threshold), x, y);
+        int word = y * stride + (x >> 6);
+        ulong bit = 1UL << (x & 63);
+        if ((paintBits[word] & ~filledBits[word] & bit) != 0) LinearFill(x, y);
     }
 
     private void Drain()
-    {
-        int threshold = Threshold(tolerance);
-        if (fillMode == FillMode.AlphaArea) Drain(new AlphaTest(threshold));
-        else Drain(new ColoredTest(threshold));
-    }
-
-    private void Drain<T>(T test) where T : struct, IPixelTest
     {
         while (ranges.Count > 0)
         {
             var range = ranges.Pop();
             if (range.EndX < range.StartX) continue;
-            if (range.Y > 0) ScanRow(test, range.StartX, range.EndX, range.Y - 1);
-            if (range.Y < sourceRows - 1) ScanRow(test, range.StartX, range.EndX, range.Y + 1);
+            if (range.Y > 0) ScanRow(range.StartX, range.EndX, range.Y - 1);
+            if (range.Y < sourceRows - 1) ScanRow(range.StartX, range.EndX, range.Y + 1);
         }
     }
 
-    /// <summary>
-    /// Looks for unfilled paintable pixels on <paramref name="y"/> under columns from..to of a filled
-    /// segment next to it, and fills from each. The line pixels met here are that segment's vertical
-    /// neighbours, so this is also where the one-pixel border above and below is drawn.
-    /// </summary>
-    private void ScanRow<T>(T test, int from, int to, int y) where T : struct, IPixelTest
+    /// <summary>Fills from every unfilled paintable pixel of row <paramref name="y"/> in columns from..to.</summary>
+    private void ScanRow(int from, int to, int y)
     {
-        int row = y * textureWidth;
-        ref uint src = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(source));
-        ref uint dst = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(results));
-        ref byte filled = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(boolPixels));
-        uint fill = Unsafe.As<Color32, uint>(ref fillColor);
-        bool border = generateOutline && outlineThickness == 1;
-
+        ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
+        ref ulong filled = ref MemoryMarshal.GetArrayDataReference(filledBits);
+        int rowWord = y * stride;
+        int lastWord = to >> 6;
         int c = from;
         while (c <= to)
         {
-            int i = row + c;
-            if (Unsafe.Add(ref filled, i) != 0)
+            int w = c >> 6;
+            ulong open = Unsafe.Add(ref paint, rowWord + w) & ~Unsafe.Add(ref filled, rowWord + w) & (~0UL << (c & 63));
+            while (open == 0)
             {
-                // Most of a row under a segment is usually filled already: skip it in one search.
-                int skip = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref filled, i), to - c + 1).IndexOfAnyExcept((byte)1);
-                if (skip < 0) return;
-                c += skip;
-                i += skip;
+                if (++w > lastWord) return;
+                open = Unsafe.Add(ref paint, rowWord + w) & ~Unsafe.Add(ref filled, rowWord + w);
             }
-            if (test.IsPaintable(Unsafe.Add(ref src, i)))
-            {
-                c = LinearFill(test, c, y) + 1;
-            }
-            else
-            {
-                if (border) Unsafe.Add(ref dst, i) = fill;
-                c++;
-            }
+            c = (w << 6) + BitOperations.TrailingZeroCount(open);
+            if (c > to) return;
+            c = LinearFill(c, y) + 1;
         }
     }
 
     /// <summary>
-    /// Fills the row segment through (x, y), which the caller knows is unfilled, as far left and right as
-    /// paintable unfilled pixels go, pushes it for its neighbour rows and returns its right end
-    /// (x − 1 when (x, y) itself is a line pixel and nothing was filled).
+    /// Fills the row segment through (x, y), a paintable pixel not yet filled, as far left and right as
+    /// paintable unfilled pixels go, pushes it for its neighbour rows and returns its right end.
     /// </summary>
-    private int LinearFill<T>(T test, int x, int y) where T : struct, IPixelTest
+    private int LinearFill(int x, int y)
     {
-        int width = textureWidth;
-        int row = y * width;
-        ref uint src = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(source));
-        ref byte filled = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(boolPixels));
+        ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
+        ref ulong filled = ref MemoryMarshal.GetArrayDataReference(filledBits);
+        int rowWord = y * stride;
+        int w0 = x >> 6, b = x & 63;
 
-        // Missing rows of a short pixel array hold no paintable pixel; a line seed fills nothing, and
-        // the empty segment it would make has no neighbours to scan, so it is not pushed.
-        if (y >= sourceRows || !test.IsPaintable(Unsafe.Add(ref src, row + x))) return x - 1;
-
-        int left = x;
-        while (left > 0)
+        // A walk stops at a line pixel or one filled already: the "stop" bits are ~paint | filled.
+        // Columns past the width are never paintable, so the rightward walk stops at the edge of the row.
+        int right = textureWidth - 1;
+        int w = w0;
+        ulong stop = (~Unsafe.Add(ref paint, rowWord + w) | Unsafe.Add(ref filled, rowWord + w)) & (b == 63 ? 0UL : ~0UL << (b + 1));
+        while (true)
         {
-            int i = row + left - 1;
-            if (Unsafe.Add(ref filled, i) != 0 || !test.IsPaintable(Unsafe.Add(ref src, i))) break;
-            left--;
+            if (stop != 0)
+            {
+                right = Math.Min(right, (w << 6) + BitOperations.TrailingZeroCount(stop) - 1);
+                break;
+            }
+            if (++w == stride) break;
+            stop = ~Unsafe.Add(ref paint, rowWord + w) | Unsafe.Add(ref filled, rowWord + w);
         }
 
-        int right = x;
-        int last = width - 1;
-        while (right < last)
+        int left = 0;
+        w = w0;
+        stop = (~Unsafe.Add(ref paint, rowWord + w) | Unsafe.Add(ref filled, rowWord + w)) & ((1UL << b) - 1);
+        while (true)
         {
-            int i = row + right + 1;
-            if (Unsafe.Add(ref filled, i) != 0 || !test.IsPaintable(Unsafe.Add(ref src, i))) break;
-            right++;
+            if (stop != 0)
+            {
+                left = (w << 6) + 64 - BitOperations.LeadingZeroCount(stop);
+                break;
+            }
+            if (--w < 0) break;
+            stop = ~Unsafe.Add(ref paint, rowWord + w) | Unsafe.Add(ref filled, rowWord + w);
         }
 
-        int length = right - left + 1;
-        results.AsSpan(row + left, length).Fill(fillColor);
-        boolPixels.AsSpan(row + left, length).Fill(true);
-        coloredPixel += length;
-
-        if (generateOutline) OutlineSegment(test, left, right, y);
-
+        SetBits(filledBits, rowWord, left, right);
+        coloredPixel += right - left + 1;
+        if (borderInUse) GenerateOutlineAroundRange(left, right, y);
         ranges.Push(new FloodFillRange(left, right, y));
         return right;
     }
 
     /// <summary>
-    /// The border of a freshly filled segment: the line pixels at its two ends for a one-pixel border
-    /// (the rows above and below come from <see cref="ScanRow"/>), or every line pixel within
-    /// reach t of any of its pixels for a thicker one. Only line pixels are ever written, so the
-    /// border can run under the soft edge of a line but never into a neighbouring region.
+    /// The border of a freshly filled segment, kept to line pixels so it can run under the soft edge
+    /// of a line but never into a neighbouring region. Thickness 1 is the four neighbours of each
+    /// pixel: the rows above and below the segment and one pixel past each end. A thicker border is
+    /// the square of reach t around each pixel, whose union over the segment is one rectangle.
     /// </summary>
-    private void OutlineSegment<T>(T test, int left, int right, int y) where T : struct, IPixelTest
+    private void GenerateOutlineAroundRange(int left, int right, int y)
     {
         int t = outlineThickness;
-        if (t < 1) return;
         if (t == 1)
         {
-            if (left > 0) CheckAndSetOutlinePixel(test, left - 1, y);
-            if (right < textureWidth - 1) CheckAndSetOutlinePixel(test, right + 1, y);
+            if (y > 0) MarkBorder(y - 1, left, right);
+            if (y < sourceRows - 1) MarkBorder(y + 1, left, right);
+            if (left > 0) MarkBorder(y, left - 1, left - 1);
+            if (right < textureWidth - 1) MarkBorder(y, right + 1, right + 1);
             return;
         }
 
-        // The union of the t-squares around each pixel of the segment is one rectangle.
         int x0 = Math.Max(0, left - t), x1 = Math.Min(right + t, textureWidth - 1);
         int y0 = Math.Max(0, y - t), y1 = Math.Min(y + t, sourceRows - 1);
-        for (int yy = y0; yy <= y1; yy++)
+        for (int row = y0; row <= y1; row++) MarkBorder(row, x0, x1);
+    }
+
+    /// <summary>Marks the line pixels of row <paramref name="y"/> in columns from..to as border.</summary>
+    private void MarkBorder(int y, int from, int to)
+    {
+        int rowWord = y * stride;
+        int w0 = from >> 6, w1 = to >> 6;
+        for (int w = w0; w <= w1; w++)
         {
-            for (int xx = x0; xx <= x1; xx++) CheckAndSetOutlinePixel(test, xx, yy);
+            ulong mask = ~0UL;
+            if (w == w0) mask &= ~0UL << (from & 63);
+            if (w == w1) mask &= ~0UL >> (63 - (to & 63));
+            borderBits[rowWord + w] |= ~paintBits[rowWord + w] & mask;
         }
     }
 
-    /// <summary>The square border of thickness t around one pixel (t = 1 is the square's 3 x 3 ring).</summary>
-    internal void GenerateOutlineAroundPixel(int x, int y)
+    /// <summary>Sets the bits of columns from..to (from ≤ to) in the row that starts at word <paramref name="rowWord"/>.</summary>
+    private static void SetBits(ulong[] bits, int rowWord, int from, int to)
     {
-        int t = outlineThickness;
-        int threshold = Threshold(tolerance);
-        for (int yy = Math.Max(0, y - t); yy <= Math.Min(y + t, textureHeight - 1); yy++)
+        int w0 = from >> 6, w1 = to >> 6;
+        ulong first = ~0UL << (from & 63), last = ~0UL >> (63 - (to & 63));
+        if (w0 == w1)
         {
-            for (int xx = Math.Max(0, x - t); xx <= Math.Min(x + t, textureWidth - 1); xx++)
-            {
-                if (xx == x && yy == y) continue;
-                if (fillMode == FillMode.AlphaArea) CheckAndSetOutlinePixel(new AlphaTest(threshold), xx, yy);
-                else CheckAndSetOutlinePixel(new ColoredTest(threshold), xx, yy);
-            }
+            bits[rowWord + w0] |= first & last;
+            return;
         }
-    }
-
-    /// <summary>Writes the fill color into one line pixel next to the region; does nothing outside the image.</summary>
-    internal void CheckAndSetOutlinePixel(int x, int y)
-    {
-        int threshold = Threshold(tolerance);
-        if (fillMode == FillMode.AlphaArea) CheckAndSetOutlinePixel(new AlphaTest(threshold), x, y);
-        else CheckAndSetOutlinePixel(new ColoredTest(threshold), x, y);
-    }
-
-    private void CheckAndSetOutlinePixel<T>(T test, int x, int y) where T : struct, IPixelTest
-    {
-        if (x < 0 || y < 0 || x >= textureWidth || y >= sourceRows) return;
-        int i = y * textureWidth + x;
-        if (boolPixels[i] || results[i].A != 0 || test.IsPaintable(Unsafe.As<Color32, uint>(ref source[i]))) return;
-        results[i] = fillColor;
+        bits[rowWord + w0] |= first;
+        bits.AsSpan(rowWord + w0 + 1, w1 - w0 - 1).Fill(~0UL);
+        bits[rowWord + w1] |= last;
     }
 
     /// <summary>
@@ -368,26 +363,5 @@ public sealed class FloodFill
     {
         if (float.IsNaN(v)) return 0;
         return (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
-    }
-
-    // The line test, made a type parameter so the hot loops are compiled once per mode with the test inlined.
-    private interface IPixelTest
-    {
-        bool IsPaintable(uint rgba);
-    }
-
-    /// <summary>Opaque art: a line pixel has red, green and blue all below the threshold; alpha is ignored.</summary>
-    private readonly struct ColoredTest(int threshold) : IPixelTest
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsPaintable(uint rgba) =>
-            Math.Max(rgba & 0xFFu, Math.Max((rgba >> 8) & 0xFFu, (rgba >> 16) & 0xFFu)) >= (uint)threshold;
-    }
-
-    /// <summary>Line-on-clear art: paintable while alpha stays below the threshold.</summary>
-    private readonly struct AlphaTest(int threshold) : IPixelTest
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsPaintable(uint rgba) => (rgba >> 24) < (uint)threshold;
     }
 }

@@ -27,10 +27,13 @@ public sealed class FloodFillReferenceTests
     public void Random_scribbles_fill_like_a_breadth_first_walk(int seed, FillMode mode, bool outline, int thickness)
     {
         var rng = new Random(seed);
-        for (int round = 0; round < 12; round++)
+        for (int round = 0; round < 16; round++)
         {
-            int width = rng.Next(1, 48), height = rng.Next(1, 32);
-            var pixels = Scribble(rng, width, height, mode, lineShare: 0.25 + rng.NextDouble() * 0.35);
+            // Rows of one, two and three 64-pixel words, on and off the word boundary.
+            int width = round switch { 0 => 64, 1 => 65, 2 => 128, 3 => 63, 4 => 1, _ => rng.Next(2, 160) };
+            int height = rng.Next(1, 32);
+            double lineShare = round % 3 == 0 ? 0.03 : 0.25 + rng.NextDouble() * 0.35;
+            var pixels = Scribble(rng, width, height, mode, lineShare);
             var fill = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
             var seeds = Enumerable.Range(0, rng.Next(1, 4))
                 .Select(_ => new Vector2((float)(rng.NextDouble() * width), (float)(rng.NextDouble() * height)))
@@ -50,7 +53,7 @@ public sealed class FloodFillReferenceTests
         var pixels = new Color32[width * height];
         for (int i = 0; i < pixels.Length; i++)
         {
-            byte v = (byte)(rng.NextDouble() < 0.5 ? 255 : rng.Next(100, 140));
+            byte v = (byte)(rng.NextDouble() < 1 - lineShare ? 255 : rng.Next(100, 140));
             pixels[i] = mode == FillMode.ColoredArea ? new Color32(v, v, v, 255) : new Color32(0, 0, 0, (byte)(255 - v));
         }
         int strokes = (int)(width * height * lineShare / 6) + 1;
