@@ -13,7 +13,8 @@ namespace Crayonbox.Benchmarks;
 /// agree: a pixel is paintable when its value is at least 120), 4-connected, with a fixed range from
 /// the white seed (loDiff 135, upDiff 0) and a mask only; its mask is cleared before each fill, the
 /// cheapest way it gets a fresh result. Our run allocates a new RGBA mask and a flag array each time,
-/// as the canvas relies on; "AllocateRunArrays" measures that allocation alone.
+/// as the canvas relies on; the "AllocateRunArrays" rows measure that allocation alone and with the
+/// one write of every element that a run does.
 ///
 ///   bash bench/setup.sh
 ///   dotnet run -c Release --project bench/Crayonbox.Benchmarks -- --filter '*FloodFillBenchmarks*'
@@ -108,13 +109,41 @@ public class FloodFillBenchmarks
         return Cv2.FloodFill(_grey, _mask, _cvSeed, Scalar.All(255), out _, Scalar.All(255 - Tolerance), Scalar.All(0), CvFlags);
     }
 
-    /// <summary>Only the two arrays every run must allocate: the RGBA mask handed out and the flags.</summary>
+    /// <summary>
+    /// A canvas picture's first touch: a new instance, whose first run also sorts the whole line art
+    /// into paintable and line pixels (later runs reuse that while the tolerance and mode stay).
+    /// </summary>
+    [Benchmark(Description = "new FloodFill + first GenerateMask")]
+    public Color32[] FirstRun() =>
+        new FloodFill(_pixels, (Size, Size), Tolerance, Color.White, FillMode.ColoredArea, false).GenerateMask(_seed);
+
+    // Kept in fields so the allocations below cannot be optimised away.
+    private Color32[] _keptMask = [];
+    private bool[] _keptFlags = [];
+
+    /// <summary>Only the two arrays every run must hand out, allocated as the runtime zeroes them: the RGBA mask and the flags.</summary>
     [Benchmark(Description = "AllocateRunArrays")]
-    public object AllocateRunArrays()
+    public int AllocateRunArrays()
     {
-        var results = new Color32[Size * Size];
-        var flags = new bool[Size * Size];
-        return flags.Length > results.Length ? flags : results;
+        _keptMask = new Color32[Size * Size];
+        _keptFlags = new bool[Size * Size];
+        return _keptMask.Length + _keptFlags.Length;
+    }
+
+    /// <summary>
+    /// The two arrays as a run makes them: allocated without zeroing and every element written once.
+    /// No run can cost less than this; the rest of GenerateMask is the fill itself.
+    /// </summary>
+    [Benchmark(Description = "AllocateRunArrays + write once")]
+    public int AllocateAndWriteRunArrays()
+    {
+        _keptMask = GC.AllocateUninitializedArray<Color32>(Size * Size);
+        _keptFlags = GC.AllocateUninitializedArray<bool>(Size * Size);
+        _keptMask.AsSpan(0, Size * Size / 2).Fill(new Color32(255, 255, 255, 255));
+        _keptMask.AsSpan(Size * Size / 2).Clear();
+        _keptFlags.AsSpan(0, Size * Size / 2).Fill(true);
+        _keptFlags.AsSpan(Size * Size / 2).Clear();
+        return _keptMask.Length + _keptFlags.Length;
     }
 
     /// <summary>
