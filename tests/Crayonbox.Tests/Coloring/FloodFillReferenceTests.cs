@@ -51,10 +51,16 @@ public sealed class FloodFillReferenceTests
     private static Color32[] Scribble(Random rng, int width, int height, FillMode mode, double lineShare)
     {
         var pixels = new Color32[width * height];
+        // Channels are drawn one by one near the bound, so a pixel may pass on one channel alone; the
+        // channel the mode ignores is random.
+        byte Near() => (byte)rng.Next(100, 140);
+        byte Any() => (byte)rng.Next(256);
         for (int i = 0; i < pixels.Length; i++)
         {
-            byte v = (byte)(rng.NextDouble() < 1 - lineShare ? 255 : rng.Next(100, 140));
-            pixels[i] = mode == FillMode.ColoredArea ? new Color32(v, v, v, 255) : new Color32(0, 0, 0, (byte)(255 - v));
+            bool paper = rng.NextDouble() < 1 - lineShare;
+            pixels[i] = mode == FillMode.ColoredArea
+                ? (paper ? new Color32(255, 255, 255, Any()) : new Color32(Near(), Near(), Near(), Any()))
+                : new Color32(Any(), Any(), Any(), paper ? (byte)0 : Near());
         }
         int strokes = (int)(width * height * lineShare / 6) + 1;
         for (int s = 0; s < strokes; s++)

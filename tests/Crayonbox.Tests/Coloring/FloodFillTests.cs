@@ -251,14 +251,15 @@ public sealed class FloodFillTests
     [InlineData(FillMode.ColoredArea, 0, 0, 0, 255, float.NaN, true)]
     public void The_line_test_compares_each_channel_with_the_tolerance(FillMode mode, byte r, byte g, byte b, byte a, float tolerance, bool paintable)
     {
+        // Nine in a row: pixels are sorted four at a time with a scalar tail, so both paths see the probe.
         var pixel = new Color32(r, g, b, a);
-        var fill = new FloodFill([pixel], (1, 1), tolerance, Color.White, mode, false);
+        var fill = new FloodFill(Enumerable.Repeat(pixel, 9).ToArray(), (9, 1), tolerance, Color.White, mode, false);
 
-        var mask = fill.GenerateMask(new Vector2(0, 0));
+        var mask = fill.GenerateMask(new Vector2(8, 0));
 
-        Assert.Single(mask);
-        Assert.Equal(paintable ? 1 : 0, fill.ColoredPixelCount);
-        Assert.Equal(paintable ? White32 : default, mask[0]);
+        Assert.Equal(paintable ? 9 : 0, fill.ColoredPixelCount);
+        Assert.All(mask, p => Assert.Equal(paintable ? White32 : default, p));
+        Assert.Equal(paintable, fill.CheckPixel(0));
     }
 
     [Fact]
