@@ -277,6 +277,28 @@ public sealed class ParentGateTests
     }
 
     [Fact]
+    public void Resetting_asks_for_new_digits_with_every_attempt_back()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var gate = Open(d, null, 1, 1, 1, 2, 2, 2, 6, 5, 4);
+            Type(d, 9, 9, 9);
+            WaitForVerdict(d);
+            Type(d, 2);
+            Assert.Equal(1, gate.currentAttempts);
+
+            gate.ResetParentGate();
+            Assert.Equal(0, gate.currentAttempts);
+            Assert.Empty(gate.userInput);
+            Assert.Equal(["", "", ""], Boxes);
+            Assert.Equal("Six, Five, Four", gate.sequenceText!.Text);
+            Assert.True(gate.IsShown);
+        });
+        app.DeleteFiles();
+    }
+
+    [Fact]
     public void A_sequence_may_repeat_a_digit()
     {
         using var app = AppHost.StartAtHome();
