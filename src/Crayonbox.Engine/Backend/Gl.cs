@@ -296,32 +296,32 @@ internal static unsafe class Gl
 
     // ---- shaders ----
 
-    public static Raylib_cs.Shader LoadShader(string vertex, string fragment)
+    public static ShaderProgram LoadShader(string vertex, string fragment)
     {
         RequireReady();
         var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("shader did not compile");
         var main = Raylib.GetShaderLocation(sh, "_MainTex");
         if (main >= 0) sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = main;
-        return sh;
+        return new ShaderProgram(sh);
     }
 
-    public static void UnloadShader(Raylib_cs.Shader sh)
+    public static void UnloadShader(ShaderProgram sh)
     {
-        if (Ready) Raylib.UnloadShader(sh);
+        if (Ready) Raylib.UnloadShader(sh.Value);
     }
 
-    public static int UniformLocation(Raylib_cs.Shader sh, string name) => Raylib.GetShaderLocation(sh, name);
+    public static int UniformLocation(ShaderProgram sh, string name) => Raylib.GetShaderLocation(sh.Value, name);
 
-    public static void BeginShader(Raylib_cs.Shader sh) { Flush(); Raylib.BeginShaderMode(sh); }
+    public static void BeginShader(ShaderProgram sh) { Flush(); Raylib.BeginShaderMode(sh.Value); }
     public static void EndShader() { Flush(); Raylib.EndShaderMode(); }
 
-    public static void SetFloat(Raylib_cs.Shader sh, int loc, float v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float);
-    public static void SetInt(Raylib_cs.Shader sh, int loc, int v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Int);
-    public static void SetVec4(Raylib_cs.Shader sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4);
-    public static void SetVec2(Raylib_cs.Shader sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec2);
-    public static void SetTexture(Raylib_cs.Shader sh, int loc, uint textureId) =>
-        Raylib.SetShaderValueTexture(sh, loc, new Texture2D { Id = textureId == 0 ? _whiteTexture : textureId, Width = 1, Height = 1, Mipmaps = 1 });
+    public static void SetFloat(ShaderProgram sh, int loc, float v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Float);
+    public static void SetInt(ShaderProgram sh, int loc, int v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Int);
+    public static void SetVec4(ShaderProgram sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Vec4);
+    public static void SetVec2(ShaderProgram sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Vec2);
+    public static void SetTexture(ShaderProgram sh, int loc, uint textureId) =>
+        Raylib.SetShaderValueTexture(sh.Value, loc, new Texture2D { Id = textureId == 0 ? _whiteTexture : textureId, Width = 1, Height = 1, Mipmaps = 1 });
 
     // ---- screen ----
 

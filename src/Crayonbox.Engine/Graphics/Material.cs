@@ -50,17 +50,18 @@ public sealed class Material
         var sh = Shader;
         if (sh.IsReleased) throw new ObjectDisposedException($"shader of material '{Name}' was released");
         Gl.SetBlend(Blend);
-        Gl.BeginShader(sh.Handle);
-        foreach (var (k, v) in _floats) { var l = sh.Location(k); if (l >= 0) Gl.SetFloat(sh.Handle, l, v); }
-        foreach (var (k, v) in _ints) { var l = sh.Location(k); if (l >= 0) Gl.SetInt(sh.Handle, l, v); }
-        foreach (var (k, v) in _vectors) { var l = sh.Location(k); if (l >= 0) Gl.SetVec4(sh.Handle, l, v); }
+        var program = sh.Handle!;
+        Gl.BeginShader(program);
+        foreach (var (k, v) in _floats) { var l = sh.Location(k); if (l >= 0) Gl.SetFloat(program, l, v); }
+        foreach (var (k, v) in _ints) { var l = sh.Location(k); if (l >= 0) Gl.SetInt(program, l, v); }
+        foreach (var (k, v) in _vectors) { var l = sh.Location(k); if (l >= 0) Gl.SetVec4(program, l, v); }
         foreach (var (k, t) in _textures)
         {
             if (k == "_MainTex") continue;
             var l = sh.Location(k);
-            if (l >= 0) Gl.SetTexture(sh.Handle, l, t is { IsReleased: false } ? t.Id : 0);
+            if (l >= 0) Gl.SetTexture(program, l, t is { IsReleased: false } ? t.Id : 0);
             var size = sh.Location(k + "_TexelSize");
-            if (size >= 0 && t != null) Gl.SetVec4(sh.Handle, size, new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
+            if (size >= 0 && t != null) Gl.SetVec4(program, size, new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
         }
     }
 

@@ -25,17 +25,17 @@ public sealed class Shader
         }
         """;
 
-    internal Raylib_cs.Shader Handle;
+    internal ShaderProgram? Handle;
     private readonly Dictionary<string, int> _locations = new();
 
-    private Shader(string name, Raylib_cs.Shader handle)
+    private Shader(string name, ShaderProgram handle)
     {
         Name = name;
         Handle = handle;
     }
 
     public string Name { get; }
-    public bool IsReleased => Handle.Id == 0;
+    public bool IsReleased => Handle == null;
 
     public static Shader Compile(string name, string fragment, string? vertex = null)
     {
@@ -70,7 +70,7 @@ public sealed class Shader
     {
         if (!_locations.TryGetValue(uniform, out var loc))
         {
-            loc = Gl.UniformLocation(Handle, uniform);
+            loc = Handle == null ? -1 : Gl.UniformLocation(Handle, uniform);
             _locations[uniform] = loc;
         }
         return loc;
@@ -80,9 +80,9 @@ public sealed class Shader
 
     public void Release()
     {
-        if (Handle.Id == 0) return;
+        if (Handle == null) return;
         Gl.UnloadShader(Handle);
-        Handle = default;
+        Handle = null;
         GpuObjects.ShaderReleased();
     }
 }
