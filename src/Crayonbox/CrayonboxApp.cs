@@ -17,6 +17,8 @@ public sealed class CrayonboxApp
         Sprites = new Sprites();
         Kit = new UiKit(game, Sprites, Icon);
         game.Ui.BlankSprite = Sprites.White;
+        // The shared shapes belong to the app; they go with the game.
+        game.Disposing += Sprites.Release;
     }
 
     public Game Game { get; }

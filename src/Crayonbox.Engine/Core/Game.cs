@@ -230,8 +230,14 @@ public sealed class Game : IDisposable
         Screen.Height = _window.Height;
     }
 
+    /// <summary>Raised as the game shuts down, before its window closes: owners give back what they made.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        try { Disposing?.Invoke(); }
+        catch (Exception ex) { Log.Error($"Shutting down failed: {ex.GetType().Name}: {ex.Message}"); }
+        Disposing = null;
         foreach (var s in Scenes.LoadedScenes.ToArray())
             foreach (var r in s.Roots.ToArray())
                 r.Destroy();

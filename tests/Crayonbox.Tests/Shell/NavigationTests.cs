@@ -123,6 +123,22 @@ public sealed class NavigationTests
         });
     }
 
+    [Fact]
+    public void Closing_the_app_gives_back_every_gpu_object()
+    {
+        var before = GpuObjects.Live;
+        var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Coloring Button");
+            d.Step(5);
+            Assert.True(GpuObjects.Live > before);
+        });
+        app.Dispose();
+        app.DeleteFiles();
+        Assert.Equal(before, GpuObjects.Live);
+    }
+
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(800, 500)]
