@@ -1,0 +1,114 @@
+using System.Numerics;
+using Crayonbox.Coloring;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.Coloring.CanvasHarness;
+
+namespace Crayonbox.Tests.Coloring;
+
+/// <summary>The coloring canvas driven through the real app: taps, strokes, undo, clear.</summary>
+[Collection("App")]
+public sealed class ColoringCanvasTests
+{
+    private static readonly Color32 White = new(255, 255, 255);
+    private static readonly Color32 Red = GamePlayScene.FirstColors[0].ToColor32();
+
+    private static void Tap(GameDriver d, Vector2 uv) => d.TapAt(ScreenAt(uv));
+
+    [Fact]
+    public void A_tap_fills_its_region_only_and_the_lines_stay_on_top()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, line) = FindRegion(canvas.baseLineTexture!);
+            AssertNear(White, Paint(inside), "a new picture starts white");
+
+            Tap(d, inside);
+
+            AssertNear(Red, Paint(inside), "the tapped region");
+            AssertNear(White, Paint(outside), "another region");
+            Assert.Single(canvas.undoStack);
+
+            // The finished picture (and the view, through the same material) keeps the lines black.
+            var finished = RenderTarget.Create(canvas.baseLineTexture!.Width, canvas.baseLineTexture.Height, "test composite");
+            try
+            {
+                Gfx.Blit(canvas.activeRenderTexture!, finished, canvas.blitMaterial);
+                var px = finished.ReadPixels();
+                int w = finished.Width, h = finished.Height;
+                AssertNear(new Color32(0, 0, 0), px[(int)(line.Y * h) * w + (int)(line.X * w)], "a line pixel in the composite");
+                AssertNear(Red, px[(int)(inside.Y * h) * w + (int)(inside.X * w)], "the region in the composite");
+            }
+            finally { finished.Release(); }
+        });
+    }
+
+    [Fact]
+    public void A_tap_on_a_line_fills_nothing_and_takes_no_snapshot()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (_, _, line) = FindRegion(canvas.baseLineTexture!);
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            Tap(d, line);
+            Assert.True(canvas.isBlackArea);
+            Assert.Empty(canvas.undoStack);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
+
+    [Fact]
+    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_makes_a_new_one()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
+            Tap(d, inside);
+            var mask = canvas.floodFillMask;
+            Assert.NotNull(mask);
+            Tap(d, inside + new Vector2(0.002f, 0.002f));
+            Assert.Same(mask, canvas.floodFillMask);
+            Tap(d, outside);
+            Assert.NotSame(mask, canvas.floodFillMask);
+            Assert.True(mask!.IsReleased, "the old mask was not released");
+        });
+    }
+
+    public static TheoryData<DrawingTools, string> BrushTools => new()
+    {
+        { DrawingTools.Draw, "Palettes/Brushes/Marker" },
+        { DrawingTools.Eraser, "Palettes/Brushes/Eraser" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrushTools))]
+    public void A_stroke_paints_with_the_brush_and_the_eraser_brings_white_back(DrawingTools tool, string tip)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            if (tool == DrawingTools.Eraser)
+            {
+                Tap(d, inside); // something to erase
+                AssertNear(Red, Paint(inside), "the fill under the eraser");
+            }
+            canvas.setTool(tool, null, d.Game.Textures.LoadNow(tip), 2, 12, 48, false, 1);
+            canvas.setColor(GamePlayScene.FirstColors[4], ColorTypes.Simple);
+            var expected = tool == DrawingTools.Draw ? GamePlayScene.FirstColors[4].ToColor32() : White;
+            var from = ScreenAt(inside);
+            d.Drag(from, from + new Vector2(6, 0), 6);
+            AssertNear(expected, Paint(inside), $"{tool} at the stroke's start");
+        });
+    }
+}
