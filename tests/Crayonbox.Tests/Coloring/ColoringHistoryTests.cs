@@ -92,6 +92,10 @@ public sealed class ColoringHistoryTests
             AssertNear(red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
             Assert.True(thumbPx[(int)(line.Y * 300) * 300 + (int)(line.X * 300)].R < 100, "the thumbnail shows the lines");
 
+            // The picture's tile at home shows the new thumbnail (300 wide, the line art's tile is not).
+            Assert.True(d.WaitUntil(() => d.Game.Scenes.FindAll<Crayonbox.Home.Catalogue.ImageItem>(includeInactive: true)
+                .Any(t => t.imageName == Picture && t.categoryName == Category && t.ShownTexture is { Width: 300 })), "the tile did not show the thumbnail");
+
             var again = Open(d);
             AssertNear(red, Paint(inside), "reopened: the region keeps its color");
             AssertNear(White, Paint(outside), "reopened: the rest stays white");
