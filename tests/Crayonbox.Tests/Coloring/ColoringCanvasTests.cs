@@ -111,4 +111,67 @@ public sealed class ColoringCanvasTests
             AssertNear(expected, Paint(inside), $"{tool} at the stroke's start");
         });
     }
+
+    [Fact]
+    public void The_filled_region_shows_on_screen_in_the_first_frame_after_the_finger_lifts()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            var at = ScreenAt(inside);
+            d.Game.DrawFrames = true;
+            d.Input.Press(at);
+            d.Step();
+            d.Input.Release();
+            var frame = d.CaptureScreen(new RectInt((int)at.X, (int)at.Y, 1, 1))[0];
+            AssertNear(Red, frame, "the screen under the finger", 4);
+        });
+    }
+
+    [Fact]
+    public void A_brush_tap_that_does_not_move_leaves_no_mark()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            d.Tap("Brush Tool");
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            d.TapAt(ScreenAt(inside), holdFrames: 5);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
+
+    [Fact]
+    public void A_second_finger_stops_the_stroke_and_turns_it_into_a_pan()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            d.Tap("Brush Tool");
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            var a = ScreenAt(inside);
+            d.Input.Touch(0, a);
+            d.Step();
+            d.Input.Touch(1, a + new Vector2(120, 0));
+            d.Step();
+            for (var i = 1; i <= 6; i++)
+            {
+                d.Input.Touch(0, a + new Vector2(0, 3 * i));
+                d.Input.Touch(1, a + new Vector2(120, 3 * i));
+                d.Step();
+            }
+            Assert.True(canvas.isTwoFingers);
+            Assert.True(canvas.coloringCanvas!.SceneObject.GetComponent<CustomDragTranslate>()!.isEnable);
+            d.Input.Lift(1);
+            d.Input.Lift(0);
+            d.Step(2);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
 }
