@@ -71,6 +71,7 @@ public static class GamePlayScene
         var done = kit.RoundButton(safe, "Done Button", "check", "OK", Theme.Leaf, 100, system.NextSteps);
         UiKit.Rect(done.SceneObject).Place(new Vector2(1, 0), new Vector2(100), new Vector2(-30, 30), new Vector2(1, 0));
 
+        system.drawSizeSlider = BuildSizeSlider(kit, safe, system);
         BuildFirstPalette(game, kit, safe, system);
         canvas.SetActive(true);
     }
@@ -86,26 +87,61 @@ public static class GamePlayScene
             ("Brush Tool", "brush", "B", DrawingTools.Draw, "Palettes/Brushes/Marker"),
             ("Eraser Tool", "eraser", "E", DrawingTools.Eraser, "Palettes/Brushes/Eraser"),
         };
+        var toolImages = new List<Image>();
         foreach (var t in tools)
         {
-            var b = kit.RoundButton(bar, t.Name, t.Icon, t.Glyph, Theme.Slate, 76, () =>
+            var b = kit.RoundButton(bar, t.Name, t.Icon, t.Glyph, Theme.Slate, 76, () => { });
+            var img = b.SceneObject.GetComponent<Image>()!;
+            toolImages.Add(img);
+            b.OnClick.AddListener(() =>
             {
                 var tip = t.Tip == null ? null : game.Textures.LoadNow(t.Tip);
                 if (t.Tip != null && tip == null) Log.Warning("GamePlayScene: brush tip " + t.Tip + " is missing");
                 Shell.SoundEffectManager.Instance?.Play(Shell.SoundType.OnClickTool);
                 system.setTool(t.Tool, null, tip, t.Tool == DrawingTools.Fill ? 3 : 2, 12, 48, false, 1);
+                foreach (var other in toolImages) other.Color = ReferenceEquals(other, img) ? Theme.Sky : Theme.Slate;
             });
             UiKit.Rect(b.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(76), new Vector2(x, 0));
             x += 84;
         }
+        toolImages[0].Color = Theme.Sky;
         x += 24;
+        var rings = new List<Image>();
         for (var i = 0; i < FirstColors.Length; i++)
         {
             var color = FirstColors[i];
-            var swatch = kit.Box(bar, "Color " + i, color, kit.Sprites.Circle);
-            swatch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(72), new Vector2(x, 0));
-            swatch.SceneObject.AddComponent<Button>().OnClick.AddListener(() => system.setColor(color, ColorTypes.Simple));
-            x += 80;
+            // The chosen color wears a white ring.
+            var ring = kit.Box(bar, "Color " + i, i == 0 ? Theme.White : new Color(1, 1, 1, 0), kit.Sprites.Circle);
+            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(84), new Vector2(x, 0));
+            rings.Add(ring);
+            var swatch = kit.Box(ring.SceneObject, "Swatch", color, kit.Sprites.Circle);
+            swatch.RectTransform.Fill(7, 7, 7, 7);
+            swatch.RaycastTarget = false;
+            ring.SceneObject.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                system.setColor(color, ColorTypes.Simple);
+                foreach (var r in rings) r.Color = ReferenceEquals(r, ring) ? Theme.White : new Color(1, 1, 1, 0);
+            });
+            x += 84;
         }
+    }
+
+    /// <summary>The brush size, shown only while a brush is the tool.</summary>
+    private static Slider BuildSizeSlider(UiKit kit, SceneObject parent, AdvancedColoringSystem system)
+    {
+        var track = kit.Box(parent, "Brush Size Slider", new Color(0.2f, 0.25f, 0.33f, 0.25f), kit.Sprites.RoundedRect, sliced: true);
+        track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 320), new Vector2(56, 20));
+        var handle = kit.Box(track.SceneObject, "Handle", Theme.Sky, kit.Sprites.Circle);
+        handle.RectTransform.SizeDelta = new Vector2(20, 56);
+        handle.RaycastTarget = false;
+        var slider = track.SceneObject.AddComponent<Slider>(s =>
+        {
+            s.Vertical = true;
+            s.HandleRect = handle.RectTransform;
+            s.TargetGraphic = handle;
+        });
+        slider.OnValueChanged.AddListener(system.OnValueSizeDrawChange);
+        track.SceneObject.SetActive(false);
+        return slider;
     }
 }

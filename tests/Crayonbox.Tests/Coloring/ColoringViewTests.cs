@@ -34,7 +34,7 @@ public sealed class ColoringViewTests
     [InlineData("Fill Tool", true, false)]
     [InlineData("Brush Tool", false, true)]
     [InlineData("Eraser Tool", false, true)]
-    public void The_fill_tool_leaves_pan_and_pinch_on_and_the_brushes_switch_them_off(string button, bool panOn, bool hasTip)
+    public void The_fill_tool_leaves_pan_and_pinch_on_and_the_brushes_switch_them_off_and_show_the_size_slider(string button, bool panOn, bool hasTip)
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -46,6 +46,15 @@ public sealed class ColoringViewTests
             Assert.Equal(panOn, view.GetComponent<CustomDragTranslate>()!.isEnable);
             Assert.Equal(panOn, view.GetComponent<CustomPinchScale>()!.isEnable);
             Assert.Equal(hasTip, canvas.ColoringMaterial!.GetTexture("_DrawingTex") != null);
+            Assert.Equal(hasTip, canvas.drawSizeSlider!.SceneObject.ActiveSelf);
+            Assert.Equal(30f, canvas.drawSize); // the middle of the tool's size range
+            if (hasTip)
+            {
+                // Dragging the size slider to its top sets the largest brush.
+                var slider = canvas.drawSizeSlider.GetComponent<RectTransform>()!.ScreenBounds;
+                d.Drag(new Vector2(slider.Center.X, slider.Center.Y), new Vector2(slider.Center.X, slider.YMax + 20), 5);
+                Assert.Equal(48f, canvas.drawSize);
+            }
         });
     }
 
