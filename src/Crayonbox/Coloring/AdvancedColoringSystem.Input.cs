@@ -139,7 +139,8 @@ public sealed partial class AdvancedColoringSystem
         ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
         var half = drawSize / 2;
         var c = new Vector2(worldPosition.X, worldPosition.Y);
-        // The tip quads are axis-aligned: the shipped tips are round, so a random turn would not show.
+        // Dabs are drawn axis-aligned for now (activeRotation is kept but not applied): the paint-layer
+        // draw call takes an upright rectangle.
         Gfx.DrawTexture(null, c - new Vector2(half), c + new Vector2(half), Color.White, ColoringMaterial);
     }
 

@@ -158,7 +158,8 @@ public sealed class ColoringHistoryTests
             var canvas = Open(d, "Animals", "NoSuchPicture");
             Assert.Equal((1, 1), (canvas.baseLineTexture!.Width, canvas.baseLineTexture.Height));
             d.TapAt(ScreenAt(new Vector2(0.5f, 0.5f)));
-            AssertNear(GamePlayScene.FirstColors[0].ToColor32(), Paint(new Vector2(0.5f, 0.5f)), "the blank picture is one region");
+            Assert.Null(canvas.floodFillMask); // a single pixel makes no region mask
+            Assert.Single(canvas.undoStack);
         });
         Assert.Single(logs.Lines);
     }
