@@ -130,18 +130,21 @@ public sealed partial class AdvancedColoringSystem
         });
     }
 
-    /// <summary>One dab: a square of <see cref="drawSize"/> centred on the position (inside a paint-layer draw).</summary>
+    /// <summary>One dab: the brush quad of <see cref="drawSize"/>, maybe turned, at the position (inside a paint-layer draw).</summary>
     public void RenderBrushStroke(Vector3 worldPosition)
     {
         if (ColoringMaterial == null) return;
         simpleColor = simpleColor with { A = alpha };
         ColoringMaterial.SetColor("_SimpleColor", simpleColor);
         ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
-        var half = drawSize / 2;
+        brushMesh ??= MeshGenerator.CreateMesh(1, 1);
+        MeshGenerator.ChangeMeshSize(brushMesh, drawSize, drawSize);
+        var angle = activeRotation ? (float)(DabAngles.NextDouble() * 2 * Math.PI) : 0f;
+        var turn = Matrix3x2.CreateRotation(angle);
         var c = new Vector2(worldPosition.X, worldPosition.Y);
-        // Dabs are drawn axis-aligned for now (activeRotation is kept but not applied): the paint-layer
-        // draw call takes an upright rectangle.
-        Gfx.DrawTexture(null, c - new Vector2(half), c + new Vector2(half), Color.White, ColoringMaterial);
+        Vector2 At(int i) => c + Vector2.Transform(new Vector2(brushMesh.vertices[i].X, brushMesh.vertices[i].Y), turn);
+        // Corners from the quad's vertices: 0 bottom-left, 1 top-left, 4 top-right, 2 bottom-right.
+        Gfx.DrawQuad(null, At(0), At(1), At(4), At(2), Color.White, ColoringMaterial);
     }
 
     /// <summary>Where a finger lifts, the burst object (when the scene has one) is moved there and shown.</summary>

@@ -107,9 +107,5 @@ public sealed partial class AdvancedColoringSystem
     public void ConfigureCurveGenerationLibrary() =>
         CurveGenerator.SetConfiguration(new CurveConfig(3f, pointSpacing, 10000));
 
-    /// <summary>
-    /// The brush is drawn as one square quad per dab into the paint layer; its size comes from
-    /// <see cref="drawSize"/> at each dab, so there is no mesh to build up front.
-    /// </summary>
-    public void InitializeBrushMesh() { }
+    public void InitializeBrushMesh() => brushMesh = MeshGenerator.CreateMesh(1, 1);
 }

@@ -44,6 +44,7 @@ public sealed partial class AdvancedColoringSystem : Component
     public int renderingLayer = 6;
     public float colorTolerance = 120f;
     public List<RectTransform?> safeAreaElements = new();
+    public BrushMesh? brushMesh;
     public Texture? floodFillMask;
     public RenderTarget? activeRenderTexture;
     public FloodFill? floodFillProcessor;

@@ -174,4 +174,46 @@ public sealed class ColoringCanvasTests
             Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
         });
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Dabs_stay_upright_without_rotation_and_turn_with_it(bool rotate)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            var tip = Texture.CreateSolid(8, 8, Color.White); // a square tip shows how each dab is turned
+            try
+            {
+                canvas.setTool(DrawingTools.Draw, null, tip, 2, 24, 24, rotate, 1);
+                canvas.OnTouchStart(FingerAt(d, inside));
+                var p = canvas.activeRenderTexture!;
+                var centre = new Vector3(MathF.Floor(inside.X * p.Width) + 0.5f, MathF.Floor(inside.Y * p.Height) + 0.5f, 0);
+                var corners = 0;
+                for (var i = 0; i < 8; i++)
+                {
+                    Gfx.Clear(p, Color.White);
+                    Gfx.DrawInto(p, () => canvas.RenderBrushStroke(centre));
+                    // Just inside the upright square's corner: painted only when the dab is not turned.
+                    var corner = p.ReadPixels()[(int)(centre.Y + 10.5f) * p.Width + (int)(centre.X + 10.5f)];
+                    if (corner != White) corners++;
+                }
+                if (rotate) Assert.True(corners < 8, "every dab came out upright");
+                else Assert.Equal(8, corners);
+            }
+            finally { tip.Release(); }
+        });
+    }
+
+    private static Finger FingerAt(GameDriver d, Vector2 uv)
+    {
+        d.Input.Press(ScreenAt(uv));
+        d.Step();
+        var f = d.Game.Input.Fingers[0];
+        d.Input.Release();
+        return f;
+    }
 }
