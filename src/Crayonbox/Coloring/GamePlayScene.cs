@@ -78,9 +78,12 @@ public static class GamePlayScene
 
     private static void BuildFirstPalette(Game game, UiKit kit, SceneObject parent, AdvancedColoringSystem system)
     {
+        // The tools stand in a column at the left, the colors in a row along the bottom.
+        var column = parent.CreateChild("Tools");
+        UiKit.Rect(column).Place(new Vector2(0, 0.5f), new Vector2(84, 3 * 90), new Vector2(30, 40), new Vector2(0, 0.5f));
         var bar = parent.CreateChild("First Palette");
-        UiKit.Rect(bar).Place(new Vector2(0.5f, 0), new Vector2(12 * 84, 100), new Vector2(0, 20), new Vector2(0.5f, 0));
-        var x = 42f;
+        UiKit.Rect(bar).Place(new Vector2(0.5f, 0), new Vector2(FirstColors.Length * 84, 100), new Vector2(0, 20), new Vector2(0.5f, 0));
+        var y = -45f;
         (string Name, string Icon, string Glyph, DrawingTools Tool, string? Tip)[] tools =
         {
             ("Fill Tool", "bucket", "F", DrawingTools.Fill, null),
@@ -90,7 +93,7 @@ public static class GamePlayScene
         var toolImages = new List<Image>();
         foreach (var t in tools)
         {
-            var b = kit.RoundButton(bar, t.Name, t.Icon, t.Glyph, Theme.Slate, 76, () => { });
+            var b = kit.RoundButton(column, t.Name, t.Icon, t.Glyph, Theme.Slate, 76, () => { });
             var img = b.SceneObject.GetComponent<Image>()!;
             toolImages.Add(img);
             b.OnClick.AddListener(() =>
@@ -101,11 +104,11 @@ public static class GamePlayScene
                 system.setTool(t.Tool, null, tip, t.Tool == DrawingTools.Fill ? 3 : 2, 12, 48, false, 1);
                 foreach (var other in toolImages) other.Color = ReferenceEquals(other, img) ? Theme.Sky : Theme.Slate;
             });
-            UiKit.Rect(b.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(76), new Vector2(x, 0));
-            x += 84;
+            UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(76), new Vector2(0, y));
+            y -= 90;
         }
         toolImages[0].Color = Theme.Sky;
-        x += 24;
+        var x = 42f;
         var rings = new List<Image>();
         for (var i = 0; i < FirstColors.Length; i++)
         {
@@ -130,7 +133,7 @@ public static class GamePlayScene
     private static Slider BuildSizeSlider(UiKit kit, SceneObject parent, AdvancedColoringSystem system)
     {
         var track = kit.Box(parent, "Brush Size Slider", new Color(0.2f, 0.25f, 0.33f, 0.25f), kit.Sprites.RoundedRect, sliced: true);
-        track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 320), new Vector2(56, 20));
+        track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 300), new Vector2(170, 40));
         var handle = kit.Box(track.SceneObject, "Handle", Theme.Sky, kit.Sprites.Circle);
         handle.RectTransform.SizeDelta = new Vector2(20, 56);
         handle.RaycastTarget = false;
