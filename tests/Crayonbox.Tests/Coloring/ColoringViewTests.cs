@@ -77,4 +77,35 @@ public sealed class ColoringViewTests
             Assert.Null(AdvancedColoringSystem.Instance);
         });
     }
+
+    [Fact]
+    public void With_the_fill_tool_a_held_press_pans_the_picture_and_the_wheel_zooms_it_without_filling()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var view = canvas.coloringCanvas!.SceneObject.GetComponent<RectTransform>()!;
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            var before = canvas.activeRenderTexture!.ReadPixels();
+
+            var centre = ScreenAt(new Vector2(0.5f, 0.5f));
+            d.Wheel(3, centre);
+            d.Step(5);
+            Assert.True(view.LocalScale.X > 1.05f, $"the wheel did not zoom: {view.LocalScale.X}");
+
+            var from = ScreenAt(inside);
+            d.Input.Press(from);
+            d.StepSeconds(0.3f);
+            for (var i = 1; i <= 10; i++)
+            {
+                d.Input.MoveTo(from + new Vector2(6 * i, 0));
+                d.Step();
+            }
+            d.Input.Release();
+            d.Step(2);
+            Assert.True(view.AnchoredPosition.X > 10, $"the press did not pan: {view.AnchoredPosition}");
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
 }
