@@ -72,6 +72,17 @@ public static class Gfx
         finally { if (material != null) Material.Unbind(); }
     }
 
+    /// <summary>
+    /// Draws a textured quad given its four corners (bottom-left, top-left, top-right, bottom-right,
+    /// y-up) into the current destination; a turned rectangle, for example.
+    /// </summary>
+    public static void DrawQuad(Texture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Color tint, Material? material = null)
+    {
+        if (material != null) material.Bind();
+        try { Gl.Quad(texture?.Id ?? 0, bl, tl, tr, br, Vector2.Zero, Vector2.One, tint); }
+        finally { if (material != null) Material.Unbind(); }
+    }
+
     /// <summary>Captures a rectangle of the last drawn frame (screen pixels, y-up) into a new texture.</summary>
     public static Texture CaptureScreen(RectInt rect, bool keepPixels = true)
     {

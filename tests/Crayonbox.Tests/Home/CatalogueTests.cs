@@ -154,10 +154,9 @@ public sealed class CatalogueTests
             Assert.Equal(Loader.categories[1].categoryName, StaticInfo.CategoryName);
             Assert.Equal(Loader.categories[1].images[0].name, StaticInfo.FileName);
             Assert.Equal("OnClickImage", SoundEffectManager.Instance!.audioSource.History.Last());
-            Assert.True(d.WaitForScene("Game Play", 200));
-            d.Step(2);
+            Assert.True(AppHost.SceneIsUp(d, "Game Play"));
 
-            d.Tap("Back Button");
+            d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
             Assert.True(d.Find("Image List Page")!.ActiveSelf);
             Assert.False(d.Find("Home Page")!.ActiveSelf);

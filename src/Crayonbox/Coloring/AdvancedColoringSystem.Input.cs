@@ -1,0 +1,183 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Coloring;
+
+// Brush and fill positions are in paint-layer pixels (y up), which is where the brush quads are
+// drawn, so a dab lands exactly under the finger whatever the view's pan and zoom.
+public sealed partial class AdvancedColoringSystem
+{
+    private static readonly Random DabAngles = new();
+
+    private RectTransform? CanvasRect => coloringCanvas?.rectTransform;
+
+    public Vector2 GetCanvasLocalPoint(Finger touchInput) =>
+        CanvasRect?.ScreenToLocal(touchInput.ScreenPosition) ?? touchInput.ScreenPosition;
+
+    /// <summary>The finger in the canvas, 0…1 from its bottom-left corner, clamped.</summary>
+    public Vector2 ConvertTouchToNormalizedPosition(Finger touchInput)
+    {
+        var rect = CanvasRect?.Rect ?? new Rect(0, 0, 1, 1);
+        var local = GetCanvasLocalPoint(touchInput);
+        return new Vector2(
+            Math.Clamp((local.X - rect.X) / Math.Max(1e-6f, rect.Width), 0f, 1f),
+            Math.Clamp((local.Y - rect.Y) / Math.Max(1e-6f, rect.Height), 0f, 1f));
+    }
+
+    /// <summary>The finger in paint-layer pixels, not clamped (a stroke may leave the canvas).</summary>
+    public Vector3 ConvertTouchToWorldPosition(Finger touchInput)
+    {
+        var rect = CanvasRect?.Rect ?? new Rect(0, 0, 1, 1);
+        var local = GetCanvasLocalPoint(touchInput);
+        float w = activeRenderTexture?.Width ?? 1, h = activeRenderTexture?.Height ?? 1;
+        return new Vector3((local.X - rect.X) / Math.Max(1e-6f, rect.Width) * w, (local.Y - rect.Y) / Math.Max(1e-6f, rect.Height) * h, 0);
+    }
+
+    public bool IsPointWithinCanvas(Vector2 localPoint)
+    {
+        var r = CanvasRect?.Rect ?? default;
+        return localPoint.X >= r.X && localPoint.X < r.XMax && localPoint.Y >= r.Y && localPoint.Y < r.YMax;
+    }
+
+    public void OnTouchStart(Finger touchInput)
+    {
+        var world = ConvertTouchToWorldPosition(touchInput);
+        var uv = ConvertTouchToNormalizedPosition(touchInput);
+        var line = baseLineTexture;
+        var pixel = line == null ? Color.White : line.GetPixel((int)(uv.X * line.Width), (int)(uv.Y * line.Height));
+        clickAnimation?.SetActive(false);
+        isBlackArea = false;
+        isTwoFingers = false;
+        if (drawingTool is DrawingTools.Draw or DrawingTools.Eraser)
+        {
+            coloringCanvas?.enableDragTranslate(false);
+            coloringCanvas?.enablePinchScale(false);
+        }
+        var onLine = fillMode == FillMode.ColoredArea
+            ? pixel.R * pixel.R + pixel.G * pixel.G + pixel.B * pixel.B + (pixel.A - 1) * (pixel.A - 1) < 1e-10f
+            : pixel.A > 0;
+        if (onLine)
+        {
+            isBlackArea = true;
+            return;
+        }
+        if (!isDrawingActive)
+        {
+            SaveStateForUndo();
+            isDrawingActive = true;
+        }
+        var rect = CanvasRect?.Rect ?? new Rect(0, 0, 1, 1);
+        ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
+        ColoringMaterial?.SetVector("_Size", new Vector4(rect.Width, rect.Height, 0, 0));
+        CurveGenerator.ResetState();
+        ConfigureCurveGenerationLibrary();
+        CurveGenerator.AddPoint(world);
+        ProcessFloodFillAtPosition(uv);
+    }
+
+    public void OnTouchMove(Finger touchInput)
+    {
+        if (Game.Input.FingersOnScreen > 1)
+        {
+            coloringCanvas?.enableDragTranslate(true);
+            coloringCanvas?.enablePinchScale(true);
+            isTwoFingers = true;
+        }
+        if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
+        if (!IsPointWithinCanvas(GetCanvasLocalPoint(touchInput))) return;
+        RenderDrawingPositions(CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput)));
+    }
+
+    public void OnTouchEnd(Finger touchInput)
+    {
+        isDrawingActive = false;
+        if (touchInput.Tap && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
+        if (!isTwoFingers) ShowClickAnimation(ConvertTouchToWorldPosition(touchInput));
+        CurveGenerator.ResetState();
+    }
+
+    /// <summary>Colors the current region: the paint layer is copied and blitted back through the coloring material.</summary>
+    private void ApplyFill()
+    {
+        if (activeRenderTexture == null || ColoringMaterial == null) return;
+        Play(SoundType.OnFillColor);
+        var copy = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "fill copy");
+        try
+        {
+            Gfx.Copy(activeRenderTexture, copy);
+            ColoringMaterial.SetFloat("_DrawingTool", (float)DrawingTools.Fill);
+            Gfx.Blit(copy, activeRenderTexture, ColoringMaterial);
+        }
+        finally
+        {
+            copy.Release();
+            // The blit left the copy as "_MainTex"; it is gone now, so the line art stands in again.
+            ColoringMaterial.SetTexture("_MainTex", baseLineTexture);
+        }
+    }
+
+    public void RenderDrawingPositions(IReadOnlyList<Vector3> drawingPositions)
+    {
+        if (activeRenderTexture == null || ColoringMaterial == null || drawingPositions.Count == 0) return;
+        Gfx.DrawInto(activeRenderTexture, () =>
+        {
+            foreach (var p in drawingPositions)
+                if (CurveGenerator.ShouldDraw(p)) RenderBrushStroke(p);
+        });
+    }
+
+    /// <summary>One dab: the brush quad of <see cref="drawSize"/>, maybe turned, at the position (inside a paint-layer draw).</summary>
+    public void RenderBrushStroke(Vector3 worldPosition)
+    {
+        if (ColoringMaterial == null) return;
+        simpleColor = simpleColor with { A = alpha };
+        ColoringMaterial.SetColor("_SimpleColor", simpleColor);
+        ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
+        brushMesh ??= MeshGenerator.CreateMesh(1, 1);
+        MeshGenerator.ChangeMeshSize(brushMesh, drawSize, drawSize);
+        var angle = activeRotation ? (float)(DabAngles.NextDouble() * 2 * Math.PI) : 0f;
+        var turn = Matrix3x2.CreateRotation(angle);
+        var c = new Vector2(worldPosition.X, worldPosition.Y);
+        Vector2 At(int i) => c + Vector2.Transform(new Vector2(brushMesh.vertices[i].X, brushMesh.vertices[i].Y), turn);
+        // Corners from the quad's vertices: 0 bottom-left, 1 top-left, 4 top-right, 2 bottom-right.
+        Gfx.DrawQuad(null, At(0), At(1), At(4), At(2), Color.White, ColoringMaterial);
+    }
+
+    /// <summary>Where a finger lifts, the burst object (when the scene has one) is moved there and shown.</summary>
+    public void ShowClickAnimation(Vector3 WorldPosition)
+    {
+        if (clickAnimation == null) return;
+        if (clickAnimation.GetComponent<RectTransform>() is { } rt && activeRenderTexture != null && CanvasRect is { } canvas)
+        {
+            var r = canvas.Rect;
+            rt.AnchoredPosition = new Vector2(r.X + WorldPosition.X / activeRenderTexture.Width * r.Width, r.Y + WorldPosition.Y / activeRenderTexture.Height * r.Height);
+        }
+        clickAnimation.SetActive(true);
+    }
+
+    /// <summary>Finds the region under the touch, or keeps the current one when the touch lies inside it.</summary>
+    public void ProcessFloodFillAtPosition(Vector2 normalizedPosition)
+    {
+        var line = baseLineTexture;
+        if (line == null || floodFillProcessor == null) return;
+        int w = line.Width, h = line.Height;
+        floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false);
+        int x = (int)(normalizedPosition.X * w), y = (int)(normalizedPosition.Y * h);
+        if (floodFillMask != null)
+        {
+            var inside = floodFillMask.GetPixels32()[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+            if (inside.R != 0 || inside.G != 0 || inside.B != 0 || inside.A != 0) return;
+        }
+        var result = floodFillProcessor.GenerateMask(new Vector2(x, y));
+        if (result.Length > 1)
+        {
+            floodFillMask?.Release();
+            floodFillMask = Texture.Create(w, h, result, keepPixels: true);
+        }
+        ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Coloring;
+
+public sealed partial class AdvancedColoringSystem
+{
+    /// <summary>The start task: line art, paint layer (restored from the saved drawing), touch wiring, tools.</summary>
+    private IEnumerator InitializeAsync()
+    {
+        EnsureMaterials();
+        yield return LoadBaseLineTextureAsync();
+        yield return SetupRenderTexturesAsync();
+        InitializeBrushMesh();
+        if (coloringCanvas != null)
+        {
+            coloringCanvas.OnPointerDownEvent += OnTouchStart;
+            coloringCanvas.OnPointerUpdateEvent += OnTouchMove;
+            coloringCanvas.OnPointerUpEvent += OnTouchEnd;
+        }
+        InitializeFloodFillSystem();
+        ConfigureCurveGenerationLibrary();
+        InitializeUndoSystem();
+        setTool(DrawingTools.Fill, null, null, 3f, 10f, 20f, true, 1f);
+        // The color the scene starts with, until the child picks one.
+        ColoringMaterial?.SetFloat("_ColorType", (float)colorType);
+        ColoringMaterial?.SetColor("_SimpleColor", simpleColor);
+        IsReady = true;
+        SceneLoaderManager.instance?.StopLoading();
+    }
+
+    /// <summary>The scene may hand materials in; otherwise they are made from the shipped shaders.</summary>
+    private void EnsureMaterials()
+    {
+        ColoringMaterial ??= MakeMaterial("Coloring");
+        blitMaterial ??= MakeMaterial("ColoringComposite");
+    }
+
+    private Material? MakeMaterial(string shaderName)
+    {
+        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
+        if (shader == null)
+        {
+            Log.Error("AdvancedColoringSystem: shader " + shaderName + " did not load; painting with it is off");
+            return null;
+        }
+        _ownedShaders.Add(shader);
+        return new Material(shader, shaderName);
+    }
+
+    public static string LineArtPath => "Images/" + StaticInfo.CategoryName + "/" + StaticInfo.FileName;
+
+    private IEnumerator LoadBaseLineTextureAsync()
+    {
+        // The flood fill reads the line art's pixels, so it is kept on the CPU too.
+        var request = Game.Textures.Load(LineArtPath, keepPixels: true);
+        if (!request.IsDone) yield return request;
+        baseLineTexture = request.Texture;
+        if (baseLineTexture == null)
+        {
+            Log.Warning("AdvancedColoringSystem: line art " + LineArtPath + " is missing; the picture opens blank");
+            var blank = fillMode == FillMode.AlphaArea ? new Color32(0, 0, 0, 0) : new Color32(255, 255, 255, 255);
+            baseLineTexture = Texture.Create(1, 1, new[] { blank }, keepPixels: true);
+            _ownedLineArt = baseLineTexture;
+        }
+    }
+
+    /// <summary>The blank stand-in line art is ours to release; a stored picture is shared.</summary>
+    private Texture? _ownedLineArt;
+
+    private IEnumerator SetupRenderTexturesAsync()
+    {
+        var rect = coloringCanvas?.rectTransform.Rect ?? new Engine.Ui.Rect(0, 0, 1, 1);
+        yield return EnsureRenderTexturesAreReadyAsync(Math.Max(1, (int)rect.Width), Math.Max(1, (int)rect.Height));
+    }
+
+    private IEnumerator EnsureRenderTexturesAreReadyAsync(int width, int height)
+    {
+        activeRenderTexture ??= RenderTarget.Create(width, height, "paint layer");
+        yield return LoadSavedDrawingOrDefaultAsync();
+        if (coloringCanvas?.RawImage is { } raw)
+        {
+            raw.Texture = activeRenderTexture;
+            // The view shows the paint layer through the same composite as the finished picture.
+            raw.Material = blitMaterial;
+        }
+        ColoringMaterial?.SetTexture("_MainTex", baseLineTexture);
+        blitMaterial?.SetTexture("_OutlineTexture", baseLineTexture);
+        blitMaterial?.SetFloat("_UseAlphaBlend", (float)fillMode);
+    }
+
+    private void FillWhite()
+    {
+        if (activeRenderTexture != null) Gfx.Clear(activeRenderTexture, Color.White);
+    }
+
+    public void InitializeFloodFillSystem()
+    {
+        if (baseLineTexture == null) return;
+        floodFillProcessor = new FloodFill(baseLineTexture.GetPixels32(), (baseLineTexture.Width, baseLineTexture.Height),
+            colorTolerance, Color.White, fillMode, false);
+    }
+
+    public void ConfigureCurveGenerationLibrary() =>
+        CurveGenerator.SetConfiguration(new CurveConfig(3f, pointSpacing, 10000));
+
+    public void InitializeBrushMesh() => brushMesh = MeshGenerator.CreateMesh(1, 1);
+}

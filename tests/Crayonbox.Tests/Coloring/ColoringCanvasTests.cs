@@ -1,0 +1,219 @@
+using System.Numerics;
+using Crayonbox.Coloring;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.Coloring.CanvasHarness;
+
+namespace Crayonbox.Tests.Coloring;
+
+/// <summary>The coloring canvas driven through the real app: taps, strokes, undo, clear.</summary>
+[Collection("App")]
+public sealed class ColoringCanvasTests
+{
+    private static readonly Color32 White = new(255, 255, 255);
+    private static readonly Color32 Red = GamePlayScene.FirstColors[0].ToColor32();
+
+    private static void Tap(GameDriver d, Vector2 uv) => d.TapAt(ScreenAt(uv));
+
+    [Fact]
+    public void A_tap_fills_its_region_only_and_the_lines_stay_on_top()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, line) = FindRegion(canvas.baseLineTexture!);
+            AssertNear(White, Paint(inside), "a new picture starts white");
+
+            Tap(d, inside);
+
+            AssertNear(Red, Paint(inside), "the tapped region");
+            AssertNear(White, Paint(outside), "another region");
+            Assert.Single(canvas.undoStack);
+
+            // The finished picture (and the view, through the same material) keeps the lines black.
+            var finished = RenderTarget.Create(canvas.baseLineTexture!.Width, canvas.baseLineTexture.Height, "test composite");
+            try
+            {
+                Gfx.Blit(canvas.activeRenderTexture!, finished, canvas.blitMaterial);
+                var px = finished.ReadPixels();
+                int w = finished.Width, h = finished.Height;
+                AssertNear(new Color32(0, 0, 0), px[(int)(line.Y * h) * w + (int)(line.X * w)], "a line pixel in the composite");
+                AssertNear(Red, px[(int)(inside.Y * h) * w + (int)(inside.X * w)], "the region in the composite");
+            }
+            finally { finished.Release(); }
+        });
+    }
+
+    [Fact]
+    public void A_tap_on_a_line_fills_nothing_and_takes_no_snapshot()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (_, _, line) = FindRegion(canvas.baseLineTexture!);
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            Tap(d, line);
+            Assert.True(canvas.isBlackArea);
+            Assert.Empty(canvas.undoStack);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
+
+    [Fact]
+    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_makes_a_new_one()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
+            Tap(d, inside);
+            var mask = canvas.floodFillMask;
+            Assert.NotNull(mask);
+            Tap(d, inside + new Vector2(0.002f, 0.002f));
+            Assert.Same(mask, canvas.floodFillMask);
+            Tap(d, outside);
+            Assert.NotSame(mask, canvas.floodFillMask);
+            Assert.True(mask!.IsReleased, "the old mask was not released");
+        });
+    }
+
+    public static TheoryData<DrawingTools, string> BrushTools => new()
+    {
+        { DrawingTools.Draw, "Palettes/Brushes/Marker" },
+        { DrawingTools.Eraser, "Palettes/Brushes/Eraser" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrushTools))]
+    public void A_stroke_paints_with_the_brush_and_the_eraser_brings_white_back(DrawingTools tool, string tip)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            if (tool == DrawingTools.Eraser)
+            {
+                Tap(d, inside); // something to erase
+                AssertNear(Red, Paint(inside), "the fill under the eraser");
+            }
+            canvas.setTool(tool, null, d.Game.Textures.LoadNow(tip), 2, 12, 48, false, 1);
+            canvas.setColor(GamePlayScene.FirstColors[4], ColorTypes.Simple);
+            var expected = tool == DrawingTools.Draw ? GamePlayScene.FirstColors[4].ToColor32() : White;
+            var from = ScreenAt(inside);
+            d.Drag(from, from + new Vector2(6, 0), 6);
+            AssertNear(expected, Paint(inside), $"{tool} at the stroke's start");
+        });
+    }
+
+    [Fact]
+    public void The_filled_region_shows_on_screen_in_the_first_frame_after_the_finger_lifts()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            var at = ScreenAt(inside);
+            d.Game.DrawFrames = true;
+            d.Input.Press(at);
+            d.Step();
+            d.Input.Release();
+            var frame = d.CaptureScreen(new RectInt((int)at.X, (int)at.Y, 1, 1))[0];
+            AssertNear(Red, frame, "the screen under the finger", 4);
+        });
+    }
+
+    [Fact]
+    public void A_brush_tap_that_does_not_move_leaves_no_mark()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            d.Tap("Brush Tool");
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            d.TapAt(ScreenAt(inside), holdFrames: 5);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
+
+    [Fact]
+    public void A_second_finger_stops_the_stroke_and_turns_it_into_a_pan()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            d.Tap("Brush Tool");
+            var before = canvas.activeRenderTexture!.ReadPixels();
+            var a = ScreenAt(inside);
+            d.Input.Touch(0, a);
+            d.Step();
+            d.Input.Touch(1, a + new Vector2(120, 0));
+            d.Step();
+            for (var i = 1; i <= 6; i++)
+            {
+                d.Input.Touch(0, a + new Vector2(0, 3 * i));
+                d.Input.Touch(1, a + new Vector2(120, 3 * i));
+                d.Step();
+            }
+            Assert.True(canvas.isTwoFingers);
+            Assert.True(canvas.coloringCanvas!.SceneObject.GetComponent<CustomDragTranslate>()!.isEnable);
+            d.Input.Lift(1);
+            d.Input.Lift(0);
+            d.Step(2);
+            Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+        });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Dabs_stay_upright_without_rotation_and_turn_with_it(bool rotate)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            var tip = Texture.CreateSolid(8, 8, Color.White); // a square tip shows how each dab is turned
+            try
+            {
+                canvas.setTool(DrawingTools.Draw, null, tip, 2, 24, 24, rotate, 1);
+                canvas.OnTouchStart(FingerAt(d, inside));
+                var p = canvas.activeRenderTexture!;
+                var centre = new Vector3(MathF.Floor(inside.X * p.Width) + 0.5f, MathF.Floor(inside.Y * p.Height) + 0.5f, 0);
+                var corners = 0;
+                for (var i = 0; i < 8; i++)
+                {
+                    Gfx.Clear(p, Color.White);
+                    Gfx.DrawInto(p, () => canvas.RenderBrushStroke(centre));
+                    // Just inside the upright square's corner: painted only when the dab is not turned.
+                    var corner = p.ReadPixels()[(int)(centre.Y + 10.5f) * p.Width + (int)(centre.X + 10.5f)];
+                    if (corner != White) corners++;
+                }
+                if (rotate) Assert.True(corners < 8, "every dab came out upright");
+                else Assert.Equal(8, corners);
+            }
+            finally { tip.Release(); }
+        });
+    }
+
+    private static Finger FingerAt(GameDriver d, Vector2 uv)
+    {
+        d.Input.Press(ScreenAt(uv));
+        d.Step();
+        var f = d.Game.Input.Fingers[0];
+        d.Input.Release();
+        return f;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Crayonbox.Coloring;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.Coloring.CanvasHarness;
+
+namespace Crayonbox.Tests.Coloring;
+
+/// <summary>Undo, clear, and the saved drawing and thumbnail of a picture.</summary>
+[Collection("App")]
+public sealed class ColoringHistoryTests
+{
+    private static readonly Color32 White = new(255, 255, 255);
+
+    private static Color32 Shade(int i) => new((byte)(20 * i + 10), (byte)(200 - 15 * i), 90);
+
+    [Fact]
+    public void Eleven_fills_keep_ten_snapshots_and_ten_undos_go_back_to_the_first_fill()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            Assert.False(canvas.undoButton!.Interactable, "nothing to undo yet");
+            for (var i = 0; i < 11; i++)
+            {
+                canvas.setColor(Shade(i).ToColor(), ColorTypes.Simple);
+                d.TapAt(ScreenAt(inside));
+                AssertNear(Shade(i), Paint(inside), $"fill {i}");
+            }
+            Assert.Equal(canvas.maxUndoSteps, canvas.undoStack.Count);
+            Assert.True(canvas.undoButton.Interactable);
+
+            for (var i = 0; i < 10; i++)
+            {
+                d.Input.KeyDown(Key.LeftControl);
+                d.PressKey(Key.Z);
+                d.Input.KeyUp(Key.LeftControl);
+                AssertNear(Shade(9 - i), Paint(inside), $"after undo {i + 1}");
+            }
+            Assert.Empty(canvas.undoStack);
+            Assert.False(canvas.undoButton.Interactable);
+            canvas.Undo();
+            AssertNear(Shade(0), Paint(inside), "an undo with nothing left changes nothing");
+        });
+    }
+
+    [Fact]
+    public void Clear_paints_white_and_undo_brings_the_colors_back()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            d.TapAt(ScreenAt(inside));
+            var red = GamePlayScene.FirstColors[0].ToColor32();
+            AssertNear(red, Paint(inside), "filled");
+            d.Tap("Clear Button");
+            AssertNear(White, Paint(inside), "cleared");
+            Assert.Null(canvas.floodFillMask);
+            d.Tap("Undo Button");
+            AssertNear(red, Paint(inside), "clear undone");
+        });
+    }
+
+    [Fact]
+    public void Done_saves_the_drawing_and_a_300_square_thumbnail_and_the_picture_reopens_with_its_colors()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, line) = FindRegion(canvas.baseLineTexture!);
+            d.TapAt(ScreenAt(inside));
+            var red = GamePlayScene.FirstColors[0].ToColor32();
+            var size = (canvas.activeRenderTexture!.Width, canvas.activeRenderTexture.Height);
+            var (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
+            d.Tap("Done Button");
+            Assert.True(AppHost.HomeIsUp(d), "done did not go home");
+
+            var drawing = ImageCodec.Decode(File.ReadAllBytes(drawingPath));
+            Assert.Equal(size, (drawing.Width, drawing.Height));
+            var thumb = ImageCodec.Decode(File.ReadAllBytes(thumbnailPath));
+            Assert.Equal((300, 300), (thumb.Width, thumb.Height));
+            var thumbPx = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
+            AssertNear(red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
+            Assert.True(thumbPx[(int)(line.Y * 300) * 300 + (int)(line.X * 300)].R < 100, "the thumbnail shows the lines");
+
+            // The picture's tile at home shows the new thumbnail (300 wide, the line art's tile is not).
+            Assert.True(d.WaitUntil(() => d.Game.Scenes.FindAll<Crayonbox.Home.Catalogue.ImageItem>(includeInactive: true)
+                .Any(t => t.imageName == Picture && t.categoryName == Category && t.ShownTexture is { Width: 300 })), "the tile did not show the thumbnail");
+
+            var again = Open(d);
+            AssertNear(red, Paint(inside), "reopened: the region keeps its color");
+            AssertNear(White, Paint(outside), "reopened: the rest stays white");
+            Assert.Empty(again.undoStack);
+        });
+    }
+
+    public static TheoryData<string, byte[]?, string> BrokenDrawings => new()
+    {
+        { "empty file", Array.Empty<byte>(), "Failed to read file data from: " },
+        { "not an image", "this is not a png"u8.ToArray(), "Failed to load image data from: " },
+        { "truncated png", null, "Failed to load image data from: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDrawings))]
+    public void A_broken_saved_drawing_opens_white_with_a_warning(string what, byte[]? bytes, string warning)
+    {
+        using var logs = new LogCapture("Failed to ");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            StaticInfo.CategoryName = Category;
+            StaticInfo.FileName = Picture;
+            bytes ??= ImageCodec.EncodePng(8, 8, new byte[8 * 8 * 4])[..40];
+            Directory.CreateDirectory(Path.GetDirectoryName(AdvancedColoringSystem.DrawingPath)!);
+            File.WriteAllBytes(AdvancedColoringSystem.DrawingPath, bytes);
+            var canvas = Open(d);
+            var px = canvas.activeRenderTexture!.ReadPixels();
+            Assert.All(new[] { 0, px.Length / 2, px.Length - 1 }, i => AssertNear(White, px[i], what));
+        });
+        Assert.Contains(logs.Lines, l => l.Message.StartsWith(warning, StringComparison.Ordinal) && l.Message.EndsWith("_myDrawing.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_saved_drawing_of_another_size_is_stretched_over_the_canvas()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            StaticInfo.CategoryName = Category;
+            StaticInfo.FileName = Picture;
+            // 2 x 2: left column blue, right column green.
+            var rgba = new byte[] { 0, 0, 255, 255, 0, 255, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255 };
+            Directory.CreateDirectory(Path.GetDirectoryName(AdvancedColoringSystem.DrawingPath)!);
+            File.WriteAllBytes(AdvancedColoringSystem.DrawingPath, ImageCodec.EncodePng(2, 2, rgba));
+            Open(d);
+            AssertNear(new Color32(0, 0, 255), Paint(new Vector2(0.1f, 0.9f)), "left");
+            AssertNear(new Color32(0, 255, 0), Paint(new Vector2(0.9f, 0.1f)), "right");
+        });
+    }
+
+    [Fact]
+    public void Missing_line_art_opens_a_blank_picture()
+    {
+        using var logs = new LogCapture("AdvancedColoringSystem: line art");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d, "Animals", "NoSuchPicture");
+            Assert.Equal((1, 1), (canvas.baseLineTexture!.Width, canvas.baseLineTexture.Height));
+            d.TapAt(ScreenAt(new Vector2(0.5f, 0.5f)));
+            Assert.Null(canvas.floodFillMask); // a single pixel makes no region mask
+            Assert.Single(canvas.undoStack);
+        });
+        Assert.Single(logs.Lines);
+    }
+
+    [Fact]
+    public void Escape_and_the_home_button_go_home()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Open(d);
+            var drawingPath = AdvancedColoringSystem.DrawingPath;
+            d.PressKey(Key.Escape);
+            Assert.True(AppHost.HomeIsUp(d));
+            Open(d);
+            d.Tap("Home Button");
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.False(File.Exists(drawingPath), "leaving without done saves nothing");
+        });
+    }
+}
