@@ -184,8 +184,9 @@ public sealed class CatalogueTests
                     return Tiles(cat).All(Loaded);
                 });
             }
-            // Generous for a shared machine: the point is that pictures decode off the main thread.
-            Assert.True(worst < 50, $"worst frame of logic {worst:0.0} ms");
+            // Decoding fifteen 1024 px pictures on the main thread takes most of a second; off it, a
+            // frame only uploads small textures. The bound is loose because the test machine is shared.
+            Assert.True(worst < 150, $"worst frame of logic {worst:0.0} ms");
         });
     }
 
