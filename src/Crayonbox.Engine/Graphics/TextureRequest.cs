@@ -8,7 +8,7 @@ namespace Crayonbox.Engine.Graphics;
 /// </summary>
 public sealed class TextureRequest : IAsyncOperation
 {
-    private readonly Task<(DecodedImage? Image, string? Error)> _work;
+    private readonly Task<(DecodedImage? Image, Color32[]? Pixels, string? Error)> _work;
     private readonly bool _keepPixels;
     private bool _finished;
 
@@ -19,15 +19,18 @@ public sealed class TextureRequest : IAsyncOperation
         _work = Task.Run(() =>
         {
             var (bytes, err) = read();
-            if (bytes == null) return ((DecodedImage?)null, err ?? "not found");
-            return ImageCodec.TryDecode(bytes, out var img, out var decodeError) ? (img!.Downscaled(maxSide), null) : (null, decodeError);
+            if (bytes == null) return ((DecodedImage?)null, (Color32[]?)null, err ?? "not found");
+            if (!ImageCodec.TryDecode(bytes, out var img, out var decodeError)) return (null, null, decodeError);
+            var small = img!.Downscaled(maxSide);
+            // Rows are turned bottom-up here too, so the main thread only uploads.
+            return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), null);
         });
     }
 
     private TextureRequest(string what, Texture? done, string? error)
     {
         What = what;
-        _work = Task.FromResult<(DecodedImage?, string?)>((null, error));
+        _work = Task.FromResult<(DecodedImage?, Color32[]?, string?)>((null, null, error));
         Texture = done;
         Error = error;
         _finished = true;
@@ -63,10 +66,10 @@ public sealed class TextureRequest : IAsyncOperation
     private void Finish()
     {
         _finished = true;
-        var (img, err) = _work.IsFaulted ? (null, _work.Exception?.GetBaseException().Message) : _work.Result;
-        if (img != null)
+        var (img, px, err) = _work.IsFaulted ? (null, null, _work.Exception?.GetBaseException().Message) : _work.Result;
+        if (img != null && px != null)
         {
-            Texture = Texture.FromImage(img, _keepPixels);
+            Texture = Texture.Create(img.Width, img.Height, px, _keepPixels);
             Texture.Name = What;
         }
         else Error = err ?? "unknown error";

@@ -184,9 +184,10 @@ public sealed class CatalogueTests
                     return Tiles(cat).All(Loaded);
                 });
             }
-            // Decoding fifteen 1024 px pictures on the main thread takes most of a second; off it, a
-            // frame only uploads small textures. The bound is loose because the test machine is shared.
-            Assert.True(worst < 150, $"worst frame of logic {worst:0.0} ms");
+            // Decoding one 1024 px picture on the main thread costs a frame 50-80 ms here; off it, a
+            // frame uploads a few small textures (11-14 ms at worst on an idle machine). The bound
+            // leaves room for a busy test machine.
+            Assert.True(worst < 60, $"worst frame of logic {worst:0.0} ms");
         });
     }
 

@@ -50,12 +50,20 @@ public sealed partial class ImageLoader
         // after the other, in order, each a small upload once decoded.
         foreach (var image in valid) Game.Textures.Load(PicturePath(category.categoryName, image.name), maxSide: TileTextureSize);
         var counter = 0;
+        var frameWork = System.Diagnostics.Stopwatch.StartNew();
         foreach (var tile in tiles)
         {
             if (tile.isCrossPromo) { LoadCrossPromoTexture(tile); continue; }
             if (counter >= valid.Count) break;
             yield return LoadTextureForImage(tile, valid[counter], category.categoryName);
             counter++;
+            // Pictures that are already decoded go up several a frame, but never more than a few
+            // milliseconds' worth, so scrolling stays smooth while a category fills.
+            if (frameWork.ElapsedMilliseconds >= 4)
+            {
+                yield return null;
+                frameWork.Restart();
+            }
         }
     }
 
