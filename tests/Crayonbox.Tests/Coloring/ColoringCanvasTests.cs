@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
@@ -31,6 +32,7 @@ public sealed class ColoringCanvasTests
             Tap(d, inside);
 
             AssertNear(Red, Paint(inside), "the tapped region");
+            Assert.Equal("OnFillColor", SoundEffectManager.Instance!.audioSource.History.Last());
             AssertNear(White, Paint(outside), "another region");
             Assert.Single(canvas.undoStack);
 
@@ -57,8 +59,10 @@ public sealed class ColoringCanvasTests
             var canvas = Open(d);
             var (_, _, line) = FindRegion(canvas.baseLineTexture!);
             var before = canvas.activeRenderTexture!.ReadPixels();
+            var sounds = SoundEffectManager.Instance!.audioSource.History.Count;
             Tap(d, line);
             Assert.True(canvas.isBlackArea);
+            Assert.Equal(sounds, SoundEffectManager.Instance.audioSource.History.Count);
             Assert.Empty(canvas.undoStack);
             Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
         });

@@ -45,8 +45,11 @@ public sealed class ColoringHistoryTests
             }
             Assert.Empty(canvas.undoStack);
             Assert.False(canvas.undoButton.Interactable);
+            var undoSounds = SoundEffectManager.Instance!.audioSource.History.Count(h => h == "Undo");
+            Assert.Equal(10, undoSounds);
             canvas.Undo();
             AssertNear(Shade(0), Paint(inside), "an undo with nothing left changes nothing");
+            Assert.Equal(undoSounds, SoundEffectManager.Instance.audioSource.History.Count(h => h == "Undo"));
         });
     }
 
