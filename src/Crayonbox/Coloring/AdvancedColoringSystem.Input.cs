@@ -156,6 +156,13 @@ public sealed partial class AdvancedColoringSystem
             var r = canvas.Rect;
             rt.AnchoredPosition = new Vector2(r.X + WorldPosition.X / activeRenderTexture.Width * r.Width, r.Y + WorldPosition.Y / activeRenderTexture.Height * r.Height);
         }
+        var c = colorType switch
+        {
+            ColorTypes.SimpleGradient or ColorTypes.GradientEffect => gradient1,
+            ColorTypes.Patterne => Color.White,
+            _ => simpleColor,
+        };
+        clickAnimation.GetComponent<ClickBurst>()?.SetColors(c, new Color(0.6f * c.R, 0.6f * c.G, 0.6f * c.B, simpleColor.A));
         clickAnimation.SetActive(true);
     }
 

@@ -47,6 +47,19 @@ public static class GamePlayScene
         viewObject.AddComponent<CustomPinchScale>(p => p.clampRect = frame);
         viewObject.AddComponent<CustomDragTranslate>(d => d.clampRect = frame);
 
+        var burst = viewObject.CreateChild("Click Animation");
+        UiKit.Rect(burst).Place(new Vector2(0.5f, 0.5f), new Vector2(16));
+        var dots = new List<Image>();
+        for (var i = 0; i < 8; i++)
+        {
+            var dot = kit.Box(burst, "Dot " + i, Theme.White, kit.Sprites.Circle);
+            dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? 18 : 12));
+            dot.RaycastTarget = false;
+            dots.Add(dot);
+        }
+        burst.AddComponent<ClickBurst>(b => b.dots = dots);
+        burst.SetActive(false);
+
         // The controller wakes once every reference is in place (as a saved scene would have them).
         canvas.SetActive(false);
         var system = canvas.AddComponent<AdvancedColoringSystem>(s =>
@@ -54,6 +67,7 @@ public static class GamePlayScene
             s.mainCanvas = UiKit.Rect(canvas);
             s.safeAreaElements = new List<RectTransform?> { UiKit.Rect(safe) };
             s.coloringCanvas = view;
+            s.clickAnimation = burst;
             s.simpleColor = s.baseColor = FirstColors[0];
         });
 

@@ -4,6 +4,8 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
@@ -31,6 +33,7 @@ public sealed class ColoringCanvasTests
             Tap(d, inside);
 
             AssertNear(Red, Paint(inside), "the tapped region");
+            Assert.Equal("OnFillColor", SoundEffectManager.Instance!.audioSource.History.Last());
             AssertNear(White, Paint(outside), "another region");
             Assert.Single(canvas.undoStack);
 
@@ -57,8 +60,10 @@ public sealed class ColoringCanvasTests
             var canvas = Open(d);
             var (_, _, line) = FindRegion(canvas.baseLineTexture!);
             var before = canvas.activeRenderTexture!.ReadPixels();
+            var sounds = SoundEffectManager.Instance!.audioSource.History.Count;
             Tap(d, line);
             Assert.True(canvas.isBlackArea);
+            Assert.Equal(sounds, SoundEffectManager.Instance.audioSource.History.Count);
             Assert.Empty(canvas.undoStack);
             Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
         });
@@ -121,12 +126,39 @@ public sealed class ColoringCanvasTests
             var canvas = Open(d);
             var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
             var at = ScreenAt(inside);
+            canvas.clickAnimation = null; // its dots would cover the pixels under test
             d.Game.DrawFrames = true;
             d.Input.Press(at);
             d.Step();
             d.Input.Release();
-            var frame = d.CaptureScreen(new RectInt((int)at.X, (int)at.Y, 1, 1))[0];
-            AssertNear(Red, frame, "the screen under the finger", 4);
+            const int R = 20;
+            var frame = d.CaptureScreen(new RectInt((int)at.X - R, (int)at.Y - R, 2 * R + 1, 2 * R + 1));
+            // Probe the region around the finger.
+            var bounds = canvas.coloringCanvas!.rectTransform.ScreenBounds;
+            var line = canvas.baseLineTexture!;
+            var mask = canvas.floodFillMask!.GetPixels32();
+            var linePx = line.GetPixels32();
+            var probed = 0;
+            for (var dy = -R; dy <= R; dy++)
+                for (var dx = -R; dx <= R; dx++)
+                {
+                    var sx = (int)at.X + dx + 0.5f;
+                    var sy = (int)at.Y + dy + 0.5f;
+                    int lx = (int)((sx - bounds.X) / bounds.Width * line.Width), ly = (int)((sy - bounds.Y) / bounds.Height * line.Height);
+                    var i = ly * line.Width + lx;
+                    // Only where the lines are not near (the view's filtering blends them in at edges).
+                    var clear = true;
+                    for (var ny = -3; ny <= 3 && clear; ny++)
+                        for (var nx = -3; nx <= 3 && clear; nx++)
+                        {
+                            var j = Math.Clamp(ly + ny, 0, line.Height - 1) * line.Width + Math.Clamp(lx + nx, 0, line.Width - 1);
+                            clear = mask[j].A != 0 && linePx[j] == new Color32(255, 255, 255);
+                        }
+                    if (!clear) continue;
+                    AssertNear(Red, frame[(dy + R) * (2 * R + 1) + dx + R], $"the screen at {dx}, {dy} from the finger", 4);
+                    probed++;
+                }
+            Assert.True(probed > 20, $"only {probed} pixels of the region near the finger");
         });
     }
 
@@ -172,6 +204,7 @@ public sealed class ColoringCanvasTests
             d.Input.Lift(0);
             d.Step(2);
             Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
+            Assert.False(canvas.clickAnimation!.ActiveSelf, "a pan shows no burst");
         });
     }
 
@@ -215,5 +248,33 @@ public sealed class ColoringCanvasTests
         var f = d.Game.Input.Fingers[0];
         d.Input.Release();
         return f;
+    }
+
+    [Fact]
+    public void A_burst_in_the_current_color_plays_where_the_finger_lifts()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, line) = FindRegion(canvas.baseLineTexture!);
+            Tap(d, inside);
+            var burst = canvas.clickAnimation!;
+            Assert.True(burst.ActiveSelf);
+            var centre = burst.GetComponent<RectTransform>()!.ScreenBounds.Center;
+            Assert.True(Vector2.Distance(centre, ScreenAt(inside)) < 2, $"burst at {centre}, finger at {ScreenAt(inside)}");
+            var red = GamePlayScene.FirstColors[0];
+            foreach (var dot in burst.GetComponent<ClickBurst>()!.dots)
+            {
+                // Between the color and its 60 % darker shade.
+                Assert.InRange(dot.Color.R, 0.6f * red.R - 0.01f, red.R + 0.01f);
+                Assert.InRange(dot.Color.G, 0.6f * red.G - 0.01f, red.G + 0.01f);
+            }
+
+            // A tap on a line fills nothing but still bursts, at the new place.
+            Tap(d, line);
+            Assert.True(burst.ActiveSelf);
+            Assert.True(Vector2.Distance(burst.GetComponent<RectTransform>()!.ScreenBounds.Center, ScreenAt(line)) < 2);
+        });
     }
 }

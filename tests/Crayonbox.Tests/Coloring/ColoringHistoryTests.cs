@@ -45,8 +45,11 @@ public sealed class ColoringHistoryTests
             }
             Assert.Empty(canvas.undoStack);
             Assert.False(canvas.undoButton.Interactable);
+            var undoSounds = SoundEffectManager.Instance!.audioSource.History.Count(h => h == "Undo");
+            Assert.Equal(10, undoSounds);
             canvas.Undo();
             AssertNear(Shade(0), Paint(inside), "an undo with nothing left changes nothing");
+            Assert.Equal(undoSounds, SoundEffectManager.Instance.audioSource.History.Count(h => h == "Undo"));
         });
     }
 
@@ -179,5 +182,27 @@ public sealed class ColoringHistoryTests
             Assert.True(AppHost.HomeIsUp(d));
             Assert.False(File.Exists(drawingPath), "leaving without done saves nothing");
         });
+    }
+
+    [Fact]
+    public void A_thumbnail_that_cannot_be_written_still_saves_the_drawing_and_goes_home()
+    {
+        using var logs = new LogCapture("");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
+            Directory.CreateDirectory(thumbnailPath); // a folder where the thumbnail should go
+            d.TapAt(ScreenAt(FindRegion(canvas.baseLineTexture!).Inside));
+            d.Tap("Done Button");
+            Assert.True(AppHost.HomeIsUp(d), "done did not go home");
+            Assert.True(File.Exists(drawingPath));
+            Assert.True(Directory.Exists(thumbnailPath));
+        });
+        var lines = logs.Lines.Select(l => l.Message).ToList();
+        Assert.Contains(lines, l => l.StartsWith("AdvancedColoringSystem: the thumbnail was not written: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Capture] Capture process complete. PNG saved at: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Capture] Thumbnail saved at: ", StringComparison.Ordinal));
     }
 }
