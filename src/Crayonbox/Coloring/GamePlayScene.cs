@@ -32,7 +32,9 @@ public static class GamePlayScene
         var safe = kit.Group(canvas, "Safe Area");
 
         // The picture frame: the largest square between the side bars and above the palette.
-        var side = MathF.Max(64, MathF.Min(game.Screen.Height - BottomBar - 40, game.Screen.Width - 2 * SideBar - 40));
+        // Measured in the canvas's own units (the reference size the bars are laid out in).
+        var room = UiKit.Rect(canvas).Rect;
+        var side = MathF.Max(64, MathF.Min(room.Height - BottomBar - 40, room.Width - 2 * SideBar - 40));
         var frameObject = safe.CreateChild("Picture Frame");
         var frame = UiKit.Rect(frameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(side), new Vector2(0, BottomBar / 2));
         frameObject.AddComponent<RectMask>();
