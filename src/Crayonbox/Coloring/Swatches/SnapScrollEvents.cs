@@ -24,7 +24,8 @@ public sealed class SnapScrollEvents : Component
             if (toggle != null)
             {
                 if (toggle.OnGraphic != null) toggle.OnGraphic.Color = Color.White;
-                toggle.IsOn = true;
+                // Quietly: only the first page's swatch may reach the canvas here.
+                toggle.SetIsOnWithoutNotify(true);
             }
             if (index == 0) SendClick(first);
         }
