@@ -67,6 +67,8 @@ public static class PalettePages
             var toggle = ring.SceneObject.AddComponent<Toggle>(t => t.Group = group);
             // The chosen swatch wears a white ring.
             toggle.OnValueChanged.AddListener(on => ring.Color = on ? Color.White : Halo);
+            // Each page starts with its first swatch chosen (switched on quietly when the scene starts).
+            if (i == 0) ring.Color = Color.White;
             IPointerClickHandler setter;
             if (data.Gradient)
             {
