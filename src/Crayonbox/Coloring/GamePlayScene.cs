@@ -94,11 +94,9 @@ public static class GamePlayScene
 
     private static void BuildFirstPalette(Game game, UiKit kit, SceneObject parent, AdvancedColoringSystem system)
     {
-        // The tools stand in a column at the left, the colors in a row along the bottom.
+        // The tools stand in a column at the left, the palettes on pages along the bottom.
         var column = parent.CreateChild("Tools");
         UiKit.Rect(column).Place(new Vector2(0, 0.5f), new Vector2(84, 3 * 90), new Vector2(30, 40), new Vector2(0, 0.5f));
-        var bar = parent.CreateChild("First Palette");
-        UiKit.Rect(bar).Place(new Vector2(0.5f, 0), new Vector2(FirstColors.Length * 84, 100), new Vector2(0, 20), new Vector2(0.5f, 0));
         var y = -45f;
         (string Name, string Icon, string Glyph, DrawingTools Tool, string? Tip)[] tools =
         {
@@ -124,25 +122,7 @@ public static class GamePlayScene
             y -= 90;
         }
         toolImages[0].Color = Theme.Sky;
-        var x = 42f;
-        var rings = new List<Image>();
-        for (var i = 0; i < FirstColors.Length; i++)
-        {
-            var color = FirstColors[i];
-            // The chosen color wears a white ring.
-            var ring = kit.Box(bar, "Color " + i, i == 0 ? Theme.White : new Color(1, 1, 1, 0), kit.Sprites.Circle);
-            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(84), new Vector2(x, 0));
-            rings.Add(ring);
-            var swatch = kit.Box(ring.SceneObject, "Swatch", color, kit.Sprites.Circle);
-            swatch.RectTransform.Fill(7, 7, 7, 7);
-            swatch.RaycastTarget = false;
-            ring.SceneObject.AddComponent<Button>().OnClick.AddListener(() =>
-            {
-                system.setColor(color, ColorTypes.Simple);
-                foreach (var r in rings) r.Color = ReferenceEquals(r, ring) ? Theme.White : new Color(1, 1, 1, 0);
-            });
-            x += 84;
-        }
+        Swatches.PalettePages.Build(game, kit, parent, system);
     }
 
     /// <summary>The brush size, shown only while a brush is the tool.</summary>
