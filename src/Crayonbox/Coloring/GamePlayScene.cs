@@ -21,7 +21,7 @@ public static class GamePlayScene
         Color.FromHex("#039BE5"), Color.FromHex("#3949AB"), Color.FromHex("#8E24AA"), Color.FromHex("#8D6E63"),
     };
 
-    public const float BottomBar = 130f;
+    public const float BottomBar = 228f;
     public const float SideBar = 140f;
 
     public static void Build(Game game, UiKit kit)
