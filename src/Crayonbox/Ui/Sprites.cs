@@ -19,6 +19,15 @@ public sealed class Sprites
     public Sprite Ring { get; }
     public Sprite White { get; }
 
+    /// <summary>
+    /// A white disc in a texture of its own: faces drawn by a material (gradients, effect previews)
+    /// read 0..1 coordinates across the face, which an atlas region would not give them.
+    /// </summary>
+    public Sprite Face { get; }
+
+    /// <summary>A white upright pill in a texture of its own, for slider tracks drawn by a material.</summary>
+    public Sprite Track { get; }
+
     /// <summary>All shapes live in one texture, so a screen of panels draws without switching textures.</summary>
     public Texture Atlas { get; }
 
@@ -44,6 +53,15 @@ public sealed class Sprites
         Circle = new Sprite(Atlas, new Rect(2, 258, 250, 250)) { Name = "circle" };
         Ring = new Sprite(Atlas, new Rect(258, 258, 250, 250)) { Name = "ring" };
         White = new Sprite(Atlas, new Rect(342, 4, 4, 4)) { Name = "white" };
+
+        var face = Texture.Create(128, 128, DiscPixels(128, 0));
+        face.Name = "ui-face";
+        _owned.Add(face);
+        Face = new Sprite(face) { Name = "face" };
+        var track = Texture.Create(64, 512, PillPixels(64, 512));
+        track.Name = "ui-track";
+        _owned.Add(track);
+        Track = new Sprite(track) { Name = "track" };
     }
 
     private static void Blit(Color32[] dst, Color32[] src, int size, int x0, int y0)
@@ -70,6 +88,22 @@ public sealed class Sprites
                 if (blur > 0) a = Math.Clamp(0.5f - outside / (blur * 1.6f), 0, 1) * Math.Clamp(0.5f - outside / (blur * 1.6f), 0, 1);
                 else a = Math.Clamp(0.5f - outside, 0, 1);
                 px[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255));
+            }
+        return px;
+    }
+
+    private static Color32[] PillPixels(int width, int height)
+    {
+        var px = new Color32[width * height];
+        var r = width / 2f;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                // Distance to the pill's spine, a vertical segment between the two end centres.
+                var cy = Math.Clamp(y + 0.5f, r, height - r);
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, cy));
+                var a = Math.Clamp(r - 1 - d + 0.5f, 0, 1);
+                px[y * width + x] = new Color32(255, 255, 255, (byte)(a * 255));
             }
         return px;
     }

@@ -16,7 +16,7 @@ namespace Crayonbox.Tests.Coloring;
 public sealed class ColoringCanvasTests
 {
     private static readonly Color32 White = new(255, 255, 255);
-    private static readonly Color32 Red = GamePlayScene.FirstColors[0].ToColor32();
+    private static readonly Color32 Red = Crayonbox.Coloring.Swatches.PaletteData.BasicColors[0].ToColor32();
 
     private static void Tap(GameDriver d, Vector2 uv) => d.TapAt(ScreenAt(uv));
 
@@ -109,8 +109,8 @@ public sealed class ColoringCanvasTests
                 AssertNear(Red, Paint(inside), "the fill under the eraser");
             }
             canvas.setTool(tool, null, d.Game.Textures.LoadNow(tip), 2, 12, 48, false, 1);
-            canvas.setColor(GamePlayScene.FirstColors[4], ColorTypes.Simple);
-            var expected = tool == DrawingTools.Draw ? GamePlayScene.FirstColors[4].ToColor32() : White;
+            canvas.setColor(Crayonbox.Coloring.Swatches.PaletteData.BasicColors[4], ColorTypes.Simple);
+            var expected = tool == DrawingTools.Draw ? Crayonbox.Coloring.Swatches.PaletteData.BasicColors[4].ToColor32() : White;
             var from = ScreenAt(inside);
             d.Drag(from, from + new Vector2(6, 0), 6);
             AssertNear(expected, Paint(inside), $"{tool} at the stroke's start");
@@ -170,7 +170,7 @@ public sealed class ColoringCanvasTests
         {
             var canvas = Open(d);
             var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
-            d.Tap("Brush Tool");
+            d.Tap("Marker Tool");
             var before = canvas.activeRenderTexture!.ReadPixels();
             d.TapAt(ScreenAt(inside), holdFrames: 5);
             Assert.Equal(before, canvas.activeRenderTexture!.ReadPixels());
@@ -185,7 +185,7 @@ public sealed class ColoringCanvasTests
         {
             var canvas = Open(d);
             var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
-            d.Tap("Brush Tool");
+            d.Tap("Marker Tool");
             var before = canvas.activeRenderTexture!.ReadPixels();
             var a = ScreenAt(inside);
             d.Input.Touch(0, a);
@@ -263,7 +263,7 @@ public sealed class ColoringCanvasTests
             Assert.True(burst.ActiveSelf);
             var centre = burst.GetComponent<RectTransform>()!.ScreenBounds.Center;
             Assert.True(Vector2.Distance(centre, ScreenAt(inside)) < 2, $"burst at {centre}, finger at {ScreenAt(inside)}");
-            var red = GamePlayScene.FirstColors[0];
+            var red = Crayonbox.Coloring.Swatches.PaletteData.BasicColors[0];
             foreach (var dot in burst.GetComponent<ClickBurst>()!.dots)
             {
                 // Between the color and its 60 % darker shade.

@@ -62,7 +62,7 @@ public sealed class ColoringHistoryTests
             var canvas = Open(d);
             var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
             d.TapAt(ScreenAt(inside));
-            var red = GamePlayScene.FirstColors[0].ToColor32();
+            var red = Crayonbox.Coloring.Swatches.PaletteData.BasicColors[0].ToColor32();
             AssertNear(red, Paint(inside), "filled");
             d.Tap("Clear Button");
             AssertNear(White, Paint(inside), "cleared");
@@ -81,7 +81,7 @@ public sealed class ColoringHistoryTests
             var canvas = Open(d);
             var (inside, outside, line) = FindRegion(canvas.baseLineTexture!);
             d.TapAt(ScreenAt(inside));
-            var red = GamePlayScene.FirstColors[0].ToColor32();
+            var red = Crayonbox.Coloring.Swatches.PaletteData.BasicColors[0].ToColor32();
             var size = (canvas.activeRenderTexture!.Width, canvas.activeRenderTexture.Height);
             var (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
             d.Tap("Done Button");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crayonbox.Coloring;
+using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
@@ -30,33 +31,54 @@ public sealed class ColoringViewTests
         });
     }
 
+    // The fill tool's range is the one the canvas starts with; the others come from the palette list.
     [Theory]
-    [InlineData("Fill Tool", true, false)]
-    [InlineData("Brush Tool", false, true)]
-    [InlineData("Eraser Tool", false, true)]
-    public void The_fill_tool_leaves_pan_and_pinch_on_and_the_brushes_switch_them_off_and_show_the_size_slider(string button, bool panOn, bool hasTip)
+    [InlineData("Fill Tool", true, false, 10f, 20f)]
+    [InlineData("Marker Tool", false, true, 12f, 48f)]
+    [InlineData("Spray Tool", false, true, 24f, 80f)]
+    [InlineData("Eraser Tool", false, true, 16f, 64f)]
+    public void Each_tool_sets_pan_the_size_slider_and_its_tip_and_only_the_chosen_tool_is_lit(string button, bool panOn, bool hasTip, float min, float max)
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
             var canvas = Open(d);
-            d.Tap("Brush Tool");
+            // Start from another tool so each case switches.
+            d.Tap(button == "Crayon Tool" ? "Marker Tool" : "Crayon Tool");
             d.Tap(button);
             var view = canvas.coloringCanvas!.SceneObject;
             Assert.Equal(panOn, view.GetComponent<CustomDragTranslate>()!.isEnable);
             Assert.Equal(panOn, view.GetComponent<CustomPinchScale>()!.isEnable);
             Assert.Equal(hasTip, canvas.ColoringMaterial!.GetTexture("_DrawingTex") != null);
             Assert.Equal(hasTip, canvas.drawSizeSlider!.SceneObject.ActiveSelf);
-            Assert.Equal(30f, canvas.drawSize); // the middle of the tool's size range
+            Assert.Equal((min + max) / 2, canvas.drawSize); // the middle of the tool's size range
+
+            // The chosen tool shows its blue highlight; the one before it is white again.
+            Assert.True(IsBlue(ToolRim(d, button)), $"{button} is not lit: {ToolRim(d, button)}");
+            Assert.True(IsWhite(ToolRim(d, "Crayon Tool")), "the tool chosen before stays lit");
             if (hasTip)
             {
-                // Dragging the size slider to its top sets the largest brush.
+                // The size slider's handle wears the tool's icon, and dragging it to the top sets the largest brush.
+                var icon = (Image)canvas.drawSizeSlider.TargetGraphic!;
+                var tool = d.Require(button).GetComponent<Crayonbox.Coloring.Swatches.SetTool>()!;
+                Assert.NotNull(icon.Sprite);
+                Assert.Same(tool.handleIcon!.Texture, icon.Sprite!.Texture);
                 var slider = canvas.drawSizeSlider.GetComponent<RectTransform>()!.ScreenBounds;
                 d.Drag(new Vector2(slider.Center.X, slider.Center.Y), new Vector2(slider.Center.X, slider.YMax + 20), 5);
-                Assert.Equal(48f, canvas.drawSize);
+                Assert.Equal(max, canvas.drawSize);
             }
         });
     }
+
+    /// <summary>A point on a tool button between its icon and its edge.</summary>
+    private static Color32 ToolRim(Crayonbox.Engine.Testing.GameDriver d, string tool)
+    {
+        var b = d.Require(tool).GetComponent<RectTransform>()!.ScreenBounds;
+        return d.ScreenPixel((int)(b.X + b.Width * 0.16f), (int)(b.Y + b.Height * 0.5f));
+    }
+
+    private static bool IsBlue(Color32 c) => c.B > 200 && c.R < 120;
+    private static bool IsWhite(Color32 c) => c.R > 235 && c.G > 235 && c.B > 235;
 
     [Fact]
     public void Leaving_the_scene_releases_the_paint_layer_the_snapshots_and_the_mask()

@@ -8,12 +8,15 @@ namespace Crayonbox.Coloring.Swatches;
 public sealed class SetPattern : Component, IPointerClickHandler
 {
     public Texture? patternTexture;
+    /// <summary>Shows the pattern; without one, a raw image on the swatch itself does.</summary>
+    public RawImage? imagePattern;
+    public ColorTypes colorType = ColorTypes.Patterne;
     public AdvancedColoringSystem? coloring;
 
     public void SetPatternTexture(Texture texture)
     {
         patternTexture = texture;
-        var image = GetComponent<RawImage>();
+        var image = imagePattern ?? GetComponent<RawImage>();
         if (image != null) image.Texture = texture;
     }
 
@@ -31,6 +34,6 @@ public sealed class SetPattern : Component, IPointerClickHandler
             Log.Warning($"[SetPattern] {Name} is not connected to a canvas.");
             return;
         }
-        coloring.setColor(patternTexture, ColorTypes.Patterne);
+        coloring.setColor(patternTexture, colorType);
     }
 }
