@@ -30,6 +30,9 @@ public sealed class SnapCarousel : Component
     public UiEvent<(int Target, int Previous)> OnPanelCentering { get; } = new();
 
     public int CurrentPage { get; private set; }
+
+    /// <summary>True while a finger drags the pages or they glide to one.</summary>
+    public bool IsMoving => (Scroll?.IsDragging ?? false) || _glide is { IsActive: true, IsComplete: false };
     public int PageCount => Content?.SceneObject.Children.Count(c => c.ActiveSelf) ?? 0;
 
     private RectTransform? Content => Scroll?.Content;

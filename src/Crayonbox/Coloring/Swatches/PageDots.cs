@@ -31,7 +31,7 @@ public sealed class PageDots : Component
         for (var i = 0; i < count; i++)
         {
             var page = i;
-            var hit = SceneObject.CreateChild("Dot " + (i + 1));
+            var hit = SceneObject.CreateChild("Page Dot " + (i + 1));
             UiKit.Rect(hit).Place(new Vector2(0.5f, 0.5f), new Vector2(Pitch, Pitch), new Vector2((i - (count - 1) / 2f) * Pitch, 0));
             // The whole cell takes the tap; the dot inside is small.
             var cell = hit.AddComponent<Image>();
