@@ -80,6 +80,41 @@ public sealed class ColoringViewTests
     private static bool IsBlue(Color32 c) => c.B > 200 && c.R < 120;
     private static bool IsWhite(Color32 c) => c.R > 235 && c.G > 235 && c.B > 235;
 
+    [Theory]
+    [InlineData(800, 500)]
+    [InlineData(1024, 768)]
+    [InlineData(1000, 800)]
+    [InlineData(1600, 700)]
+    [InlineData(1920, 1200)]
+    public void After_a_resize_the_picture_is_refitted_and_clear_of_the_tools_and_the_palette(int w, int h)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            try
+            {
+                d.Game.SetWindowSize(w, h);
+                d.Step(3);
+                var frame = d.Require("Picture Frame").GetComponent<RectTransform>()!.ScreenBounds;
+                Assert.Equal(frame.Width, frame.Height, 1);
+                foreach (var other in new[] { "Tools", "Palettes", "Brush Size Slider", "Shade Slider", "Effects", "Home Button", "Undo Button", "Zoom Button", "Done Button" })
+                {
+                    var b = d.Require(other).GetComponent<RectTransform>()!.ScreenBounds;
+                    var overlaps = b.X < frame.XMax && frame.X < b.XMax && b.Y < frame.YMax && frame.Y < b.YMax;
+                    Assert.False(overlaps, $"{other} {b} overlaps the picture {frame} at {w}x{h}");
+                }
+                // The picture takes most of the height left above the palette.
+                Assert.True(frame.Height > h * 0.55f, $"the picture is only {frame.Height} px high at {w}x{h}");
+            }
+            finally
+            {
+                d.Game.SetWindowSize(1280, 800);
+                d.Step(2);
+            }
+        });
+    }
+
     [Fact]
     public void Leaving_the_scene_releases_the_paint_layer_the_snapshots_and_the_mask()
     {
