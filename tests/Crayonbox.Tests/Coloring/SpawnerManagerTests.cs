@@ -5,7 +5,7 @@ using Crayonbox.Engine.Ui;
 
 namespace Crayonbox.Tests.Coloring;
 
-public sealed class SpawnerManagerTests
+public sealed partial class SpawnerManagerTests
 {
     private static (SpawnerManager Spawner, SceneObject Content) Build(IEnumerable<ItemData> items)
     {

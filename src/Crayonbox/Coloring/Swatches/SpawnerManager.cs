@@ -5,8 +5,9 @@ using Crayonbox.Engine.Ui;
 namespace Crayonbox.Coloring.Swatches;
 
 /// <summary>
-/// Builds the generated palette pages when the scene starts: pattern pages of exactly 27 swatches from
-/// the pattern list, and names the swatches of the color pages built in the scene.
+/// Builds the generated swatches when the scene starts: pattern pages of exactly 27 swatches from the
+/// pattern list, the three sticker rows and the frame row of the decoration page, and names the swatches
+/// of the color pages built in the scene. A missing template or container stops only its own part.
 /// </summary>
 public sealed class SpawnerManager : Component
 {
@@ -18,14 +19,29 @@ public sealed class SpawnerManager : Component
     /// <summary>Makes one empty pattern page under the given container; without it a bare page is made.</summary>
     public Func<SceneObject, SceneObject?>? patternParentPrefab;
     public SceneObject? mainContainer;
+    /// <summary>Makes one sticker swatch (a scene object carrying <see cref="SetSticker"/>) under the given row.</summary>
+    public Func<SceneObject, SceneObject>? uiStickerPrefab;
+    /// <summary>Makes one frame swatch (a scene object carrying <see cref="SetFrame"/>) under the frame row.</summary>
+    public Func<SceneObject, SceneObject>? uiFramePrefab;
+    public SceneObject? abcStickersParentCollection;
+    public SceneObject? decorationStickersParentCollection;
+    public SceneObject? normalStickersParentCollection;
+    /// <summary>The frame row; its first child is the scene's own "no frame" swatch and is never rebuilt.</summary>
+    public SceneObject? framesParentCollection;
     public List<SceneObject> colorParentContainers = new();
     public List<ItemData> patternCollection = new();
+    public List<ItemData> abcStickersCollection = new();
+    public List<ItemData> decorationStickersCollection = new();
+    public List<ItemData> normalStickersCollection = new();
+    public List<ItemData> framesCollection = new();
 
     protected override void Start() => SpawnAllItems();
 
     public void SpawnAllItems()
     {
         SpawnPatterns();
+        SpawnAllStickers();
+        SpawnFrames();
         CheckExistingColors();
         snapCarousel?.Initialize();
     }
@@ -135,6 +151,87 @@ public sealed class SpawnerManager : Component
 
     public bool HasExistingPatternParents() =>
         mainContainer != null && mainContainer.Children.Any(c => c.Name.StartsWith("Pattern", StringComparison.Ordinal));
+
+    public void SpawnAllStickers()
+    {
+        SpawnABCStickers();
+        SpawnDecorationStickers();
+        SpawnNormalStickers();
+    }
+
+    public void SpawnABCStickers() =>
+        SpawnStickerRow(abcStickersParentCollection, abcStickersCollection, "ABC_Sticker_", "ABC stickers");
+
+    public void SpawnDecorationStickers() =>
+        SpawnStickerRow(decorationStickersParentCollection, decorationStickersCollection, "Decoration_Sticker_", "decoration stickers");
+
+    public void SpawnNormalStickers() =>
+        SpawnStickerRow(normalStickersParentCollection, normalStickersCollection, "Normal_Sticker_", "normal stickers");
+
+    private void SpawnStickerRow(SceneObject? container, List<ItemData>? items, string prefix, string row)
+    {
+        if (uiStickerPrefab == null || container == null)
+        {
+            Log.Error($"[SpawnerManager] {Missing(uiStickerPrefab == null, "sticker template", container == null, $"{row} container")}; the {row} row is not built.");
+            return;
+        }
+        DestroyChildrenFrom(container, 0);
+        SpawnSwatches(container, items, uiStickerPrefab, prefix, "sticker", (SetSticker s, Texture t) => s.SetStickerTexture(t));
+    }
+
+    public void SpawnFrames()
+    {
+        if (uiFramePrefab == null || framesParentCollection == null)
+        {
+            Log.Error($"[SpawnerManager] {Missing(uiFramePrefab == null, "frame template", framesParentCollection == null, "frames container")}; the frame row is not built.");
+            return;
+        }
+        DestroyChildrenFrom(framesParentCollection, 1);
+        SpawnSwatches(framesParentCollection, framesCollection, uiFramePrefab, "Frame_", "frame", (SetFrame f, Texture t) => f.SetFrameTexture(t));
+    }
+
+    private static string Missing(bool templateMissing, string template, bool containerMissing, string container) =>
+        (templateMissing, containerMissing) switch
+        {
+            (true, true) => $"The {template} and the {container} are missing",
+            (true, false) => $"The {template} is missing",
+            _ => $"The {container} is missing",
+        };
+
+    // Destroyed at once, not at the end of the frame, so the new swatches are the only children the
+    // row holds when it lays itself out. Last to first keeps the indices still to visit valid.
+    private static void DestroyChildrenFrom(SceneObject container, int keep)
+    {
+        for (int i = container.Children.Count - 1; i >= keep; i--)
+            container.Children[i].Destroy();
+    }
+
+    private static void SpawnSwatches<T>(SceneObject container, List<ItemData>? items, Func<SceneObject, SceneObject> template,
+        string prefix, string kind, Action<T, Texture> show) where T : Component
+    {
+        if (items == null) return;
+        bool reported = false;
+        foreach (var item in items)
+        {
+            var texture = item?.sprite;
+            if (texture == null) continue;
+            var swatch = template(container);
+            if (swatch == null)
+            {
+                Log.Error($"[SpawnerManager] The {kind} template made no swatch; the row stops at {container.Children.Count} swatches.");
+                return;
+            }
+            if (swatch.Parent != container) swatch.SetParent(container);
+            var setter = swatch.GetComponent<T>();
+            if (setter != null) show(setter, texture);
+            else if (!reported)
+            {
+                reported = true;
+                Log.Warning($"[SpawnerManager] The {kind} template has no {typeof(T).Name}; its swatches in {container.Name} show nothing.");
+            }
+            swatch.Name = prefix + texture.Name;
+        }
+    }
 
     public void SpawnColors() => CheckExistingColors();
 

@@ -1,0 +1,16 @@
+using Crayonbox.Engine.Graphics;
+
+namespace Crayonbox.Coloring.Swatches;
+
+/// <summary>
+/// What the sticker and frame swatches ask of the decoration page. The page belongs to the finishing
+/// half of the scene, which builds on the coloring code, so the swatches see it only through this.
+/// </summary>
+public interface IDecorationSteps
+{
+    /// <summary>Places a new sticker showing <paramref name="texture"/> on the picture.</summary>
+    void SpawnSticker(Texture texture);
+
+    /// <summary>Shows <paramref name="texture"/> as the frame, or removes the frame when <paramref name="empty"/> is set.</summary>
+    void SetFrameUiImage(Texture? texture, bool empty);
+}
