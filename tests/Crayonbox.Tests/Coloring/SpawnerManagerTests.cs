@@ -108,4 +108,20 @@ public sealed partial class SpawnerManagerTests
         Assert.False(spawner.HasExistingPatternParents());
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Swatches_of_the_scene_built_pages_are_named_by_page_and_child_index()
+    {
+        var (spawner, content) = Build(Items(0));
+        var page = content.Find("Colors1")!;
+        page.CreateChild("a").AddComponent<SetColor>();
+        page.CreateChild("label");                      // not a swatch: keeps its name
+        page.CreateChild("b").AddComponent<SetGradient>();
+        page.CreateChild("c").AddComponent<SetTool>();
+        spawner.colorParentContainers = new List<SceneObject> { page };
+
+        spawner.CheckExistingColors();
+
+        Assert.Equal(new[] { "Color_Colors1_0", "label", "Color_Colors1_2", "Color_Colors1_3" }, page.Children.Select(c => c.Name));
+    }
 }

@@ -248,7 +248,8 @@ public sealed class SpawnerManager : Component
             for (int i = 0; i < page.Children.Count; i++)
             {
                 var child = page.Children[i];
-                if (child.GetComponent<SetColor>() != null || child.GetComponent<SetGradient>() != null || child.GetComponent<SetPattern>() != null)
+                if (child.GetComponent<SetColor>() != null || child.GetComponent<SetGradient>() != null || child.GetComponent<SetPattern>() != null
+                    || child.GetComponent<SetTool>() != null)
                     child.Name = $"Color_{page.Name}_{i}";
             }
         }
