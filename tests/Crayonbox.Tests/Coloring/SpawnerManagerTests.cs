@@ -124,4 +124,16 @@ public sealed partial class SpawnerManagerTests
 
         Assert.Equal(new[] { "Color_Colors1_0", "label", "Color_Colors1_2", "Color_Colors1_3" }, page.Children.Select(c => c.Name));
     }
+
+    [Fact]
+    public void A_scene_without_decoration_rows_builds_its_pattern_pages_without_errors()
+    {
+        var (spawner, _) = Build(Items(27));
+        using var log = new LogCapture("[SpawnerManager]");
+
+        spawner.SpawnAllItems();
+
+        Assert.True(spawner.HasExistingPatternParents());
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

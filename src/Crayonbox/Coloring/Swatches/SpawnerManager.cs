@@ -40,11 +40,19 @@ public sealed class SpawnerManager : Component
     public void SpawnAllItems()
     {
         SpawnPatterns();
-        SpawnAllStickers();
-        SpawnFrames();
+        // A scene without a decoration page sets up none of its rows; that is not a fault to report.
+        if (HasStickerRows) SpawnAllStickers();
+        if (HasFrameRow) SpawnFrames();
         CheckExistingColors();
         snapCarousel?.Initialize();
     }
+
+    private bool HasStickerRows =>
+        uiStickerPrefab != null || abcStickersParentCollection != null || decorationStickersParentCollection != null
+        || normalStickersParentCollection != null || abcStickersCollection.Count > 0 || decorationStickersCollection.Count > 0
+        || normalStickersCollection.Count > 0;
+
+    private bool HasFrameRow => uiFramePrefab != null || framesParentCollection != null || framesCollection.Count > 0;
 
     public void SpawnPatterns()
     {
