@@ -86,8 +86,8 @@ public sealed class EffectTray : Component
                 Log.Warning("EffectTray: effect " + path + " is missing");
                 continue;
             }
-            var ring = kit.Box(row, "Effect_" + Path.GetFileName(path), PalettePages.Halo, kit.Sprites.Circle);
-            ring.RectTransform.Place(new Vector2(0, 1), new Vector2(Cell), new Vector2(i % Columns * Cell, -(i / Columns) * Cell), new Vector2(0, 1));
+            var (ring, toggle) = PalettePages.MakeCell(kit, row, "Effect_" + Path.GetFileName(path),
+                new Vector2(i % Columns * Cell, -(i / Columns) * Cell), Cell, group, kit.Sprites.Circle);
             var face = kit.Box(ring.SceneObject, "Swatch", gradient ? Color.White : Theme.Violet, kit.Sprites.Face);
             face.RectTransform.Fill(Gap, Gap, Gap, Gap);
             face.RaycastTarget = false;
@@ -110,12 +110,10 @@ public sealed class EffectTray : Component
             }
             else face.Material = WithEffect(materials.Make("UI_ColorEffect"), texture);
 
-            var toggle = ring.SceneObject.AddComponent<Toggle>(t => t.Group = group);
-            toggle.OnValueChanged.AddListener(on => ring.Color = on ? PalettePages.Chosen : PalettePages.Halo);
             IPointerClickHandler setter = gradient
                 ? ring.SceneObject.AddComponent<SetGradientEffect>(s => { s.imageEffect = texture; s.coloring = system; })
                 : ring.SceneObject.AddComponent<SetSimpleColorEffect>(s => { s.imageEffect = texture; s.coloring = system; });
-            toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+            PalettePages.HandOverWhenOn(toggle, setter);
             toggle.SetIsOnWithoutNotify(i == 0);
             if (i == 0) ring.Color = PalettePages.Chosen;
             i++;

@@ -113,10 +113,18 @@ public static class PalettePages
     private static Vector2 CellPosition(int i) => new(i % Columns * Cell, -(i / Columns) * Cell);
 
     /// <summary>One swatch cell: a ring that turns white when chosen, with a toggle of the page's group.</summary>
-    private static (Image Ring, Toggle Toggle) MakeCell(UiKit kit, SceneObject page, string name, int index, ToggleGroup? group, Sprite shape)
+    private static (Image Ring, Toggle Toggle) MakeCell(UiKit kit, SceneObject page, string name, int index, ToggleGroup? group, Sprite shape) =>
+        MakeCell(kit, page, name, CellPosition(index), Cell, group, shape);
+
+    /// <summary>The toggle takes a swatch's tap; the swatch hands its value to the canvas when its toggle turns on.</summary>
+    public static void HandOverWhenOn(Toggle toggle, IPointerClickHandler setter) =>
+        toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+
+    /// <summary>A swatch cell of any grid: its ring, top-left at the position, and its toggle.</summary>
+    public static (Image Ring, Toggle Toggle) MakeCell(UiKit kit, SceneObject parent, string name, Vector2 position, float size, ToggleGroup? group, Sprite shape)
     {
-        var ring = kit.Box(page, name, Halo, shape, sliced: shape == kit.Sprites.RoundedRect);
-        ring.RectTransform.Place(new Vector2(0, 1), new Vector2(Cell), CellPosition(index), new Vector2(0, 1));
+        var ring = kit.Box(parent, name, Halo, shape, sliced: shape == kit.Sprites.RoundedRect);
+        ring.RectTransform.Place(new Vector2(0, 1), new Vector2(size), position, new Vector2(0, 1));
         var toggle = ring.SceneObject.AddComponent<Toggle>(t => t.Group = group);
         toggle.OnValueChanged.AddListener(on => ring.Color = on ? Chosen : Halo);
         return (ring, toggle);
@@ -162,8 +170,7 @@ public static class PalettePages
             {
                 setter = ring.SceneObject.AddComponent<SetColor>(s => { s.colorImage = face; s.colorType = data.ColorType; s.coloring = system; });
             }
-            // A tap reaches the toggle first; the swatch hands its value on when the toggle turns on.
-            toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+            HandOverWhenOn(toggle, setter);
         }
         return page;
     }
@@ -178,7 +185,7 @@ public static class PalettePages
         var raw = face.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         var setter = ring.SceneObject.AddComponent<SetPattern>(s => { s.imagePattern = raw; s.coloring = system; });
-        toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+        HandOverWhenOn(toggle, setter);
         if (index == 0) ring.Color = Chosen;
         return ring.SceneObject;
     }

@@ -25,12 +25,7 @@ public static class ShadeSlider
             track.Material = ramp;
         }
 
-        var area = o.CreateChild("Handle Area");
-        UiKit.Rect(area).Fill();
-        var handle = kit.Box(area, "Handle", system.baseColor, kit.Sprites.Circle);
-        handle.RectTransform.SizeDelta = new Vector2(0, 56);
-        handle.RaycastTarget = false;
-        kit.Shadow(handle.SceneObject, 3, 6, -2, 0.3f, kit.Sprites.Circle);
+        var handle = ToolColumn.Handle(kit, o, system.baseColor);
         var ring = kit.Box(handle.SceneObject, "Ring", Color.White, kit.Sprites.Ring);
         ring.RectTransform.Fill();
         ring.RaycastTarget = false;

@@ -74,13 +74,24 @@ public static class ToolColumn
                 s.coloring = system;
                 s.toggle = toggle;
             });
-            // The toggle takes the tap; the tool is handed over when it turns on.
-            toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+            PalettePages.HandOverWhenOn(toggle, setter);
             // The canvas starts with the fill tool, so its button starts chosen (quietly).
             toggle.SetIsOnWithoutNotify(i == 0);
             made.Add(setter);
         }
         return made;
+    }
+
+    /// <summary>A round handle of a vertical slider, as tall as the slider is wide, riding the slider's whole height.</summary>
+    public static Image Handle(UiKit kit, SceneObject slider, Color color)
+    {
+        var area = slider.CreateChild("Handle Area");
+        UiKit.Rect(area).Fill();
+        var handle = kit.Box(area, "Handle", color, kit.Sprites.Circle);
+        handle.RectTransform.SizeDelta = new Vector2(0, 56);
+        handle.RaycastTarget = false;
+        kit.Shadow(handle.SceneObject, 3, 6, -2, 0.25f, kit.Sprites.Circle);
+        return handle;
     }
 
     /// <summary>"Icons/marker" names the shipped icon "marker".</summary>
@@ -102,12 +113,7 @@ public static class ToolColumn
         big.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(26), new Vector2(0, 20));
         big.RaycastTarget = false;
 
-        var area = o.CreateChild("Handle Area");
-        UiKit.Rect(area).Fill();
-        var handle = kit.Box(area, "Handle", Color.White, kit.Sprites.Circle);
-        handle.RectTransform.SizeDelta = new Vector2(0, 56);
-        handle.RaycastTarget = false;
-        kit.Shadow(handle.SceneObject, 3, 6, -2, 0.25f, kit.Sprites.Circle);
+        var handle = Handle(kit, o, Color.White);
         var icon = kit.Box(handle.SceneObject, "Handle Icon", Theme.Slate);
         icon.RectTransform.Fill(13, 13, 13, 13);
         icon.RaycastTarget = false;
