@@ -103,6 +103,7 @@ internal static unsafe class Gl
     {
         RequireReady();
         Flush();
+        GpuReadbacks.Counted($"texture {id} ({w}x{h})");
         var ptr = Rlgl.ReadTexturePixels(id, w, h, PixelFormat.UncompressedR8G8B8A8);
         var px = new Color32[w * h];
         fixed (Color32* dst = px)
@@ -331,6 +332,7 @@ internal static unsafe class Gl
         Flush();
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        GpuReadbacks.Counted($"screen ({r.X}, {r.Y}, {r.Width}x{r.Height})");
         var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
         var src = (Color32*)ptr;
         var x0 = Math.Clamp(r.X, 0, w);
