@@ -67,7 +67,7 @@ public static class BrushStroke
             return 1;
         }
         var canvas = AdvancedColoringSystem.Instance!;
-        if (!PickTool(game, canvas)) return 1;
+        if (!PickTool(d, canvas)) return 1;
         d.Step(30);
 
         var view = canvas.coloringCanvas!.rectTransform.ScreenBounds;
@@ -132,8 +132,13 @@ public static class BrushStroke
         return 0;
     }
 
-    /// <summary>The tool as the palette lists it, with its own tip, spacing, size range, rotation and opacity.</summary>
-    private static bool PickTool(Game game, AdvancedColoringSystem canvas)
+    /// <summary>
+    /// The Marker, picked with the scene's brush button as a child would (which also runs the pointer
+    /// path once before anything is measured); the canvas must then hold the palette list's Marker:
+    /// its tip, spacing, size range, rotation and opacity. Where the button gives something else, the
+    /// list's values are applied, so the figures are always for the listed tool.
+    /// </summary>
+    private static bool PickTool(GameDriver d, AdvancedColoringSystem canvas)
     {
         var path = Path.Combine(AppPaths.AssetsFolder, "Data", "palettes.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -145,16 +150,26 @@ public static class BrushStroke
             return false;
         }
         var tipPath = entry.GetProperty("drawTexture").GetString()!;
-        var tip = game.Textures.LoadNow(tipPath);
+        var tip = d.Game.Textures.LoadNow(tipPath);
         if (tip == null)
         {
             Console.Error.WriteLine($"brush tip {tipPath} is missing");
             return false;
         }
-        canvas.setTool(Enum.Parse<DrawingTools>(entry.GetProperty("drawingTool").GetString()!), null, tip,
-            entry.GetProperty("pointSpacing").GetSingle(), entry.GetProperty("minDrawRadius").GetSingle(),
-            entry.GetProperty("maxDrawRadius").GetSingle(), entry.GetProperty("activeRotation").GetBoolean(),
-            entry.GetProperty("alpha").GetSingle());
+        var tool = Enum.Parse<DrawingTools>(entry.GetProperty("drawingTool").GetString()!);
+        float spacing = entry.GetProperty("pointSpacing").GetSingle(), alpha = entry.GetProperty("alpha").GetSingle();
+        float min = entry.GetProperty("minDrawRadius").GetSingle(), max = entry.GetProperty("maxDrawRadius").GetSingle();
+        var rotation = entry.GetProperty("activeRotation").GetBoolean();
+
+        d.Tap("Brush Tool");
+        var same = canvas.drawingTool == tool && canvas.pointSpacing == spacing && canvas.alpha == alpha
+                   && canvas.activeRotation == rotation && canvas.drawSize == (min + max) / 2
+                   && ReferenceEquals(canvas.ColoringMaterial?.GetTexture("_DrawingTex"), tip);
+        if (!same)
+        {
+            Console.WriteLine($"the Brush Tool button does not give the listed {Tool}; applying the list's values");
+            canvas.setTool(tool, null, tip, spacing, min, max, rotation, alpha);
+        }
         return true;
     }
 
