@@ -117,7 +117,11 @@ internal static unsafe class Gl
     public static (uint Fbo, uint Texture) CreateRenderTarget(int w, int h)
     {
         RequireReady();
+        // raylib binds the new framebuffer to set it up and then the window's: what is queued goes out
+        // first, and whatever target was being drawn into is bound again afterwards.
+        Flush();
         var rt = Raylib.LoadRenderTexture(w, h);
+        RebindCurrent();
         if (rt.Id == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
         // The depth buffer raylib attaches is not needed for 2D; it is released with the framebuffer.
         _depthOf[rt.Id] = rt.Depth.Id;
@@ -137,7 +141,14 @@ internal static unsafe class Gl
             Texture = new Texture2D { Id = tex },
             Depth = new Texture2D { Id = depth },
         };
+        Flush();
         Raylib.UnloadRenderTexture(rt);
+        if (_currentFbo != fbo) RebindCurrent();
+    }
+
+    private static void RebindCurrent()
+    {
+        if (_currentFbo != 0) Rlgl.EnableFramebuffer(_currentFbo);
     }
 
     /// <summary>Directs drawing into a render target until the matching <see cref="PopTarget"/>.</summary>
