@@ -114,35 +114,40 @@ internal static unsafe class Gl
 
     // ---- render targets ----
 
+    /// <summary>
+    /// A framebuffer with one 8-bit RGBA color texture and no depth buffer: everything is drawn in 2D
+    /// without a depth test, and a depth buffer per target (ten undo snapshots of the paint layer
+    /// among them) would cost memory and set-up time for nothing.
+    /// </summary>
     public static (uint Fbo, uint Texture) CreateRenderTarget(int w, int h)
     {
         RequireReady();
         // raylib binds the new framebuffer to set it up and then the window's: what is queued goes out
         // first, and whatever target was being drawn into is bound again afterwards.
         Flush();
-        var rt = Raylib.LoadRenderTexture(w, h);
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
         RebindCurrent();
-        if (rt.Id == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
-        // The depth buffer raylib attaches is not needed for 2D; it is released with the framebuffer.
-        _depthOf[rt.Id] = rt.Depth.Id;
-        SetFilter(rt.Texture.Id, FilterMode.Bilinear);
-        return (rt.Id, rt.Texture.Id);
+        if (!complete)
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            throw new InvalidOperationException($"could not create a {w}x{h} render target");
+        }
+        SetFilter(tex, FilterMode.Bilinear);
+        return (fbo, tex);
     }
-
-    private static readonly Dictionary<uint, uint> _depthOf = new();
 
     public static void DeleteRenderTarget(uint fbo, uint tex)
     {
         if (!Ready) return;
-        _depthOf.Remove(fbo, out var depth);
-        var rt = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex },
-            Depth = new Texture2D { Id = depth },
-        };
         Flush();
-        Raylib.UnloadRenderTexture(rt);
+        Rlgl.UnloadTexture(tex);
+        Rlgl.UnloadFramebuffer(fbo);
         if (_currentFbo != fbo) RebindCurrent();
     }
 
