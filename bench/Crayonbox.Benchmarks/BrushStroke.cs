@@ -14,9 +14,11 @@ namespace Crayonbox.Benchmarks;
 
 /// <summary>
 /// Brush strokes on a shipped picture in a 1280 x 800 window: the Marker from the palette's tool
-/// list, one long wavy stroke at a child's pace, then a series of fast flicks. Reports engine CPU
-/// (logic + draw submission) and the whole frame over the frames a finger is down, press and
-/// release included, since those also carry the stroke's own work (undo snapshot, region).
+/// list, one long wavy stroke at a child's pace, then a series of fast flicks. Reports the engine's
+/// time (logic + draw submission, wall clock), the main thread's processor time over the same
+/// stretches, and the whole frame, over the frames a finger is down, press and release included,
+/// since those also carry the stroke's own work (undo snapshot, region). A second of the same
+/// scene with no finger down comes first, as the yardstick.
 /// </summary>
 public static class BrushStroke
 {
@@ -90,6 +92,11 @@ public static class BrushStroke
         }
         Vector2 At(Vector2 uv) => new(view.X + uv.X * view.Width, view.Y + uv.Y * view.Height);
 
+        // The same scene with no finger down, to set the stroke's frames against.
+        var idle = samples.Count;
+        for (var i = 0; i < 60; i++) Frame();
+        var idleFrames = samples.GetRange(idle, 60);
+
         // A child's stroke: across the picture and back in three waves each way, six seconds.
         const int childFrames = 360;
         var childPath = Enumerable.Range(0, childFrames + 1).Select(i =>
@@ -126,6 +133,7 @@ public static class BrushStroke
             return 1;
         }
         Console.WriteLine($"the child's stroke painted {painted} pixels of the layer");
+        Report("no finger down (not stroke frames)", idleFrames);
         Report($"child's stroke, {child.PixelsPerFrame:0.0} px a frame on screen", child.Frames);
         Report($"fast flicks (6), {flickSpeeds.Average():0.0} px a frame on screen", flicks);
         Report("all stroke frames", child.Frames.Concat(flicks).ToList());
