@@ -229,14 +229,14 @@ public static class BrushStroke
         private const int ClockThreadCpuTime = 3;
 
         [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
+        private struct ClockTime
         {
             public long Seconds;
             public long Nanoseconds;
         }
 
         [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
+        private static extern int ClockGetTime(int clock, out ClockTime time);
 
         public static bool Available { get; } = OperatingSystem.IsLinux() && Environment.Is64BitProcess && Probe();
 
