@@ -118,12 +118,18 @@ public sealed partial class AdvancedColoringSystem
         if (activeRenderTexture != null)
         {
             var scratch = RenderTarget.Create(1, 1, "warm-up");
+            // A dab sets the color's opacity to the brush's; the color stays as the scene gave it.
+            var color = simpleColor;
             try
             {
                 Gfx.Copy(activeRenderTexture, scratch);
                 if (ColoringMaterial != null) Gfx.DrawInto(scratch, ColoringMaterial, () => RenderBrushStroke(System.Numerics.Vector3.Zero));
             }
-            finally { scratch.Release(); }
+            finally
+            {
+                scratch.Release();
+                simpleColor = color;
+            }
         }
         if (floodFillProcessor != null && baseLineTexture != null)
             floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false)
