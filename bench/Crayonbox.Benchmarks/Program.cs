@@ -5,7 +5,8 @@ namespace Crayonbox.Benchmarks;
 /// <summary>
 /// Benchmarks, run by hand (never by the tests): `dotnet run -c Release --project bench/Crayonbox.Benchmarks -- --filter '*'`.
 /// `-- startup` measures a cold start to the first drawn frame of Home instead; `-- scroll` the
-/// frame times of a 60-picture category being scrolled.
+/// frame times of a 60-picture category being scrolled; `-- stroke` those of brush strokes on a
+/// picture of the coloring canvas.
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
+        if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

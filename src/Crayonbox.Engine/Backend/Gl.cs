@@ -103,6 +103,7 @@ internal static unsafe class Gl
     {
         RequireReady();
         Flush();
+        GpuReadbacks.Counted($"texture {id} ({w}x{h})");
         var ptr = Rlgl.ReadTexturePixels(id, w, h, PixelFormat.UncompressedR8G8B8A8);
         var px = new Color32[w * h];
         fixed (Color32* dst = px)
@@ -113,30 +114,46 @@ internal static unsafe class Gl
 
     // ---- render targets ----
 
+    /// <summary>
+    /// A framebuffer with one 8-bit RGBA color texture and no depth buffer: everything is drawn in 2D
+    /// without a depth test, and a depth buffer per target (ten undo snapshots of the paint layer
+    /// among them) would cost memory and set-up time for nothing.
+    /// </summary>
     public static (uint Fbo, uint Texture) CreateRenderTarget(int w, int h)
     {
         RequireReady();
-        var rt = Raylib.LoadRenderTexture(w, h);
-        if (rt.Id == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
-        // The depth buffer raylib attaches is not needed for 2D; it is released with the framebuffer.
-        _depthOf[rt.Id] = rt.Depth.Id;
-        SetFilter(rt.Texture.Id, FilterMode.Bilinear);
-        return (rt.Id, rt.Texture.Id);
+        // raylib binds the new framebuffer to set it up and then the window's: what is queued goes out
+        // first, and whatever target was being drawn into is bound again afterwards.
+        Flush();
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) throw new InvalidOperationException($"could not create a {w}x{h} render target");
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        RebindCurrent();
+        if (!complete)
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            throw new InvalidOperationException($"could not create a {w}x{h} render target");
+        }
+        SetFilter(tex, FilterMode.Bilinear);
+        return (fbo, tex);
     }
-
-    private static readonly Dictionary<uint, uint> _depthOf = new();
 
     public static void DeleteRenderTarget(uint fbo, uint tex)
     {
         if (!Ready) return;
-        _depthOf.Remove(fbo, out var depth);
-        var rt = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex },
-            Depth = new Texture2D { Id = depth },
-        };
-        Raylib.UnloadRenderTexture(rt);
+        Flush();
+        Rlgl.UnloadTexture(tex);
+        Rlgl.UnloadFramebuffer(fbo);
+        if (_currentFbo != fbo) RebindCurrent();
+    }
+
+    private static void RebindCurrent()
+    {
+        if (_currentFbo != 0) Rlgl.EnableFramebuffer(_currentFbo);
     }
 
     /// <summary>Directs drawing into a render target until the matching <see cref="PopTarget"/>.</summary>
@@ -331,6 +348,7 @@ internal static unsafe class Gl
         Flush();
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        GpuReadbacks.Counted($"screen ({r.X}, {r.Y}, {r.Width}x{r.Height})");
         var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
         var src = (Color32*)ptr;
         var x0 = Math.Clamp(r.X, 0, w);

@@ -15,6 +15,7 @@ public static class Gfx
     /// </summary>
     public static void Blit(Texture source, RenderTarget destination, Material? material = null)
     {
+        SuspendBatch();
         if (ReferenceEquals(source, destination))
         {
             var tmp = RenderTarget.Create(destination.Width, destination.Height, "blit-temp");
@@ -48,6 +49,7 @@ public static class Gfx
 
     public static void Clear(RenderTarget target, Color color)
     {
+        SuspendBatch();
         Gl.PushTarget(target);
         Gl.Clear(color);
         Gl.PopTarget();
@@ -56,21 +58,44 @@ public static class Gfx
     /// <summary>Runs drawing code with the render target as the destination (y-up, pixels of the target).</summary>
     public static void DrawInto(RenderTarget target, Action draw)
     {
+        SuspendBatch();
         Gl.PushTarget(target);
         try { draw(); }
         finally { Gl.PopTarget(); }
     }
 
-    /// <summary>Draws a textured rectangle into the current destination (inside <see cref="DrawInto"/>).</summary>
-    public static void DrawTexture(Texture? texture, Vector2 min, Vector2 max, Color tint, Material? material = null)
+    // The material of the innermost DrawInto(target, material, …), whether it is bound right now, and
+    // the version of its properties that was uploaded.
+    private static Material? _batch;
+    private static bool _batchBound;
+    private static int _batchVersion;
+
+    /// <summary>
+    /// Runs drawing code with the render target as the destination and one material for its quads:
+    /// every <see cref="DrawQuad"/> or <see cref="DrawTexture"/> with that material goes into one batch
+    /// instead of binding the shader and issuing a draw call of its own. Each quad still sees the
+    /// properties as they were when it was drawn: a change in between ends the batch and uploads them
+    /// again, and a quad with another material (or none) is drawn as it would be outside.
+    /// </summary>
+    public static void DrawInto(RenderTarget target, Material material, Action draw)
     {
-        if (material != null) material.Bind();
-        try
+        var outer = (_batch, _batchBound, _batchVersion);
+        SuspendBatch();
+        Gl.PushTarget(target);
+        _batch = material;
+        try { draw(); }
+        finally
         {
-            Gl.Quad(texture?.Id ?? 0, min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y), Vector2.Zero, Vector2.One, tint);
+            SuspendBatch();
+            Gl.PopTarget();
+            // An outer scope binds its material again at its next quad.
+            (_batch, _batchBound, _batchVersion) = (outer._batch, false, outer._batchVersion);
         }
-        finally { if (material != null) Material.Unbind(); }
     }
+
+    /// <summary>Draws a textured rectangle into the current destination (inside <see cref="DrawInto(RenderTarget, Action)"/>).</summary>
+    public static void DrawTexture(Texture? texture, Vector2 min, Vector2 max, Color tint, Material? material = null) =>
+        DrawQuad(texture, min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y), tint, material);
 
     /// <summary>
     /// Draws a textured quad given its four corners (bottom-left, top-left, top-right, bottom-right,
@@ -78,14 +103,37 @@ public static class Gfx
     /// </summary>
     public static void DrawQuad(Texture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Color tint, Material? material = null)
     {
+        if (material != null && ReferenceEquals(material, _batch))
+        {
+            if (!_batchBound || _batchVersion != material.Version)
+            {
+                // Uniforms apply to a whole draw call: what is queued goes out with the old values first.
+                Gl.Flush();
+                material.Bind();
+                _batchBound = true;
+                _batchVersion = material.Version;
+            }
+            Gl.Quad(texture?.Id ?? 0, bl, tl, tr, br, Vector2.Zero, Vector2.One, tint);
+            return;
+        }
+        SuspendBatch();
         if (material != null) material.Bind();
         try { Gl.Quad(texture?.Id ?? 0, bl, tl, tr, br, Vector2.Zero, Vector2.One, tint); }
         finally { if (material != null) Material.Unbind(); }
     }
 
+    /// <summary>Draws what the batch queued and unbinds its material, so other drawing finds the default state.</summary>
+    private static void SuspendBatch()
+    {
+        if (!_batchBound) return;
+        Material.Unbind();
+        _batchBound = false;
+    }
+
     /// <summary>Captures a rectangle of the last drawn frame (screen pixels, y-up) into a new texture.</summary>
     public static Texture CaptureScreen(RectInt rect, bool keepPixels = true)
     {
+        SuspendBatch();
         var px = Gl.ReadScreen(rect);
         var w = Math.Max(1, Math.Min(rect.Width, px.Length / Math.Max(1, rect.Height)));
         var h = px.Length / Math.Max(1, w);

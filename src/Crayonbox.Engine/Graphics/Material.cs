@@ -14,28 +14,55 @@ public sealed class Material
 
     public Material(Shader shader, string name = "")
     {
-        Shader = shader;
+        _shader = shader;
         Name = name == "" ? shader.Name : name;
     }
 
-    public Shader Shader { get; set; }
-    public string Name { get; set; }
-    public BlendKind Blend { get; set; } = BlendKind.Alpha;
+    private Shader _shader;
+    private BlendKind _blend = BlendKind.Alpha;
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public Shader Shader
+    {
+        get => _shader;
+        set { if (!ReferenceEquals(_shader, value)) Version++; _shader = value; }
+    }
+
+    public string Name { get; set; }
+
+    public BlendKind Blend
+    {
+        get => _blend;
+        set { if (_blend != value) Version++; _blend = value; }
+    }
+
+    /// <summary>
+    /// Goes up whenever something the shader sees changes (a property, the shader, the blend), and only
+    /// then: setting a property to the value it has is free, so a batch of quads drawn with this
+    /// material (<see cref="Gfx.DrawInto(RenderTarget, Material, Action)"/>) stays one batch.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    public void SetTexture(string name, Texture? texture) => Set(_textures, name, texture, ReferenceEquals);
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
     public bool HasTexture(string name) => _textures.TryGetValue(name, out var t) && t != null;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => Set(_floats, name, value, (a, b) => a.Equals(b));
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
-    public void SetInt(string name, int value) => _ints[name] = value;
+    public void SetInt(string name, int value) => Set(_ints, name, value, (a, b) => a == b);
     public int GetInt(string name) => _ints.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => Set(_vectors, name, value, (a, b) => a.Equals(b));
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
-    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
+
+    private void Set<T>(Dictionary<string, T> values, string name, T value, Func<T, T, bool> same)
+    {
+        if (values.TryGetValue(name, out var old) && same(old, value)) return;
+        values[name] = value;
+        Version++;
+    }
     public Color GetColor(string name)
     {
         var v = _vectors.GetValueOrDefault(name, Vector4.One);

@@ -123,7 +123,9 @@ public sealed partial class AdvancedColoringSystem
     public void RenderDrawingPositions(IReadOnlyList<Vector3> drawingPositions)
     {
         if (activeRenderTexture == null || ColoringMaterial == null || drawingPositions.Count == 0) return;
-        Gfx.DrawInto(activeRenderTexture, () =>
+        // One batch for all the dabs of this call: they share the material and its values, and a bind
+        // and draw call per dab was most of what a fast stroke cost.
+        Gfx.DrawInto(activeRenderTexture, ColoringMaterial, () =>
         {
             foreach (var p in drawingPositions)
                 if (CurveGenerator.ShouldDraw(p)) RenderBrushStroke(p);

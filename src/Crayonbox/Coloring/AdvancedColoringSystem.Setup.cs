@@ -25,6 +25,7 @@ public sealed partial class AdvancedColoringSystem
         ConfigureCurveGenerationLibrary();
         InitializeUndoSystem();
         setTool(DrawingTools.Fill, null, null, 3f, 10f, 20f, true, 1f);
+        WarmUpTouchPath();
         // The color the scene starts with, until the child picks one.
         ColoringMaterial?.SetFloat("_ColorType", (float)colorType);
         ColoringMaterial?.SetColor("_SimpleColor", simpleColor);
@@ -102,6 +103,37 @@ public sealed partial class AdvancedColoringSystem
         if (baseLineTexture == null) return;
         floodFillProcessor = new FloodFill(baseLineTexture.GetPixels32(), (baseLineTexture.Width, baseLineTexture.Height),
             colorTolerance, Color.White, fillMode, false);
+    }
+
+    /// <summary>
+    /// The first touch of a session used to stall for several frames (40 ms and more on a software
+    /// GL): the region search was compiled and run cold, and the GL driver built the pipelines of the
+    /// undo copy and of the brush dab the first time each was drawn. Each is run once here instead,
+    /// while the loading panel is still up: the copy and a dab on a one-pixel scratch target, the
+    /// search from the middle of the picture with the settings every touch uses, its mask dropped.
+    /// Nothing the child sees or can undo changes.
+    /// </summary>
+    private void WarmUpTouchPath()
+    {
+        if (activeRenderTexture != null)
+        {
+            var scratch = RenderTarget.Create(1, 1, "warm-up");
+            // A dab sets the color's opacity to the brush's; the color stays as the scene gave it.
+            var color = simpleColor;
+            try
+            {
+                Gfx.Copy(activeRenderTexture, scratch);
+                if (ColoringMaterial != null) Gfx.DrawInto(scratch, ColoringMaterial, () => RenderBrushStroke(System.Numerics.Vector3.Zero));
+            }
+            finally
+            {
+                scratch.Release();
+                simpleColor = color;
+            }
+        }
+        if (floodFillProcessor != null && baseLineTexture != null)
+            floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false)
+                .GenerateMask(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2));
     }
 
     public void ConfigureCurveGenerationLibrary() =>

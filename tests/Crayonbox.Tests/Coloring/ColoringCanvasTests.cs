@@ -241,6 +241,42 @@ public sealed class ColoringCanvasTests
         });
     }
 
+    [Fact]
+    public void A_stroke_s_dabs_drawn_in_one_batch_paint_what_they_paint_one_by_one()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            // Half-opaque overlapping dabs of the soft tip: each one blends over the ones before it.
+            canvas.setTool(DrawingTools.Draw, null, d.Game.Textures.LoadNow("Palettes/Brushes/Marker"), 2, 30, 30, false, 0.5f);
+            canvas.setColor(GamePlayScene.FirstColors[5], ColorTypes.Simple);
+            canvas.OnTouchStart(FingerAt(d, inside));
+            var p = canvas.activeRenderTexture!;
+            var start = new Vector3(inside.X * p.Width - 15, inside.Y * p.Height, 0);
+            // The repeat filter drops the second of each pair of equal positions.
+            var positions = Enumerable.Range(0, 24).Select(i => start + new Vector3(3 * (i / 2), 0.5f * (i / 2), 0)).ToList();
+
+            Color32[] Paint(Action draw)
+            {
+                Gfx.Clear(p, Color.White);
+                CurveGenerator.ResetState();
+                draw();
+                return p.ReadPixels();
+            }
+            var batched = Paint(() => canvas.RenderDrawingPositions(positions));
+            var oneByOne = Paint(() =>
+            {
+                foreach (var at in positions)
+                    if (CurveGenerator.ShouldDraw(at)) Gfx.DrawInto(p, () => canvas.RenderBrushStroke(at));
+            });
+
+            Assert.True(batched.Count(c => c != White) > 500, "the stroke painted next to nothing");
+            Assert.Equal(oneByOne, batched);
+        });
+    }
+
     private static Finger FingerAt(GameDriver d, Vector2 uv)
     {
         d.Input.Press(ScreenAt(uv));

@@ -54,6 +54,77 @@ public sealed class ColoringHistoryTests
     }
 
     [Fact]
+    public void Fills_strokes_undo_and_clear_never_read_pixels_back_from_the_gpu()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
+            var layer = canvas.activeRenderTexture!;
+            // Drawn frames too, so the view's composite of every step is under the same watch.
+            d.Game.DrawFrames = true;
+            var kept = new List<RenderTarget>();
+            // A GPU copy of the paint layer, to be read only once the watched steps are over.
+            RenderTarget Keep()
+            {
+                var copy = RenderTarget.Create(layer.Width, layer.Height, "test copy");
+                Gfx.Copy(layer, copy);
+                kept.Add(copy);
+                return copy;
+            }
+            void Fill(Vector2 uv, int shade)
+            {
+                canvas.setColor(Shade(shade).ToColor(), ColorTypes.Simple);
+                d.TapAt(ScreenAt(uv));
+            }
+            void Stroke(Vector2 uv, int shade)
+            {
+                canvas.setColor(Shade(shade).ToColor(), ColorTypes.Simple);
+                var from = ScreenAt(uv);
+                d.Drag(from, from + new Vector2(6, 0), 6);
+            }
+            try
+            {
+                var before = GpuReadbacks.Count;
+                Fill(inside, 0);
+                Fill(outside, 1);
+                d.Tap("Brush Tool");
+                Stroke(outside, 2);
+                var afterStrokeOutside = Keep();
+                d.Tap("Fill Tool");
+                Fill(inside, 3);
+                var afterSecondFill = Keep();
+                d.Tap("Brush Tool");
+                Stroke(inside, 4);
+                var afterStrokeInside = Keep();
+                d.Tap("Undo Button");
+                var afterFirstUndo = Keep();
+                d.Input.KeyDown(Key.LeftControl);
+                d.PressKey(Key.Z);
+                d.Input.KeyUp(Key.LeftControl);
+                d.Tap("Clear Button");
+                d.Tap("Undo Button");
+                var readbacks = GpuReadbacks.Count - before;
+                Assert.True(readbacks == 0, $"{readbacks} read-backs from the GPU, the last of {GpuReadbacks.Last}");
+
+                // Only now are pixels read, to see that every step did its work.
+                AssertNear(Shade(4), afterStrokeInside.ReadPixels()[PaintIndex(layer, inside)], "the second stroke");
+                Assert.Equal(afterSecondFill.ReadPixels(), afterFirstUndo.ReadPixels());
+                var final = layer.ReadPixels();
+                Assert.Equal(afterStrokeOutside.ReadPixels(), final);
+                AssertNear(Shade(0), final[PaintIndex(layer, inside)], "the first fill, back after undo, undo, clear, undo");
+                AssertNear(Shade(2), final[PaintIndex(layer, outside)], "the first stroke, back with it");
+                Assert.Equal(3, canvas.undoStack.Count);
+            }
+            finally
+            {
+                foreach (var k in kept) k.Release();
+            }
+        });
+    }
+
+    [Fact]
     public void Clear_paints_white_and_undo_brings_the_colors_back()
     {
         using var app = AppHost.StartAtHome();
