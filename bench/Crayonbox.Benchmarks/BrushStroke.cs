@@ -169,13 +169,13 @@ public static class BrushStroke
         float min = entry.GetProperty("minDrawRadius").GetSingle(), max = entry.GetProperty("maxDrawRadius").GetSingle();
         var rotation = entry.GetProperty("activeRotation").GetBoolean();
 
-        d.Tap("Brush Tool");
+        d.Tap("Marker Tool");
         var same = canvas.drawingTool == tool && canvas.pointSpacing == spacing && canvas.alpha == alpha
                    && canvas.activeRotation == rotation && canvas.drawSize == (min + max) / 2
                    && ReferenceEquals(canvas.ColoringMaterial?.GetTexture("_DrawingTex"), tip);
         if (!same)
         {
-            Console.WriteLine($"the Brush Tool button does not give the listed {Tool}; applying the list's values");
+            Console.WriteLine($"the Marker Tool button does not give the listed {Tool}; applying the list's values");
             canvas.setTool(tool, null, tip, spacing, min, max, rotation, alpha);
         }
         return true;

@@ -251,7 +251,7 @@ public sealed class ColoringCanvasTests
             var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
             // Half-opaque overlapping dabs of the soft tip: each one blends over the ones before it.
             canvas.setTool(DrawingTools.Draw, null, d.Game.Textures.LoadNow("Palettes/Brushes/Marker"), 2, 30, 30, false, 0.5f);
-            canvas.setColor(GamePlayScene.FirstColors[5], ColorTypes.Simple);
+            canvas.setColor(Crayonbox.Coloring.Swatches.PaletteData.BasicColors[5], ColorTypes.Simple);
             canvas.OnTouchStart(FingerAt(d, inside));
             var p = canvas.activeRenderTexture!;
             var start = new Vector3(inside.X * p.Width - 15, inside.Y * p.Height, 0);

@@ -89,13 +89,13 @@ public sealed class ColoringHistoryTests
                 var before = GpuReadbacks.Count;
                 Fill(inside, 0);
                 Fill(outside, 1);
-                d.Tap("Brush Tool");
+                d.Tap("Marker Tool");
                 Stroke(outside, 2);
                 var afterStrokeOutside = Keep();
                 d.Tap("Fill Tool");
                 Fill(inside, 3);
                 var afterSecondFill = Keep();
-                d.Tap("Brush Tool");
+                d.Tap("Marker Tool");
                 Stroke(inside, 4);
                 var afterStrokeInside = Keep();
                 d.Tap("Undo Button");
