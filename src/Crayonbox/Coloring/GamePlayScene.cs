@@ -29,7 +29,6 @@ public static class GamePlayScene
         var frameObject = safe.CreateChild("Picture Frame");
         var frame = UiKit.Rect(frameObject);
         FitFrame(UiKit.Rect(canvas), frame);
-        frameObject.AddComponent<PictureFrameFit>(f => f.room = UiKit.Rect(canvas));
         frameObject.AddComponent<RectMask>();
         var paper = kit.Box(frameObject, "Paper", Theme.White);
         paper.RectTransform.Fill();
@@ -87,6 +86,14 @@ public static class GamePlayScene
         Swatches.ToolColumn.Build(game, kit, safe, data, system);
         var tray = Swatches.EffectTray.Build(game, kit, safe, data, materials, system);
         Swatches.PalettePages.Build(game, kit, safe, data, materials, tray, system);
+        safe.AddComponent<GamePlayLayout>(l =>
+        {
+            l.room = UiKit.Rect(canvas);
+            l.frame = frame;
+            l.strip = UiKit.Rect(safe.Find("Palettes")!);
+            l.card = UiKit.Rect(tray.SceneObject);
+            l.shadeSlider = system.colorValueSlider?.SceneObject.GetComponent<RectTransform>();
+        });
         canvas.SetActive(true);
     }
 
@@ -99,19 +106,45 @@ public static class GamePlayScene
     }
 }
 
-/// <summary>Fits the picture frame again when the window changes size.</summary>
-public sealed class PictureFrameFit : Component
+/// <summary>
+/// Fits the scene to the window whenever its size changes: the picture frame is refitted, the
+/// effect card shrinks to the room beside the palette, and the shade slider shortens to stay clear
+/// of the card on short windows.
+/// </summary>
+public sealed class GamePlayLayout : Component
 {
     public RectTransform? room;
+    public RectTransform? frame;
+    public RectTransform? strip;
+    public RectTransform? card;
+    public RectTransform? shadeSlider;
+
+    /// <summary>Where the card and the slider start from the bottom and the top, as the scene places them.</summary>
+    public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36;
+
     private Vector2 _size;
 
     protected override void LateUpdate()
     {
         if (room == null) return;
-        var size = new Vector2(room.Rect.Width, room.Rect.Height);
+        var r = room.Rect;
+        var size = new Vector2(r.Width, r.Height);
         if (size == _size) return;
         _size = size;
-        var frame = SceneObject.GetComponent<RectTransform>();
         if (frame != null) GamePlayScene.FitFrame(room, frame);
+        var cardTop = CardBottom;
+        if (card != null && strip != null)
+        {
+            // The room between the strip and the right edge, less the margins either side.
+            var beside = (r.Width - strip.Rect.Width) / 2 - 20 - 8;
+            var scale = Math.Clamp(beside / Math.Max(1, card.Rect.Width), 0.6f, 1f);
+            card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            cardTop += card.Rect.Height * scale;
+        }
+        if (shadeSlider != null)
+        {
+            var height = Math.Clamp(r.Height - SliderTop - cardTop - HandleOverhang, 120, SliderHeight);
+            shadeSlider.SizeDelta = new Vector2(shadeSlider.SizeDelta.X, height);
+        }
     }
 }

@@ -104,6 +104,13 @@ public sealed class ColoringViewTests
                     var overlaps = b.X < frame.XMax && frame.X < b.XMax && b.Y < frame.YMax && frame.Y < b.YMax;
                     Assert.False(overlaps, $"{other} {b} overlaps the picture {frame} at {w}x{h}");
                 }
+                // The effect card sits between the palette strip and the right-hand buttons.
+                var card = d.Require("Effects").GetComponent<RectTransform>()!.ScreenBounds;
+                foreach (var other in new[] { "Palettes", "Done Button", "Shade Slider", "Zoom Button" })
+                {
+                    var b = d.Require(other).GetComponent<RectTransform>()!.ScreenBounds;
+                    Assert.False(b.X < card.XMax && card.X < b.XMax && b.Y < card.YMax && card.Y < b.YMax, $"the effect card {card} overlaps {other} {b} at {w}x{h}");
+                }
                 // The picture takes most of the height left above the palette.
                 Assert.True(frame.Height > h * 0.55f, $"the picture is only {frame.Height} px high at {w}x{h}");
             }

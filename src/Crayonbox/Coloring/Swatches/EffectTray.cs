@@ -58,7 +58,7 @@ public sealed class EffectTray : Component
         var rows = (int)Math.Ceiling(Math.Max(Math.Max(data.SimpleEffects.Count, data.GradientEffects.Count), 1) / (float)Columns);
         var size = new Vector2(Columns * Cell + 16, rows * Cell + 16);
         var o = parent.CreateChild("Effects");
-        UiKit.Rect(o).Place(new Vector2(1, 0), size, new Vector2(-20, 130), new Vector2(1, 0));
+        UiKit.Rect(o).Place(new Vector2(1, 0), size, new Vector2(-20, GamePlayLayout.CardBottom), new Vector2(1, 0));
         var back = kit.Box(o, "Effects Background", new Color(1, 1, 1, 0.85f), kit.Sprites.RoundedRect, sliced: true);
         back.RectTransform.Fill();
         back.RaycastTarget = false;

@@ -14,7 +14,7 @@ public static class ShadeSlider
     public static Slider Build(UiKit kit, SceneObject parent, SwatchMaterials materials, AdvancedColoringSystem system)
     {
         var o = parent.CreateChild("Shade Slider");
-        UiKit.Rect(o).Place(new Vector2(1, 1), new Vector2(56, 260), new Vector2(-140, -150), new Vector2(1, 1));
+        UiKit.Rect(o).Place(new Vector2(1, 1), new Vector2(56, GamePlayLayout.SliderHeight), new Vector2(-140, -GamePlayLayout.SliderTop), new Vector2(1, 1));
         var track = kit.Box(o, "Track", Color.White, kit.Sprites.Track);
         track.RectTransform.Fill(10, -6, 10, -6);
         var ramp = materials.Make("UI_ShadeRamp");
