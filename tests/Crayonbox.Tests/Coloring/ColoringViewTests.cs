@@ -143,6 +143,28 @@ public sealed class ColoringViewTests
     }
 
     [Fact]
+    public void Opening_a_picture_again_and_again_gives_back_every_gpu_object_it_made()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            void RoundTrip()
+            {
+                var canvas = Open(d);
+                var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+                d.TapAt(ScreenAt(inside));
+                d.Tap("Home Button");
+                Assert.True(AppHost.HomeIsUp(d));
+            }
+            // The first visit loads the shared pictures (line art, patterns, effects) that stay cached.
+            RoundTrip();
+            var before = GpuObjects.Live;
+            for (var i = 0; i < 4; i++) RoundTrip();
+            Assert.Equal(before, GpuObjects.Live);
+        });
+    }
+
+    [Fact]
     public void With_the_fill_tool_a_held_press_pans_the_picture_and_the_wheel_zooms_it_without_filling()
     {
         using var app = AppHost.StartAtHome();
