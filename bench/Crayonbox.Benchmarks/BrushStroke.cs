@@ -47,17 +47,10 @@ public static class BrushStroke
 
     private static int Measure()
     {
-        var input = new ScriptedInput();
-        using var game = new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Audio = false });
-        game.Prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
-        game.Prefs.SetInt("ForParent", 1);
-        CrayonboxApp.Boot(game);
-        var d = new GameDriver(game, input);
-        if (!d.WaitUntil(() => game.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false }, 60))
-        {
-            Console.Error.WriteLine("Home did not come up");
-            return 1;
-        }
+        var d = BenchApp.StartAtHome(out var started);
+        using var game = started;
+        if (d == null) return 1;
+        var input = d.Input;
 
         StaticInfo.CategoryName = Category;
         StaticInfo.FileName = Picture;

@@ -35,17 +35,10 @@ public static class CatalogueScroll
         AppPaths.OverrideAssets(mirror);
         AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
 
-        var input = new ScriptedInput();
-        using var game = new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Audio = false });
-        game.Prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
-        game.Prefs.SetInt("ForParent", 1);
-        CrayonboxApp.Boot(game);
-        var d = new GameDriver(game, input);
-        if (!d.WaitUntil(() => game.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false }, 60))
-        {
-            Console.Error.WriteLine("Home did not come up");
-            return 1;
-        }
+        var d = BenchApp.StartAtHome(out var started);
+        using var game = started;
+        if (d == null) return 1;
+        var input = d.Input;
         d.Tap("Coloring Button");
         d.WaitUntil(() => ImageLoader.instance!.Containers[0].GetComponentsInChildren<ImageItem>().All(t => t.ShownTexture != null), 60);
         d.Step(30);

@@ -1,0 +1,26 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Benchmarks;
+
+/// <summary>The app booted in a hidden window on the manual clock, driven by a scripted pointer, as the frame benchmarks use it.</summary>
+public static class BenchApp
+{
+    /// <summary>Boots to Home with the parents' notice already seen; null (and a line on stderr) when Home does not come up.</summary>
+    public static GameDriver? StartAtHome(out Game game)
+    {
+        var input = new ScriptedInput();
+        game = new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Audio = false });
+        game.Prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+        game.Prefs.SetInt("ForParent", 1);
+        CrayonboxApp.Boot(game);
+        var d = new GameDriver(game, input);
+        var g = game;
+        if (d.WaitUntil(() => g.Scenes.CurrentScene.Name == "Home" && SceneLoaderManager.instance is { IsLoadingShown: false }, 60)) return d;
+        Console.Error.WriteLine("Home did not come up");
+        return null;
+    }
+}
