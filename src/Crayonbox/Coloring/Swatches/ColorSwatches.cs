@@ -79,8 +79,8 @@ public sealed class SetGradient : Component, IPointerClickHandler
     }
 }
 
-/// <summary>An effect swatch for plain colors; the first of its row is chosen when the scene starts.</summary>
-public sealed class SetSimpleColorEffect : Component, IPointerClickHandler
+/// <summary>An effect swatch: hands its effect texture to the canvas; the first of its row is chosen when the scene starts.</summary>
+public abstract class EffectSwatch : Component, IPointerClickHandler
 {
     public Texture? imageEffect;
     public AdvancedColoringSystem? coloring;
@@ -94,25 +94,20 @@ public sealed class SetSimpleColorEffect : Component, IPointerClickHandler
 
     private void Apply()
     {
-        if (imageEffect != null && coloring != null) coloring.setSimpleColorEffectTexture(imageEffect);
+        if (imageEffect != null && coloring != null) HandOver(coloring, imageEffect);
     }
+
+    protected abstract void HandOver(AdvancedColoringSystem canvas, Texture effect);
 }
 
-/// <summary>An effect swatch for gradients; the first of its row is chosen when the scene starts.</summary>
-public sealed class SetGradientEffect : Component, IPointerClickHandler
+/// <summary>An effect swatch for plain colors.</summary>
+public sealed class SetSimpleColorEffect : EffectSwatch
 {
-    public Texture? imageEffect;
-    public AdvancedColoringSystem? coloring;
+    protected override void HandOver(AdvancedColoringSystem canvas, Texture effect) => canvas.setSimpleColorEffectTexture(effect);
+}
 
-    protected override void Start()
-    {
-        if (SceneObject.SiblingIndex == 0) Apply();
-    }
-
-    public void OnPointerClick(PointerEventData e) => Apply();
-
-    private void Apply()
-    {
-        if (imageEffect != null && coloring != null) coloring.setGradientEffectTexture(imageEffect);
-    }
+/// <summary>An effect swatch for gradients.</summary>
+public sealed class SetGradientEffect : EffectSwatch
+{
+    protected override void HandOver(AdvancedColoringSystem canvas, Texture effect) => canvas.setGradientEffectTexture(effect);
 }

@@ -40,8 +40,7 @@ public sealed class EffectTray : Component
         // its chosen effect over again; otherwise the other row's last choice would paint here.
         var chosen = row.SceneObject.GetComponent<ToggleGroup>()?.ActiveToggle?.SceneObject
                      ?? (row.SceneObject.Children.Count > 0 ? row.SceneObject.Children[0] : null);
-        if (chosen?.GetComponent<SetSimpleColorEffect>() is { } s) s.OnPointerClick(new PointerEventData());
-        if (chosen?.GetComponent<SetGradientEffect>() is { } g) g.OnPointerClick(new PointerEventData());
+        chosen?.GetComponent<EffectSwatch>()?.OnPointerClick(new PointerEventData());
     }
 
     private static void SetShown(CanvasGroup? g, bool on)
@@ -110,7 +109,7 @@ public sealed class EffectTray : Component
             }
             else face.Material = WithEffect(materials.Make("UI_ColorEffect"), texture);
 
-            IPointerClickHandler setter = gradient
+            EffectSwatch setter = gradient
                 ? ring.SceneObject.AddComponent<SetGradientEffect>(s => { s.imageEffect = texture; s.coloring = system; })
                 : ring.SceneObject.AddComponent<SetSimpleColorEffect>(s => { s.imageEffect = texture; s.coloring = system; });
             PalettePages.HandOverWhenOn(toggle, setter);
