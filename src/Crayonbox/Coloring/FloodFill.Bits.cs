@@ -37,7 +37,8 @@ public sealed partial class FloodFill
             int rowPixel = y * textureWidth, rowWord = y * stride;
             for (int w = 0; w < stride; w++)
             {
-                int x0 = w << 6, count = Math.Min(64, textureWidth - x0);
+                int x0 = w << 6, count = Math.Min(Math.Min(64, textureWidth - x0), givenPixels - rowPixel - x0);
+                if (count <= 0) break;
                 ref uint first = ref Unsafe.Add(ref src, rowPixel + x0);
                 paintBits[rowWord + w] = fillMode == FillMode.AlphaArea
                     ? AlphaAreaWord(ref first, count, t)

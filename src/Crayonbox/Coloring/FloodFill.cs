@@ -53,7 +53,10 @@ public sealed partial class FloodFill
     internal bool generateOutline;
     internal int outlineThickness;
 
-    // Rows at and above this one have no pixels in the source (a short pixel array); they count as lines.
+    // Pixels the source really has (a short array gives fewer than width x height): those past it
+    // count as lines and never join a mask. Rows at and above sourceRows have none of them; the last
+    // given row may have only its first few.
+    private readonly int givenPixels;
     private readonly int sourceRows;
 
     public FloodFill(Color32[] colors, (int x, int y) size, float tollerance, Color fill, FillMode mode, bool calculateTime)
@@ -69,10 +72,11 @@ public sealed partial class FloodFill
         bool missing = colors == null;
         if (missing) Log.Warning("FloodFill: no line art pixels were given; every mask will be empty");
         colors ??= [];
-        sourceRows = colors.Length < pixels ? colors.Length / width : height;
+        givenPixels = (int)Math.Min(colors.Length, pixels);
+        sourceRows = width == 0 ? 0 : (givenPixels + width - 1) / width;
         if (!missing && colors.Length < pixels)
         {
-            Log.Warning($"FloodFill: the line art has {colors.Length} pixels, {width} x {height} needs {pixels}; rows from {sourceRows} up count as lines");
+            Log.Warning($"FloodFill: the line art has {colors.Length} pixels, {width} x {height} needs {pixels}; the missing ones count as lines");
         }
 
         textureDimensions = (width, height);
@@ -167,7 +171,7 @@ public sealed partial class FloodFill
     /// <summary>The line test of the current settings on pixel index <paramref name="i"/>: true where a fill may go.</summary>
     internal bool CheckPixel(int i)
     {
-        if ((uint)i >= (uint)source.Length || i / Math.Max(1, textureWidth) >= sourceRows) return false;
+        if ((uint)i >= (uint)givenPixels) return false;
         uint p = Unsafe.As<Color32, uint>(ref source[i]);
         int t = Threshold(tolerance);
         return fillMode == FillMode.AlphaArea
@@ -302,7 +306,8 @@ public sealed partial class FloodFill
     /// </summary>
     private void GenerateOutlineAroundRange(int left, int right, int y)
     {
-        int t = outlineThickness;
+        // A reach past the image's own size marks nothing more, and keeps the sums below in range.
+        int t = Math.Min(outlineThickness, Math.Max(textureWidth, textureHeight));
         if (t == 1)
         {
             if (y > 0) MarkBorder(y - 1, left, right);
@@ -312,14 +317,17 @@ public sealed partial class FloodFill
             return;
         }
 
-        int x0 = Math.Max(0, left - t), x1 = Math.Min(right + t, textureWidth - 1);
-        int y0 = Math.Max(0, y - t), y1 = Math.Min(y + t, sourceRows - 1);
+        int x0 = (int)Math.Max(0L, (long)left - t), x1 = (int)Math.Min((long)right + t, textureWidth - 1);
+        int y0 = (int)Math.Max(0L, (long)y - t), y1 = (int)Math.Min((long)y + t, sourceRows - 1);
         for (int row = y0; row <= y1; row++) MarkBorder(row, x0, x1);
     }
 
     /// <summary>Marks the line pixels of row <paramref name="y"/> in columns from..to as border.</summary>
     private void MarkBorder(int y, int from, int to)
     {
+        // Pixels the source does not have are no line to border.
+        to = Math.Min(to, givenPixels - 1 - y * textureWidth);
+        if (to < from) return;
         int rowWord = y * stride;
         int w0 = from >> 6, w1 = to >> 6;
         for (int w = w0; w <= w1; w++)
