@@ -81,6 +81,13 @@ internal static unsafe class Gl
             Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
+    /// <summary>Uploads a block of rows <paramref name="y"/>..y+h, columns x..x+w, given tightly packed.</summary>
+    public static void UpdateTextureRegion(uint id, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        fixed (Color32* p = pixels)
+            Rlgl.UpdateTexture(id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
     public static void DeleteTexture(uint id)
     {
         if (Ready && id != 0) Rlgl.UnloadTexture(id);
