@@ -43,40 +43,79 @@ public sealed partial class AdvancedColoringSystem
         return localPoint.X >= r.X && localPoint.X < r.XMax && localPoint.Y >= r.Y && localPoint.Y < r.YMax;
     }
 
+    /// <summary>
+    /// Paint-layer pixels per canvas unit: brush sizes and dab spacing are set in canvas units, so a
+    /// brush looks the same beside the buttons whatever the paint layer's own resolution.
+    /// </summary>
+    public float PaintPixelsPerCanvasUnit
+    {
+        get
+        {
+            var width = CanvasRect?.Rect.Width ?? 0;
+            return activeRenderTexture == null || width <= 0 ? 1f : activeRenderTexture.Width / width;
+        }
+    }
+
+    // Whether the current touch has taken its undo snapshot.
+    private bool _undoTakenThisTouch;
+
+    /// <summary>Whether the line art marks a line at a canvas point (the region finder's own test).</summary>
+    public bool IsLineAt(Vector2 normalizedPosition)
+    {
+        var line = baseLineTexture;
+        if (line == null || floodFillProcessor == null) return false;
+        int x = Math.Clamp((int)(normalizedPosition.X * line.Width), 0, line.Width - 1);
+        int y = Math.Clamp((int)(normalizedPosition.Y * line.Height), 0, line.Height - 1);
+        return !floodFillProcessor.ChangeTollerance(colorTolerance).CheckPixel(y * line.Width + x);
+    }
+
     public void OnTouchStart(Finger touchInput)
     {
-        var world = ConvertTouchToWorldPosition(touchInput);
-        var uv = ConvertTouchToNormalizedPosition(touchInput);
-        var line = baseLineTexture;
-        var pixel = line == null ? Color.White : line.GetPixel((int)(uv.X * line.Width), (int)(uv.Y * line.Height));
         clickAnimation?.SetActive(false);
         isBlackArea = false;
         isTwoFingers = false;
+        _undoTakenThisTouch = false;
         if (drawingTool is DrawingTools.Draw or DrawingTools.Eraser)
         {
             coloringCanvas?.enableDragTranslate(false);
             coloringCanvas?.enablePinchScale(false);
         }
-        var onLine = fillMode == FillMode.ColoredArea
-            ? pixel.R * pixel.R + pixel.G * pixel.G + pixel.B * pixel.B + (pixel.A - 1) * (pixel.A - 1) < 1e-10f
-            : pixel.A > 0;
-        if (onLine)
+        var uv = ConvertTouchToNormalizedPosition(touchInput);
+        // A touch that starts on a line has no region yet: a stroke takes the region of the first
+        // paintable point it reaches; a tap there fills nothing.
+        if (IsLineAt(uv))
         {
             isBlackArea = true;
             return;
         }
-        if (!isDrawingActive)
-        {
-            SaveStateForUndo();
-            isDrawingActive = true;
-        }
-        var rect = CanvasRect?.Rect ?? new Rect(0, 0, 1, 1);
+        BeginRegionTouch(touchInput, uv);
+    }
+
+    /// <summary>The touch has found its region: the mask, the shader's touch point and the stroke's first point.</summary>
+    private void BeginRegionTouch(Finger touchInput, Vector2 uv)
+    {
+        isBlackArea = false;
+        isDrawingActive = true;
         ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
-        ColoringMaterial?.SetVector("_Size", new Vector4(rect.Width, rect.Height, 0, 0));
+        // The brush shader finds its place in the mask from the pixel it draws, so this is the
+        // paint layer's size, which no window resize changes.
+        if (activeRenderTexture != null)
+            ColoringMaterial?.SetVector("_Size", new Vector4(activeRenderTexture.Width, activeRenderTexture.Height, 0, 0));
         CurveGenerator.ResetState();
         ConfigureCurveGenerationLibrary();
-        CurveGenerator.AddPoint(world);
+        CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput));
         ProcessFloodFillAtPosition(uv);
+    }
+
+    /// <summary>A touch takes its undo snapshot just before it first paints, so one that paints nothing leaves no empty undo step.</summary>
+    private void BeforePaint()
+    {
+        if (!_undoTakenThisTouch)
+        {
+            SaveStateForUndo();
+            _undoTakenThisTouch = true;
+        }
+        MarkChanged();
     }
 
     public void OnTouchMove(Finger touchInput)
@@ -89,21 +128,34 @@ public sealed partial class AdvancedColoringSystem
         }
         if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
         if (!IsPointWithinCanvas(GetCanvasLocalPoint(touchInput))) return;
+        if (isBlackArea || !isDrawingActive)
+        {
+            var uv = ConvertTouchToNormalizedPosition(touchInput);
+            if (IsLineAt(uv)) return;
+            BeginRegionTouch(touchInput, uv);
+            return;
+        }
         RenderDrawingPositions(CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput)));
     }
 
     public void OnTouchEnd(Finger touchInput)
     {
+        var active = isDrawingActive;
         isDrawingActive = false;
-        if (touchInput.Tap && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
+        // A press that ends where it started fills, however long a small hand held it; one that
+        // moved further was a pan or a swipe, and one that grew a second finger was a pinch.
+        var press = touchInput.SwipeDistance <= Game.Input.SwipeThreshold && !isTwoFingers;
+        if (press && active && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
         if (!isTwoFingers) ShowClickAnimation(ConvertTouchToWorldPosition(touchInput));
         CurveGenerator.ResetState();
+        _undoTakenThisTouch = false;
     }
 
     /// <summary>Colors the current region: the paint layer is copied and blitted back through the coloring material.</summary>
     private void ApplyFill()
     {
         if (activeRenderTexture == null || ColoringMaterial == null) return;
+        BeforePaint();
         Play(SoundType.OnFillColor);
         var copy = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "fill copy");
         try
@@ -123,6 +175,7 @@ public sealed partial class AdvancedColoringSystem
     public void RenderDrawingPositions(IReadOnlyList<Vector3> drawingPositions)
     {
         if (activeRenderTexture == null || ColoringMaterial == null || drawingPositions.Count == 0) return;
+        BeforePaint();
         // One batch for all the dabs of this call: they share the material and its values, and a bind
         // and draw call per dab was most of what a fast stroke cost.
         Gfx.DrawInto(activeRenderTexture, ColoringMaterial, () =>
@@ -140,7 +193,8 @@ public sealed partial class AdvancedColoringSystem
         ColoringMaterial.SetColor("_SimpleColor", simpleColor);
         ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
         brushMesh ??= MeshGenerator.CreateMesh(1, 1);
-        MeshGenerator.ChangeMeshSize(brushMesh, drawSize, drawSize);
+        var size = drawSize * PaintPixelsPerCanvasUnit;
+        MeshGenerator.ChangeMeshSize(brushMesh, size, size);
         var angle = activeRotation ? (float)(DabAngles.NextDouble() * 2 * Math.PI) : 0f;
         var turn = Matrix3x2.CreateRotation(angle);
         var c = new Vector2(worldPosition.X, worldPosition.Y);

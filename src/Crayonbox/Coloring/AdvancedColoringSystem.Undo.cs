@@ -38,6 +38,7 @@ public sealed partial class AdvancedColoringSystem
         undoStack.RemoveAt(undoStack.Count - 1);
         Gfx.Copy(last, activeRenderTexture);
         last.Release();
+        MarkChanged();
         UpdateUndoButtonState();
     }
 
@@ -62,5 +63,6 @@ public sealed partial class AdvancedColoringSystem
         floodFillMask = null;
         ColoringMaterial?.SetTexture("_MaskTex", null);
         FillWhite();
+        MarkChanged();
     }
 }

@@ -226,12 +226,14 @@ public sealed class ColoringCanvasTests
                 var p = canvas.activeRenderTexture!;
                 var centre = new Vector3(MathF.Floor(inside.X * p.Width) + 0.5f, MathF.Floor(inside.Y * p.Height) + 0.5f, 0);
                 var corners = 0;
+                // The 24-unit dab in paint-layer pixels; the probe sits just inside its corner.
+                var near = 12 * canvas.PaintPixelsPerCanvasUnit - 1.5f;
                 for (var i = 0; i < 8; i++)
                 {
                     Gfx.Clear(p, Color.White);
                     Gfx.DrawInto(p, () => canvas.RenderBrushStroke(centre));
                     // Just inside the upright square's corner: painted only when the dab is not turned.
-                    var corner = p.ReadPixels()[(int)(centre.Y + 10.5f) * p.Width + (int)(centre.X + 10.5f)];
+                    var corner = p.ReadPixels()[(int)(centre.Y + near) * p.Width + (int)(centre.X + near)];
                     if (corner != White) corners++;
                 }
                 if (rotate) Assert.True(corners < 8, "every dab came out upright");
