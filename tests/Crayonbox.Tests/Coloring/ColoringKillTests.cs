@@ -8,35 +8,41 @@ namespace Crayonbox.Tests.Coloring;
 /// The app itself, in a child process, colors a picture and saves it while it is killed at random
 /// moments, some of them while a file is being written: after every kill the drawing and thumbnail
 /// on disk are whole pictures (the old or the new one), and the next run opens the drawing without
-/// a complaint.
+/// a complaint. In the app collection, so the children have the machine's graphics to themselves.
 /// </summary>
+[Collection("App")]
 public sealed class ColoringKillTests
 {
     // Window points at 640 x 400 (half the reference size): the Bear tile of the picture list, six
     // regions of the bear, and the first row of the palette.
     private static readonly (int X, int Y)[] Regions = [(260, 165), (320, 100), (235, 82), (405, 82), (320, 178), (210, 235)];
 
-    private static string Script(bool firstRun, int seed, int visits)
+    /// <summary>
+    /// A run's script: from Home to the Bear, then fills, with pauses past the autosave delay and
+    /// visits that end with Escape, both of which save. A quick run leaves right after its first fill.
+    /// </summary>
+    private static string Script(bool firstRun, int seed, int visits, bool quickSave = false)
     {
         var rng = new Random(seed);
         var s = new StringBuilder();
         s.AppendLine("wait-scene Home 30");
         s.AppendLine("step 20");
-        if (firstRun) s.AppendLine("tap OK Button").AppendLine("step 20");
+        if (firstRun) s.AppendLine("tap OK Button").AppendLine("step 10");
         for (var visit = 0; visit < visits; visit++)
         {
             // Home comes back with the picture list open where the child left it.
             if (visit == 0) s.AppendLine("tap Coloring Button");
-            s.AppendLine("step 30").AppendLine("tap 381 180").AppendLine("wait-scene Game Play 30").AppendLine("wait-for Done Button").AppendLine("step 5");
+            s.AppendLine("step 20").AppendLine("tap 381 180").AppendLine("wait-scene Game Play 30").AppendLine("wait-for Done Button").AppendLine("step 2");
             for (var i = 0; i < 4; i++)
             {
                 s.AppendLine($"tap {192 + 32 * rng.Next(9)} 301");
                 var (x, y) = Regions[rng.Next(Regions.Length)];
                 s.AppendLine($"tap {x} {y}");
+                if (quickSave && i == 0) break;
                 // Past the autosave delay every other time, so both the pause and leaving save.
                 s.AppendLine(i % 2 == 0 ? "wait 3.3" : "step 3");
             }
-            s.AppendLine("key Escape").AppendLine("wait-scene Home 30").AppendLine("step 10");
+            s.AppendLine("key Escape").AppendLine("wait-scene Home 30").AppendLine("step 5");
         }
         s.AppendLine("quit");
         return s.ToString();
@@ -101,7 +107,7 @@ public sealed class ColoringKillTests
             var rng = new Random(20261224 + lane);
             // A whole first run: it confirms the grown-ups' notice and leaves a saved drawing.
             var first = Path.Combine(root, "first.txt");
-            File.WriteAllText(first, Script(true, 100 * lane, visits: 1));
+            File.WriteAllText(first, Script(true, 100 * lane, visits: 1, quickSave: true));
             var warm = Start(root, first);
             Assert.True(warm.Process.WaitForExit(120_000), "the first run did not finish");
             Assert.True(warm.Process.ExitCode == 0, "the first run failed:\n" + Text(warm));
@@ -111,22 +117,29 @@ public sealed class ColoringKillTests
             for (var k = 0; k < kills; k++)
             {
                 var script = Path.Combine(root, $"run{k}.txt");
-                File.WriteAllText(script, Script(false, 100 * lane + k + 1, visits: 3));
-                var run = Start(root, script);
-                // Half the kills land at a random moment; the others wait for a file being written
-                // (its hidden temporary file) and strike a few milliseconds into it.
-                var watch = Stopwatch.StartNew();
                 var hunt = k % 2 == 1;
-                var until = hunt ? TimeSpan.FromSeconds(12) : TimeSpan.FromSeconds(2.5 + rng.NextDouble() * 3);
-                while (!run.Process.HasExited && watch.Elapsed < until)
+                // Half the hunting runs catch the save on the way out, the others the autosave.
+                File.WriteAllText(script, Script(false, 100 * lane + k + 1, visits: 3, quickSave: hunt && k % 4 == 1));
+                var run = Start(root, script);
+                // Half the kills land at a random moment of the coloring; the others wait for a file
+                // being written (its hidden temporary file) and strike a few milliseconds into it.
+                var watch = Stopwatch.StartNew();
+                var coloringSince = TimeSpan.Zero;
+                var randomAfter = TimeSpan.FromSeconds(rng.NextDouble() * 2.5);
+                while (!run.Process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(30))
                 {
-                    if (hunt && Directory.EnumerateFiles(root, ".*.tmp", SearchOption.AllDirectories).Any())
+                    if (coloringSince == TimeSpan.Zero && Text(run).Contains("wait-for Done Button", StringComparison.Ordinal)) coloringSince = watch.Elapsed;
+                    if (coloringSince > TimeSpan.Zero)
                     {
-                        Thread.Sleep(rng.Next(0, 15));
-                        duringWrites++;
-                        break;
+                        if (!hunt && watch.Elapsed - coloringSince > randomAfter) break;
+                        if (hunt && Directory.EnumerateFiles(root, ".*.tmp", SearchOption.AllDirectories).Any())
+                        {
+                            Thread.Sleep(rng.Next(0, 15));
+                            duringWrites++;
+                            break;
+                        }
                     }
-                    Thread.Sleep(hunt ? 1 : 5);
+                    Thread.Sleep(1);
                 }
                 var killed = !run.Process.HasExited;
                 if (killed) run.Process.Kill(entireProcessTree: true);
@@ -140,7 +153,7 @@ public sealed class ColoringKillTests
 
             // One last run from the files the last kill left opens the picture cleanly.
             var last = Path.Combine(root, "last.txt");
-            File.WriteAllText(last, "wait-scene Home 30\nstep 20\ntap Coloring Button\nstep 30\ntap 381 180\nwait-scene Game Play 30\nwait-for Done Button\nstep 5\nquit\n");
+            File.WriteAllText(last, "wait-scene Home 30\nstep 20\ntap Coloring Button\nstep 20\ntap 381 180\nwait-scene Game Play 30\nwait-for Done Button\nstep 2\nquit\n");
             var check = Start(root, last);
             Assert.True(check.Process.WaitForExit(120_000));
             var text = Text(check);
