@@ -147,6 +147,11 @@ public sealed class CatalogueTests
         app.Run(d =>
         {
             OpenList(d);
+            // Another category loaded last: the way back still follows the picture.
+            d.Tap(Loader.Tabs[1].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(1).All(Loaded)));
+            d.Tap(Loader.Tabs[2].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(2).All(Loaded)));
             d.Tap(Loader.Tabs[1].SceneObject);
             Assert.True(d.WaitUntil(() => Tiles(1).All(Loaded)));
             var tile = Tiles(1)[0];
@@ -156,13 +161,22 @@ public sealed class CatalogueTests
             Assert.Equal("OnClickImage", SoundEffectManager.Instance!.audioSource.History.Last());
             Assert.True(AppHost.SceneIsUp(d, "Game Play"));
 
+            // What the canvas leaves behind for the list: a thumbnail of the picture (red here).
+            var red = Enumerable.Repeat(new byte[] { 230, 30, 30, 255 }, 300 * 300).SelectMany(b => b).ToArray();
+            File.WriteAllBytes(StaticInfo.ThumbnailFileName + ".png", ImageCodec.EncodePng(300, 300, red));
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
             Assert.True(d.Find("Image List Page")!.ActiveSelf);
             Assert.False(d.Find("Home Page")!.ActiveSelf);
             Assert.True(Loader.Containers[1].ActiveSelf);
+            Assert.False(Loader.Containers[2].ActiveSelf);
             Assert.True(Loader.Tabs[1].Toggle!.IsOn);
             Assert.Equal("", StaticInfo.CategoryName);
+            Assert.True(d.WaitUntil(() => Loaded(Tiles(1)[0])));
+            d.Step(30);
+            var at = d.CenterOf(Tiles(1)[0].SceneObject.Find("Card")!);
+            var px = d.ScreenPixel((int)at.X, (int)at.Y);
+            Assert.True(px.R > 200 && px.G < 60 && px.B < 60, $"the tile on screen shows {px}, not the new thumbnail");
         });
     }
 

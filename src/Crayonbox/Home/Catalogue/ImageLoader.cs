@@ -114,6 +114,13 @@ public sealed partial class ImageLoader : Component
 
     private IEnumerator LoadTexturesTask()
     {
+        // Back from coloring: open the picture's own category, where its new thumbnail is, whichever
+        // category happened to load last.
+        if (!string.IsNullOrEmpty(StaticInfo.CategoryName))
+        {
+            var own = categories.FindIndex(c => c != null && c.categoryName == StaticInfo.CategoryName);
+            if (own >= 0) StaticInfo.CategoryIndex = own;
+        }
         yield return CreateAllUIElements();
         yield return LoadTexturesForCategory(StaticInfo.CategoryIndex);
         if (string.IsNullOrEmpty(StaticInfo.CategoryName)) HomeManager.Instance?.ShowHomePage(false);
