@@ -180,6 +180,64 @@ public sealed class CatalogueTests
         });
     }
 
+    /// <summary>The shipped assets, linked file by file, with the category list replaced (null: missing).</summary>
+    private static string AssetsWithCategoryList(string root, string? json)
+    {
+        var assets = Path.Combine(root, "assets");
+        var real = Engine.Storage.AppPaths.AssetsFolder;
+        foreach (var entry in Directory.GetFileSystemEntries(real))
+            if (Path.GetFileName(entry) != "Data") LinkInto(assets, entry);
+        foreach (var entry in Directory.GetFileSystemEntries(Path.Combine(real, "Data")))
+            if (!Path.GetFileName(entry).StartsWith("categories.", StringComparison.Ordinal)) LinkInto(Path.Combine(assets, "Data"), entry);
+        if (json != null) File.WriteAllText(Path.Combine(assets, "Data", "categories.json"), json);
+        return assets;
+
+        static void LinkInto(string folder, string entry)
+        {
+            Directory.CreateDirectory(folder);
+            var link = Path.Combine(folder, Path.GetFileName(entry));
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(link, entry);
+            else File.CreateSymbolicLink(link, entry);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "could not be read")]
+    [InlineData("{ this is not json", "is not valid")]
+    [InlineData("{\"categoriesFolderName\": \"Images\", \"categories\": []}", "No categories defined")]
+    [InlineData("{\"categories\": [{\"categoryName\": \"\"}]}", "no category of the list could be made")]
+    public void Without_a_usable_category_list_the_loading_panel_goes_and_a_message_leads_home(string? list, string logged)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
+        var assets = AssetsWithCategoryList(root, list);
+        var app = AppHost.Start(root, beforeBoot: g =>
+        {
+            g.Resources = new Engine.Storage.ResourceStore(assets);
+            g.Prefs ??= new Engine.Storage.Preferences(Path.Combine(Engine.Storage.FileIo.EnsureFolder(Engine.Storage.AppPaths.ConfigFolder), Engine.Storage.Preferences.DefaultFileName));
+            g.Prefs.SetInt(HomeManager.ForParentKey, 1);
+        });
+        using (app)
+        app.Run(d =>
+        {
+            Assert.True(AppHost.HomeIsUp(d), "the loading panel stayed up");
+            Assert.True(Log.Contains(logged), "the log does not say what failed");
+            Assert.True(Log.Contains("ImageLoader: no pictures to show: ", LogLevel.Error));
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+
+            OpenList(d);
+            d.Step(30);
+            var message = d.Require("Empty Message");
+            var text = message.Find("Text")!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var words = d.CaptureScreen(new RectInt((int)text.X, (int)text.Y, (int)text.Width, (int)text.Height));
+            Assert.True(words.Count(p => p.R < 120 && p.G < 120 && p.B < 120) > 200, "no words on the message");
+            Assert.True(words.Count(p => p is { R: 255, G: 255, B: 255 }) > words.Length / 2, "the message has no white card behind it");
+            d.Tap(message.Find("Go Home Button")!);
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+            Assert.False(d.Find("Image List Page")!.ActiveSelf);
+        });
+        app.DeleteFiles();
+    }
+
     [Fact]
     public void Switching_category_never_holds_a_frame_long()
     {
