@@ -112,6 +112,7 @@ public static class Program
                 return 0;
             }
             var runner = new ScriptRunner(new GameDriver(game, input!));
+            ScriptCommands.AddTo(runner);
             return runner.Run(File.ReadLines(script), Path.GetFileName(script));
         }
     }
