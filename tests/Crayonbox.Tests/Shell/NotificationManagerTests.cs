@@ -181,7 +181,7 @@ public sealed class NotificationManagerTests
 
         Assert.Equal(0, runner.Runs);
         Assert.Empty(linux.Pending);
-        Assert.Single(Log.Entries, e => e == new LogEntry(LogLevel.Info, "Reminders are off on this computer: systemd-run was not found."));
+        Assert.Single(Log.Entries, e => e == new LogEntry(LogLevel.Info, "Reminders are off on this computer: systemctl was not found."));
         Assert.Empty(ReminderProblems());
         app.Run(d => Assert.Equal("Home", d.Game.Scenes.CurrentScene.Name));
         app.DeleteFiles();
