@@ -29,6 +29,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public MoreGames? moreGames;
     public Toggle? soundToggle;
     public Toggle? vibratorToggle;
+    public Toggle? remindersToggle;
     public RectTransform? homePage;
     public RectTransform? imageListPage;
     public SceneObject? settingsPanel;
@@ -69,9 +70,23 @@ public sealed class HomeManager : Component, IRateUsPrompt
             soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
             soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
         }
-        // Where nothing can vibrate, a vibration switch would only puzzle.
-        if (vibratorToggle != null && !Vibrator.CanVibrate) vibratorToggle.SceneObject.SetActive(false);
-        else if (vibratorToggle != null && sounds != null)
+        // Where nothing can vibrate, a vibration switch would only puzzle; the next row moves up.
+        if (vibratorToggle != null && !Vibrator.CanVibrate)
+        {
+            vibratorToggle.SceneObject.SetActive(false);
+            if (remindersToggle?.SceneObject.GetComponent<RectTransform>() is { } row && vibratorToggle.SceneObject.GetComponent<RectTransform>() is { } gap)
+                row.AnchoredPosition = gap.AnchoredPosition;
+        }
+        if (remindersToggle != null)
+        {
+            remindersToggle.SetIsOnWithoutNotify(NotificationManager.RemindersOn(Game));
+            remindersToggle.OnValueChanged.AddListener(v =>
+            {
+                Play(SoundType.OnClick);
+                NotificationManager.SetReminders(Game, v);
+            });
+        }
+        if (vibratorToggle is { SceneObject.ActiveSelf: true } && sounds != null)
         {
             vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
             vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));

@@ -192,11 +192,12 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // The vibration row sits one row below the sound row.
+            // Three rows of switches (sound, vibration, reminder) where something vibrates, else two.
             var sound = d.CenterOf(d.Require("Sound Toggle"));
             var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var below = d.ScreenPixel((int)sound.X, (int)(sound.Y - 90 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), below, "where the vibration row goes");
+            var third = d.ScreenPixel((int)sound.X, (int)(sound.Y - 180 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), third, "where a third row of switches goes");
+            Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);
         });
