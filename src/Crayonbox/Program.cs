@@ -8,13 +8,14 @@ namespace Crayonbox;
 public static class Program
 {
     private const string Usage = """
-        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--cache DIR] [--config DIR]
+        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--cache DIR] [--config DIR] [--server URL]
           --script FILE   play a script on the manual clock (see README) and exit with its result
           --size WxH      window size (default 1280x800)
           --hidden        keep the window hidden (with --script)
           --cache DIR     use DIR as the cache folder (the child's work)
           --config DIR    use DIR for the preferences file
           --startup-probe quit once Home has been drawn and print the time since the process started
+          --server URL    the catalogue server (default http://127.0.0.1:8000, or $CRAYONBOX_SERVER_URL)
         """;
 
     /// <summary>Runs in real time until Home has drawn a frame with the loading panel down.</summary>
@@ -59,6 +60,7 @@ public static class Program
                     case "--startup-probe": startupProbe = true; break;
                     case "--cache": cache = Next(); break;
                     case "--config": config = Next(); break;
+                    case "--server": CrossPromo.CrossPromoSettings.ServerUrlOverride = Next(); break;
                     case "--size":
                         var wh = Next().Split('x', 'X');
                         if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 320 || height < 240)

@@ -17,7 +17,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public const string RateUsKey = "RateUs";
 
     /// <summary>The maker's web site; the agreement and privacy pages live under it.</summary>
-    public string websiteUrl = "https://crayonbox.app";
+    public string websiteUrl = StoreLinks.DefaultMakerWebsite;
     /// <summary>Where "Contact us" writes to; empty opens the mail app with no recipient.</summary>
     public string contactAddress = "";
 
@@ -197,7 +197,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
 
     public const string ShareSubject = "Check Out This Game!";
     public const string ShareTitle = "Share the Fun!";
-    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: market://details?id=" + AppPaths.PackageIdentifier;
+    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: " + StoreLinks.AppPage(AppPaths.PackageIdentifier);
 
     public void ShareMyGame()
     {
@@ -224,12 +224,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         Play(SoundType.OnClick);
         Guarded(() =>
         {
-            try { Game.Urls.Open("market://details?id=" + AppPaths.PackageIdentifier); }
-            catch (Exception ex)
-            {
-                Log.Warning("Store app not available (" + ex.Message + "); opening the store page instead");
-                Open(SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(AppPaths.PackageIdentifier));
-            }
+            Open(StoreLinks.AppPage(AppPaths.PackageIdentifier));
             Game.Prefs.SetInt(RateUsKey, 0);
             Game.Prefs.Save();
             rateUsPanel?.SetActive(false);

@@ -25,6 +25,8 @@ public sealed class StubGames : Component, IGamesCatalogue
     /// <summary>Puts the client in place for the whole run (call before the first scene loads).</summary>
     public static StubGames Install(Game game, params string[] packages)
     {
+        // Stands in for the real client: one that is already running goes.
+        foreach (var real in game.Scenes.FindAll<IGamesCatalogue>(includeInactive: true).OfType<Component>().ToList()) real.SceneObject.Destroy();
         var o = SceneObject.Create(game, "Stub Games");
         o.DontDestroyOnLoad();
         var s = o.AddComponent<StubGames>();

@@ -92,7 +92,7 @@ public sealed class ImageItem : Component, IPromoTile
         if (isCrossPromo)
         {
             SoundEffectManager.Instance?.Play(SoundType.OnClick);
-            var url = SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(packageName);
+            var url = StoreLinks.AppPage(packageName);
             void Open()
             {
                 Log.Info("Opening URL: " + url);
