@@ -20,7 +20,9 @@ public static class CatalogueServer
     public const string DefaultUrl = "http://127.0.0.1:8000";
 
     /// <summary>Builds the server on <paramref name="url"/> ("http://127.0.0.1:0" picks a free port).</summary>
-    public static WebApplication Build(string contentFolder, string url = DefaultUrl, bool quiet = false, bool adsAsBareArray = false)
+    /// <param name="onRequest">Sees every request before it is answered (tests record them).</param>
+    public static WebApplication Build(string contentFolder, string url = DefaultUrl, bool quiet = false, bool adsAsBareArray = false,
+        Action<HttpContext>? onRequest = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url);
@@ -29,6 +31,14 @@ public static class CatalogueServer
         var root = Path.GetFullPath(contentFolder);
         var uploads = Path.Combine(root, "uploads");
         var adUploads = Path.Combine(uploads, "interactive-ads");
+        if (onRequest != null)
+        {
+            app.Use(async (context, next) =>
+            {
+                onRequest(context);
+                await next(context);
+            });
+        }
 
         app.MapGet("/api/games", () => Results.Json(new JsonObject
         {
