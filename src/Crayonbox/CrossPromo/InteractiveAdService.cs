@@ -67,9 +67,14 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Refreshes the list from the server (or fetches it the first time) and downloads what is missing.</summary>
+    public void Refresh()
     {
         StopAllTasks();
+        activeDownloads = 0;
+        _downloading.Clear();
         StartTask(File.Exists(adsJsonPath) ? Workflow_RefreshThenLoadLocal() : Workflow_FirstTimeFetch(), "house ads");
     }
 

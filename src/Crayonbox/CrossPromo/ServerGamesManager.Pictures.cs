@@ -124,7 +124,7 @@ public sealed partial class ServerGamesManager
     public Texture? GetTextureFromCache(string packageName) =>
         textureCache.FirstOrDefault(c => c.packageName == packageName)?.texture;
 
-    public List<CachedTexture> GetTextureCache() => textureCache;
+    public IReadOnlyList<CachedTexture> GetTextureCache() => textureCache;
 
     public void AddTextureToCache(string packageName, Texture texture, string version)
     {

@@ -27,6 +27,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public MoreGames? moreGames;
     public Toggle? soundToggle;
     public Toggle? vibratorToggle;
+    /// <summary>The parent's switch for everything that talks to the network.</summary>
+    public Toggle? networkToggle;
+    public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
     public RectTransform? homePage;
     public RectTransform? imageListPage;
     public SceneObject? settingsPanel;
@@ -72,6 +75,11 @@ public sealed class HomeManager : Component, IRateUsPrompt
             vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
             vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));
         }
+        if (networkToggle != null)
+        {
+            networkToggle.SetIsOnWithoutNotify(NetworkAccess.IsAllowed(Game.Prefs));
+            networkToggle.OnValueChanged.AddListener(OnNetworkToggled);
+        }
     }
 
     protected override void Update()
@@ -101,6 +109,22 @@ public sealed class HomeManager : Component, IRateUsPrompt
             return;
         }
         gate.Show(action, null);
+    }
+
+    /// <summary>The network switch is the parents': it changes only once the gate is passed.</summary>
+    private void OnNetworkToggled(bool on)
+    {
+        networkToggle?.SetIsOnWithoutNotify(!on);
+        Guarded(() =>
+        {
+            networkToggle?.SetIsOnWithoutNotify(on);
+            NetworkAccess.Set(Game.Prefs, on);
+            Log.Info(on ? "Network switched on" : "Network switched off");
+            if (!on) return;
+            // Back on: fetch what the switch kept away.
+            ServerGamesManager.Instance?.FetchGames();
+            InteractiveAdService.Instance?.Refresh();
+        });
     }
 
     public void Coloring()

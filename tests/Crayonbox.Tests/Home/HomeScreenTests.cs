@@ -143,7 +143,9 @@ public sealed class HomeScreenTests
             d.Tap("More Games Button");
             Assert.False(d.Find("More Games Panel")!.ActiveSelf);
             Assert.Equal("OnClick", SoundEffectManager.Instance!.audioSource.History.Last());
-            Assert.True(Home.moreGames!.IsInitialized);
+            // No games: tile-making started and stays there for this visit.
+            Assert.True(Home.moreGames!.isSpawning);
+            Assert.False(Home.moreGames.isSpawned);
         });
     }
 
