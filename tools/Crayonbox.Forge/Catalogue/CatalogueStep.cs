@@ -62,10 +62,11 @@ public sealed class CatalogueStep : IForgeStep
         using var bg = new SKPaint { Shader = Gradient(a, size, size), IsAntialias = true };
         c.DrawRoundRect(new SKRect(0, 0, size, size), 48, 48, bg);
         using var glow = new SKPaint { Color = SKColors.White.WithAlpha(60), IsAntialias = true };
-        c.DrawCircle(size / 2f, 104, 86, glow);
-        using (var friend = EmojiArt.Render(ctx, a.Friend, 72)) c.DrawBitmap(friend, 170, 20);
-        using (var art = EmojiArt.Render(ctx, a.Emoji, 150)) c.DrawBitmap(art, (size - 150) / 2f, 28);
-        Caption(c, face, a.Title, size / 2f, 228, 30, size - 20);
+        c.DrawCircle(size / 2f, 96, 80, glow);
+        using (var friend = EmojiArt.Render(ctx, a.Friend, 68)) c.DrawBitmap(friend, 168, 16);
+        using (var art = EmojiArt.Render(ctx, a.Emoji, 140)) c.DrawBitmap(art, (size - 140) / 2f, 24);
+        // The name sits above the bottom edge, where list tiles put their badge.
+        Caption(c, face, a.Title, size / 2f, 202, 28, size - 24);
         return bmp;
     }
 
