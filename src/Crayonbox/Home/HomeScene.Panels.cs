@@ -149,19 +149,11 @@ public static partial class HomeScene
         viewRt.Fill(30, 30, 30, 100);
         view.AddComponent<Image>().Color = Color.Clear;
         var grid = view.CreateChild("Games");
-        var gridRt = UiKit.Rect(grid);
-        gridRt.AnchorMin = new Vector2(0, 1);
-        gridRt.AnchorMax = new Vector2(1, 1);
-        gridRt.Pivot = new Vector2(0.5f, 1);
-        gridRt.SizeDelta = new Vector2(0, 100);
-        var layout = grid.AddComponent<GridLayout>();
-        layout.CellSize = GameTileSize;
-        layout.Spacing = new Vector2(30, 30);
-        layout.Padding = new Vector4(10, 16, 10, 16);
+        TopGrid(grid, GameTileSize, new Vector2(30, 30), new Vector4(10, 16, 10, 16));
         view.AddComponent<ScrollView>(s =>
         {
             s.Viewport = viewRt;
-            s.Content = gridRt;
+            s.Content = UiKit.Rect(grid);
             s.Horizontal = false;
         });
         return (panel, grid);

@@ -40,15 +40,6 @@ public sealed class SetGame : Component, IPromoTile
     public void OnClick()
     {
         SoundEffectManager.Instance?.Play(SoundType.OnClick);
-        var url = StoreLinks.AppPage(packageName);
-        void Open()
-        {
-            Log.Info("Opening URL: " + url);
-            try { Game.Urls.Open(url); }
-            catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
-        }
-        // Leaving the app is for grown-ups.
-        if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
-        else Log.Warning("SetGame: no parent gate; the page stays closed");
+        StoreLinks.OpenBehindGate(Game, packageName);
     }
 }

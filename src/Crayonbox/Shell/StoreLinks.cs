@@ -1,3 +1,5 @@
+using Crayonbox.Engine.Core;
+
 namespace Crayonbox.Shell;
 
 /// <summary>
@@ -14,4 +16,21 @@ public static class StoreLinks
     /// <summary>The maker's web page for an app. The package name comes from a server: it is escaped as one path segment.</summary>
     public static string AppPage(string packageName) =>
         MakerWebsite.TrimEnd('/') + "/apps/" + Uri.EscapeDataString(packageName ?? "") + "/";
+
+    /// <summary>Opens the app's page once a grown-up has passed the parent gate (a tile or button of another app).</summary>
+    public static void OpenBehindGate(Game game, string packageName)
+    {
+        var url = AppPage(packageName);
+        if (SceneLoaderManager.instance?.parentGate is not { } gate)
+        {
+            Log.Warning("No parent gate; the page " + url + " stays closed");
+            return;
+        }
+        gate.Show(() =>
+        {
+            Log.Info("Opening URL: " + url);
+            try { game.Urls.Open(url); }
+            catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+        }, null);
+    }
 }

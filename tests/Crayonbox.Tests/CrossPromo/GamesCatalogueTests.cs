@@ -193,11 +193,9 @@ public sealed class GamesCatalogueTests
     public void Waiting_tiles_get_their_picture_once_and_a_now_or_never_tile_only_if_it_is_cached()
     {
         using var server = StandInServer.Start();
-        using var app = AppHost.StartAtHome(serverUrl: server.Url);
-        var packages = StandInServer.Packages(server.Content);
+        using var app = CatalogueRuns.StartFetched(server, out var packages);
         app.Run(d =>
         {
-            Assert.True(d.WaitUntil(() => AllCached(packages.Length) && packages.All(Games.HasLocalImage)));
             Games.ClearTextureCache();
             var waiting = new RecordingTile("com.crayonbox.farmsongs");
             var more = new RecordingTile("com.crayonbox.farmsongs");
@@ -235,11 +233,9 @@ public sealed class GamesCatalogueTests
     public void The_picture_pass_never_holds_a_frame_up()
     {
         using var server = StandInServer.Start();
-        using var app = AppHost.StartAtHome(serverUrl: server.Url);
-        var packages = StandInServer.Packages(server.Content);
+        using var app = CatalogueRuns.StartFetched(server, out var packages);
         app.Run(d =>
         {
-            Assert.True(d.WaitUntil(() => AllCached(packages.Length) && packages.All(Games.HasLocalImage)));
             // Once more from the start: every picture downloaded, decoded, uploaded and written again.
             Games.ClearTextureCache();
             foreach (var f in Directory.GetFiles(Games.imagesPath)) File.Delete(f);

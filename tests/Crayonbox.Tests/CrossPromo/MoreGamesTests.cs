@@ -32,20 +32,11 @@ public sealed class MoreGamesTests
         Assert.True(Math.Abs(seen.R - expected.R) + Math.Abs(seen.G - expected.G) + Math.Abs(seen.B - expected.B) < 45,
             $"{what}: saw {seen}, the picture has {expected}");
 
-    private static AppHost StartWithPictures(StandInServer server, out string[] packages)
-    {
-        var app = AppHost.StartAtHome(serverUrl: server.Url);
-        var names = StandInServer.Packages(server.Content);
-        app.Run(d => Assert.True(d.WaitUntil(() => Games.GetTextureCache().Count == names.Length)));
-        packages = names;
-        return app;
-    }
-
     [Fact]
     public void The_panel_has_one_tile_per_game_with_its_picture_made_once_and_each_opens_its_page_behind_the_gate()
     {
         using var server = StandInServer.Start();
-        using var app = StartWithPictures(server, out var packages);
+        using var app = CatalogueRuns.StartFetched(server, out var packages);
         app.Run(d =>
         {
             d.Tap("More Games Button");
@@ -78,7 +69,7 @@ public sealed class MoreGamesTests
     public void The_teaser_slots_flip_in_turn_through_the_cached_pictures_and_widen_as_pictures_arrive()
     {
         using var server = StandInServer.Start();
-        using var app = StartWithPictures(server, out var packages);
+        using var app = CatalogueRuns.StartFetched(server, out var packages);
         app.Run(d =>
         {
             // Keep one picture and come home again: one slot, the others hidden.
