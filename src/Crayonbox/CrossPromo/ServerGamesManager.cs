@@ -72,8 +72,8 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
 
     public void FetchGames()
     {
-        isfetchNewData = true;
         _fetch?.Stop();
+        isfetchNewData = true;
         _fetch = StartTask(Fetch(), "games fetch");
     }
 
