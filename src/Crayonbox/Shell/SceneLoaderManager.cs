@@ -19,9 +19,6 @@ public sealed class SceneLoaderManager : Component
 
     public const string EXCLUDED_PACKAGES_KEY = "ExcludedPackages";
 
-    /// <summary>The store's web page, used when the store app cannot be opened.</summary>
-    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
-
     public static SceneLoaderManager? instance { get; private set; }
 
     public SceneObject? loadingPanel;
@@ -60,6 +57,7 @@ public sealed class SceneLoaderManager : Component
     public float successPanelSeconds = 1f;
 
     private FrameTask? _successTask;
+    private Engine.Graphics.Texture? _adTexture;
 
     protected override void Awake()
     {
@@ -79,6 +77,7 @@ public sealed class SceneLoaderManager : Component
 
     protected override void OnDestroy()
     {
+        ShowAdTexture(null);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -184,10 +183,16 @@ public sealed class SceneLoaderManager : Component
 
     private void OnAdLoaded(AdTextureResult? result)
     {
+        if (result?.texture != null && InteractiveAdWindow is not { ActiveSelf: true })
+        {
+            // The window was closed before the picture came: it is ours to give back.
+            result.texture.Release();
+            return;
+        }
         if (result?.texture != null)
         {
             currentPackageName = result.packageName;
-            if (adImageDisplay != null) adImageDisplay.Texture = result.texture;
+            ShowAdTexture(result.texture);
             Log.Info("Loaded random ad: " + result.packageName);
         }
         else
@@ -197,36 +202,44 @@ public sealed class SceneLoaderManager : Component
         }
     }
 
+    /// <summary>The house-ad picture belongs to the window from when it arrives until the window shows another or closes.</summary>
+    private void ShowAdTexture(Engine.Graphics.Texture? texture)
+    {
+        if (_adTexture != null && !ReferenceEquals(_adTexture, texture)) _adTexture.Release();
+        _adTexture = texture;
+        if (adImageDisplay != null) adImageDisplay.Texture = texture;
+    }
+
     public void OnDownloadButtonClicked()
     {
         SoundEffectManager.Instance?.Play(SoundType.OnClick);
-        if (string.IsNullOrEmpty(currentPackageName))
+        var package = currentPackageName;
+        if (string.IsNullOrEmpty(package))
         {
             Log.Warning("No package name available for download");
+            CloseInteractiveAdWindow();
+            return;
         }
-        else
+        CloseInteractiveAdWindow();
+        // Leaving the app is for grown-ups: the store page opens only once the parent gate is passed.
+        if (parentGate == null)
         {
-            var package = currentPackageName;
+            Log.Warning("No parent gate; the store page for " + package + " stays closed");
+            return;
+        }
+        parentGate.Show(() =>
+        {
             OpenStoreWithPackage(package);
             AddToExcludedPackages(package);
             Log.Info("Download button clicked for package: " + package);
-        }
-        CloseInteractiveAdWindow();
+        }, null);
     }
 
+    /// <summary>Opens the maker's web page for the app (a desktop has no phone store to open).</summary>
     public void OpenStoreWithPackage(string packageName)
     {
-        // The package name comes from the server: it only ever travels as an escaped query value.
-        var id = Uri.EscapeDataString(packageName);
-        try
-        {
-            Game.Urls.Open("market://details?id=" + id);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("Failed to open store for package " + packageName + ": " + ex.Message);
-            if (!OpenLink(StoreWebPage + id)) Log.Error("Failed to open the store's web page: " + StoreWebPage + id);
-        }
+        var url = StoreLinks.AppPage(packageName);
+        if (!OpenLink(url)) Log.Error("Failed to open store for package " + packageName + ": " + url);
     }
 
     public void CloseInteractiveAdWindow()
@@ -234,7 +247,7 @@ public sealed class SceneLoaderManager : Component
         SoundEffectManager.Instance?.Play(SoundType.OnClose);
         InteractiveAdWindow?.SetActive(false);
         currentPackageName = "";
-        if (adImageDisplay != null) adImageDisplay.Texture = null;
+        ShowAdTexture(null);
     }
 
     public void ExcludePackage(string packageName) => AddToExcludedPackages(packageName);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
@@ -34,9 +35,34 @@ public static class SplashScene
         }
 
         if (SceneLoaderManager.instance == null) BuildLoader(game, kit);
+        BuildCatalogueClients(game);
 
         // Lives with this scene, so it runs once at each start and reschedules the reminder.
         SceneObject.Create(game, "Notifications").AddComponent<NotificationManager>();
+    }
+
+    /// <summary>The games catalogue and house-ad clients, unless a client of that kind is already in place.</summary>
+    private static void BuildCatalogueClients(Game game)
+    {
+        var url = CrossPromoSettings.ServerUrl;
+        if (game.Scenes.FindFirst<IGamesCatalogue>(includeInactive: true) == null)
+        {
+            SceneObject.Create(game, "Server Games Manager").AddComponent<ServerGamesManager>(m =>
+            {
+                m.serverUrl = url;
+                m.listTimeout = CrossPromoSettings.ListTimeout;
+                m.pictureTimeout = CrossPromoSettings.PictureTimeout;
+            });
+        }
+        if (game.Scenes.FindFirst<IHouseAdSource>(includeInactive: true) == null)
+        {
+            SceneObject.Create(game, "Interactive Ad Service").AddComponent<InteractiveAdService>(s =>
+            {
+                s.serverUrl = url;
+                s.listTimeout = CrossPromoSettings.ListTimeout;
+                s.pictureTimeout = CrossPromoSettings.PictureTimeout;
+            });
+        }
     }
 
     private static void BuildLoader(Game game, UiKit kit)
