@@ -5,6 +5,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.TestSupport.ScreenPixels;
 using Crayonbox.Ui;
 using PopUp = Crayonbox.Shell.SceneLoaderManager.PopUpType;
 
@@ -296,14 +297,5 @@ public sealed class SceneLoaderManagerTests
             var shown = d.ScreenPixel((int)homeCard.X, (int)homeCard.Y);
             Assert.False(Near(shown, Theme.Coral), $"the home page shows ({shown})");
         });
-    }
-
-    private static bool Near(Color32 px, Color c, int tolerance = 8) =>
-        Math.Abs(px.R - c.R * 255) <= tolerance && Math.Abs(px.G - c.G * 255) <= tolerance && Math.Abs(px.B - c.B * 255) <= tolerance;
-
-    private static Color32 PixelIn(GameDriver d, string name, float fx, float fy)
-    {
-        var b = d.Require(name).GetComponent<Crayonbox.Engine.Ui.RectTransform>()!.ScreenBounds;
-        return d.ScreenPixel((int)(b.X + b.Width * fx), (int)(b.Y + b.Height * fy));
     }
 }
