@@ -30,6 +30,7 @@ public sealed class CrayonboxApp
         Shell.StartupFolders.Check();
         game.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
         game.Background = Theme.Cream;
+        game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };
         var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");
         game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
         game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));

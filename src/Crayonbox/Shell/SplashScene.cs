@@ -115,6 +115,7 @@ public static class SplashScene
         var panel = kit.Group(root, "Storage Notice");
         kit.Dimmer(panel);
         var card = kit.Panel(panel, "Card", new Vector2(720, 440)).SceneObject;
+        card.AddComponent<PopIn>();
         var title = kit.Text(card, "Title", "Crayonbox can't save right now", Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
         var text = kit.Text(card, "Text",

@@ -27,13 +27,15 @@ public static class StartupFolders
             if (FileIo.TryPrepareFolder(path, out var problem)) usable.Add(path);
             else Report(name, path, problem!);
         }
+        // Before anything else touches the folders, so work moved from an older place leaves no
+        // temp files behind to hold its old folders.
+        foreach (var root in usable) StaleTempFiles.Remove(root);
         // The child's work goes in subfolders, any of which can be broken on its own.
         foreach (var path in new[] { StaticInfo.DrawingHistoryFolder, StaticInfo.ThumbnailFolder, StaticInfo.FinalWorkFolder })
         {
             if (!usable.Any(root => IsBelow(path, root))) continue;
             if (!FileIo.TryPrepareFolder(path, out var problem)) Report("folder", path, problem!);
         }
-        foreach (var root in usable) StaleTempFiles.Remove(root);
         return _problems;
     }
 
