@@ -112,8 +112,9 @@ public sealed class StartupFoldersProcessTests
         var broken = Break(root, @case);
         try
         {
-            var script = new List<string> { "wait-scene Home 30", "step 5" };
-            if (broken.Length > 0) script.AddRange(["expect-log Cannot use the", "wait-for Storage Notice", "tap Storage OK Button"]);
+            // dismiss-notice closes the storage notice and the fresh profile's one; it fails if either stays up.
+            var script = new List<string> { "wait-scene Home 30", "dismiss-notice" };
+            if (broken.Length > 0) script.Add("expect-log Told the grown-ups that");
             script.Add("quit");
             var run = AppProcess.RunScript(root, script);
 
