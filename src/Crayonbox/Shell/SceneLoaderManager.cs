@@ -58,6 +58,11 @@ public sealed class SceneLoaderManager : Component
 
     private FrameTask? _successTask;
     private Engine.Graphics.Texture? _adTexture;
+    private FrameTask? _loadTask;
+    private SceneLoadOperation? _loadOp;
+
+    /// <summary>The scene a load is under way for, until it has been activated (or failed); null when none is.</summary>
+    public string? PendingScene => _loadTask is { IsDone: false } && _loadOp is { IsDone: false } ? _loadOp.SceneName : null;
 
     protected override void Awake()
     {
@@ -81,17 +86,27 @@ public sealed class SceneLoaderManager : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>
+    /// Changes scene. A request made while another load is under way is refused: two loads would
+    /// build the next scene twice (Done then Escape would bring Home up twice, each with its own
+    /// pop-up), and the first request is the one the child made.
+    /// </summary>
     public void LoadScene(string sceneName, bool playSound, PopUpType type)
     {
+        if (PendingScene is { } pending)
+        {
+            Log.Warning($"Scene change to {sceneName} refused: {pending} is still loading");
+            return;
+        }
         if (playSound) SoundEffectManager.Instance?.Play(SoundType.OnClose);
         popUpType = type;
         ShowLoading();
-        StartTask(LoadTask(sceneName), "load " + sceneName);
+        _loadTask = StartTask(LoadTask(sceneName), "load " + sceneName);
     }
 
     private IEnumerator LoadTask(string sceneName)
     {
-        var op = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
+        var op = _loadOp = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
         while (true)
         {
             if (op.IsDone)
