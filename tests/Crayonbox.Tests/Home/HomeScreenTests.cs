@@ -186,11 +186,11 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // Three rows of switches (sound, vibration, reminder) where something vibrates, else two.
+            // Four rows of switches (sound, vibration, reminder, network) where something vibrates, else three.
             var sound = d.CenterOf(d.Require("Sound Toggle"));
             var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var third = d.ScreenPixel((int)sound.X, (int)(sound.Y - 180 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), third, "where a third row of switches goes");
+            var fourth = d.ScreenPixel((int)sound.X, (int)(sound.Y - 270 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fourth, "where a fourth row of switches goes");
             Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);
