@@ -59,6 +59,9 @@ public sealed class ColoringKillTests
         info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
+        // No session bus: a run never reaches the desktop's own reminders.
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        info.Environment.Remove("XDG_RUNTIME_DIR");
         var output = new StringBuilder();
         var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -25,78 +25,66 @@ public sealed class ColoringSaveTests
     [InlineData(WayOut.Autosave)]
     public void The_coloring_survives_every_way_out_and_reopens_with_its_colors(WayOut way)
     {
-        var app = AppHost.StartAtHome();
-        var root = app.Root;
+        using var app = AppHost.StartAtHome();
         Vector2 inside = default, outside = default;
         string drawingPath = "", thumbnailPath = "";
-        try
+        app.Run(d =>
         {
-            app.Run(d =>
+            var canvas = Open(d);
+            (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
+            (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
+            d.TapAt(ScreenAt(inside));
+            AssertNear(Red, Paint(inside), "filled");
+            switch (way)
             {
-                var canvas = Open(d);
-                (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
-                (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
-                d.TapAt(ScreenAt(inside));
-                AssertNear(Red, Paint(inside), "filled");
-                switch (way)
-                {
-                    case WayOut.HomeButton:
-                        d.Tap("Home Button");
-                        Assert.True(AppHost.HomeIsUp(d));
-                        break;
-                    case WayOut.Escape:
-                        d.PressKey(Key.Escape);
-                        Assert.True(AppHost.HomeIsUp(d));
-                        break;
-                    case WayOut.SceneChange:
-                        SceneLoaderManager.instance!.LoadScene("Memory Game", false, SceneLoaderManager.PopUpType.None);
-                        Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
-                        break;
-                    case WayOut.WindowClose:
-                        d.Input.RequestClose();
-                        d.Step();
-                        Assert.True(d.Game.QuitRequested, "the close request did not reach the game");
-                        break;
-                    case WayOut.Autosave:
-                        // Nothing is written while the child is still at it...
-                        d.StepSeconds(canvas.autosaveDelay - 1);
-                        Assert.False(File.Exists(drawingPath), "saved before the child paused");
-                        // ...and a pause later the drawing is on disk with the app still running, as
-                        // a crash or a power cut would find it.
-                        d.StepSeconds(1.5f);
-                        Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
-                        Assert.True(File.Exists(drawingPath), "no autosave");
-                        Assert.False(canvas.HasUnsavedChanges);
-                        break;
-                }
-                if (way != WayOut.WindowClose) Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
-            });
-            if (way == WayOut.Autosave)
-            {
-                // The files as the autosave left them stand in for a crash: closing must add nothing.
-                var saved = File.ReadAllBytes(drawingPath);
-                app.Stop();
-                Assert.Equal(saved, File.ReadAllBytes(drawingPath));
+                case WayOut.HomeButton:
+                    d.Tap("Home Button");
+                    Assert.True(AppHost.HomeIsUp(d));
+                    break;
+                case WayOut.Escape:
+                    d.PressKey(Key.Escape);
+                    Assert.True(AppHost.HomeIsUp(d));
+                    break;
+                case WayOut.SceneChange:
+                    SceneLoaderManager.instance!.LoadScene("Memory Game", false, SceneLoaderManager.PopUpType.None);
+                    Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
+                    break;
+                case WayOut.WindowClose:
+                    d.Input.RequestClose();
+                    d.Step();
+                    Assert.True(d.Game.QuitRequested, "the close request did not reach the game");
+                    break;
+                case WayOut.Autosave:
+                    // Nothing is written while the child is still at it...
+                    d.StepSeconds(canvas.autosaveDelay - 1);
+                    Assert.False(File.Exists(drawingPath), "saved before the child paused");
+                    // ...and a pause later the drawing is on disk with the app still running, as
+                    // a crash or a power cut would find it.
+                    d.StepSeconds(1.5f);
+                    Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+                    Assert.True(File.Exists(drawingPath), "no autosave");
+                    Assert.False(canvas.HasUnsavedChanges);
+                    break;
             }
-        }
-        finally { app.Dispose(); }
+            if (way != WayOut.WindowClose) Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+        });
+        // After an autosave the files stand in for a crash: closing must add nothing to them.
+        var saved = way == WayOut.Autosave ? File.ReadAllBytes(drawingPath) : null;
+        app.Stop();
+        if (saved != null) Assert.Equal(saved, File.ReadAllBytes(drawingPath));
 
         var thumb = ImageCodec.Decode(File.ReadAllBytes(thumbnailPath));
         Assert.Equal((300, 300), (thumb.Width, thumb.Height));
         var thumbPx = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
         AssertNear(Red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
 
-        using var again = AppHost.StartAtHome(root);
-        try
+        using var again = AppHost.StartAtHome(app.Root);
+        again.Run(d =>
         {
-            again.Run(d =>
-            {
-                Open(d);
-                AssertNear(Red, Paint(inside), $"{way}: reopened, the region keeps its color");
-                AssertNear(new Color32(255, 255, 255), Paint(outside), $"{way}: reopened, the rest stays white");
-            });
-        }
-        finally { again.DeleteFiles(); }
+            Open(d);
+            AssertNear(Red, Paint(inside), $"{way}: reopened, the region keeps its color");
+            AssertNear(new Color32(255, 255, 255), Paint(outside), $"{way}: reopened, the rest stays white");
+        });
     }
 
     [Fact]
