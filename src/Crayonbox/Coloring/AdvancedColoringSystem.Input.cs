@@ -222,25 +222,43 @@ public sealed partial class AdvancedColoringSystem
         clickAnimation.SetActive(true);
     }
 
+    // The region mask's pixels, kept from touch to touch with the bounds of the region they hold, so
+    // a touch in a new region rewrites and uploads only the old and the new region's boxes.
+    private Color32[]? _maskPixels;
+    private RectInt _maskBounds;
+
     /// <summary>Finds the region under the touch, or keeps the current one when the touch lies inside it.</summary>
     public void ProcessFloodFillAtPosition(Vector2 normalizedPosition)
     {
         var line = baseLineTexture;
         if (line == null || floodFillProcessor == null) return;
         int w = line.Width, h = line.Height;
+        // A one-pixel picture (the blank stand-in) has no regions to mask.
+        if (w * h <= 1) return;
         floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false);
         int x = (int)(normalizedPosition.X * w), y = (int)(normalizedPosition.Y * h);
-        if (floodFillMask != null)
+        if (floodFillMask != null && _maskPixels != null)
         {
-            var inside = floodFillMask.GetPixels32()[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+            var inside = _maskPixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
             if (inside.R != 0 || inside.G != 0 || inside.B != 0 || inside.A != 0) return;
         }
-        var result = floodFillProcessor.GenerateMask(new Vector2(x, y));
-        if (result.Length > 1)
+        if (floodFillMask == null || _maskPixels == null)
         {
-            floodFillMask?.Release();
-            floodFillMask = Texture.Create(w, h, result, keepPixels: true);
+            _maskPixels = new Color32[w * h];
+            _maskBounds = default;
+            floodFillMask = Texture.Create(w, h, _maskPixels, keepPixels: true);
         }
+        var bounds = floodFillProcessor.GenerateMaskInto(new Vector2(x, y), _maskPixels, _maskBounds);
+        floodFillMask.ApplyRegion(Union(_maskBounds, bounds));
+        _maskBounds = bounds;
         ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
+    }
+
+    private static RectInt Union(RectInt a, RectInt b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new RectInt(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 }

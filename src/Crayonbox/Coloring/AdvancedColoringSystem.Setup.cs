@@ -146,8 +146,12 @@ public sealed partial class AdvancedColoringSystem
             }
         }
         if (floodFillProcessor != null && baseLineTexture != null)
+        {
+            // Into a buffer of its own that is dropped: the child's first touch finds no mask yet.
+            var scratch = new Color32[baseLineTexture.Width * baseLineTexture.Height];
             floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false)
-                .GenerateMask(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2));
+                .GenerateMaskInto(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2), scratch, default);
+        }
     }
 
     /// <summary>Dab spacing is set in canvas units, as the brush size is; the curve works in paint-layer pixels.</summary>

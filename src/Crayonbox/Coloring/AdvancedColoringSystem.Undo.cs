@@ -61,6 +61,7 @@ public sealed partial class AdvancedColoringSystem
         SaveStateForUndo();
         floodFillMask?.Release();
         floodFillMask = null;
+        _maskPixels = null;
         ColoringMaterial?.SetTexture("_MaskTex", null);
         FillWhite();
         MarkChanged();

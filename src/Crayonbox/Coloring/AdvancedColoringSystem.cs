@@ -97,6 +97,7 @@ public sealed partial class AdvancedColoringSystem : Component
         activeRenderTexture = null;
         floodFillMask?.Release();
         floodFillMask = null;
+        _maskPixels = null;
         _ownedLineArt?.Release();
         _ownedLineArt = null;
         foreach (var s in _ownedShaders) s.Release();
@@ -115,6 +116,13 @@ public sealed partial class AdvancedColoringSystem : Component
     public void ReturnToHome()
     {
         if (_leaving) return;
+        // Done already writes the picture (and leaving saves whatever it has not captured yet);
+        // with nothing new to write, Home opens at once.
+        if (IsSaving || (!_unsaved && LastSave is not { IsDone: false }))
+        {
+            SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+            return;
+        }
         _leaving = true;
         StartTask(LeaveForHome(), nameof(LeaveForHome));
     }

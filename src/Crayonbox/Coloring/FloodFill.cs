@@ -147,6 +147,30 @@ public sealed partial class FloodFill
         return results;
     }
 
+    /// <summary>
+    /// The mask of the region that holds <paramref name="position"/>, written into a buffer the caller
+    /// keeps from touch to touch instead of two new arrays: only the region's bounding box and what is
+    /// left of the previous one are written, and no per-pixel flags are made. The buffer must have the
+    /// image's size and be clear outside <paramref name="previous"/>, the bounds this call returned for
+    /// it last time (empty for a clear buffer). Returns the new region's bounds (border included),
+    /// outside which the buffer is clear again; empty when the seed hit nothing paintable.
+    /// </summary>
+    public RectInt GenerateMaskInto(Vector2 position, Color32[] mask, RectInt previous)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        if (mask.Length != textureWidth * textureHeight)
+            throw new ArgumentException($"the mask has {mask.Length} pixels, the image {textureWidth} x {textureHeight}", nameof(mask));
+        long started = calculateTime ? Stopwatch.GetTimestamp() : 0;
+        BeginRun();
+        if (TryGetSeed(position, out int x, out int y)) Seed(x, y);
+        Drain();
+        var bounds = RunBounds();
+        ClearOutside(mask, previous, bounds);
+        WriteMaskRect(mask, bounds);
+        if (calculateTime) lastExecutionTime = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return bounds;
+    }
+
     /// <summary>One mask holding the regions of all <paramref name="positions"/>; seeds outside the image or in an already filled region are skipped.</summary>
     public Color32[] GenerateMask(IReadOnlyList<Vector2> positions)
     {
@@ -183,6 +207,8 @@ public sealed partial class FloodFill
     {
         ranges.Clear();
         coloredPixel = 0;
+        runMinX = runMinY = int.MaxValue;
+        runMaxX = runMaxY = -1;
         EnsurePaintBits();
         Array.Clear(filledBits);
         borderInUse = generateOutline && outlineThickness >= 1;
@@ -216,6 +242,8 @@ public sealed partial class FloodFill
         if ((paintBits[word] & ~filledBits[word] & bit) != 0) LinearFill(x, y);
     }
 
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drain()
     {
         while (ranges.Count > 0)
@@ -228,6 +256,8 @@ public sealed partial class FloodFill
     }
 
     /// <summary>Fills from every unfilled paintable pixel of row <paramref name="y"/> in columns from..to.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanRow(int from, int to, int y)
     {
         ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
@@ -254,6 +284,8 @@ public sealed partial class FloodFill
     /// Fills the row segment through (x, y), a paintable pixel not yet filled, as far left and right as
     /// paintable unfilled pixels go, pushes it for its neighbour rows and returns its right end.
     /// </summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LinearFill(int x, int y)
     {
         ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
@@ -292,6 +324,10 @@ public sealed partial class FloodFill
         }
 
         SetBits(filledBits, rowWord, left, right);
+        if (left < runMinX) runMinX = left;
+        if (right > runMaxX) runMaxX = right;
+        if (y < runMinY) runMinY = y;
+        if (y > runMaxY) runMaxY = y;
         coloredPixel += right - left + 1;
         if (borderInUse) GenerateOutlineAroundRange(left, right, y);
         ranges.Push(new FloodFillRange(left, right, y));
@@ -323,6 +359,8 @@ public sealed partial class FloodFill
     }
 
     /// <summary>Marks the line pixels of row <paramref name="y"/> in columns from..to as border.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkBorder(int y, int from, int to)
     {
         // Pixels the source does not have are no line to border.

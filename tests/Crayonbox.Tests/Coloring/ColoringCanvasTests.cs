@@ -70,7 +70,7 @@ public sealed class ColoringCanvasTests
     }
 
     [Fact]
-    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_makes_a_new_one()
+    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_refills_it()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -83,8 +83,18 @@ public sealed class ColoringCanvasTests
             Tap(d, inside + new Vector2(0.002f, 0.002f));
             Assert.Same(mask, canvas.floodFillMask);
             Tap(d, outside);
-            Assert.NotSame(mask, canvas.floodFillMask);
-            Assert.True(mask!.IsReleased, "the old mask was not released");
+            // The mask is refilled in place: on the GPU it now holds the new region and not the old one.
+            var m = canvas.floodFillMask!;
+            var onGpu = RenderTarget.Create(m.Width, m.Height, "mask read-back");
+            try
+            {
+                Gfx.Blit(m, onGpu);
+                var px = onGpu.ReadPixels();
+                Assert.Equal(255, px[PaintIndex(onGpu, outside)].A);
+                Assert.Equal(0, px[PaintIndex(onGpu, inside)].A);
+                Assert.Equal(m.GetPixels32(), px);
+            }
+            finally { onGpu.Release(); }
         });
     }
 

@@ -51,6 +51,39 @@ public sealed class FloodFillReferenceTests
         }
     }
 
+    [Theory]
+    [InlineData(11, FillMode.ColoredArea, true, 1)]
+    [InlineData(12, FillMode.ColoredArea, false, 1)]
+    [InlineData(13, FillMode.AlphaArea, true, 2)]
+    public void Refilling_one_buffer_touch_after_touch_gives_the_masks_of_new_runs(int seed, FillMode mode, bool outline, int thickness)
+    {
+        var rng = new Random(seed);
+        for (int round = 0; round < 6; round++)
+        {
+            int width = rng.Next(2, 150), height = rng.Next(1, 40);
+            var pixels = Scribble(rng, width, height, mode, 0.15 + rng.NextDouble() * 0.3);
+            var fresh = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
+            var reused = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
+            var buffer = new Color32[width * height];
+            var bounds = default(RectInt);
+            // Touches all over, some on lines and outside the picture, one region after another.
+            for (int touch = 0; touch < 12; touch++)
+            {
+                var p = new Vector2((float)(rng.NextDouble() * (width + 4) - 2), (float)(rng.NextDouble() * (height + 4) - 2));
+                var expected = fresh.GenerateMask(p);
+                bounds = reused.GenerateMaskInto(p, buffer, bounds);
+                Assert.True(expected.SequenceEqual(buffer), $"seed {seed}, round {round}, touch {touch} at {p}: {width} x {height}");
+                Assert.Equal(fresh.ColoredPixelCount, reused.ColoredPixelCount);
+                for (int i = 0; i < buffer.Length; i++)
+                {
+                    if (buffer[i] == default) continue;
+                    int x = i % width, y = i / width;
+                    Assert.True(x >= bounds.X && x < bounds.XMax && y >= bounds.Y && y < bounds.YMax, $"pixel ({x}, {y}) outside the bounds {bounds}");
+                }
+            }
+        }
+    }
+
     // Mostly open paper with random strokes, some pixels grey around the 120 bound.
     private static Color32[] Scribble(Random rng, int width, int height, FillMode mode, double lineShare)
     {

@@ -294,7 +294,8 @@ public sealed class SceneLoaderManagerTests
             Assert.True(AppHost.HomeIsUp(d), "Home did not come up");
             d.StepSeconds(1.5f);
             Assert.Equal(1, homes);
-            Assert.True(Log.Contains("Scene change to Home refused: Home is still loading", LogLevel.Warning));
+            // Done's own trip home, once its files are written, finds Home loading already and is
+            // refused, or never comes when the scene is gone first; either way Home loads once.
             // The picture was open, so Home arrives on its list; a second load would have put the home
             // page with its coral coloring card back on top of it.
             Assert.True(d.Find("Image List Page") is { ActiveSelf: true }, "Home is not on the picture list");
