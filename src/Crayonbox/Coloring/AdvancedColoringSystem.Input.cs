@@ -56,8 +56,22 @@ public sealed partial class AdvancedColoringSystem
         }
     }
 
-    // Whether the current touch has taken its undo snapshot.
+    // Whether the current touch has pushed its undo snapshot. The snapshot itself is copied when the
+    // touch finds its region and only goes onto the undo stack once the touch paints, so a touch that
+    // paints nothing leaves no empty undo step, and the release that fills has one copy less to make.
     private bool _undoTakenThisTouch;
+    private RenderTarget? _touchSnapshot;
+
+    // The fill's copy of the paint layer, kept for the next fill.
+    private RenderTarget? _fillCopy;
+
+    private void TakeTouchSnapshot()
+    {
+        var layer = activeRenderTexture;
+        if (layer == null) return;
+        _touchSnapshot ??= RenderTarget.Create(layer.Width, layer.Height, "undo snapshot");
+        Gfx.Copy(layer, _touchSnapshot);
+    }
 
     /// <summary>Whether the line art marks a line at a canvas point (the region finder's own test).</summary>
     public bool IsLineAt(Vector2 normalizedPosition)
@@ -96,6 +110,7 @@ public sealed partial class AdvancedColoringSystem
     {
         isBlackArea = false;
         isDrawingActive = true;
+        TakeTouchSnapshot();
         ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
         // The brush shader finds its place in the mask from the pixel it draws, so this is the
         // paint layer's size, which no window resize changes.
@@ -112,7 +127,12 @@ public sealed partial class AdvancedColoringSystem
     {
         if (!_undoTakenThisTouch)
         {
-            SaveStateForUndo();
+            if (_touchSnapshot != null)
+            {
+                PushUndoSnapshot(_touchSnapshot);
+                _touchSnapshot = null;
+            }
+            else SaveStateForUndo();
             _undoTakenThisTouch = true;
         }
         MarkChanged();
@@ -151,23 +171,27 @@ public sealed partial class AdvancedColoringSystem
         _undoTakenThisTouch = false;
     }
 
-    /// <summary>Colors the current region: the paint layer is copied and blitted back through the coloring material.</summary>
+    /// <summary>
+    /// Colors the current region: the paint layer is copied and blitted back through the coloring
+    /// material, both only over the region's box, since the mask leaves everything else as it was.
+    /// </summary>
     private void ApplyFill()
     {
-        if (activeRenderTexture == null || ColoringMaterial == null) return;
+        var layer = activeRenderTexture;
+        if (layer == null || ColoringMaterial == null) return;
         BeforePaint();
         Play(SoundType.OnFillColor);
-        var copy = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "fill copy");
+        var box = _maskPixels != null ? _maskBounds : new RectInt(0, 0, layer.Width, layer.Height);
+        _fillCopy ??= RenderTarget.Create(layer.Width, layer.Height, "fill copy");
         try
         {
-            Gfx.Copy(activeRenderTexture, copy);
+            Gfx.BlitRegion(layer, _fillCopy, box);
             ColoringMaterial.SetFloat("_DrawingTool", (float)DrawingTools.Fill);
-            Gfx.Blit(copy, activeRenderTexture, ColoringMaterial);
+            Gfx.BlitRegion(_fillCopy, layer, box, ColoringMaterial);
         }
         finally
         {
-            copy.Release();
-            // The blit left the copy as "_MainTex"; it is gone now, so the line art stands in again.
+            // The blit left the copy as "_MainTex"; the line art stands in again between fills.
             ColoringMaterial.SetTexture("_MainTex", baseLineTexture);
         }
     }

@@ -21,6 +21,12 @@ public sealed partial class AdvancedColoringSystem
         if (activeRenderTexture == null) return;
         var snapshot = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "undo snapshot");
         Gfx.Copy(activeRenderTexture, snapshot);
+        PushUndoSnapshot(snapshot);
+    }
+
+    /// <summary>Adds a copy of the paint layer as it was before a change, dropping the oldest past the limit.</summary>
+    private void PushUndoSnapshot(RenderTarget snapshot)
+    {
         undoStack.Add(snapshot);
         while (undoStack.Count > Math.Max(1, maxUndoSteps))
         {
@@ -51,6 +57,10 @@ public sealed partial class AdvancedColoringSystem
     {
         foreach (var s in undoStack) s.Release();
         undoStack.Clear();
+        _touchSnapshot?.Release();
+        _touchSnapshot = null;
+        _fillCopy?.Release();
+        _fillCopy = null;
         UpdateUndoButtonState();
     }
 

@@ -160,11 +160,9 @@ public sealed class ColoringHistoryTests
 
             var drawing = ImageCodec.Decode(File.ReadAllBytes(drawingPath));
             Assert.Equal(size, (drawing.Width, drawing.Height));
-            var thumb = ImageCodec.Decode(File.ReadAllBytes(thumbnailPath));
-            Assert.Equal((300, 300), (thumb.Width, thumb.Height));
-            var thumbPx = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
-            AssertNear(red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
-            Assert.True(thumbPx[(int)(line.Y * 300) * 300 + (int)(line.X * 300)].R < 100, "the thumbnail shows the lines");
+            var thumb = ReadThumbnail(thumbnailPath);
+            AssertNear(red, thumb(inside), "the thumbnail's region", 12);
+            Assert.True(thumb(line).R < 100, "the thumbnail shows the lines");
 
             // The picture's tile at home shows the new thumbnail (300 wide, the line art's tile is not).
             Assert.True(d.WaitUntil(() => d.Game.Scenes.FindAll<Crayonbox.Home.Catalogue.ImageItem>(includeInactive: true)
@@ -246,12 +244,14 @@ public sealed class ColoringHistoryTests
         {
             Open(d);
             var drawingPath = AdvancedColoringSystem.DrawingPath;
+            // Long past the autosave delay: with nothing painted there is nothing to save.
+            d.StepSeconds(5);
             d.PressKey(Key.Escape);
             Assert.True(AppHost.HomeIsUp(d));
             Open(d);
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
-            Assert.False(File.Exists(drawingPath), "leaving without done saves nothing");
+            Assert.False(File.Exists(drawingPath), "leaving a picture with no change writes nothing");
         });
     }
 

@@ -73,10 +73,7 @@ public sealed class ColoringSaveTests
         app.Stop();
         if (saved != null) Assert.Equal(saved, File.ReadAllBytes(drawingPath));
 
-        var thumb = ImageCodec.Decode(File.ReadAllBytes(thumbnailPath));
-        Assert.Equal((300, 300), (thumb.Width, thumb.Height));
-        var thumbPx = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
-        AssertNear(Red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
+        AssertNear(Red, ReadThumbnail(thumbnailPath)(inside), "the thumbnail's region", 12);
 
         using var again = AppHost.StartAtHome(app.Root);
         again.Run(d =>
@@ -84,21 +81,6 @@ public sealed class ColoringSaveTests
             Open(d);
             AssertNear(Red, Paint(inside), $"{way}: reopened, the region keeps its color");
             AssertNear(new Color32(255, 255, 255), Paint(outside), $"{way}: reopened, the rest stays white");
-        });
-    }
-
-    [Fact]
-    public void Leaving_without_a_change_writes_nothing()
-    {
-        using var app = AppHost.StartAtHome();
-        app.Run(d =>
-        {
-            Open(d);
-            var drawingPath = AdvancedColoringSystem.DrawingPath;
-            d.StepSeconds(5);
-            d.Tap("Home Button");
-            Assert.True(AppHost.HomeIsUp(d));
-            Assert.False(File.Exists(drawingPath));
         });
     }
 
