@@ -47,7 +47,7 @@ public class Texture
         var id = Gl.CreateTexture(width, height, pixels);
         var t = new Texture(id, width, height);
         if (keepPixels) t._pixels = pixels;
-        GpuObjects.TextureCreated();
+        GpuObjects.TextureCreated(width, height);
         return t;
     }
 
@@ -151,7 +151,7 @@ public class Texture
         Gl.DeleteTexture(Id);
         Id = 0;
         _pixels = null;
-        GpuObjects.TextureReleased();
+        GpuObjects.TextureReleased(Width, Height);
     }
 
     protected void EnsureLive()
