@@ -7,9 +7,9 @@ namespace Crayonbox.Benchmarks;
 /// <summary>
 /// The built app as a user runs it, measured from outside. `idle`: the real-time app sits on Home
 /// and the processor time of the whole process (every thread, the software rasteriser's included)
-/// is read from /proc over 20 s. `memory`: a script takes the app to Home and into the coloring
-/// canvas, and resident memory is sampled from /proc in each place beside the app's own memory
-/// lines (managed heap, GPU objects).
+/// is read from /proc over 20 s. `memory`: a script takes the app to Home, and in a second run into
+/// the coloring canvas, and holds it there while resident memory is sampled from /proc, beside the
+/// app's own memory line (managed heap, GPU objects).
 /// </summary>
 public static class IdleAndMemory
 {
@@ -43,52 +43,42 @@ public static class IdleAndMemory
     public static int Memory()
     {
         if (!File.Exists(App)) { Console.Error.WriteLine("Crayonbox.dll not found beside the benchmarks"); return 2; }
-        var temp = Folders();
-        var script = Path.Combine(temp, "memory.txt");
-        File.WriteAllText(script, """
-            wait-scene Home 30
-            wait 3
-            step 1
-            wait 12
-            tap Coloring Button
-            wait 2
-            tap 250 360
-            wait-scene Game Play 30
-            wait 3
-            step 2
-            wait 12
-            quit
-            """);
-        using var p = Start(temp, ["--script", script, "--hidden"], memoryReport: true);
-        var phase = "";
-        var samples = new Dictionary<string, List<double>> { ["Home"] = new(), ["Game Play"] = new() };
-        var lines = new Dictionary<string, string>();
-        var reader = new Thread(() =>
+        (string Where, string Script)[] places =
         {
-            for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            ("Home", "wait-scene Home 30\nwait 3\n"),
+            ("Game Play", "wait-scene Home 30\nwait 2\ntap Coloring Button\nwait 2\ntap 250 360\nwait-scene Game Play 30\nwait 3\n"),
+        };
+        foreach (var (where, steps) in places)
+        {
+            var temp = Folders();
+            var script = Path.Combine(temp, "memory.txt");
+            // The long wait holds the app in place (the script clock runs frames, most of them undrawn) while it is measured.
+            File.WriteAllText(script, steps + "wait 100000\n");
+            using var p = Start(temp, ["--script", script, "--hidden"], memoryReport: true);
+            var holding = false;
+            string? last = null;
+            var reader = new Thread(() =>
             {
-                if (line.Contains(": step 1")) phase = "Home";
-                else if (line.Contains(": tap Coloring Button")) phase = "";
-                else if (line.Contains(": step 2")) phase = "Game Play";
-                else if (line.Contains(": quit")) phase = "";
-                else if (line.StartsWith("memory: ", StringComparison.Ordinal) && phase.Length > 0) lines[phase] = line;
+                for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+                {
+                    if (line.Contains(": wait 100000")) holding = true;
+                    else if (holding && line.StartsWith("memory: ", StringComparison.Ordinal)) last = line;
+                }
+            }) { IsBackground = true };
+            reader.Start();
+            var watch = Stopwatch.StartNew();
+            while (!holding && !p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(100);
+            if (!holding) { Console.Error.WriteLine($"{where}: the script did not get there:\n" + p.StandardError.ReadToEnd()); Stop(p, temp); return 1; }
+            var samples = new List<double>();
+            for (var i = 0; i < 16 && !p.HasExited; i++)
+            {
+                Thread.Sleep(500);
+                samples.Add(ResidentMb(p.Id));
             }
-        }) { IsBackground = true };
-        reader.Start();
-        while (!p.HasExited)
-        {
-            Thread.Sleep(500);
-            var now = phase;
-            if (now.Length > 0 && !p.HasExited) samples[now].Add(ResidentMb(p.Id));
-        }
-        reader.Join(2000);
-        Stop(p, temp);
-        foreach (var (where, list) in samples)
-        {
-            if (list.Count == 0) { Console.Error.WriteLine("no samples in " + where); return 1; }
-            list.Sort();
-            Console.WriteLine($"{where}: resident median {list[list.Count / 2]:0} MB, peak {list[^1]:0} MB over {list.Count} samples");
-            Console.WriteLine("  app's last line there: " + lines.GetValueOrDefault(where, "(none)"));
+            Stop(p, temp);
+            samples.Sort();
+            Console.WriteLine($"{where}: resident median {samples[samples.Count / 2]:0} MB, peak {samples[^1]:0} MB over {samples.Count} samples in 8 s");
+            Console.WriteLine("  the app's own line: " + (last ?? "(none)"));
         }
         return 0;
     }
