@@ -28,6 +28,7 @@ public sealed class Game : IDisposable
         Tweens = new Tweening.TweenRunner();
         if (!Options.Headless)
         {
+            Os.NativeMemory.LimitArenas();
             _window = Window.Acquire(Options.Width, Options.Height, Options.Title, Options.HiddenWindow, Options.ReuseWindow);
             if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }
             Screen.Width = _window.Width;

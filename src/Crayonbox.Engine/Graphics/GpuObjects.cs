@@ -15,29 +15,17 @@ public static class GpuObjects
     public static long TextureBytes => Interlocked.Read(ref _textureBytes);
     public static long RenderTargetBytes => Interlocked.Read(ref _renderTargetBytes);
 
-    internal static void TextureCreated(int width, int height)
+    internal static void TextureCreated(int width, int height) => Count(ref _textures, ref _textureBytes, 1, width, height);
+    internal static void TextureReleased(int width, int height) => Count(ref _textures, ref _textureBytes, -1, width, height);
+    internal static void RenderTargetCreated(int width, int height) => Count(ref _renderTargets, ref _renderTargetBytes, 1, width, height);
+    internal static void RenderTargetReleased(int width, int height) => Count(ref _renderTargets, ref _renderTargetBytes, -1, width, height);
+
+    private static void Count(ref int count, ref long bytes, int sign, int width, int height)
     {
-        Interlocked.Increment(ref _textures);
-        Interlocked.Add(ref _textureBytes, 4L * width * height);
+        Interlocked.Add(ref count, sign);
+        Interlocked.Add(ref bytes, sign * 4L * width * height);
     }
 
-    internal static void TextureReleased(int width, int height)
-    {
-        Interlocked.Decrement(ref _textures);
-        Interlocked.Add(ref _textureBytes, -4L * width * height);
-    }
-
-    internal static void RenderTargetCreated(int width, int height)
-    {
-        Interlocked.Increment(ref _renderTargets);
-        Interlocked.Add(ref _renderTargetBytes, 4L * width * height);
-    }
-
-    internal static void RenderTargetReleased(int width, int height)
-    {
-        Interlocked.Decrement(ref _renderTargets);
-        Interlocked.Add(ref _renderTargetBytes, -4L * width * height);
-    }
     internal static void ShaderCreated() => Interlocked.Increment(ref _shaders);
     internal static void ShaderReleased() => Interlocked.Decrement(ref _shaders);
 
