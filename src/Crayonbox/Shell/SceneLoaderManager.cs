@@ -31,6 +31,19 @@ public sealed class SceneLoaderManager : Component
     public Button? closeButton;
     public RawImage? adImageDisplay;
     public ParentGate? parentGate;
+    /// <summary>Opens grown-ups' links; shows the address to copy when the computer cannot open one.</summary>
+    public LinkPanel? linkPanel;
+
+    /// <summary>Opens a link through the link card when there is one; false when it could not be opened.</summary>
+    public bool OpenLink(string url) => OpenLink(Game, url);
+
+    /// <summary>The same from anywhere: through the loader's link card when the first scene has been built.</summary>
+    public static bool OpenLink(Game game, string url)
+    {
+        if (instance?.linkPanel is { } panel) return panel.Open(url);
+        try { game.Urls.Open(url); return true; }
+        catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); return false; }
+    }
 
     public int maxToShowInteractiveAd = 5;
     public int maxToShowAdWindow = 3;
@@ -212,8 +225,7 @@ public sealed class SceneLoaderManager : Component
         catch (Exception ex)
         {
             Log.Error("Failed to open store for package " + packageName + ": " + ex.Message);
-            try { Game.Urls.Open(StoreWebPage + id); }
-            catch (Exception ex2) { Log.Error("Failed to open the store's web page: " + ex2.Message); }
+            if (!OpenLink(StoreWebPage + id)) Log.Error("Failed to open the store's web page: " + StoreWebPage + id);
         }
     }
 

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
+using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 
 namespace Crayonbox.Tests.Home;
@@ -28,7 +29,7 @@ public sealed class HomeScreenTests
     {
         { nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/" },
         { nameof(HomeManager.UserAgreement), "https://crayonbox.app/user-agreement/" },
-        { nameof(HomeManager.ContactUs), "mailto:?subject=Subject&body=Message" },
+        { nameof(HomeManager.ContactUs), "mailto:support@crayonbox.app?subject=Crayonbox%3A%20a%20question%20from%20a%20parent&body=" },
     };
 
     [Theory]
@@ -42,7 +43,40 @@ public sealed class HomeScreenTests
             d.Step();
             Assert.Empty(app.Urls.Requested);
             PassGate(d);
-            Assert.Equal(new[] { url }, app.Urls.Opened);
+            // A mail's body carries the version, which changes from build to build.
+            Assert.StartsWith(url, Assert.Single(app.Urls.Opened));
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
+        });
+    }
+
+    [Theory]
+    [InlineData("mailto", nameof(HomeManager.ContactUs), "support@crayonbox.app")]
+    [InlineData("https", nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/")]
+    public void A_link_the_computer_cannot_open_shows_its_address_to_copy(string scheme, string action, string address)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Urls.FailingSchemes.Add(scheme);
+        app.Run(d =>
+        {
+            typeof(HomeManager).GetMethod(action)!.Invoke(Home, null);
+            d.Step();
+            PassGate(d);
+            Assert.Empty(app.Urls.Opened);
+            Assert.Single(app.Urls.Requested);
+            d.StepSeconds(0.5f);
+            var shown = d.Require("Link Panel/Card/Address Band/Address").GetComponent<Label>()!;
+            Assert.Equal(address, shown.Text);
+            // The address is on screen: violet letters on the band.
+            var band = d.Require("Link Panel/Card/Address Band").GetComponent<RectTransform>()!.ScreenBounds;
+            var px = d.CaptureScreen(new RectInt((int)band.X, (int)band.Y, (int)band.Width, (int)band.Height));
+            var violet = Crayonbox.Ui.Theme.Violet.ToColor32();
+            Assert.True(px.Count(p => Math.Abs(p.R - violet.R) < 30 && Math.Abs(p.G - violet.G) < 30 && Math.Abs(p.B - violet.B) < 30) > 100,
+                "no address drawn on the card");
+
+            d.Tap("Copy Link Button");
+            Assert.Equal(address, d.Game.Clipboard.GetText());
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
         });
     }
 
@@ -138,6 +172,36 @@ public sealed class HomeScreenTests
             Assert.False(Home.vibratorToggle!.IsOn);
         });
         again.DeleteFiles();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_vibration_switch_shows_only_where_something_can_vibrate(bool phone)
+    {
+        var bridge = new Engine.Os.RecordingVibrationBridge { PhoneOs = phone, HasVibrator = phone };
+        var app = AppHost.Start(vibration: bridge, beforeBoot: g =>
+        {
+            g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+            g.Prefs.SetInt(HomeManager.ForParentKey, 1);
+        });
+        using (app)
+        app.Run(d =>
+        {
+            Assert.True(AppHost.HomeIsUp(d));
+            Log.Clear();
+            d.Tap("Settings Button");
+            d.Step(40);
+            // Three rows of switches (sound, vibration, reminder) where something vibrates, else two.
+            var sound = d.CenterOf(d.Require("Sound Toggle"));
+            var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
+            var third = d.ScreenPixel((int)sound.X, (int)(sound.Y - 180 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), third, "where a third row of switches goes");
+            Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
+            if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Equal(phone, bridge.Calls.Count > 0);
+        });
+        app.DeleteFiles();
     }
 
     [Fact]

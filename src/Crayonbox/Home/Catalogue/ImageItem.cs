@@ -96,8 +96,7 @@ public sealed class ImageItem : Component, IPromoTile
             void Open()
             {
                 Log.Info("Opening URL: " + url);
-                try { Game.Urls.Open(url); }
-                catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+                SceneLoaderManager.OpenLink(Game, url);
             }
             // The store is for grown-ups.
             if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
