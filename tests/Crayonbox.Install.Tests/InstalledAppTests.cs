@@ -12,10 +12,15 @@ public sealed class InstalledAppTests(Packages packages)
     // What the app logs when a shipped file or folder cannot be found or read.
     private static readonly string[] AssetTrouble = ["[error]", "resource not found", "No assets folder", "No font found", "will be missing", "not loaded"];
 
-    /// <summary>A fresh user: an empty home and none of the desktop's folder settings.</summary>
+    /// <summary>
+    /// A fresh user: an empty home and none of the desktop's folder settings, and no session bus or
+    /// session folder, so the app under test never sets reminders in the real user's session.
+    /// </summary>
     private static Dictionary<string, string?> FreshUser(string home) => new()
     {
         ["HOME"] = home,
+        ["XDG_RUNTIME_DIR"] = null,
+        ["DBUS_SESSION_BUS_ADDRESS"] = null,
         ["XDG_CONFIG_HOME"] = null,
         ["XDG_DATA_HOME"] = null,
         ["XDG_CACHE_HOME"] = null,
