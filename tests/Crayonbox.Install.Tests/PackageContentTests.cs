@@ -30,6 +30,8 @@ public sealed class PackageContentTests(Packages packages)
         foreach (var lib in new[] { "libgl1", "libx11-6", "libxrandr2", "libxi6", "libxcursor1", "libxinerama1" })
             Assert.Contains(lib, depends);
         Assert.DoesNotContain(depends, d => d.StartsWith("dotnet", StringComparison.Ordinal));
+        // The newest C library symbol any shipped native library asks for sets the oldest libc6 it runs on.
+        Assert.Contains($"libc6 (>= {NewestGlibcNeeded()})", Field("Depends"));
         Assert.True(int.Parse(Field("Installed-Size")) > 10_000, "Installed-Size is too small for a self-contained build");
     }
 
@@ -111,6 +113,17 @@ public sealed class PackageContentTests(Packages packages)
         Assert.Equal([$"crayonbox-{Packages.Version}-linux-x64"], top);
         foreach (var f in new[] { "Crayonbox", "install-user.sh" })
             Assert.True(File.GetUnixFileMode(Path.Combine(packages.TarApp, f)).HasFlag(UnixFileMode.UserExecute), f + " is not executable");
+    }
+
+    private string NewestGlibcNeeded()
+    {
+        var app = Path.Combine(packages.DebRoot, "opt", "crayonbox");
+        var versions = Directory.GetFiles(app, "*.so").Append(Path.Combine(app, "Crayonbox"))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(Run.Program("objdump", ["-T", f]).Output, @"GLIBC_(\d+\.\d+)"))
+            .Select(m => Version.Parse(m.Groups[1].Value))
+            .ToList();
+        Assert.NotEmpty(versions);
+        return versions.Max()!.ToString();
     }
 
     private static Dictionary<string, string> ReadDesktopEntry(string path)
