@@ -82,6 +82,33 @@ public sealed class InstalledAppTests(Packages packages)
         }
     }
 
+    [Fact]
+    public void The_tarballs_menu_installer_puts_the_unpacked_app_in_the_users_menu_and_takes_it_out_again()
+    {
+        var home = packages.NewFolder("home");
+        var env = FreshUser(home);
+        var installer = Path.Combine(packages.TarApp, "install-user.sh");
+        var data = Path.Combine(home, ".local", "share");
+        var entry = Path.Combine(data, "applications", "com.crayonbox.app.desktop");
+
+        var added = Run.Program(installer, [], home, env);
+
+        Assert.True(added.ExitCode == 0, added.ToString());
+        var command = new FileInfo(Path.Combine(home, ".local", "bin", "crayonbox"));
+        Assert.Equal(Path.Combine(packages.TarApp, "Crayonbox"), command.LinkTarget);
+        var exec = File.ReadAllLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.Equal($"Exec=\"{Path.Combine(packages.TarApp, "Crayonbox")}\"", exec);
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "48x48", "apps", "com.crayonbox.app.png")));
+        Assert.True(File.Exists(Path.Combine(data, "metainfo", "com.crayonbox.app.metainfo.xml")));
+
+        var removed = Run.Program(installer, ["--remove"], home, env);
+
+        Assert.True(removed.ExitCode == 0, removed.ToString());
+        Assert.False(File.Exists(entry) || File.Exists(command.FullName), "the menu entry or the command is still there");
+        Assert.Empty(Directory.GetFiles(data, "*.png", SearchOption.AllDirectories));
+        Assert.True(File.Exists(Path.Combine(packages.TarApp, "Crayonbox")), "removing it from the menu deleted the app");
+    }
+
     // How the environment lacks a display, and the words that say so.
     public static TheoryData<string?, string?, string, bool> NoDisplays => new()
     {
