@@ -82,7 +82,7 @@ cat > "$root/DEBIAN/control" <<CONTROL
 Package: crayonbox
 Version: $version
 Architecture: amd64
-Maintainer: Crayonbox <hello@crayonbox.app>
+Maintainer: Crayonbox <support@crayonbox.app>
 Installed-Size: $installed_kb
 Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6, libgl1, libgl1-mesa-dri, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
 Recommends: libasound2 | libpulse0, libssl3 | libssl1.1, xdg-utils
