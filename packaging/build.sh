@@ -39,6 +39,8 @@ app="$work/$name"
 dotnet publish "$repo/src/Crayonbox/Crayonbox.csproj" -c Release -r linux-x64 --self-contained \
   -p:DebugType=None -p:DebugSymbols=false -o "$app" -nologo -v q
 [ -x "$app/Crayonbox" ] && [ -f "$app/assets/Fonts/Quicksand-Bold.ttf" ] || { echo "build.sh: the published folder lacks the app or its assets" >&2; exit 1; }
+# raylib comes from NuGet with its symbols; the runtime's own libraries come stripped.
+if command -v strip >/dev/null 2>&1; then strip --strip-unneeded "$app/libraylib.so"; fi
 
 # share/: the desktop entry, icons and metainfo, laid out as under /usr/share.
 share_tree() {
@@ -56,7 +58,7 @@ share_tree() {
 # The tarball: the app folder with share/ inside and a script that puts it in the user's menu.
 share_tree "$app/share"
 install -m755 "$here/install-user.sh" "$app/install-user.sh"
-tar -C "$work" --owner=0 --group=0 --sort=name -cf - "$name" | gzip -n "-$level" > "$out/$name.tar.gz"
+tar -C "$work" --owner=0 --group=0 --mode='u+rwX,go+rX,go-w' --sort=name -cf - "$name" | gzip -n "-$level" > "$out/$name.tar.gz"
 
 # The .deb: the app under /opt/crayonbox, crayonbox on the PATH, share/ in /usr/share.
 root="$work/deb"
@@ -68,12 +70,15 @@ share_tree "$root/usr/share"
 install -Dm644 "$repo/assets/CREDITS.md" "$root/usr/share/doc/crayonbox/CREDITS.md"
 cat > "$root/usr/share/doc/crayonbox/copyright" <<COPYRIGHT
 Crayonbox $version
+Copyright ${date%%-*} Crayonbox <support@crayonbox.app>
 
 The program ships with third-party art, sounds and fonts; CREDITS.md beside this file names each
 one with its licence, and the licence texts are in /opt/crayonbox/assets/Licenses/.
 The .NET runtime inside /opt/crayonbox is (c) .NET Foundation and Contributors, MIT licence.
 raylib (libraylib.so) is (c) Ramon Santamaria, zlib/libpng licence.
 COPYRIGHT
+printf 'crayonbox (%s) stable; urgency=low\n\n  * Release %s.\n\n -- Crayonbox <support@crayonbox.app>  %s\n' \
+  "$version" "$version" "$(date -u -d "$date" -R)" | gzip -9n > "$root/usr/share/doc/crayonbox/changelog.gz"
 find "$root" -type d -exec chmod 755 {} +
 find "$root/opt" "$root/usr" -type f -exec chmod 644 {} +
 chmod 755 "$root/opt/crayonbox/Crayonbox" "$root/opt/crayonbox/createdump"
@@ -87,7 +92,7 @@ Installed-Size: $installed_kb
 Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6, libgl1, libgl1-mesa-dri, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
 Recommends: libasound2 | libpulse0, libssl3 | libssl1.1, xdg-utils
 Suggests: libnotify-bin
-Section: games
+Section: education
 Priority: optional
 Homepage: https://crayonbox.app
 Description: coloring, color by number, memory and fireworks for young children
