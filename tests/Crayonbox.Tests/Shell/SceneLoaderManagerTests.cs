@@ -1,3 +1,4 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
@@ -63,6 +64,7 @@ public sealed class SceneLoaderManagerTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
+            InteractiveAdService.Instance!.SceneObject.Destroy();
             Loader.currentToShowInteractiveAd = Loader.maxToShowInteractiveAd;
             var sounds = SoundEffectManager.Instance!.audioSource.History;
             Go(d, "Home", PopUp.CrossPromo);
@@ -85,10 +87,12 @@ public sealed class SceneLoaderManagerTests
             Go(d, "Home", PopUp.CrossPromo);
             d.Tap(Loader.downloadButton!.SceneObject);
 
+            // Leaving the app waits for a grown-up; then the maker's page for the app opens.
             Assert.False(WindowShown);
-            // The desktop cannot open the store app, so the store's web page opens instead.
-            Assert.True(Log.Contains("Failed to open store for package com.maker.puzzles: ", LogLevel.Error));
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + "com.maker.puzzles" }, app.Urls.Opened);
+            Assert.Empty(app.Urls.Requested);
+            Assert.Equal(0, Loader.GetExcludedPackagesCount());
+            ParentGates.Pass(d);
+            Assert.Equal(new[] { "https://crayonbox.app/apps/com.maker.puzzles/" }, app.Urls.Opened);
             Assert.True(Log.Contains("Added com.maker.puzzles to excluded packages list"));
             Assert.True(Log.Contains("Download button clicked for package: com.maker.puzzles"));
             Assert.Equal(1, Loader.GetExcludedPackagesCount());
@@ -117,7 +121,7 @@ public sealed class SceneLoaderManagerTests
         app.Run(d =>
         {
             Loader.OpenStoreWithPackage("x&id=evil #frag");
-            Assert.Equal(SceneLoaderManager.StoreWebPage + "x%26id%3Devil%20%23frag", app.Urls.Opened.Single());
+            Assert.Equal("https://crayonbox.app/apps/x%26id%3Devil%20%23frag/", app.Urls.Opened.Single());
         });
     }
 
