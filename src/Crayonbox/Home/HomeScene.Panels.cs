@@ -53,7 +53,9 @@ public static partial class HomeScene
         Heading(kit, card, "Settings");
         home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
-        home.networkToggle = Switch(kit, card, "Network Toggle", "Internet (more games)", new Vector2(0, -300));
+        // Takes the vibration row's place where that row is hidden (HomeManager moves it up).
+        home.remindersToggle = Switch(kit, card, "Reminders Toggle", "Daily reminder", new Vector2(0, -300));
+        home.networkToggle = Switch(kit, card, "Network Toggle", "Internet (more games)", new Vector2(0, -390));
 
         var links = card.CreateChild("Links");
         UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 120), new Vector2(0.5f, 0));

@@ -28,6 +28,19 @@ public sealed class SceneLoaderManager : Component
     public Button? closeButton;
     public RawImage? adImageDisplay;
     public ParentGate? parentGate;
+    /// <summary>Opens grown-ups' links; shows the address to copy when the computer cannot open one.</summary>
+    public LinkPanel? linkPanel;
+
+    /// <summary>Opens a link through the link card when there is one; false when it could not be opened.</summary>
+    public bool OpenLink(string url) => OpenLink(Game, url);
+
+    /// <summary>The same from anywhere: through the loader's link card when the first scene has been built.</summary>
+    public static bool OpenLink(Game game, string url)
+    {
+        if (instance?.linkPanel is { } panel) return panel.Open(url);
+        try { game.Urls.Open(url); return true; }
+        catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); return false; }
+    }
 
     public int maxToShowInteractiveAd = 5;
     public int maxToShowAdWindow = 3;
@@ -45,6 +58,11 @@ public sealed class SceneLoaderManager : Component
 
     private FrameTask? _successTask;
     private Engine.Graphics.Texture? _adTexture;
+    private FrameTask? _loadTask;
+    private SceneLoadOperation? _loadOp;
+
+    /// <summary>The scene a load is under way for, until it has been activated (or failed); null when none is.</summary>
+    public string? PendingScene => _loadTask is { IsDone: false } && _loadOp is { IsDone: false } ? _loadOp.SceneName : null;
 
     protected override void Awake()
     {
@@ -68,17 +86,27 @@ public sealed class SceneLoaderManager : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>
+    /// Changes scene. A request made while another load is under way is refused: two loads would
+    /// build the next scene twice (Done then Escape would bring Home up twice, each with its own
+    /// pop-up), and the first request is the one the child made.
+    /// </summary>
     public void LoadScene(string sceneName, bool playSound, PopUpType type)
     {
+        if (PendingScene is { } pending)
+        {
+            Log.Warning($"Scene change to {sceneName} refused: {pending} is still loading");
+            return;
+        }
         if (playSound) SoundEffectManager.Instance?.Play(SoundType.OnClose);
         popUpType = type;
         ShowLoading();
-        StartTask(LoadTask(sceneName), "load " + sceneName);
+        _loadTask = StartTask(LoadTask(sceneName), "load " + sceneName);
     }
 
     private IEnumerator LoadTask(string sceneName)
     {
-        var op = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
+        var op = _loadOp = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
         while (true)
         {
             if (op.IsDone)
@@ -226,8 +254,7 @@ public sealed class SceneLoaderManager : Component
     public void OpenStoreWithPackage(string packageName)
     {
         var url = StoreLinks.AppPage(packageName);
-        try { Game.Urls.Open(url); }
-        catch (Exception ex) { Log.Error("Failed to open store for package " + packageName + ": " + ex.Message); }
+        if (!OpenLink(url)) Log.Error("Failed to open store for package " + packageName + ": " + url);
     }
 
     public void CloseInteractiveAdWindow()

@@ -29,8 +29,7 @@ public static class StoreLinks
         gate.Show(() =>
         {
             Log.Info("Opening URL: " + url);
-            try { game.Urls.Open(url); }
-            catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+            SceneLoaderManager.OpenLink(game, url);
         }, null);
     }
 }

@@ -22,7 +22,7 @@ public sealed class HomeScreenTests
     {
         { nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/" },
         { nameof(HomeManager.UserAgreement), "https://crayonbox.app/user-agreement/" },
-        { nameof(HomeManager.ContactUs), "mailto:?subject=Subject&body=Message" },
+        { nameof(HomeManager.ContactUs), "mailto:support@crayonbox.app?subject=Crayonbox%3A%20a%20question%20from%20a%20parent&body=" },
     };
 
     [Theory]
@@ -36,7 +36,40 @@ public sealed class HomeScreenTests
             d.Step();
             Assert.Empty(app.Urls.Requested);
             PassGate(d);
-            Assert.Equal(new[] { url }, app.Urls.Opened);
+            // A mail's body carries the version, which changes from build to build.
+            Assert.StartsWith(url, Assert.Single(app.Urls.Opened));
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
+        });
+    }
+
+    [Theory]
+    [InlineData("mailto", nameof(HomeManager.ContactUs), "support@crayonbox.app")]
+    [InlineData("https", nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/")]
+    public void A_link_the_computer_cannot_open_shows_its_address_to_copy(string scheme, string action, string address)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Urls.FailingSchemes.Add(scheme);
+        app.Run(d =>
+        {
+            typeof(HomeManager).GetMethod(action)!.Invoke(Home, null);
+            d.Step();
+            PassGate(d);
+            Assert.Empty(app.Urls.Opened);
+            Assert.Single(app.Urls.Requested);
+            d.StepSeconds(0.5f);
+            var shown = d.Require("Link Panel/Card/Address Band/Address").GetComponent<Label>()!;
+            Assert.Equal(address, shown.Text);
+            // The address is on screen: violet letters on the band.
+            var band = d.Require("Link Panel/Card/Address Band").GetComponent<RectTransform>()!.ScreenBounds;
+            var px = d.CaptureScreen(new RectInt((int)band.X, (int)band.Y, (int)band.Width, (int)band.Height));
+            var violet = Crayonbox.Ui.Theme.Violet.ToColor32();
+            Assert.True(px.Count(p => Math.Abs(p.R - violet.R) < 30 && Math.Abs(p.G - violet.G) < 30 && Math.Abs(p.B - violet.B) < 30) > 100,
+                "no address drawn on the card");
+
+            d.Tap("Copy Link Button");
+            Assert.Equal(address, d.Game.Clipboard.GetText());
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
         });
     }
 
@@ -153,11 +186,12 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // The vibration row sits one row below the sound row.
+            // Four rows of switches (sound, vibration, reminder, network) where something vibrates, else three.
             var sound = d.CenterOf(d.Require("Sound Toggle"));
             var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var below = d.ScreenPixel((int)sound.X, (int)(sound.Y - 90 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), below, "where the vibration row goes");
+            var fourth = d.ScreenPixel((int)sound.X, (int)(sound.Y - 270 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fourth, "where a fourth row of switches goes");
+            Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);
         });

@@ -78,7 +78,7 @@ public sealed class AppHost : IDisposable
         {
             if (parentsNoticeSeen)
             {
-                g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+                g.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
                 g.Prefs.SetInt("ForParent", 1);
             }
             beforeBoot?.Invoke(g);
