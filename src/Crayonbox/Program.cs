@@ -8,14 +8,15 @@ namespace Crayonbox;
 public static class Program
 {
     private const string Usage = """
-        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR]
+        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
           --script FILE   play a script on the manual clock (see README) and exit with its result
-          --size WxH      window size (default 1280x800)
+          --size WxH      window size (default 1280x800), fitted to the screen
           --hidden        keep the window hidden (with --script)
           --data DIR      use DIR as the data folder (the child's work)
           --cache DIR     use DIR as the cache folder (downloaded pictures, catalogue copies)
           --config DIR    use DIR for the preferences file
           --startup-probe quit once Home has been drawn and print the time since the process started
+          --server URL    the catalogue server (default http://127.0.0.1:8000, or $CRAYONBOX_SERVER_URL)
         """;
 
     /// <summary>Runs in real time until Home has drawn a frame with the loading panel down.</summary>
@@ -61,10 +62,12 @@ public static class Program
                     case "--cache": cache = Next(); break;
                     case "--data": data = Next(); break;
                     case "--config": config = Next(); break;
+                    case "--server": CrossPromo.CrossPromoSettings.ServerUrlOverride = Next(); break;
                     case "--size":
                         var wh = Next().Split('x', 'X');
-                        if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 320 || height < 240)
-                            throw new ArgumentException("--size wants WIDTHxHEIGHT, at least 320x240");
+                        // Any numbers will do: the window fits them to the screen (and says so).
+                        if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height))
+                            throw new ArgumentException("--size wants WIDTHxHEIGHT");
                         break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -95,6 +98,7 @@ public static class Program
                 HiddenWindow = hidden && script != null,
                 ManualStep = script != null ? 1f / 60f : null,
                 Input = input,
+                IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(AppPaths.AssetsFolder, "AppIcon", $"crayonbox-{size}.png"))],
             });
         }
         catch (Exception ex)

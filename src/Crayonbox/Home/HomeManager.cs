@@ -17,7 +17,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public const string RateUsKey = "RateUs";
 
     /// <summary>The maker's web site; the agreement and privacy pages live under it.</summary>
-    public string websiteUrl = "https://crayonbox.app";
+    public string websiteUrl = StoreLinks.DefaultMakerWebsite;
     /// <summary>Where "Contact us" writes to: the maker's support desk.</summary>
     public string contactAddress = "support@crayonbox.app";
     /// <summary>The subject of a "Contact us" mail, so the support desk sees at once what it is about.</summary>
@@ -30,6 +30,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public Toggle? soundToggle;
     public Toggle? vibratorToggle;
     public Toggle? remindersToggle;
+    /// <summary>The parent's switch for everything that talks to the network.</summary>
+    public Toggle? networkToggle;
+    public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
     public RectTransform? homePage;
     public RectTransform? imageListPage;
     public SceneObject? settingsPanel;
@@ -70,12 +73,17 @@ public sealed class HomeManager : Component, IRateUsPrompt
             soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
             soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
         }
-        // Where nothing can vibrate, a vibration switch would only puzzle; the next row moves up.
+        // Where nothing can vibrate, a vibration switch would only puzzle; the rows below it move up.
         if (vibratorToggle != null && !Vibrator.CanVibrate)
         {
             vibratorToggle.SceneObject.SetActive(false);
-            if (remindersToggle?.SceneObject.GetComponent<RectTransform>() is { } row && vibratorToggle.SceneObject.GetComponent<RectTransform>() is { } gap)
-                row.AnchoredPosition = gap.AnchoredPosition;
+            var gap = vibratorToggle.SceneObject.GetComponent<RectTransform>()?.AnchoredPosition;
+            foreach (var next in new[] { remindersToggle, networkToggle })
+            {
+                if (gap is not { } place || next?.SceneObject.GetComponent<RectTransform>() is not { } row) continue;
+                gap = row.AnchoredPosition;
+                row.AnchoredPosition = place;
+            }
         }
         if (remindersToggle != null)
         {
@@ -90,6 +98,11 @@ public sealed class HomeManager : Component, IRateUsPrompt
         {
             vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
             vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));
+        }
+        if (networkToggle != null)
+        {
+            networkToggle.SetIsOnWithoutNotify(NetworkAccess.IsAllowed(Game.Prefs));
+            networkToggle.OnValueChanged.AddListener(OnNetworkToggled);
         }
     }
 
@@ -120,6 +133,22 @@ public sealed class HomeManager : Component, IRateUsPrompt
             return;
         }
         gate.Show(action, null);
+    }
+
+    /// <summary>The network switch is the parents': it changes only once the gate is passed.</summary>
+    private void OnNetworkToggled(bool on)
+    {
+        networkToggle?.SetIsOnWithoutNotify(!on);
+        Guarded(() =>
+        {
+            networkToggle?.SetIsOnWithoutNotify(on);
+            NetworkAccess.Set(Game.Prefs, on);
+            Log.Info(on ? "Network switched on" : "Network switched off");
+            if (!on) return;
+            // Back on: fetch what the switch kept away.
+            ServerGamesManager.Instance?.FetchGames();
+            InteractiveAdService.Instance?.Refresh();
+        });
     }
 
     public void Coloring()
@@ -224,7 +253,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
 
     public const string ShareSubject = "Check Out This Game!";
     public const string ShareTitle = "Share the Fun!";
-    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: market://details?id=" + AppPaths.PackageIdentifier;
+    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: " + StoreLinks.AppPage(AppPaths.PackageIdentifier);
 
     public void ShareMyGame()
     {
@@ -251,12 +280,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         Play(SoundType.OnClick);
         Guarded(() =>
         {
-            try { Game.Urls.Open("market://details?id=" + AppPaths.PackageIdentifier); }
-            catch (Exception ex)
-            {
-                Log.Warning("Store app not available (" + ex.Message + "); opening the store page instead");
-                Open(SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(AppPaths.PackageIdentifier));
-            }
+            Open(StoreLinks.AppPage(AppPaths.PackageIdentifier));
             Game.Prefs.SetInt(RateUsKey, 0);
             Game.Prefs.Save();
             rateUsPanel?.SetActive(false);

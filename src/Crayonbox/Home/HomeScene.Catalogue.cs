@@ -99,16 +99,23 @@ public static partial class HomeScene
     private static SceneObject CategoryContainer(SceneObject parent)
     {
         var c = parent.CreateChild("Category");
-        var rt = UiKit.Rect(c);
+        TopGrid(c, TileSize, new Vector2(28, 28), new Vector4(12, 40, 12, 16));
+        return c;
+    }
+
+    /// <summary>A grid of tiles across the top of its parent, growing downwards as a scroll view's content.</summary>
+    private static GridLayout TopGrid(SceneObject o, Vector2 cell, Vector2 spacing, Vector4 padding)
+    {
+        var rt = UiKit.Rect(o);
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, 100);
-        var grid = c.AddComponent<GridLayout>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(28, 28);
-        grid.Padding = new Vector4(12, 40, 12, 16);
-        return c;
+        var grid = o.AddComponent<GridLayout>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Padding = padding;
+        return grid;
     }
 
     private static ImageItem Tile(UiKit kit, SceneObject parent)
@@ -126,13 +133,7 @@ public static partial class HomeScene
         raw.PreserveAspect = true;
         raw.RaycastTarget = false;
         raw.Color = Color.Clear;
-        var spinner = kit.Box(card.SceneObject, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
-        spinner.RaycastTarget = false;
-        spinner.Type = ImageType.Filled;
-        spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillAmount = 0.3f;
-        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(64));
-        spinner.SceneObject.AddComponent<Spinner>();
+        var spinner = Spinning(kit, card.SceneObject, 64);
         var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
@@ -142,7 +143,7 @@ public static partial class HomeScene
         var item = o.AddComponent<ImageItem>(t =>
         {
             t.imageComponent = raw;
-            t.loadingIndicator = spinner.SceneObject;
+            t.loadingIndicator = spinner;
             t.crossPromoAdIndicator = badge.SceneObject;
             t.parentContent = content;
         });

@@ -16,14 +16,7 @@ public sealed class HomeScreenTests
     private static HomeManager Home => HomeManager.Instance!;
     private static ParentGate Gate => SceneLoaderManager.instance!.parentGate!;
 
-    /// <summary>Types the gate's digits on its pad, as a grown-up would, and waits for the verdict.</summary>
-    private static void PassGate(GameDriver d)
-    {
-        Assert.True(Gate.IsShown, "the parent gate did not open");
-        foreach (var digit in Gate.targetSequence.ToArray()) d.Tap(Gate.numberButtons[digit]!.SceneObject);
-        d.StepSeconds(Gate.checkDelay + 0.2f);
-        Assert.False(Gate.IsShown);
-    }
+    private static void PassGate(GameDriver d) => ParentGates.Pass(d);
 
     public static TheoryData<string, string> ParentActions => new()
     {
@@ -105,8 +98,8 @@ public sealed class HomeScreenTests
             d.Tap("Rate Button");
             Assert.False(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
             PassGate(d);
-            // The desktop has no store app, so the store's web page opens.
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + AppPaths.PackageIdentifier }, app.Urls.Opened);
+            // A desktop has no store app: the maker's page for the app opens.
+            Assert.Equal(new[] { "https://crayonbox.app/apps/" + AppPaths.PackageIdentifier + "/" }, app.Urls.Opened);
             Assert.True(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
             Assert.False(d.Find("Rate Us Panel")!.ActiveSelf);
         });
@@ -125,7 +118,8 @@ public sealed class HomeScreenTests
             Assert.True(d.Find("Share Panel")!.ActiveSelf);
             d.Tap("Copy Button");
             Assert.Equal(HomeManager.ShareText, d.Game.Clipboard.GetText());
-            Assert.Contains("market://details?id=" + AppPaths.PackageIdentifier, HomeManager.ShareText);
+            Assert.Contains("https://crayonbox.app/apps/" + AppPaths.PackageIdentifier + "/", HomeManager.ShareText);
+            Assert.DoesNotContain("market:", HomeManager.ShareText);
         });
     }
 
@@ -192,11 +186,11 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // Three rows of switches (sound, vibration, reminder) where something vibrates, else two.
+            // Four rows of switches (sound, vibration, reminder, network) where something vibrates, else three.
             var sound = d.CenterOf(d.Require("Sound Toggle"));
             var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var third = d.ScreenPixel((int)sound.X, (int)(sound.Y - 180 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), third, "where a third row of switches goes");
+            var fourth = d.ScreenPixel((int)sound.X, (int)(sound.Y - 270 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fourth, "where a fourth row of switches goes");
             Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);
@@ -213,7 +207,9 @@ public sealed class HomeScreenTests
             d.Tap("More Games Button");
             Assert.False(d.Find("More Games Panel")!.ActiveSelf);
             Assert.Equal("OnClick", SoundEffectManager.Instance!.audioSource.History.Last());
-            Assert.True(Home.moreGames!.IsInitialized);
+            // No games: tile-making started and stays there for this visit.
+            Assert.True(Home.moreGames!.isSpawning);
+            Assert.False(Home.moreGames.isSpawned);
         });
     }
 
@@ -269,8 +265,8 @@ public sealed class HomeScreenTests
             d.Tap(promo.SceneObject.Find("Content/Card")!);
             Assert.Empty(app.Urls.Requested);
             PassGate(d);
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + "com.maker.a" }, app.Urls.Opened);
-            Assert.True(Log.Contains("Opening URL: " + SceneLoaderManager.StoreWebPage + "com.maker.a"));
+            Assert.Equal(new[] { "https://crayonbox.app/apps/com.maker.a/" }, app.Urls.Opened);
+            Assert.True(Log.Contains("Opening URL: https://crayonbox.app/apps/com.maker.a/"));
         });
     }
 

@@ -92,15 +92,7 @@ public sealed class ImageItem : Component, IPromoTile
         if (isCrossPromo)
         {
             SoundEffectManager.Instance?.Play(SoundType.OnClick);
-            var url = SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(packageName);
-            void Open()
-            {
-                Log.Info("Opening URL: " + url);
-                SceneLoaderManager.OpenLink(Game, url);
-            }
-            // The store is for grown-ups.
-            if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
-            else Log.Warning("ImageItem: no parent gate; the store page stays closed");
+            StoreLinks.OpenBehindGate(Game, packageName);
             return;
         }
         if (string.IsNullOrEmpty(imageName) || string.IsNullOrEmpty(categoryName))
