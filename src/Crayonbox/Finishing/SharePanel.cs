@@ -1,0 +1,90 @@
+using System.Collections;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Ui;
+
+namespace Crayonbox.Finishing;
+
+/// <summary>
+/// The desktop's share sheet for the finished picture: open it in the image viewer, show it in its
+/// folder, copy it, or start an e-mail. The panel reports how the share ended and the target chosen;
+/// closing it without a choice reports a dismissal.
+/// </summary>
+public sealed class SharePanel : Component
+{
+    /// <summary>The buttons, one per target, in the order of <see cref="ShareTarget"/>.</summary>
+    public List<(ShareTarget Target, Button Button)> targets = new();
+    public Button? closeButton;
+    /// <summary>Says how the last share went.</summary>
+    public Label? status;
+
+    private string _path = "", _subject = "", _text = "";
+    private Action<string, string>? _callback;
+    private FrameTask? _running;
+
+    public const string Dismissed = "Dismissed";
+
+    public bool IsShown => SceneObject.ActiveSelf;
+
+    /// <summary>The last share's outcome (null before the first).</summary>
+    public ShareResult? LastResult { get; private set; }
+
+    protected override void Awake()
+    {
+        foreach (var (target, button) in targets) button.OnClick.AddListener(() => Choose(target));
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    public void Open(string path, string subject, string text, Action<string, string> callback)
+    {
+        _path = path;
+        _subject = subject;
+        _text = text;
+        _callback = callback;
+        if (status != null) status.Text = "";
+        SceneObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (!IsShown) return;
+        var callback = _callback;
+        _callback = null;
+        SceneObject.SetActive(false);
+        // A share still running reports when it ends; one never chosen is a dismissal.
+        if (_running == null) callback?.Invoke(Dismissed, "none");
+        else _pendingCallback = callback;
+    }
+
+    private Action<string, string>? _pendingCallback;
+
+    public void Choose(ShareTarget target)
+    {
+        if (_running != null) return;
+        Shell.SoundEffectManager.Instance?.Play(Shell.SoundType.OnClick);
+        _running = Game.Tasks.Start(Run(target), null, "share");
+    }
+
+    private IEnumerator Run(ShareTarget target)
+    {
+        var share = Game.Share;
+        ShareResult? result = null;
+        var done = false;
+        string path = _path, subject = _subject, text = _text;
+        Task.Run(() =>
+        {
+            try { result = share.Share(target, path, subject, text); }
+            catch (Exception e) { result = new ShareResult(false, target, e.Message); }
+            finally { Volatile.Write(ref done, true); }
+        });
+        while (!Volatile.Read(ref done)) yield return null;
+        _running = null;
+        LastResult = result;
+        if (status != null) status.Text = result!.Success ? Describe(result) : "That did not work: " + result.Message;
+        var callback = _callback ?? _pendingCallback;
+        _pendingCallback = null;
+        callback?.Invoke(result!.Success ? "Completed" : "Failed", result.Target.ToString());
+    }
+
+    private static string Describe(ShareResult r) => char.ToUpperInvariant(r.Message[0]) + r.Message[1..] + ".";
+}
