@@ -41,17 +41,17 @@ public static partial class FinishingScene
 
         var row = page.CreateChild("Final Buttons");
         UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(4 * FinalButtonSize + 3 * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
-        var specs = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
+        var entries = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
         {
             ("Back To Drawing Button", "brush", "<", Theme.Sky, manager.ReturnToDrawScene),
             ("Save Button", "save", "S", Theme.Leaf, manager.SaveFinalImage),
             ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
-            ("Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
+            ("Final Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
         };
         var buttons = new List<Button>();
-        for (var i = 0; i < specs.Length; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            var (name, icon, glyph, color, click) = specs[i];
+            var (name, icon, glyph, color, click) = entries[i];
             var b = kit.RoundButton(row, name, icon, glyph, color, FinalButtonSize, click);
             UiKit.Rect(b.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(FinalButtonSize), new Vector2(i * (FinalButtonSize + 56) + FinalButtonSize / 2, 0), new Vector2(0.5f));
             b.SceneObject.AddComponent<CanvasGroup>();

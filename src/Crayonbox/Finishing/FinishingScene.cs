@@ -102,11 +102,12 @@ public static partial class FinishingScene
         outline.RaycastTarget = false;
         outline.DrawBehindParent = true;
 
+        // The turn-and-scale handle lies on top where the two meet on a small sticker.
+        var delete = kit.RoundButton(o, "Delete Sticker Button", "close", "X", Theme.Coral, HandleSize, () => { });
+        var deleteRect = UiKit.Rect(delete.SceneObject).Place(new Vector2(0, 1), new Vector2(HandleSize), Vector2.Zero, new Vector2(0.5f));
         var handle = kit.RoundButton(o, "Turn And Scale Handle", "restart", "R", Theme.Violet, HandleSize, () => { });
         handle.Squish = false;
         var handleRect = UiKit.Rect(handle.SceneObject).Place(new Vector2(1, 1), new Vector2(HandleSize), Vector2.Zero, new Vector2(0.5f));
-        var delete = kit.RoundButton(o, "Delete Sticker Button", "close", "X", Theme.Coral, HandleSize, () => { });
-        var deleteRect = UiKit.Rect(delete.SceneObject).Place(new Vector2(0, 1), new Vector2(HandleSize), Vector2.Zero, new Vector2(0.5f));
 
         handle.SceneObject.AddComponent<StickerRotateScale>(r =>
         {
