@@ -21,6 +21,7 @@ public sealed class SharePanel : Component
     private string _path = "", _subject = "", _text = "";
     private Action<string, string>? _callback;
     private FrameTask? _running;
+    private bool _chosen;
 
     public const string Dismissed = "Dismissed";
 
@@ -41,6 +42,7 @@ public sealed class SharePanel : Component
         _subject = subject;
         _text = text;
         _callback = callback;
+        _chosen = false;
         if (status != null) status.Text = "";
         SceneObject.SetActive(true);
     }
@@ -51,21 +53,19 @@ public sealed class SharePanel : Component
         var callback = _callback;
         _callback = null;
         SceneObject.SetActive(false);
-        // A share still running reports when it ends; one never chosen is a dismissal.
-        if (_running == null) callback?.Invoke(Dismissed, "none");
-        else _pendingCallback = callback;
+        // A share chosen reports when it ends, even after the panel is gone; no choice is a dismissal.
+        if (!_chosen) callback?.Invoke(Dismissed, "none");
     }
-
-    private Action<string, string>? _pendingCallback;
 
     public void Choose(ShareTarget target)
     {
-        if (_running != null) return;
+        if (_running != null || _callback == null) return;
         Shell.SoundEffectManager.Instance?.Play(Shell.SoundType.OnClick);
-        _running = Game.Tasks.Start(Run(target), null, "share");
+        _chosen = true;
+        _running = Game.Tasks.Start(Run(target, _callback), null, "share");
     }
 
-    private IEnumerator Run(ShareTarget target)
+    private IEnumerator Run(ShareTarget target, Action<string, string> callback)
     {
         var share = Game.Share;
         ShareResult? result = null;
@@ -81,9 +81,7 @@ public sealed class SharePanel : Component
         _running = null;
         LastResult = result;
         if (status != null) status.Text = result!.Success ? Describe(result) : "That did not work: " + result.Message;
-        var callback = _callback ?? _pendingCallback;
-        _pendingCallback = null;
-        callback?.Invoke(result!.Success ? "Completed" : "Failed", result.Target.ToString());
+        callback(result!.Success ? "Completed" : "Failed", result.Target.ToString());
     }
 
     private static string Describe(ShareResult r) => char.ToUpperInvariant(r.Message[0]) + r.Message[1..] + ".";
