@@ -75,21 +75,13 @@ public sealed partial class FinalStepManager
             int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
             var path = FinalWorkPath;
             string? error = null;
-            var done = false;
-            Task.Run(() =>
+            var write = BackgroundWork.Start("final work", () =>
             {
-                try
-                {
-                    var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
-                    FileIo.TryWriteAtomic(path, png, out error);
-                }
-                catch (Exception e)
-                {
-                    error = e.Message;
-                }
-                finally { Volatile.Write(ref done, true); }
+                var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
+                FileIo.TryWriteAtomic(path, png, out error);
             });
-            while (!Volatile.Read(ref done)) yield return null;
+            while (!write.IsDone) yield return null;
+            error ??= write.Error?.Message;
             LastFinalWorkError = error;
             if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
             finalWorkTexture.DiscardCpuPixels();

@@ -54,14 +54,9 @@ public sealed partial class FinalStepManager
         {
             var gallery = Game.Gallery;
             GallerySaveResult? result = null;
-            var done = false;
-            Task.Run(() =>
-            {
-                try { result = gallery.Save(path, Album, GalleryFileName); }
-                catch (Exception e) { result = GallerySaveResult.Failed(e.Message); }
-                finally { Volatile.Write(ref done, true); }
-            });
-            while (!Volatile.Read(ref done)) yield return null;
+            var save = BackgroundWork.Start("save to gallery", () => result = gallery.Save(path, Album, GalleryFileName));
+            while (!save.IsDone) yield return null;
+            if (save.Error != null) result = GallerySaveResult.Failed(save.Error.Message);
             LastSave = result;
             if (result is { Success: false }) Log.Warning("FinalStepManager: " + result.Error);
             OnImageSaveCompleted(result?.Success == true, result?.SavedPath ?? "");

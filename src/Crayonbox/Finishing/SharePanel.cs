@@ -69,15 +69,10 @@ public sealed class SharePanel : Component
     {
         var share = Game.Share;
         ShareResult? result = null;
-        var done = false;
         string path = _path, subject = _subject, text = _text;
-        Task.Run(() =>
-        {
-            try { result = share.Share(target, path, subject, text); }
-            catch (Exception e) { result = new ShareResult(false, target, e.Message); }
-            finally { Volatile.Write(ref done, true); }
-        });
-        while (!Volatile.Read(ref done)) yield return null;
+        var work = BackgroundWork.Start("share", () => result = share.Share(target, path, subject, text));
+        while (!work.IsDone) yield return null;
+        if (work.Error != null) result = new ShareResult(false, target, work.Error.Message);
         _running = null;
         LastResult = result;
         if (status != null) status.Text = result!.Success ? Describe(result) : "That did not work: " + result.Message;
