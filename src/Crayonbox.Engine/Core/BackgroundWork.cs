@@ -1,32 +1,37 @@
 namespace Crayonbox.Engine.Core;
 
 /// <summary>
-/// One piece of blocking work (encode and write a file, copy it, run a helper program) on a thread of
-/// its own, so it never waits behind a busy thread pool; a frame task yields on it until it is done.
-/// The work only touches what it was given; its failure is kept for the main thread to read.
+/// A piece of CPU work (decoding, encoding, file writes) on the thread pool that a frame task yields on.
+/// The work must only touch what it was handed; its result is read on the main thread once done.
+/// An exception inside the work becomes <see cref="Error"/>, never a throw.
 /// </summary>
-public sealed class BackgroundWork : IAsyncOperation
+public sealed class BackgroundWork<T> : IAsyncOperation
 {
-    private volatile bool _done;
+    private readonly Task<T> _task;
 
-    private BackgroundWork() { }
+    private BackgroundWork(Task<T> task) => _task = task;
 
-    public bool IsDone => _done;
+    public static BackgroundWork<T> Run(Func<T> work) => new(Task.Run(work));
 
-    /// <summary>The exception the work ended with, once done; null when it ran through.</summary>
-    public Exception? Error { get; private set; }
+    /// <summary>
+    /// Runs the work on a thread of its own, for work that blocks (a file copy, a helper program) and
+    /// must not wait behind a thread pool kept busy elsewhere.
+    /// </summary>
+    public static BackgroundWork<T> RunOnOwnThread(Func<T> work) =>
+        new(Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
-    public static BackgroundWork Start(string name, Action work)
+    public bool IsDone => _task.IsCompleted;
+
+    /// <summary>The work's result; default when it failed or is still running.</summary>
+    public T? Result => _task.IsCompletedSuccessfully ? _task.Result : default;
+
+    /// <summary>The message of the exception the work ended with; null when it succeeded or is running.</summary>
+    public string? Error => _task.IsFaulted ? _task.Exception!.GetBaseException().Message : null;
+
+    /// <summary>Blocks until the work ends or the time runs out. For tools and tests; frame code polls instead.</summary>
+    public bool Wait(TimeSpan timeout)
     {
-        var w = new BackgroundWork();
-        var thread = new Thread(() =>
-        {
-            try { work(); }
-            catch (Exception e) { w.Error = e; }
-            finally { w._done = true; }
-        })
-        { IsBackground = true, Name = name };
-        thread.Start();
-        return w;
+        try { return _task.Wait(timeout); }
+        catch (AggregateException) { return true; }
     }
 }

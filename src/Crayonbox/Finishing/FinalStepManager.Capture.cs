@@ -74,14 +74,13 @@ public sealed partial class FinalStepManager
             var pixels = finalWorkTexture.GetPixels32();
             int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
             var path = FinalWorkPath;
-            string? error = null;
-            var write = BackgroundWork.Start("final work", () =>
+            var write = BackgroundWork<string?>.RunOnOwnThread(() =>
             {
                 var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
-                FileIo.TryWriteAtomic(path, png, out error);
+                return FileIo.TryWriteAtomic(path, png, out var failure) ? null : failure;
             });
             while (!write.IsDone) yield return null;
-            error ??= write.Error?.Message;
+            var error = write.Error ?? write.Result;
             LastFinalWorkError = error;
             if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
             finalWorkTexture.DiscardCpuPixels();

@@ -53,13 +53,12 @@ public sealed partial class FinalStepManager
         try
         {
             var gallery = Game.Gallery;
-            GallerySaveResult? result = null;
-            var save = BackgroundWork.Start("save to gallery", () => result = gallery.Save(path, Album, GalleryFileName));
+            var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
             while (!save.IsDone) yield return null;
-            if (save.Error != null) result = GallerySaveResult.Failed(save.Error.Message);
+            var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
             LastSave = result;
-            if (result is { Success: false }) Log.Warning("FinalStepManager: " + result.Error);
-            OnImageSaveCompleted(result?.Success == true, result?.SavedPath ?? "");
+            if (!result.Success) Log.Warning("FinalStepManager: " + result.Error);
+            OnImageSaveCompleted(result.Success, result.SavedPath);
         }
         finally
         {

@@ -68,15 +68,14 @@ public sealed class SharePanel : Component
     private IEnumerator Run(ShareTarget target, Action<string, string> callback)
     {
         var share = Game.Share;
-        ShareResult? result = null;
         string path = _path, subject = _subject, text = _text;
-        var work = BackgroundWork.Start("share", () => result = share.Share(target, path, subject, text));
+        var work = BackgroundWork<ShareResult>.RunOnOwnThread(() => share.Share(target, path, subject, text));
         while (!work.IsDone) yield return null;
-        if (work.Error != null) result = new ShareResult(false, target, work.Error.Message);
+        var result = work.Result ?? new ShareResult(false, target, work.Error ?? "the share did not finish");
         _running = null;
         LastResult = result;
-        if (status != null) status.Text = result!.Success ? Describe(result) : "That did not work: " + result.Message;
-        callback(result!.Success ? "Completed" : "Failed", result.Target.ToString());
+        if (status != null) status.Text = result.Success ? Describe(result) : "That did not work: " + result.Message;
+        callback(result.Success ? "Completed" : "Failed", result.Target.ToString());
     }
 
     private static string Describe(ShareResult r) => char.ToUpperInvariant(r.Message[0]) + r.Message[1..] + ".";
