@@ -13,7 +13,7 @@ public sealed partial class FinalStepManager
     private FrameTask? _capture;
 
     /// <summary>True while the decorated picture is being captured and written.</summary>
-    public bool IsCapturing => _capture != null;
+    public bool IsCapturing => _capture is { IsDone: false };
 
     /// <summary>Where the last capture's final-work file was written, or why it was not (null while none ran).</summary>
     public string? LastFinalWorkError { get; private set; }
@@ -45,55 +45,48 @@ public sealed partial class FinalStepManager
 
     private IEnumerator CaptureMyWork(RectTransform target)
     {
-        try
+        // The frame being drawn now holds the decorated picture; it is read back once it is complete.
+        Game.RequestDrawnFrame();
+        yield return WaitEndOfFrame.Instance;
+
+        if (target.SceneObject.GetComponentInParent<Canvas>() == null)
         {
-            // The frame being drawn now holds the decorated picture; it is read back once it is complete.
-            Game.RequestDrawnFrame();
-            yield return WaitEndOfFrame.Instance;
-
-            if (target.SceneObject.GetComponentInParent<Canvas>() == null)
-            {
-                Log.Error($"FinalStepManager: '{target.Name}' is on no canvas; nothing is captured.");
-                currentStep = 2;
-                yield break;
-            }
-            var rect = CaptureRect(target, Game.Screen.Width, Game.Screen.Height);
-            if (rect.Width <= 0 || rect.Height <= 0)
-            {
-                Log.Error($"Invalid capture dimensions: {rect.Width}x{rect.Height}. The capture area may lie outside the screen.");
-                currentStep = 2;
-                yield break;
-            }
-
-            ReleaseFinalWork();
-            finalWorkTexture = Gfx.CaptureScreen(rect, keepPixels: true);
-            finalWorkTexture.Name = "final work";
-            yield return null;
-
-            // Encoding and writing go to a worker: they only read the pixel copy and fill the file.
-            var pixels = finalWorkTexture.GetPixels32();
-            int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
-            var path = FinalWorkPath;
-            var write = BackgroundWork<string?>.RunOnOwnThread(() =>
-            {
-                var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
-                return FileIo.TryWriteAtomic(path, png, out var failure) ? null : failure;
-            });
-            while (!write.IsDone) yield return null;
-            var error = write.Error ?? write.Result;
-            LastFinalWorkError = error;
-            if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
-            finalWorkTexture.DiscardCpuPixels();
-
-            if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
-            if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
-            ValidateStepsPage?.SetActive(true);
-            ShowFinalPage(currentStep == 3);
+            Log.Error($"FinalStepManager: '{target.Name}' is on no canvas; nothing is captured.");
+            currentStep = 2;
+            yield break;
         }
-        finally
+        var rect = CaptureRect(target, Game.Screen.Width, Game.Screen.Height);
+        if (rect.Width <= 0 || rect.Height <= 0)
         {
-            _capture = null;
+            Log.Error($"Invalid capture dimensions: {rect.Width}x{rect.Height}. The capture area may lie outside the screen.");
+            currentStep = 2;
+            yield break;
         }
+
+        ReleaseFinalWork();
+        finalWorkTexture = Gfx.CaptureScreen(rect, keepPixels: true);
+        finalWorkTexture.Name = "final work";
+        yield return null;
+
+        // Encoding and writing go to a worker: they only read the pixel copy and fill the file.
+        var pixels = finalWorkTexture.GetPixels32();
+        int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
+        var path = FinalWorkPath;
+        var write = BackgroundWork<string?>.RunOnOwnThread(() =>
+        {
+            var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
+            return FileIo.TryWriteAtomic(path, png, out var failure) ? null : failure;
+        });
+        while (!write.IsDone) yield return null;
+        var error = write.Error ?? write.Result;
+        LastFinalWorkError = error;
+        if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
+        finalWorkTexture.DiscardCpuPixels();
+
+        if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
+        if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
+        ValidateStepsPage?.SetActive(true);
+        ShowFinalPage(currentStep == 3);
     }
 
     private void ReleaseFinalWork()

@@ -24,7 +24,7 @@ public sealed partial class FinalStepManager
     private FrameTask? _saving;
 
     /// <summary>True while a save to the Pictures folder is under way.</summary>
-    public bool IsSavingToGallery => _saving != null;
+    public bool IsSavingToGallery => _saving is { IsDone: false };
 
     /// <summary>The last save's outcome (null before the first).</summary>
     public GallerySaveResult? LastSave { get; private set; }
@@ -44,26 +44,20 @@ public sealed partial class FinalStepManager
     public void SaveFinalImage()
     {
         Play(SoundType.OnClick);
-        if (_saving != null) return;
+        if (IsSavingToGallery) return;
+        // A save that is over before its first frame ends inside StartTask: the task tells, not the field.
         _saving = StartTask(SaveToGallery(FinalWorkPath), "save to gallery");
     }
 
     private IEnumerator SaveToGallery(string path)
     {
-        try
-        {
-            var gallery = Game.Gallery;
-            var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
-            while (!save.IsDone) yield return null;
-            var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
-            LastSave = result;
-            if (!result.Success) Log.Warning("FinalStepManager: " + result.Error);
-            OnImageSaveCompleted(result.Success, result.SavedPath);
-        }
-        finally
-        {
-            _saving = null;
-        }
+        var gallery = Game.Gallery;
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
+        while (!save.IsDone) yield return null;
+        var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
+        LastSave = result;
+        if (!result.Success) Log.Warning("FinalStepManager: " + result.Error);
+        OnImageSaveCompleted(result.Success, result.SavedPath);
     }
 
     private void OnImageSaveCompleted(bool success, string savedPath)
@@ -101,7 +95,6 @@ public sealed partial class FinalStepManager
         Log.Info("Returning to draw scene...");
         Play(SoundType.OnClick);
         _capture?.Stop();
-        _capture = null;
         DestroyAllSticker();
         sharePanel?.Close();
         FinalStepPage?.SetActive(false);

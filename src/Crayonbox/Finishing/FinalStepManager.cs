@@ -97,7 +97,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     private void Back()
     {
         if (sharePanel is { IsShown: true }) sharePanel.Close();
-        else if (_capture != null) return;
+        else if (IsCapturing) return;
         else if (FinalStepPage is { ActiveSelf: true } || currentStep != 2) ReturnToDrawScene();
         else PreviousStep();
     }
@@ -210,7 +210,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
 
     public void NextStep()
     {
-        if (_capture != null) return;
+        if (IsCapturing) return;
         if (currentStep < 2)
         {
             Play(SoundType.OnClick);
@@ -225,7 +225,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     public void PreviousStep()
     {
         Play(SoundType.OnClick);
-        if (_capture != null || currentStep <= 1) return;
+        if (IsCapturing || currentStep <= 1) return;
         currentStep--;
         UpdateStepVisuals();
     }

@@ -59,7 +59,7 @@ public sealed class SharePanel : Component
 
     public void Choose(ShareTarget target)
     {
-        if (_running != null || _callback == null) return;
+        if (_running is { IsDone: false } || _callback == null) return;
         Shell.SoundEffectManager.Instance?.Play(Shell.SoundType.OnClick);
         _chosen = true;
         _running = Game.Tasks.Start(Run(target, _callback), null, "share");
@@ -72,7 +72,6 @@ public sealed class SharePanel : Component
         var work = BackgroundWork<ShareResult>.RunOnOwnThread(() => share.Share(target, path, subject, text));
         while (!work.IsDone) yield return null;
         var result = work.Result ?? new ShareResult(false, target, work.Error ?? "the share did not finish");
-        _running = null;
         LastResult = result;
         if (status != null) status.Text = result.Success ? Describe(result) : "That did not work: " + result.Message;
         callback(result.Success ? "Completed" : "Failed", result.Target.ToString());

@@ -167,6 +167,32 @@ public sealed class FinalPageTests
     }
 
     [Fact]
+    public void A_final_work_file_that_cannot_be_written_still_shows_the_captured_picture_and_saving_it_says_why_it_cannot()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = OpenDecoration(d);
+            // A folder stands where the file would go.
+            Directory.CreateDirectory(FinalStepManager.FinalWorkPath);
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+            Assert.NotNull(page.LastFinalWorkError);
+            d.StepSeconds(3f);
+            var work = page.displayFinalWork!;
+            Assert.Same(page.finalWorkTexture, work.Texture);
+            // The picture shows: the middle of the final page's image is the capture's middle, not the page.
+            Assert.False(Near(Pixel(d, work.RectTransform.ScreenBounds.Center), Theme.Cream, 4), "the final page shows no picture");
+
+            d.Tap("Save Button");
+            Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+            Assert.StartsWith("The picture could not be saved. ", page.saveStatus!.Text);
+            Assert.False(SceneLoaderManager.instance!.successPanel!.ActiveSelf);
+        });
+    }
+
+    [Fact]
     public void Sharing_waits_for_a_grown_up_then_reports_the_target_chosen_or_the_dismissal()
     {
         using var logs = new LogCapture("Share completed");
