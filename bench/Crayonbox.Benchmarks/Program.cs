@@ -6,7 +6,7 @@ namespace Crayonbox.Benchmarks;
 /// Benchmarks, run by hand (never by the tests): `dotnet run -c Release --project bench/Crayonbox.Benchmarks -- --filter '*'`.
 /// `-- startup` measures a cold start to the first drawn frame of Home instead; `-- scroll` the
 /// frame times of a 60-picture category being scrolled; `-- stroke` those of brush strokes on a
-/// picture of the coloring canvas.
+/// picture of the coloring canvas; `-- capture` those of capturing the decorated picture.
 /// </summary>
 public static class Program
 {
@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
+        if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -35,9 +35,13 @@ public static partial class FinishingScene
         var work = workObject.AddComponent<RawImage>();
         work.RaycastTarget = false;
 
-        var status = kit.Text(page, "Save Status", "", Theme.TextSmall, Theme.SlateSoft);
-        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1180, 34), new Vector2(0, 150), new Vector2(0.5f, 0));
+        // A long path shrinks to one line rather than running under the buttons.
+        var status = kit.Text(page, "Save Status", "", Theme.TextBody, Theme.Slate);
+        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1180, 40), new Vector2(0, 146), new Vector2(0.5f, 0));
         status.RaycastTarget = false;
+        status.Wrap = false;
+        status.BestFit = true;
+        status.MinFontSize = 14;
 
         var row = page.CreateChild("Final Buttons");
         UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(4 * FinalButtonSize + 3 * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
