@@ -64,10 +64,10 @@ public sealed class Game : IDisposable
 
     private Os.DesktopShare? _share;
 
-    /// <summary>The desktop's share targets for a picture, over this game's URL opener and clipboard.</summary>
+    /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>
     public Os.DesktopShare Share
     {
-        get => _share ??= new Os.DesktopShare(Urls, Clipboard);
+        get => _share ??= new Os.DesktopShare(Urls);
         set => _share = value;
     }
 

@@ -6,9 +6,10 @@ namespace Crayonbox.Engine.Os;
 /// <summary>
 /// The desktop's share targets for a picture file: the image viewer and the file manager through
 /// xdg-open (open on macOS, the shell on Windows), the clipboard through wl-copy or xclip as an image
-/// when one of them is installed (else the file's path as text), and a new e-mail through a mailto:
-/// link. Programs get their arguments one by one, never through a shell. The calls wait for the
-/// helper programs a moment: run them off the main thread.
+/// when one of them is installed (else the file's path as text, handed back for the caller to put on
+/// the window's clipboard), and a new e-mail through a mailto: link. Programs get their arguments one
+/// by one, never through a shell. The calls wait for the helper programs a moment: run them off the
+/// main thread.
 /// </summary>
 public sealed class DesktopShare
 {
@@ -19,13 +20,11 @@ public sealed class DesktopShare
     private readonly Func<string, bool> _hasProgram;
     private readonly Func<string, string?> _environment;
     private readonly IUrlOpener _urls;
-    private readonly IClipboard? _clipboard;
 
-    public DesktopShare(IUrlOpener urls, IClipboard? clipboard, Launcher? launch = null, Func<string, bool>? hasProgram = null,
+    public DesktopShare(IUrlOpener urls, Launcher? launch = null, Func<string, bool>? hasProgram = null,
         Func<string, string?>? environment = null)
     {
         _urls = urls;
-        _clipboard = clipboard;
         _launch = launch ?? Launch;
         _hasProgram = hasProgram ?? IsOnPath;
         _environment = environment ?? Environment.GetEnvironmentVariable;
@@ -65,9 +64,7 @@ public sealed class DesktopShare
         if (!string.IsNullOrEmpty(_environment("DISPLAY")) && _hasProgram("xclip")
             && _launch("xclip", ["-selection", "clipboard", "-t", "image/png", "-i", full], null))
             return new ShareResult(true, ShareTarget.Clipboard, "the picture is on the clipboard");
-        if (_clipboard == null) return new ShareResult(false, ShareTarget.Clipboard, "this desktop has no clipboard");
-        _clipboard.SetText(full);
-        return new ShareResult(true, ShareTarget.Clipboard, "the picture's path is on the clipboard");
+        return new ShareResult(true, ShareTarget.Clipboard, "the picture's path is on the clipboard", ClipboardText: full);
     }
 
     private ShareResult Mail(string subject, string text, string path)

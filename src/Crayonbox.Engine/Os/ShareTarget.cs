@@ -13,5 +13,9 @@ public enum ShareTarget
     Email,
 }
 
-/// <summary>How a share ended: whether it worked, the target it went to, and what the user should know.</summary>
-public sealed record ShareResult(bool Success, ShareTarget Target, string Message);
+/// <summary>
+/// How a share ended: whether it worked, the target it went to, and what the user should know. When
+/// <see cref="ClipboardText"/> is set, the share is complete once the caller has put that text on the
+/// clipboard (on the main thread, where the window's clipboard lives).
+/// </summary>
+public sealed record ShareResult(bool Success, ShareTarget Target, string Message, string? ClipboardText = null);

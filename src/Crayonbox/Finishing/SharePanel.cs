@@ -72,6 +72,7 @@ public sealed class SharePanel : Component
         var work = BackgroundWork<ShareResult>.RunOnOwnThread(() => share.Share(target, path, subject, text));
         while (!work.IsDone) yield return null;
         var result = work.Result ?? new ShareResult(false, target, work.Error ?? "the share did not finish");
+        if (result.ClipboardText != null) Game.Clipboard.SetText(result.ClipboardText);
         LastResult = result;
         if (status != null) status.Text = result.Success ? Describe(result) : "That did not work: " + result.Message;
         callback(result.Success ? "Completed" : "Failed", result.Target.ToString());

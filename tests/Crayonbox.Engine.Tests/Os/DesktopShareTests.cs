@@ -9,14 +9,6 @@ public sealed class DesktopShareTests : IDisposable
     private readonly string _picture;
     private readonly List<string> _runs = new();
     private readonly RecordingUrlOpener _urls = RecordingUrlOpener.LikeDesktop();
-    private readonly TextClipboard _clipboard = new();
-
-    private sealed class TextClipboard : IClipboard
-    {
-        public string Text = "";
-        public void SetText(string text) => Text = text;
-        public string GetText() => Text;
-    }
 
     public DesktopShareTests()
     {
@@ -29,7 +21,7 @@ public sealed class DesktopShareTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     private DesktopShare Share(string[] tools, string? display, string? wayland, bool toolsWork = true) =>
-        new(_urls, _clipboard,
+        new(_urls,
             (program, args, input) =>
             {
                 _runs.Add(program + " | " + string.Join(" | ", args) + (input == null ? "" : $" | <{input.Length} bytes>"));
@@ -40,7 +32,7 @@ public sealed class DesktopShareTests : IDisposable
 
     public static TheoryData<ShareTarget, string[], string?, string?, bool, string, string> Cases => new()
     {
-        // target, tools installed, DISPLAY, WAYLAND_DISPLAY, tools work, run recorded ({pic}, {dir}), clipboard text
+        // target, tools installed, DISPLAY, WAYLAND_DISPLAY, tools work, run recorded ({pic}, {dir}), text for the clipboard
         { ShareTarget.ImageViewer, [], ":0", null, true, "xdg-open | {pic}", "" },
         { ShareTarget.Folder, [], ":0", null, true, "xdg-open | {dir}", "" },
         { ShareTarget.Clipboard, ["xclip"], ":0", null, true, "xclip | -selection | clipboard | -t | image/png | -i | {pic}", "" },
@@ -59,7 +51,7 @@ public sealed class DesktopShareTests : IDisposable
 
         var expected = run.Replace("{pic}", _picture).Replace("{dir}", Path.GetDirectoryName(_picture));
         Assert.Equal(expected == "" ? [] : new[] { expected }, _runs);
-        Assert.Equal(clipboard.Replace("{pic}", _picture), _clipboard.Text);
+        Assert.Equal(clipboard == "" ? null : clipboard.Replace("{pic}", _picture), result.ClipboardText);
         Assert.Equal(target, result.Target);
         Assert.Equal(toolsWork || clipboard != "", result.Success);
     }

@@ -200,7 +200,7 @@ public sealed class FinalPageTests
         app.Run(d =>
         {
             var runs = new List<string>();
-            d.Game.Share = new DesktopShare(d.Game.Urls, d.Game.Clipboard, (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => false);
+            d.Game.Share = new DesktopShare(d.Game.Urls, (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => false);
             var page = Capture(d);
             var gate = SceneLoaderManager.instance!.parentGate!;
 
@@ -215,9 +215,14 @@ public sealed class FinalPageTests
             Assert.True(d.WaitUntil(() => logs.Lines.Count == 1));
             Assert.Equal("Share completed with result: Completed, using app: ImageViewer", logs.Lines[0].Message);
             Assert.Equal(["xdg-open " + Path.GetFullPath(FinalStepManager.FinalWorkPath)], runs);
+            // No tool copies images here: the picture's path goes on the window's clipboard instead.
+            d.Tap("Clipboard Target");
+            Assert.True(d.WaitUntil(() => logs.Lines.Count == 2));
+            Assert.Equal("Share completed with result: Completed, using app: Clipboard", logs.Lines[1].Message);
+            Assert.Equal(Path.GetFullPath(FinalStepManager.FinalWorkPath), d.Game.Clipboard.GetText());
             d.Tap("Close Share Button");
             Assert.False(page.sharePanel.IsShown);
-            Assert.Single(logs.Lines);
+            Assert.Equal(2, logs.Lines.Count);
 
             // Opened again and closed without a choice: a dismissal.
             d.Tap("Share Button");
