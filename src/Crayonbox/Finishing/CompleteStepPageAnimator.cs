@@ -134,22 +134,35 @@ public sealed class CompleteStepPageAnimator : Component
 
     public void AnimateTitle()
     {
-        var t = titleTransform;
-        if (t == null) return;
-        var rest = _title;
+        if (titleTransform != null) Entrance(titleTransform, _title, titleAnimation, AnimationElement.Title);
+    }
+
+    /// <summary>
+    /// The entrance of the title or a button: the two share every mode but three, where the title
+    /// slides down instead of up, bounces on quadratic eases (fading in from the start, since its start
+    /// pose is transparent), and types in at a third of the time from nothing.
+    /// </summary>
+    private void Entrance(RectTransform t, Pose rest, AnimationType mode, AnimationElement element)
+    {
         var d = animationDuration;
+        var button = element == AnimationElement.Button;
         var s = Tween.Sequence();
-        switch (titleAnimation)
+        switch (mode)
         {
             case AnimationType.FadeAndScale:
                 s.Append(ScaleTo(t, rest.Scale, d));
                 JoinIf(s, FadeIn(t, d));
                 break;
             case AnimationType.FadeAndSlide:
-                t.AnchoredPosition = rest.Position + new Vector2(0, SlideDistance);
+                t.AnchoredPosition = rest.Position + new Vector2(0, button ? -SlideDistance : SlideDistance);
                 s.Append(MoveTo(t, rest.Position, d));
                 JoinIf(s, FadeIn(t, d));
                 s.Join(ScaleTo(t, rest.Scale, d)); // the start pose has it at scale 0
+                break;
+            case AnimationType.ScaleAndBounce when button:
+                s.Append(ScaleTo(t, rest.Scale * 1.2f, 0.6f * d, Ease.OutBack));
+                s.Append(ScaleTo(t, rest.Scale, 0.4f * d, Ease.InBack));
+                JoinIf(s, FadeIn(t, d));
                 break;
             case AnimationType.ScaleAndBounce:
                 s.Append(ScaleTo(t, rest.Scale * 1.2f, 0.6f * d, Ease.OutQuad));
@@ -158,17 +171,21 @@ public sealed class CompleteStepPageAnimator : Component
                 break;
             case AnimationType.RotateAndFade:
             case AnimationType.FlipAndScale:
-                SetAngles(t, rest.Angles + StartTurn(titleAnimation, AnimationElement.Title));
+                SetAngles(t, rest.Angles + StartTurn(mode, element));
                 s.Append(RotateTo(t, rest.Angles, d));
                 s.Join(ScaleTo(t, rest.Scale, d));
                 JoinIf(s, FadeIn(t, d));
                 break;
             case AnimationType.TypeWriter:
-                s.Append(ScaleTo(t, rest.Scale, 0.3f * d));
-                JoinIf(s, FadeIn(t, 0.3f * d));
+                var time = button ? d : 0.3f * d;
+                if (button) t.LocalScale = new Vector3(0, rest.Scale.Y, rest.Scale.Z);
+                s.Append(ScaleTo(t, rest.Scale, time));
+                JoinIf(s, FadeIn(t, time));
                 break;
         }
-        Play(s, t, AnimationElement.Title);
+        if (button && enablePunchEffects)
+            s.Append(Tween.Punch(() => t.LocalScale, v => t.LocalScale = v, new Vector3(punchStrength), 0.3f, 10, 1f));
+        Play(s, t, element);
     }
 
     public void AnimateDisplayStepWork()
@@ -219,43 +236,7 @@ public sealed class CompleteStepPageAnimator : Component
     public void AnimateButton(int buttonIndex)
     {
         if (buttonIndex < 0 || buttonIndex >= buttons.Length || buttonIndex >= _buttons.Length || buttons[buttonIndex] == null) return;
-        var t = Rect(buttons[buttonIndex]);
-        var rest = _buttons[buttonIndex];
-        var d = animationDuration;
-        var s = Tween.Sequence();
-        switch (buttonAnimation)
-        {
-            case AnimationType.FadeAndScale:
-                s.Append(ScaleTo(t, rest.Scale, d));
-                JoinIf(s, FadeIn(t, d));
-                break;
-            case AnimationType.FadeAndSlide:
-                t.AnchoredPosition = rest.Position - new Vector2(0, SlideDistance);
-                s.Append(MoveTo(t, rest.Position, d));
-                JoinIf(s, FadeIn(t, d));
-                s.Join(ScaleTo(t, rest.Scale, d)); // the start pose has it at scale 0
-                break;
-            case AnimationType.ScaleAndBounce:
-                s.Append(ScaleTo(t, rest.Scale * 1.2f, 0.6f * d, Ease.OutBack));
-                s.Append(ScaleTo(t, rest.Scale, 0.4f * d, Ease.InBack));
-                JoinIf(s, FadeIn(t, d));
-                break;
-            case AnimationType.RotateAndFade:
-            case AnimationType.FlipAndScale:
-                SetAngles(t, rest.Angles + StartTurn(buttonAnimation, AnimationElement.Button));
-                s.Append(RotateTo(t, rest.Angles, d));
-                s.Join(ScaleTo(t, rest.Scale, d));
-                JoinIf(s, FadeIn(t, d));
-                break;
-            case AnimationType.TypeWriter:
-                t.LocalScale = new Vector3(0, rest.Scale.Y, rest.Scale.Z);
-                s.Append(ScaleTo(t, rest.Scale, d));
-                JoinIf(s, FadeIn(t, d));
-                break;
-        }
-        if (enablePunchEffects)
-            s.Append(Tween.Punch(() => t.LocalScale, v => t.LocalScale = v, new Vector3(punchStrength), 0.3f, 10, 1f));
-        Play(s, t, AnimationElement.Button);
+        Entrance(Rect(buttons[buttonIndex]), _buttons[buttonIndex], buttonAnimation, AnimationElement.Button);
     }
 
     private Vector3 StartTurn(AnimationType mode, AnimationElement element) => mode switch

@@ -16,12 +16,7 @@ public static partial class FinishingScene
     private static Pickers BuildPickers(Game game, UiKit kit, SceneObject page)
     {
         // The sticker picker: three tabs over one scrolling row that shows the chosen tab's stickers.
-        var stickerPanel = kit.Panel(page, "Sticker Panel", new Vector2(0, StickerPanelHeight - 16));
-        stickerPanel.RectTransform.AnchorMin = new Vector2(0, 0);
-        stickerPanel.RectTransform.AnchorMax = new Vector2(1, 0);
-        stickerPanel.RectTransform.Pivot = new Vector2(0.5f, 0);
-        stickerPanel.RectTransform.SizeDelta = new Vector2(-48, StickerPanelHeight - 16);
-        stickerPanel.RectTransform.AnchoredPosition = new Vector2(0, 12);
+        var stickerPanel = BottomPanel(kit, page, "Sticker Panel", StickerPanelHeight);
 
         var tabsRow = stickerPanel.SceneObject.CreateChild("Tabs");
         UiKit.Rect(tabsRow).Place(new Vector2(0.5f, 1), new Vector2(3 * 150 + 2 * 16, 60), new Vector2(0, -10), new Vector2(0.5f, 1));
@@ -45,12 +40,7 @@ public static partial class FinishingScene
         });
 
         // The frame picker: "no frame" first, then the frames.
-        var framePanel = kit.Panel(page, "Frame Panel", new Vector2(0, FramePanelHeight - 16));
-        framePanel.RectTransform.AnchorMin = new Vector2(0, 0);
-        framePanel.RectTransform.AnchorMax = new Vector2(1, 0);
-        framePanel.RectTransform.Pivot = new Vector2(0.5f, 0);
-        framePanel.RectTransform.SizeDelta = new Vector2(-48, FramePanelHeight - 16);
-        framePanel.RectTransform.AnchoredPosition = new Vector2(0, 12);
+        var framePanel = BottomPanel(kit, page, "Frame Panel", FramePanelHeight);
         var (frameView, _) = Row(kit, framePanel.SceneObject, "Frame Row", FrameSwatchSize + 16, 8);
         var frames = Content(frameView, "Frames");
         var none = FrameSwatch(kit, frames);
@@ -78,6 +68,19 @@ public static partial class FinishingScene
             spawner.uiFramePrefab = row => FrameSwatch(kit, row);
         }
         return new Pickers(stickerPanel.SceneObject, framePanel.SceneObject, rows);
+    }
+
+    /// <summary>A white card along the bottom of the page, floating a little above the edge.</summary>
+    private static Image BottomPanel(UiKit kit, SceneObject page, string name, float room)
+    {
+        var panel = kit.Panel(page, name, new Vector2(0, room - 16));
+        var rect = panel.RectTransform;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(-48, room - 16);
+        rect.AnchoredPosition = new Vector2(0, 12);
+        return panel;
     }
 
     private static (SceneObject Viewport, ScrollView Scroll) Row(UiKit kit, SceneObject panel, string name, float height, float bottom)
@@ -135,37 +138,34 @@ public static partial class FinishingScene
 
     private static SceneObject StickerSwatch(UiKit kit, SceneObject row)
     {
-        var o = row.CreateChild("Sticker Swatch");
-        UiKit.Rect(o).Place(new Vector2(0, 0.5f), new Vector2(SwatchSize));
-        var back = o.AddComponent<Image>();
-        back.Sprite = kit.Sprites.RoundedRect;
-        back.Type = ImageType.Sliced;
-        back.Color = Theme.Cream;
-        var pic = o.CreateChild("Picture");
-        UiKit.Rect(pic).Fill(10, 10, 10, 10);
-        var raw = pic.AddComponent<RawImage>();
-        raw.PreserveAspect = true;
-        raw.RaycastTarget = false;
-        o.AddComponent<SetSticker>(s => s.imageSticker = raw);
+        var (o, picture) = Swatch(kit, row, "Sticker Swatch", SwatchSize, 10);
+        o.AddComponent<SetSticker>(s => s.imageSticker = picture);
         o.AddComponent<Button>();
         return o;
     }
 
     private static SceneObject FrameSwatch(UiKit kit, SceneObject row)
     {
-        var o = row.CreateChild("Frame Swatch");
-        UiKit.Rect(o).Place(new Vector2(0, 0.5f), new Vector2(FrameSwatchSize));
+        var (o, picture) = Swatch(kit, row, "Frame Swatch", FrameSwatchSize, 8);
+        o.AddComponent<SetFrame>(f => f.imageFrame = picture);
+        o.AddComponent<Button>();
+        return o;
+    }
+
+    /// <summary>A rounded cream tile with room for a picture inside; the setter goes on the tile.</summary>
+    private static (SceneObject Tile, RawImage Picture) Swatch(UiKit kit, SceneObject row, string name, float size, float inset)
+    {
+        var o = row.CreateChild(name);
+        UiKit.Rect(o).Place(new Vector2(0, 0.5f), new Vector2(size));
         var back = o.AddComponent<Image>();
         back.Sprite = kit.Sprites.RoundedRect;
         back.Type = ImageType.Sliced;
         back.Color = Theme.Cream;
         var pic = o.CreateChild("Picture");
-        UiKit.Rect(pic).Fill(8, 8, 8, 8);
+        UiKit.Rect(pic).Fill(inset, inset, inset, inset);
         var raw = pic.AddComponent<RawImage>();
         raw.PreserveAspect = true;
         raw.RaycastTarget = false;
-        o.AddComponent<SetFrame>(f => f.imageFrame = raw);
-        o.AddComponent<Button>();
-        return o;
+        return (o, raw);
     }
 }

@@ -14,8 +14,6 @@ namespace Crayonbox.Tests.Finishing;
 [Collection("App")]
 public sealed class FinishingFlowTests
 {
-    private static Vector2 HandleCentre(StickerDragTranslate s) => CentreOf(s.SceneObject.Find("Turn And Scale Handle")!.GetComponent<StickerRotateScale>()!);
-
     [Fact]
     public void Stepping_deselects_the_sticker_the_frame_step_refuses_selection_and_opening_again_starts_clean()
     {

@@ -41,6 +41,8 @@ internal static class FinishingHarness
 
     public static Vector2 CentreOf(Component c) => Rect(c).WorldPosition;
 
+    public static Vector2 HandleCentre(StickerDragTranslate s) => CentreOf(s.SceneObject.Find("Turn And Scale Handle")!.GetComponent<StickerRotateScale>()!);
+
     public static Rect Area => Page.stickerSelect!.GetComponent<RectTransform>()!.ScreenBounds;
 
     /// <summary>

@@ -12,8 +12,6 @@ namespace Crayonbox.Tests.Finishing;
 [Collection("App")]
 public sealed class StickerTests
 {
-    private static Vector2 HandleCentre(StickerDragTranslate s) => CentreOf(s.SceneObject.Find("Turn And Scale Handle")!.GetComponent<StickerRotateScale>()!);
-
     [Fact]
     public void Five_stickers_at_most_the_newest_selected_and_a_tap_toggles_selection_and_brings_to_front()
     {
