@@ -7,7 +7,8 @@ namespace Crayonbox.Benchmarks;
 /// `-- startup` measures a cold start to the first drawn frame of Home instead; `-- scroll` the
 /// frame times of a 60-picture category being scrolled; `-- stroke` those of brush strokes on a
 /// picture of the coloring canvas; `-- idle` the processor time of the app sitting on Home; `-- memory`
-/// its resident memory on Home and in the coloring canvas.
+/// its resident memory on Home and in the coloring canvas; `-- capture` the frames of capturing the
+/// decorated picture.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
+        if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

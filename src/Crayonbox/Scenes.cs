@@ -11,7 +11,11 @@ public static class Scenes
     {
         game.Scenes.Register(SplashScene.Name, g => SplashScene.Build(g, kit));
         game.Scenes.Register(Home.HomeScene.Name, g => Home.HomeScene.Build(g, kit));
-        game.Scenes.Register(Coloring.GamePlayScene.Name, g => Coloring.GamePlayScene.Build(g, kit));
+        game.Scenes.Register(Coloring.GamePlayScene.Name, g =>
+        {
+            Coloring.GamePlayScene.Build(g, kit);
+            Finishing.FinishingScene.Build(g, kit);
+        });
         game.Scenes.Register("CBN Image", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "Home", SceneLoaderManager.PopUpType.Ad));
         game.Scenes.Register("CBN GamePlay", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "CBN Image", SceneLoaderManager.PopUpType.CrossPromo, backPlaysSound: false));
         game.Scenes.Register("Memory Game", g => PlaceholderScene.Build(g, kit, "Memory", Theme.Sunny, "Home", SceneLoaderManager.PopUpType.Ad));

@@ -100,6 +100,18 @@ public sealed class Game : IDisposable
     /// <summary>Opens web and mail links with the desktop's opener (a recorder in tests).</summary>
     public Os.IUrlOpener Urls { get; set; } = new Os.DesktopUrlOpener();
 
+    /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
+    public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
+
+    private Os.DesktopShare? _share;
+
+    /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>
+    public Os.DesktopShare Share
+    {
+        get => _share ??= new Os.DesktopShare(Urls);
+        set => _share = value;
+    }
+
     /// <summary>The clipboard (text).</summary>
     public Os.IClipboard Clipboard { get; set; } = null!;
     private Os.INotificationScheduler? _notifications;
@@ -181,6 +193,12 @@ public sealed class Game : IDisposable
     /// <summary>Frames drawn and frames whose drawing was skipped because nothing moved.</summary>
     public long DrawnFrames { get; private set; }
     public long SkippedFrames { get; private set; }
+
+    /// <summary>
+    /// Makes sure the current frame is drawn even when frames are being skipped, for work that reads
+    /// the screen back at the end of it (a capture of what the child made).
+    /// </summary>
+    public void RequestDrawnFrame() => DrawNextFrame = true;
 
     /// <summary>Draw hooks that render into targets before the UI (cameras of the scenes).</summary>
     public event Action? BeforeUiDraw;
