@@ -273,6 +273,9 @@ public class Label : Graphic
     /// </summary>
     protected virtual bool PopulateMesh(IReadOnlyList<UIVertex> characterStream, List<UIVertex> output) => false;
 
+    /// <summary>The vertices of the custom mesh as last built (local units), empty when the text is drawn as text.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => _meshOutput;
+
     /// <summary>Asks for <see cref="PopulateMesh"/> to run again before the next draw.</summary>
     public void SetVerticesDirty() => _meshDirty = true;
 
