@@ -125,18 +125,31 @@ public sealed partial class ColorByNumberManager
 
     /// <summary>
     /// The earliest cached mask of the selected color covering the pixel, in the order the masks were
-    /// made (colored regions included).
+    /// made (colored regions included), except that an unfilled region sharing the hit's area is
+    /// preferred to a filled one.
     /// </summary>
     public int CheckPixelExact((int x, int y) pixel)
     {
         var map = regionMap;
         if (map == null) return -1;
+        RegionMaskCache? hit = null;
         foreach (var entry in _maskOrder)
         {
             if (!entry.HasMask || entry.regionInfo.colorIndex != selectedIndex) continue;
-            if (map.Covers(entry.areaCode, pixel.x, pixel.y)) return GetRegionIndexById(entry.regionId);
+            if (hit == null)
+            {
+                if (!map.Covers(entry.areaCode, pixel.x, pixel.y)) continue;
+                hit = entry;
+                if (!hit.regionInfo.isColored) break;
+            }
+            else if (entry.areaCode == hit.areaCode && !entry.regionInfo.isColored)
+            {
+                // Two regions of one color in one area: the filled one would hide the other for good.
+                hit = entry;
+                break;
+            }
         }
-        return -1;
+        return hit == null ? -1 : GetRegionIndexById(hit.regionId);
     }
 
     /// <summary>The unfilled region of the selected color whose label point is nearest, within <see cref="maxClickDistance"/>.</summary>

@@ -155,9 +155,9 @@ public sealed partial class ColorByNumberManager
     }
 
     /// <summary>
-    /// Data the play can live with but a picture maker should hear about: a label point on a line or
-    /// outside the picture (that region is reached only by the nearest-label test), a palette color
-    /// without regions, a region whose color is not in the palette.
+    /// Data the play can live with but a picture maker should hear about: a label point outside the
+    /// picture (moved to its edge), a palette color without regions, a region whose color is not in the
+    /// palette. A label point on a line is reported when its mask is made.
     /// </summary>
     private void ReportDataProblems()
     {
@@ -166,7 +166,14 @@ public sealed partial class ColorByNumberManager
         {
             if (line == null) break;
             if (r.centerX < 0 || r.centerY < 0 || r.centerX >= line.Width || r.centerY >= line.Height)
-                Log.Warning($"Region {r.id}: its label point ({r.centerX}, {r.centerY}) lies outside the picture; it can only be reached by tapping near it");
+            {
+                // Out there it could never be tapped and the picture never finished: bring it to the edge.
+                int x = Math.Clamp(r.centerX, 0, line.Width - 1), y = Math.Clamp(r.centerY, 0, line.Height - 1);
+                Log.Warning($"Region {r.id}: its label point ({r.centerX}, {r.centerY}) lies outside the picture; it is moved to ({x}, {y})");
+                r.centerX = x;
+                r.centerY = y;
+            }
+            if (r.colorIndex < 0) Log.Warning($"Region {r.id}: color {r.colorIndex} is not a color; the region can never be painted");
             if (r.colorIndex >= 0 && !colorIndexToColor.ContainsKey(r.colorIndex))
                 Log.Warning($"Region {r.id}: color {r.colorIndex} is not in the palette; it is painted white");
         }
