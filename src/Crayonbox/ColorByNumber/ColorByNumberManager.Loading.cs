@@ -48,7 +48,13 @@ public sealed partial class ColorByNumberManager
             yield break;
         }
         var dataPath = RegionDataPath(name);
+        var linePath = LineArtPath(name);
+        var specialPath = SpecialArtPath(name);
+        // All three are read and decoded on worker threads at once; they are taken in order below.
         var text = Game.Resources.LoadTextAsync(dataPath);
+        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
+        var line = Game.Textures.Load(linePath, keepPixels: true);
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath) : null;
         if (!text.IsDone) yield return text;
         if (!text.Succeeded || text.Text == null)
         {
@@ -57,9 +63,6 @@ public sealed partial class ColorByNumberManager
         }
         regionDataFile = text.Text;
 
-        var linePath = LineArtPath(name);
-        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
-        var line = Game.Textures.Load(linePath, keepPixels: true);
         if (!line.IsDone) yield return line;
         lineArtTexture = line.Texture;
         if (lineArtTexture == null)
@@ -71,8 +74,6 @@ public sealed partial class ColorByNumberManager
         highlightMaterial?.SetTexture("_OutlineTexture", lineArtTexture);
         outlineFillBlend?.SetTexture("_OutlineTexture", lineArtTexture);
 
-        var specialPath = SpecialArtPath(name);
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath) : null;
         if (special is { IsDone: false }) yield return special;
         specialArtTexture = special?.Texture;
         outlineFillBlend?.SetFloat("_UseAnimate", 0);

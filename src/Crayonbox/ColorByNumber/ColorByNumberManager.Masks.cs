@@ -118,8 +118,10 @@ public sealed partial class ColorByNumberManager
         {
             yield return null;
             MakePendingMasks(Stopwatch.StartNew());
-            RedrawHighlight();
         }
+        // One redraw for the rest of the color: a blit of the whole picture each frame would cost
+        // more than the masks themselves on a software rasteriser.
+        RedrawHighlight();
         HandleWaitingTaps();
     }
 

@@ -71,7 +71,7 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
     public event Action<int, ColorRegion>? OnRegionClicked;
 
     /// <summary>Longest a frame spends making masks; the rest waits for the next frame.</summary>
-    public float maskBudgetMilliseconds = 25f;
+    public float maskBudgetMilliseconds = 6f;
 
     // ---- labels ----
     public NumberSpawnType numberSpawnType = NumberSpawnType.CustomUIMesh;
