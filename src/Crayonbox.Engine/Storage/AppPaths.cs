@@ -5,8 +5,9 @@ using Crayonbox.Engine.Core;
 namespace Crayonbox.Engine.Storage;
 
 /// <summary>
-/// Where the app keeps its files: the cache folder (the child's drawings, thumbnails, cached
-/// catalogues), the data folder, the config folder (preferences) and the read-only assets folder.
+/// Where the app keeps its files: the cache folder (only what can be fetched or rebuilt: downloaded
+/// pictures, catalogue copies), the data folder (the child's drawings, thumbnails and progress), the
+/// config folder (preferences) and the read-only assets folder.
 /// Each follows the desktop's own convention; tests and the test host point them at temp folders with
 /// <see cref="Override"/> and <see cref="OverrideAssets"/>. Nothing here creates folders: the code that
 /// writes into a folder makes it.
@@ -40,6 +41,14 @@ public static class AppPaths
     {
         get { lock (Gate) return _configOverride ?? Standard().Config; }
     }
+
+    /// <summary>Every folder the app writes in, each with what it is called in messages.</summary>
+    public static IReadOnlyList<(string Name, string Path)> WritableFolders =>
+    [
+        ("cache folder", CacheFolder),
+        ("data folder", DataFolder),
+        ("config folder", ConfigFolder),
+    ];
 
     /// <summary>
     /// The shipped resources. An installed build has "assets" beside the executable; a build run from

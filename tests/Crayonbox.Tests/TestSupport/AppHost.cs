@@ -1,3 +1,4 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
@@ -14,20 +15,30 @@ namespace Crayonbox.Tests.TestSupport;
 public sealed class AppHost : IDisposable
 {
     private readonly GlThreadHost _host;
+    // A host that made its folder removes it on dispose; one started on a folder it was given (a restart)
+    // leaves it to the host that made it.
+    private readonly bool _ownsRoot;
 
     public string Root { get; }
     public RecordingUrlOpener Urls { get; } = RecordingUrlOpener.LikeDesktop();
     public RecordingVibrationBridge Vibration { get; }
     public RecordingNotificationScheduler Notifications { get; }
 
-    private AppHost(string root, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
-        RecordingNotificationScheduler? notifications)
+    private AppHost(string root, bool ownsRoot, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
+        RecordingNotificationScheduler? notifications, string? serverUrl)
     {
         Root = root;
+        _ownsRoot = ownsRoot;
         Vibration = vibration ?? new RecordingVibrationBridge();
         Notifications = notifications ?? new RecordingNotificationScheduler();
         AppPaths.Override(Path.Combine(root, "cache"), Path.Combine(root, "data"), Path.Combine(root, "config"));
         StaticInfo.ResetForTests();
+        // No test talks to a network unless it brings its own server.
+        CrossPromoSettings.Reset();
+        CrossPromoSettings.Offline = serverUrl == null;
+        CrossPromoSettings.ServerUrlOverride = serverUrl;
+        CrossPromoSettings.ListTimeout = TimeSpan.FromSeconds(1);
+        CrossPromoSettings.PictureTimeout = TimeSpan.FromSeconds(2);
         Vibrator.Bridge = Vibration;
         Log.EchoInfo = false;
         Log.Clear();
@@ -47,23 +58,27 @@ public sealed class AppHost : IDisposable
     /// Starts the app; pass the same root again to simulate a restart with the same files, and the same
     /// notification scheduler to see what two starts leave pending.
     /// </summary>
+    /// <param name="serverUrl">The catalogue server the clients talk to; without one the run is offline.</param>
     public static AppHost Start(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null,
-        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null)
+        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null,
+        string? serverUrl = null)
     {
+        var owns = root == null;
         root ??= Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
-        return new AppHost(root, width, height, beforeBoot, bootFirstScene, vibration, notifications);
+        return new AppHost(root, owns, width, height, beforeBoot, bootFirstScene, vibration, notifications, serverUrl);
     }
 
     /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>
     /// <param name="parentsNoticeSeen">Whether a grown-up already confirmed the one-time notice (it would cover Home).</param>
-    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null, bool parentsNoticeSeen = true)
+    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null, bool parentsNoticeSeen = true,
+        string? serverUrl = null)
     {
-        var app = Start(root, width, height, g =>
+        var app = Start(root, width, height, serverUrl: serverUrl, beforeBoot: g =>
         {
             if (parentsNoticeSeen)
             {
-                g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+                g.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
                 g.Prefs.SetInt("ForParent", 1);
             }
             beforeBoot?.Invoke(g);
@@ -83,13 +98,16 @@ public sealed class AppHost : IDisposable
     public void Run(Action<GameDriver> work) => _host.Run(work);
     public T Run<T>(Func<GameDriver, T> work) => _host.Run(work);
 
-    /// <summary>Closes the app but keeps its folders (for a restart).</summary>
+    /// <summary>Closes the app but keeps its folders (for a restart); dispose still removes them later.</summary>
     public void Stop() => _host.Dispose();
 
+    /// <summary>Closes the app and, when this host made its folder, deletes it.</summary>
     public void Dispose()
     {
         _host.Dispose();
+        CrossPromoSettings.Reset();
         Vibrator.Bridge = new DesktopVibrationBridge();
+        if (_ownsRoot) DeleteFiles();
     }
 
     /// <summary>Deletes the app's folders.</summary>
