@@ -107,19 +107,8 @@ public sealed class CBNImageItem : Component, IPromoTile
         else Game.Scenes.LoadSceneAsync("CBN GamePlay");
     }
 
-    public void OpenStorePage()
-    {
-        var url = SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(packageName);
-        void Open()
-        {
-            Log.Info("Opening URL: " + url);
-            try { Game.Urls.Open(url); }
-            catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
-        }
-        // The store is for grown-ups, as on the coloring catalogue.
-        if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
-        else Log.Warning("ImageItem: no parent gate; the store page stays closed");
-    }
+    /// <summary>The promoted app's store page, behind the parent gate: the store is for grown-ups.</summary>
+    public void OpenStorePage() => StoreLinks.OpenBehindGate(Game, packageName);
 
     private void ReleaseOwned()
     {
