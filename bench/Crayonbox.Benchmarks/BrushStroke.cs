@@ -34,16 +34,7 @@ public static class BrushStroke
     /// </summary>
     private readonly record struct Sample(double Cpu, double Update, double Draw, double LogicCpu, double DrawCpu, double Total);
 
-    public static int Run()
-    {
-        var temp = Path.Combine(Path.GetTempPath(), "crayonbox-stroke-" + Guid.NewGuid().ToString("N")[..8]);
-        AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
-        try { return Measure(); }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
-    }
+    public static int Run() => BenchApp.InTempFolders("stroke", Measure);
 
     private static int Measure()
     {

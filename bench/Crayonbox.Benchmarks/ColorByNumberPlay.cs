@@ -16,16 +16,7 @@ public static class ColorByNumberPlay
 {
     private const string Puzzle = "reef";
 
-    public static int Run()
-    {
-        var temp = Path.Combine(Path.GetTempPath(), "crayonbox-cbn-" + Guid.NewGuid().ToString("N")[..8]);
-        AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
-        try { return Measure(); }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
-    }
+    public static int Run() => BenchApp.InTempFolders("cbn", Measure);
 
     private static int Measure()
     {

@@ -18,9 +18,7 @@ public static class ColorByNumberShots
         var dir = args.Length > 0 ? args[0] : "shots";
         var size = args.Length > 1 ? args[1].Split('x').Select(int.Parse).ToArray() : [1280, 800];
         var puzzle = args.Length > 2 ? args[2] : "fish";
-        var temp = Path.Combine(Path.GetTempPath(), "crayonbox-shots-" + Guid.NewGuid().ToString("N")[..8]);
-        AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
-        try
+        return BenchApp.InTempFolders("shots", () =>
         {
             var d = BenchApp.StartAtHome(out var game);
             using var _ = game;
@@ -52,11 +50,7 @@ public static class ColorByNumberShots
             d.SaveScreenshot(Path.Combine(dir, $"cbn-complete-{tag}.png"));
             Console.WriteLine($"saved to {Path.GetFullPath(dir)}");
             return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
+        });
     }
 
     private static void TapNext(GameDriver d, ColorByNumberManager m)

@@ -36,15 +36,8 @@ public static class CBNImageScene
         var hit = gridView.AddComponent<Image>();
         hit.Color = Color.Clear;
         var content = gridView.CreateChild("Tiles");
+        PictureTile.TopGrid(content, TileSize, new Vector2(28, 28), new Vector4(12, 24, 12, 24));
         var contentRt = UiKit.Rect(content);
-        contentRt.AnchorMin = new Vector2(0, 1);
-        contentRt.AnchorMax = new Vector2(1, 1);
-        contentRt.Pivot = new Vector2(0.5f, 1);
-        contentRt.SizeDelta = new Vector2(0, 100);
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(28, 28);
-        grid.Padding = new Vector4(12, 24, 12, 24);
         gridView.AddComponent<ScrollView>(s =>
         {
             s.Viewport = gridViewRt;
@@ -70,36 +63,12 @@ public static class CBNImageScene
 
     private static CBNImageItem Tile(UiKit kit, SceneObject parent)
     {
-        var o = parent.CreateChild("Tile");
-        UiKit.Rect(o).SizeDelta = TileSize;
-        var content = o.CreateChild("Content");
-        UiKit.Rect(content).Fill();
-        var card = kit.Box(content, "Card", Theme.White, kit.Sprites.RoundedRect, sliced: true);
-        card.RectTransform.Fill();
-        kit.Shadow(card.SceneObject, 18, 24, 10, 0.18f);
-        var picture = card.SceneObject.CreateChild("Picture");
-        UiKit.Rect(picture).Fill(14, 14, 14, 14);
-        var raw = picture.AddComponent<RawImage>();
-        raw.PreserveAspect = true;
-        raw.RaycastTarget = false;
-        raw.Color = Color.Clear;
-        var spinner = kit.Box(card.SceneObject, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
-        spinner.RaycastTarget = false;
-        spinner.Type = ImageType.Filled;
-        spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillAmount = 0.3f;
-        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(64));
-        spinner.SceneObject.AddComponent<Spinner>();
-        var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
-        kit.Text(badge.SceneObject, "Text", "More fun!", Theme.TextSmall, Theme.White, bold: true);
-        badge.SceneObject.SetActive(false);
+        var (o, content, card, raw, spinner, badge) = PictureTile.Build(kit, parent, TileSize);
         var item = o.AddComponent<CBNImageItem>(t =>
         {
             t.imageComponent = raw;
-            t.loadingIndicator = spinner.SceneObject;
-            t.crossPromoAdIndicator = badge.SceneObject;
+            t.loadingIndicator = spinner;
+            t.crossPromoAdIndicator = badge;
             t.parentContent = content;
         });
         card.SceneObject.AddComponent<Button>().OnClick.AddListener(item.OnClick);
