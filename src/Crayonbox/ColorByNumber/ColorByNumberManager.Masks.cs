@@ -4,6 +4,7 @@ using System.Numerics;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Ui;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -61,6 +62,9 @@ public sealed partial class ColorByNumberManager
         {
             bgRawImage.Texture = bgRenderTexture;
             bgRawImage.Color = Color.White;
+            // The highlight view draws the line art itself, opaque: the plain picture under it would
+            // only cost fill on every frame.
+            if (ImageRectTransform?.SceneObject.GetComponent<RawImage>() is { } picture && picture != bgRawImage) picture.Color = Color.Clear;
         }
         if (rawImage != null)
         {
