@@ -233,7 +233,11 @@ public sealed partial class ColorByNumberManager
             outlineFillBlend.SetTexture("_From", TemporaryRenderTexture);
             outlineFillBlend.SetVector("_MousePosition", new Vector4(u, v, 0, 0));
             outlineFillBlend.SetFloat("_FillReach", RevealReach(code, u, v));
-            _fillTween = outlineFillBlend.TweenFloat(this, "_FillAmount", 3, CalculateFillDuration(region));
+            var material = outlineFillBlend;
+            // Once revealed the snapshot is not needed; sampling it every frame made the software
+            // rasteriser wait on each idle frame (about 10 ms here), the canvas alone does not.
+            _fillTween = material.TweenFloat(this, "_FillAmount", 3, CalculateFillDuration(region))
+                .OnComplete(() => material.SetTexture("_From", mainRenderTexture));
         }
         if (code != 0) PaintAreas(mainRenderTexture, new List<int> { code }, region.averageColor);
     }
