@@ -34,6 +34,10 @@ public sealed class PlayTests : IDisposable
             d.StepSeconds(0.4f);
             Assert.Equal(ColorByNumberManager.RaisedY, m.ButtonFor(1)!.TargetGraphic!.RectTransform.AnchoredPosition.Y, 1);
             Assert.Equal(0, m.ButtonFor(0)!.TargetGraphic!.RectTransform.AnchoredPosition.Y, 1);
+            // The highlight marks the current color's squares; the others are plain paper.
+            var white = new Color32(255, 255, 255, 255);
+            Assert.False(Near(white, Shown(d, 10, 60), 8), "the blue square to paint is marked");
+            Assert.True(Near(white, Shown(d, 10, 10), 2), "a red square is plain while blue is current");
             var labels = m.customMeshInstance!.RebuildMeshIfNeeded();
             Assert.True(labels > 0);
 
@@ -42,6 +46,8 @@ public sealed class PlayTests : IDisposable
             Assert.Equal(Blue, Paint(23, 72));
             // Its mask reaches one pixel under the line beside it, not two.
             Assert.Equal(Blue, Paint(Line, 72));
+            // The line art lies over the paint.
+            Assert.True(Near(new Color32(0, 0, 0, 255), Shown(d, Line, 72), 8));
             Assert.Equal(Clear, Paint(Line + 1, 72));
             Assert.Equal(Clear, Paint(72, 72));
             Assert.Equal(labels - 6, m.customMeshInstance.RebuildMeshIfNeeded());
@@ -53,6 +59,7 @@ public sealed class PlayTests : IDisposable
             d.StepSeconds(0.7f);
             Assert.False(m.ButtonFor(1)!.SceneObject.ActiveSelf);
             Assert.Equal(ColorByNumberManager.RaisedY, m.ButtonFor(0)!.TargetGraphic!.RectTransform.AnchoredPosition.Y, 1);
+            Assert.False(Near(white, Shown(d, 10, 10), 8), "the highlight moved to the red squares");
 
             TapRegion(d, 1);
             d.StepSeconds(0.6f);
