@@ -48,6 +48,33 @@ public sealed class ShippedPuzzleTests
     }
 
     [Fact]
+    public void Promotion_tiles_stand_among_the_pictures_taking_the_games_in_turn()
+    {
+        using var app = AppHost.StartAtHome(beforeBoot: g => StubGames.Install(g, "com.maker.a", "com.maker.b", "com.maker.c"));
+        app.Run(d =>
+        {
+            d.Tap("Color By Number Button");
+            Assert.True(AppHost.SceneIsUp(d, "CBN Image"));
+            var list = d.FindComponent<CBNImageManager>()!;
+            Assert.True(d.WaitUntil(() => list.IsListLoaded));
+            var names = list.spawnedImages.Select(t => t.Name).ToList();
+            // 24 pictures: promotions before pictures 6, 11, 16 and 21, the fourth taking the first game again.
+            var promos = names.Select((n, i) => (n, i)).Where(x => x.n.StartsWith("CrossPromo_", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { 6, 12, 18, 24 }, promos.Select(p => p.i));
+            Assert.Equal(new[] { "CrossPromo_com.maker.a", "CrossPromo_com.maker.b", "CrossPromo_com.maker.c", "CrossPromo_com.maker.a" }, promos.Select(p => p.n));
+            Assert.Equal(list.loadedImageData.Select(p => p.imageName), list.spawnedImages.Where(t => !t.isCrossPromo).Select(t => t.imageName));
+            var promo = list.spawnedImages.First(t => t.isCrossPromo);
+            Assert.True(promo.crossPromoAdIndicator!.ActiveSelf);
+            Assert.True(promo.IsShown);
+            // A promotion tile is for grown-ups: its tap asks the parent gate first.
+            promo.OnClick();
+            d.Step();
+            Assert.True(SceneLoaderManager.instance!.parentGate!.IsShown);
+            Assert.Empty(app.Urls.Opened);
+        });
+    }
+
+    [Fact]
     public void A_saved_thumbnail_replaces_the_list_image_and_a_loading_tile_does_not_open()
     {
         using var app = AppHost.StartAtHome();
