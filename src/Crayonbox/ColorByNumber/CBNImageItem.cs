@@ -23,7 +23,7 @@ public sealed class CBNImageItem : Component, IPromoTile
     public string packageName { get; set; } = "";
     public bool isCrossPromo { get; set; }
 
-    private Texture? _owned;
+    private readonly Ui.TilePicture _picture = new();
     private bool _shown;
 
     public bool IsAlive => !IsDestroyed && !SceneObject.IsDestroyed;
@@ -59,22 +59,8 @@ public sealed class CBNImageItem : Component, IPromoTile
 
     private void Show(Texture? texture, bool owned)
     {
-        if (texture == null)
-        {
-            Log.Error("ImageItem: Could not load texture: " + imageName);
-            return;
-        }
-        if (imageComponent == null)
-        {
-            Log.Error("ImageItem: Image component is null");
-            if (owned) texture.Release();
-            return;
-        }
-        if (_owned != null && !ReferenceEquals(_owned, texture)) _owned.Release();
-        if (owned && _owned == null) SceneObject.Destroyed += _ => ReleaseOwned();
-        _owned = owned ? texture : null;
-        imageComponent.Texture = texture;
-        imageComponent.Color = new Color(1, 1, 1, 0);
+        if (!_picture.Show(SceneObject, imageComponent, texture, owned, imageName)) return;
+        imageComponent!.Color = new Color(1, 1, 1, 0);
         imageComponent.TweenAlpha(1f, 1f);
         loadingIndicator?.SetActive(false);
         _shown = true;
@@ -109,10 +95,4 @@ public sealed class CBNImageItem : Component, IPromoTile
 
     /// <summary>The promoted app's store page, behind the parent gate: the store is for grown-ups.</summary>
     public void OpenStorePage() => StoreLinks.OpenBehindGate(Game, packageName);
-
-    private void ReleaseOwned()
-    {
-        _owned?.Release();
-        _owned = null;
-    }
 }
