@@ -49,7 +49,7 @@ public static partial class HomeScene
 
     private static SceneObject SettingsPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
-        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 680), () => home.ShowSettingsPanel(false));
+        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 740), () => home.ShowSettingsPanel(false));
         Heading(kit, card, "Settings");
         home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
