@@ -49,6 +49,14 @@ public sealed class ViewTests : IDisposable
             TapRegion(d, 2);
             Assert.True(m.colorRegions[2].isColored);
             Assert.False(m.colorRegions[0].isColored);
+
+            // Escape is the back action: to the list, and from the list home, where the list's sound player goes.
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.True(AppHost.SceneIsUp(d, "CBN Image"));
+            Assert.NotNull(CBNGameSound.Instance);
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.Null(CBNGameSound.Instance);
         });
     }
 
