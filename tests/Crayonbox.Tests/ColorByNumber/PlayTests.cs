@@ -102,8 +102,16 @@ public sealed class PlayTests : IDisposable
             d.StepSeconds(0.5f);
             Assert.True(Near(Red, Shown(d, 72, 23)), "the tap point is red at once");
             Assert.True(Near(far, Shown(d, 94, 2)), "the far corner still shows what it showed");
-            d.StepSeconds(3.6f);
-            Assert.True(Near(Red, Shown(d, 94, 2)), "the far corner is red when the reveal ends");
+
+            // A second tap cuts the reveal: the first region shows complete at once, the second
+            // spreads from its own point. (It is the last region: the completion's light band sweeps up
+            // from the bottom meanwhile, so the corner watched is the bottom one, behind the band.)
+            var otherFar = Shown(d, 2, 2);
+            TapRegion(d, 1);
+            Assert.True(Near(Red, Shown(d, 94, 2)), "the cut reveal shows its region complete");
+            Assert.True(Near(otherFar, Shown(d, 2, 2)), "the new reveal has not reached its far corner yet");
+            d.StepSeconds(0.6f);
+            Assert.True(Near(Red, Shown(d, 2, 2)), "the second region is red when its reveal ends");
             // The first region of blue, painted before, stays as it was throughout.
             Assert.True(Near(Blue, Shown(d, 23, 72)));
         });
