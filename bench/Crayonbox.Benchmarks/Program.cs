@@ -8,7 +8,8 @@ namespace Crayonbox.Benchmarks;
 /// frame times of a 60-picture category being scrolled; `-- stroke` those of brush strokes on a
 /// picture of the coloring canvas; `-- idle` the processor time of the app sitting on Home; `-- memory`
 /// its resident memory on Home and in the coloring canvas; `-- capture` the frames of capturing the
-/// decorated picture.
+/// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
+/// color-by-number puzzle.
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
+        if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
+        if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -6,9 +6,10 @@ namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// Text in a rectangle: font, size (or best fit between two sizes), alignment, word wrap, and rich
-/// text with link ids that can be hit-tested. The laid-out glyphs are readable (<see cref="Glyphs"/>).
+/// text with link ids that can be hit-tested. The laid-out glyphs are readable (<see cref="Glyphs"/>),
+/// and a subclass may turn them into geometry of its own (<see cref="PopulateMesh"/>).
 /// </summary>
-public sealed class Label : Graphic
+public class Label : Graphic
 {
     private string _text = "";
     private readonly List<GlyphQuad> _glyphs = new();
@@ -98,6 +99,7 @@ public sealed class Label : Graphic
 
     private void Layout()
     {
+        _layoutVersion++;
         _glyphs.Clear();
         _underlines.Clear();
         _links.Clear();
@@ -261,9 +263,101 @@ public sealed class Label : Graphic
         return _preferredSize;
     }
 
+    // ---- custom glyph meshes ----
+
+    private int _layoutVersion;
+    private int _meshLayoutVersion = -1;
+    private bool _meshDirty = true;
+    private bool _customMesh;
+    private readonly List<UIVertex> _characterStream = new();
+    private readonly List<UIVertex> _meshOutput = new();
+    private Vector2[] _meshPositions = [];
+    private Vector2[] _meshUvs = [];
+    private Color[] _meshColors = [];
+    private int[] _meshIndices = [];
+
+    /// <summary>
+    /// Builds the geometry drawn instead of the text. <paramref name="characterStream"/> holds the laid-out
+    /// glyphs, six vertices each (top-left, top-right, bottom-right, bottom-right, bottom-left, top-left) in
+    /// text order; write the triangles to draw into <paramref name="output"/> and return true, or return
+    /// false to draw the text as usual. Runs when the layout changes or after <see cref="SetVerticesDirty"/>.
+    /// </summary>
+    protected virtual bool PopulateMesh(IReadOnlyList<UIVertex> characterStream, List<UIVertex> output) => false;
+
+    /// <summary>The vertices of the custom mesh as last built (local units), empty when the text is drawn as text.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => _meshOutput;
+
+    /// <summary>Asks for <see cref="PopulateMesh"/> to run again before the next draw.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>Runs the mesh build now if something changed; returns the number of vertices drawn by the custom mesh (0 when the text is drawn).</summary>
+    public int RebuildMeshIfNeeded()
+    {
+        EnsureLayout();
+        if (!_meshDirty && _meshLayoutVersion == _layoutVersion) return _customMesh ? _meshOutput.Count : 0;
+        _meshDirty = false;
+        _meshLayoutVersion = _layoutVersion;
+        _characterStream.Clear();
+        for (var i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            var atlas = _glyphAtlas[i] == 1 ? _boldAtlas : _regularAtlas;
+            if (atlas == null || !atlas.TryGet(g.Character, out var info)) continue;
+            var b = g.Bounds;
+            var tl = new UIVertex(new Vector2(b.X, b.YMax), info.UvTopLeft, g.Color);
+            var tr = new UIVertex(new Vector2(b.XMax, b.YMax), new Vector2(info.UvBottomRight.X, info.UvTopLeft.Y), g.Color);
+            var br = new UIVertex(new Vector2(b.XMax, b.Y), info.UvBottomRight, g.Color);
+            var bl = new UIVertex(new Vector2(b.X, b.Y), new Vector2(info.UvTopLeft.X, info.UvBottomRight.Y), g.Color);
+            _characterStream.Add(tl); _characterStream.Add(tr); _characterStream.Add(br);
+            _characterStream.Add(br); _characterStream.Add(bl); _characterStream.Add(tl);
+        }
+        _meshOutput.Clear();
+        _customMesh = PopulateMesh(_characterStream, _meshOutput);
+        if (!_customMesh) return 0;
+        var n = _meshOutput.Count;
+        if (_meshPositions.Length < n)
+        {
+            var cap = Math.Max(n, _meshPositions.Length * 2);
+            _meshPositions = new Vector2[cap];
+            _meshUvs = new Vector2[cap];
+            _meshColors = new Color[cap];
+            _meshIndices = new int[cap];
+            for (var i = 0; i < cap; i++) _meshIndices[i] = i;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _meshUvs[i] = _meshOutput[i].uv0;
+            _meshColors[i] = _meshOutput[i].color;
+        }
+        return n;
+    }
+
+    private void DrawCustomMesh(UiRenderer r, float alpha)
+    {
+        var n = _meshOutput.Count;
+        // One texture for the whole mesh: the atlas of the label's own weight.
+        var atlas = Bold ? _boldAtlas ?? _regularAtlas : _regularAtlas;
+        if (n == 0 || atlas == null) return;
+        r.SetMaterial(Material);
+        var m = RectTransform.LocalToWorld;
+        for (var i = 0; i < n; i++)
+        {
+            _meshPositions[i] = Vector2.Transform(_meshOutput[i].position, m);
+            var c = _meshOutput[i].color;
+            _meshColors[i] = c.WithAlpha(c.A * alpha);
+        }
+        r.Triangles(atlas.TextureId, _meshPositions.AsSpan(0, n), _meshUvs.AsSpan(0, n), _meshColors.AsSpan(0, n), _meshIndices.AsSpan(0, n));
+    }
+
     internal override void Draw(UiRenderer r, float alpha)
     {
         EnsureLayout();
+        RebuildMeshIfNeeded();
+        if (_customMesh)
+        {
+            DrawCustomMesh(r, alpha);
+            return;
+        }
         if (_glyphs.Count == 0 && _underlines.Count == 0) return;
         r.SetMaterial(Material);
         var m = RectTransform.LocalToWorld;

@@ -58,7 +58,7 @@ public sealed class NavigationTests
             Assert.True(d.WaitForScene(scene, 120));
             d.Step(2);
             Assert.False(SceneLoaderManager.instance.IsLoadingShown);
-            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), accent, 6));
+            Assert.True(Near(PixelIn(d, "Band", 0.5f, 0.1f), accent, 6));
 
             d.Tap("Back Button");
             Assert.True(AppHost.SceneIsUp(d, back));
