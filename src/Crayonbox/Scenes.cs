@@ -14,7 +14,7 @@ public static class Scenes
         game.Scenes.Register(Coloring.GamePlayScene.Name, g => Coloring.GamePlayScene.Build(g, kit));
         game.Scenes.Register("CBN Image", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "Home", SceneLoaderManager.PopUpType.Ad));
         game.Scenes.Register("CBN GamePlay", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "CBN Image", SceneLoaderManager.PopUpType.CrossPromo, backPlaysSound: false));
-        game.Scenes.Register("Memory Game", g => PlaceholderScene.Build(g, kit, "Memory", Theme.Sunny, "Home", SceneLoaderManager.PopUpType.Ad));
+        game.Scenes.Register(MemoryGame.MemoryGameScene.Name, g => MemoryGame.MemoryGameScene.Build(g, kit));
         game.Scenes.Register("FireWorks", g => PlaceholderScene.Build(g, kit, "Fireworks", Theme.Violet, "Home", SceneLoaderManager.PopUpType.None));
     }
 }
