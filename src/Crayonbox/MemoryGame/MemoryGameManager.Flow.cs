@@ -107,6 +107,8 @@ public sealed partial class MemoryGameManager
 
     public void StartGame()
     {
+        CheckTimes();
+        timerFillImage?.SceneObject.Parent?.SetActive(useCountdown);
         gameActive = false;
         gameTimedOut = false;
         isPaused = false;

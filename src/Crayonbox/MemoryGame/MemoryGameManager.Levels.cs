@@ -84,7 +84,13 @@ public sealed partial class MemoryGameManager
         if (config == null) return false;
         var maxRect = CalculateMaxCardsForGridRect();
         var capacity = CalculateMaxCardsForGrid(config.columns, config.rows);
-        if (maxRect > 0 && maxRect < capacity) capacity = maxRect;
+        if (maxRect > 0)
+        {
+            // Each way on its own: eleven columns do not fit an area ten cards wide, however few the rows.
+            var (fitCols, fitRows) = FitCount(minCellSize);
+            var fits = CalculateMaxCardsForGrid(Math.Min(config.columns, fitCols), Math.Min(config.rows, fitRows));
+            if (fits < capacity) capacity = fits;
+        }
         if (config.cardCount >= 0 && config.cardCount % 2 == 0 && config.cardCount <= capacity) return true;
         var text = maxRect <= 0
             ? "Level {0} configuration invalid: {1} cards requested but grid {2}x{3} can only fit {4} cards. Card count must also be even for pairs."

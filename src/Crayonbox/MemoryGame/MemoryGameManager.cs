@@ -93,7 +93,6 @@ public sealed partial class MemoryGameManager : Component
     protected override void Start()
     {
         SafeArea.ApplySafeArea(Game.Screen, mainCanvas, safeAreaElements);
-        CheckTimes();
         LoadGameProgress();
         if (cardParent != null) _cardAreaSize = cardParent.Rect.Size;
         SetupGridLayout();

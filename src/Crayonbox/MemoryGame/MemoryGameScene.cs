@@ -152,7 +152,7 @@ public static class MemoryGameScene
             raw.RaycastTarget = false;
             m.timerText.RectTransform.Fill(52, 0, 12, 0);
         }
-        if (m.useCountdown)
+        // The countdown bar shows only while the countdown is on (the game switches it).
         {
             var track = kit.Box(timer, "Timer Track", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
             track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 10), new Vector2(0, 8), new Vector2(0.5f, 0));
