@@ -1,21 +1,18 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a Linux machine without a display it starts a virtual one
-# (Xvfb with Mesa's software GL), installing them first when they are missing and we are root.
+# (Xvfb with Mesa's software GL), installing them first when they are missing and we are root;
+# tools/check-deps.sh says which are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need_pkgs=()
 if [ "$(uname -s)" = "Linux" ]; then
-  command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
-  command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
-  ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
-  ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
-  ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
-  ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need_pkgs+=(libxrandr2)
-  ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need_pkgs+=(libxi6)
-  ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need_pkgs+=(libxcursor1)
-  ldconfig -p 2>/dev/null | grep -q 'libXinerama.so.1' || need_pkgs+=(libxinerama1)
-  if [ ${#need_pkgs[@]} -gt 0 ] && [ -z "${DISPLAY:-}" -o "${need_pkgs[*]}" != "xvfb xauth" ]; then
+  for pkg in $(tools/check-deps.sh); do
+    # With a display of our own there is no need for a virtual one.
+    [ -n "${DISPLAY:-}" ] && { [ "$pkg" = xvfb ] || [ "$pkg" = xauth ]; } && continue
+    need_pkgs+=("$pkg")
+  done
+  if [ ${#need_pkgs[@]} -gt 0 ]; then
     if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
       echo "test.sh: installing ${need_pkgs[*]}"
       export DEBIAN_FRONTEND=noninteractive

@@ -20,7 +20,7 @@ public static class StartupTimer
         {
             var temp = Path.Combine(Path.GetTempPath(), "crayonbox-startup-" + Guid.NewGuid().ToString("N")[..8]);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--startup-probe", "--cache", Path.Combine(temp, "cache"), "--config", Path.Combine(temp, "config") }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { app, "--startup-probe", "--cache", Path.Combine(temp, "cache"), "--data", Path.Combine(temp, "data"), "--config", Path.Combine(temp, "config") }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();

@@ -29,6 +29,7 @@ public sealed class CrayonboxApp
     {
         game.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
         game.Background = Theme.Cream;
+        game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };
         var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");
         game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
         game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));

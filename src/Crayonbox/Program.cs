@@ -8,11 +8,12 @@ namespace Crayonbox;
 public static class Program
 {
     private const string Usage = """
-        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--cache DIR] [--config DIR]
+        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR]
           --script FILE   play a script on the manual clock (see README) and exit with its result
           --size WxH      window size (default 1280x800)
           --hidden        keep the window hidden (with --script)
-          --cache DIR     use DIR as the cache folder (the child's work)
+          --data DIR      use DIR as the data folder (the child's work)
+          --cache DIR     use DIR as the cache folder (downloaded pictures, catalogue copies)
           --config DIR    use DIR for the preferences file
           --startup-probe quit once Home has been drawn and print the time since the process started
         """;
@@ -43,7 +44,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? script = null, cache = null, config = null;
+        string? script = null, cache = null, data = null, config = null;
         int width = 1280, height = 800;
         var hidden = false;
         var startupProbe = false;
@@ -58,6 +59,7 @@ public static class Program
                     case "--hidden": hidden = true; break;
                     case "--startup-probe": startupProbe = true; break;
                     case "--cache": cache = Next(); break;
+                    case "--data": data = Next(); break;
                     case "--config": config = Next(); break;
                     case "--size":
                         var wh = Next().Split('x', 'X');
@@ -75,7 +77,7 @@ public static class Program
                 return 2;
             }
         }
-        if (cache != null || config != null) AppPaths.Override(cache, null, config);
+        if (cache != null || data != null || config != null) AppPaths.Override(cache, data, config);
         if (script != null && !File.Exists(script))
         {
             Console.Error.WriteLine($"script not found: {script}");
@@ -110,6 +112,7 @@ public static class Program
                 return 0;
             }
             var runner = new ScriptRunner(new GameDriver(game, input!));
+            ScriptCommands.AddTo(runner);
             return runner.Run(File.ReadLines(script), Path.GetFileName(script));
         }
     }

@@ -103,6 +103,12 @@ public sealed class Game : IDisposable
     /// </summary>
     public bool DrawFrames { get; set; } = true;
 
+    /// <summary>
+    /// Set by the app: true while something the user waits through (a loading panel) covers the
+    /// current scene, so scripts and tests know when the scene can be touched.
+    /// </summary>
+    public Func<bool>? IsScreenCovered { get; set; }
+
     /// <summary>Set for one frame by a screen capture so that frame is drawn.</summary>
     internal bool DrawNextFrame { get; set; }
 

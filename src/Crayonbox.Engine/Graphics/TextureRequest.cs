@@ -19,11 +19,11 @@ public sealed class TextureRequest : IAsyncOperation
         _work = Task.Run(() =>
         {
             var (bytes, err) = read();
-            if (bytes == null) return ((DecodedImage?)null, (Color32[]?)null, err ?? "not found");
-            if (!ImageCodec.TryDecode(bytes, out var img, out var decodeError)) return (null, null, decodeError);
+            if (bytes == null) return Failed(err ?? "not found");
+            if (!ImageCodec.TryDecode(bytes, out var img, out var decodeError)) return Failed(decodeError);
             var small = img!.Downscaled(maxSide);
             // Rows are turned bottom-up here too, so the main thread only uploads.
-            return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), null);
+            return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);
         });
     }
 
@@ -35,6 +35,8 @@ public sealed class TextureRequest : IAsyncOperation
         Error = error;
         _finished = true;
     }
+
+    private static (DecodedImage? Image, Color32[]? Pixels, string? Error) Failed(string? error) => (null, null, error);
 
     internal static TextureRequest Completed(string what, Texture? texture, string? error) => new(what, texture, error);
 

@@ -3,6 +3,7 @@ namespace Crayonbox.Engine.Os;
 /// <summary>A desktop has no vibrator: the bridge says so, and every call does nothing.</summary>
 public sealed class DesktopVibrationBridge : IVibrationBridge
 {
+    public bool PhoneOs => false;
     public bool HasVibrator => false;
     public int ApiLevel => 0;
     public int DefaultAmplitude => -1;

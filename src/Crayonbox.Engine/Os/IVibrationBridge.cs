@@ -9,6 +9,12 @@ namespace Crayonbox.Engine.Os;
 /// </summary>
 public interface IVibrationBridge
 {
+    /// <summary>
+    /// Whether this is a phone's vibrator service. False on a desktop: there every vibration is
+    /// quietly nothing, and none of the phone's checks or warnings apply.
+    /// </summary>
+    bool PhoneOs { get; }
+
     bool HasVibrator { get; }
 
     /// <summary>The OS level (Android's SDK_INT); 0 where there is none.</summary>

@@ -8,6 +8,10 @@ namespace Crayonbox.Engine.Os;
 public sealed class RecordingVibrationBridge : IVibrationBridge
 {
     private bool _hasVibrator = true;
+
+    /// <summary>True: a phone; false: a desktop, where the app is to stay quiet about vibration.</summary>
+    public bool PhoneOs { get; set; } = true;
+
     private int _apiLevel = 26;
     private int _defaultAmplitude = -1;
 

@@ -5,8 +5,9 @@ using Crayonbox.Engine.Core;
 namespace Crayonbox.Engine.Storage;
 
 /// <summary>
-/// Where the app keeps its files: the cache folder (the child's drawings, thumbnails, cached
-/// catalogues), the data folder, the config folder (preferences) and the read-only assets folder.
+/// Where the app keeps its files: the cache folder (only what can be fetched or rebuilt: downloaded
+/// pictures, catalogue copies), the data folder (the child's drawings, thumbnails and progress), the
+/// config folder (preferences) and the read-only assets folder.
 /// Each follows the desktop's own convention; tests and the test host point them at temp folders with
 /// <see cref="Override"/> and <see cref="OverrideAssets"/>. Nothing here creates folders: the code that
 /// writes into a folder makes it.

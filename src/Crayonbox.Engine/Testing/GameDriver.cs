@@ -62,6 +62,25 @@ public sealed class GameDriver
     public bool WaitForScene(string name, int maxFrames = 900) =>
         StepUntil(() => Game.Scenes.CurrentScene.Name == name && !Game.Scenes.IsLoading, maxFrames);
 
+    /// <summary>
+    /// Steps until <paramref name="name"/> is the current scene, no load is pending and nothing covers
+    /// it (<see cref="Game.IsScreenCovered"/>). Gives up once both the frame budget and as many seconds
+    /// of real time are spent, so a slow machine still gets the time its file loads need.
+    /// </summary>
+    public bool WaitForSceneReady(string name, int maxFrames, double minSeconds)
+    {
+        bool Ready() => Game.Scenes.CurrentScene.Name == name && !Game.Scenes.IsLoading && Game.IsScreenCovered?.Invoke() != true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 0; !Ready(); frames++)
+        {
+            var overBudget = frames >= maxFrames;
+            if (overBudget && watch.Elapsed.TotalSeconds >= minSeconds) return false;
+            Game.Frame();
+            if (overBudget) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public SceneObject? Find(string nameOrPath) => Game.Scenes.Find(nameOrPath);
 
     public SceneObject Require(string nameOrPath) =>

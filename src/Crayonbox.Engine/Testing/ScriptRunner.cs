@@ -8,7 +8,7 @@ namespace Crayonbox.Engine.Testing;
 /// <summary>
 /// Plays a plain-text script against the running app on the manual clock, one command a line:
 /// <code>
-/// wait-scene NAME [SECONDS]   step until NAME is the current scene and no load is pending
+/// wait-scene NAME [SECONDS]   step until NAME is the current scene, loaded and not covered
 /// wait-for NAME [SECONDS]     step until an active object named NAME exists
 /// tap NAME | tap X Y          tap an object's centre, or a window point (pixels from the top-left)
 /// drag X1 Y1 X2 Y2 [FRAMES]   drag the pointer between two window points
@@ -23,17 +23,32 @@ namespace Crayonbox.Engine.Testing;
 /// quit                        stop here
 /// </code>
 /// Blank lines and lines starting with # are skipped. Each step is logged; the first failure ends the run.
+/// The app adds commands of its own with <see cref="AddCommand"/>.
 /// </summary>
 public sealed class ScriptRunner
 {
     private readonly GameDriver _driver;
     private readonly TextWriter _out;
+    private readonly Dictionary<string, Action<GameDriver, string>> _extra = new(StringComparer.OrdinalIgnoreCase);
 
     public ScriptRunner(GameDriver driver, TextWriter? output = null)
     {
         _driver = driver;
         _out = output ?? Console.Out;
     }
+
+    /// <summary>
+    /// Adds a command; it gets the driver and the rest of the line, and fails the step by throwing.
+    /// The built-in commands cannot be replaced.
+    /// </summary>
+    public void AddCommand(string name, Action<GameDriver, string> run)
+    {
+        if (BuiltIn.Contains(name.ToLowerInvariant())) throw new ArgumentException($"'{name}' is a built-in command");
+        _extra[name] = run;
+    }
+
+    private static readonly HashSet<string> BuiltIn =
+        ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "size", "screenshot", "expect-log", "quit"];
 
     /// <summary>Runs the script; returns 0 when every step passed, 1 on the first failure.</summary>
     public int Run(IEnumerable<string> lines, string scriptName = "script")
@@ -72,8 +87,10 @@ public sealed class ScriptRunner
             case "wait-scene":
             {
                 var (name, secs) = NameAndSeconds(rest, 10);
-                if (!d.WaitForScene(name, Frames(secs))) throw new InvalidOperationException($"scene '{name}' did not arrive within {secs} s (current: '{d.Game.Scenes.CurrentScene.Name}')");
-                return true;
+                if (d.WaitForSceneReady(name, Frames(secs), secs)) return true;
+                var current = d.Game.Scenes.CurrentScene.Name;
+                if (current == name && !d.Game.Scenes.IsLoading) throw new InvalidOperationException($"scene '{name}' was still covered after {secs} s");
+                throw new InvalidOperationException($"scene '{name}' did not arrive within {secs} s (current: '{current}')");
             }
             case "wait-for":
             {
@@ -127,7 +144,9 @@ public sealed class ScriptRunner
                 d.Game.Quit();
                 return false;
             default:
-                throw new ArgumentException($"unknown command '{cmd}'");
+                if (!_extra.TryGetValue(cmd, out var extra)) throw new ArgumentException($"unknown command '{cmd}'");
+                extra(d, rest);
+                return true;
         }
     }
 

@@ -67,7 +67,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
             soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
             soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
         }
-        if (vibratorToggle != null && sounds != null)
+        // Where nothing can vibrate, a vibration switch would only puzzle.
+        if (vibratorToggle != null && !Vibrator.CanVibrate) vibratorToggle.SceneObject.SetActive(false);
+        else if (vibratorToggle != null && sounds != null)
         {
             vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
             vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));

@@ -59,6 +59,15 @@ public static partial class HomeScene
             s.Horizontal = false;
         });
 
+        // Shown in place of the grid when there are no pictures at all (a missing or broken list).
+        var empty = kit.Panel(page, "Empty Message", new Vector2(620, 320));
+        empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620, 320), new Vector2(0, -60));
+        var sorry = kit.Text(empty.SceneObject, "Text", "No pictures to color just now.\nLet's play something else!", Theme.TextBody, Theme.Slate, bold: true);
+        sorry.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 140), new Vector2(0, -36), new Vector2(0.5f, 1));
+        var goHome = kit.PillButton(empty.SceneObject, "Go Home Button", "Go home", Theme.Coral, new Vector2(240, 88), () => home.ShowHomePage(true));
+        UiKit.Rect(goHome.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 88), new Vector2(0, 40), new Vector2(0.5f, 0));
+        empty.SceneObject.SetActive(false);
+
         var data = CatalogueData.Load(game.Resources);
         // On the always-active parent: the page itself starts hidden.
         page.Parent!.AddComponent<ImageLoader>(l =>
@@ -72,6 +81,7 @@ public static partial class HomeScene
             l.tabScrollRect = tabScroll;
             l.categoriesFolderName = data.categoriesFolderName;
             l.categories = data.categories;
+            l.emptyMessage = empty.SceneObject;
         });
     }
 

@@ -1,11 +1,13 @@
+using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.Shell;
 
 /// <summary>
 /// The selection that travels between scenes (which picture of which category, which color-by-number
-/// picture) and where the child's work is kept in the cache folder. Nothing here is saved: every run
-/// starts from the defaults.
+/// picture) and where the child's work is kept: the data folder, which desktop cleaners leave alone.
+/// Earlier versions kept it in the cache folder; the first access moves what is found there. Nothing
+/// here is saved: every run starts from the defaults.
 /// </summary>
 public static class StaticInfo
 {
@@ -45,10 +47,11 @@ public static class StaticInfo
         lock (Gate)
         {
             if (_initialised) return;
-            _rootPath = AppPaths.CacheFolder;
+            _rootPath = AppPaths.DataFolder;
             _drawingHistoryFolder = Path.Combine(_rootPath, "DrawingHistory");
             _thumbnailFolder = Path.Combine(_rootPath, "Thumbnail");
             _finalWorkFolder = Path.Combine(_rootPath, "FinalWork");
+            MoveWorkFromCache();
             _fileName = "example";
             _categoryName = "";
             _cbnFileName = "example";
@@ -58,6 +61,19 @@ public static class StaticInfo
         }
     }
 
+    /// <summary>The child's folders, as named under both the old and the new root.</summary>
+    internal static readonly string[] WorkFolders = { "DrawingHistory", "Thumbnail", "FinalWork" };
+
+    private static void MoveWorkFromCache()
+    {
+        var oldRoot = AppPaths.CacheFolder;
+        if (string.Equals(Path.GetFullPath(oldRoot), Path.GetFullPath(_rootPath), StringComparison.Ordinal)) return;
+        var moved = 0;
+        foreach (var folder in WorkFolders)
+            moved += FolderMove.MoveFiles(Path.Combine(oldRoot, folder), Path.Combine(_rootPath, folder));
+        if (moved > 0) Log.Info($"Moved {moved} saved files from {oldRoot} to {_rootPath}");
+    }
+
     private static void EnsureDirectoriesExist()
     {
         Directory.CreateDirectory(_drawingHistoryFolder);
@@ -65,7 +81,7 @@ public static class StaticInfo
         Directory.CreateDirectory(_thumbnailFolder);
     }
 
-    /// <summary>Forgets everything so the next access starts over (tests point the cache folder elsewhere first).</summary>
+    /// <summary>Forgets everything so the next access starts over (tests point the app's folders elsewhere first).</summary>
     internal static void ResetForTests()
     {
         lock (Gate) _initialised = false;

@@ -6,8 +6,8 @@ namespace Crayonbox.Shell;
 /// <summary>
 /// Makes the device vibrate through the OS bridge: pulses with a strength (1-255, or -1 for the
 /// device default) and waveform patterns of alternating off and on milliseconds. Every bridge call is
-/// guarded so vibration can never interrupt the caller. A desktop has no vibrator, so every call
-/// ends on the no-vibrator path.
+/// guarded so vibration can never interrupt the caller. A desktop has no vibrator service at all:
+/// there pulses and cancels do nothing, silently, and the settings hide the vibration switch.
 /// </summary>
 public static class Vibrator
 {
@@ -20,6 +20,7 @@ public static class Vibrator
     private static int defaultAmplitude = -1;
     private static bool initialized;
     private static bool hasVibrator;
+    private static bool patternNoticeLogged;
 
     /// <summary>The OS side; replacing it starts the set-up over (tests use a recording bridge).</summary>
     public static IVibrationBridge Bridge
@@ -33,6 +34,23 @@ public static class Vibrator
             defaultAmplitude = -1;
             initialized = false;
             hasVibrator = false;
+            patternNoticeLogged = false;
+        }
+    }
+
+    /// <summary>Whether vibration can be felt here at all (a phone with a vibrator); the settings show the switch only then.</summary>
+    public static bool CanVibrate => OnPhone() && IsVibratorAvailable();
+
+    private static bool OnPhone()
+    {
+        try
+        {
+            return _bridge.PhoneOs;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to initialize Vibrator: " + ex.Message);
+            return false;
         }
     }
 
@@ -79,6 +97,7 @@ public static class Vibrator
 
     public static void Vibrate(long milliseconds, int amplitude = -1)
     {
+        if (!OnPhone()) return;
         if (!IsVibratorAvailable())
         {
             Log.Warning("Vibrator not available or device doesn't support vibration.");
@@ -113,6 +132,13 @@ public static class Vibrator
             Log.Warning("Pattern cannot be null or empty.");
             return;
         }
+        if (!OnPhone())
+        {
+            // Said once: every tap plays a pattern, and a desktop log full of this helps nobody.
+            if (!patternNoticeLogged) Log.Info("Pattern vibration not supported on this platform.");
+            patternNoticeLogged = true;
+            return;
+        }
         if (!IsVibratorAvailable())
         {
             Log.Warning("Vibrator not available or device doesn't support vibration.");
@@ -131,6 +157,7 @@ public static class Vibrator
 
     public static void Cancel()
     {
+        if (!OnPhone()) return;
         Initialize();
         if (vibrator == null) return;
         try

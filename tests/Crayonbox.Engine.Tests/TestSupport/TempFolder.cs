@@ -1,12 +1,28 @@
 namespace Crayonbox.Engine.Tests.TestSupport;
 
-/// <summary>A fresh folder under the system temp folder, removed with everything in it on dispose.</summary>
+/// <summary>
+/// A fresh folder of its own directly under the temp folder, removed with everything in it on dispose.
+/// There is no shared parent: a parent made by whoever ran the tests first may belong to another user
+/// and refuse everyone else.
+/// </summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    public const string Prefix = "crayonbox-test-";
+
+    public TempFolder() : this(System.IO.Path.GetTempPath()) { }
+
+    /// <summary>A fresh folder under <paramref name="parent"/> instead of the temp folder.</summary>
+    public TempFolder(string parent)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "crayonbox-tests", Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Path);
+        while (true)
+        {
+            var path = System.IO.Path.Combine(parent, Prefix + Guid.NewGuid().ToString("N")[..12]);
+            if (Directory.Exists(path) || File.Exists(path)) continue;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Path = path;
+            break;
+        }
     }
 
     public string Path { get; }

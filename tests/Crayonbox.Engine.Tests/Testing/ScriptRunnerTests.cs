@@ -52,6 +52,41 @@ public class ScriptRunnerTests
         Assert.DoesNotContain("FAILED", output);
     }
 
+    [Theory]
+    [InlineData(40, 0)]
+    [InlineData(100000, 1)]
+    public void Wait_scene_returns_only_once_nothing_covers_the_scene(int coveredFrames, int expectedCode)
+    {
+        using var h = new HeadlessGame();
+        h.Game.Scenes.Register("Home", g => SceneObject.Create(g, "home root"));
+        h.Game.Scenes.LoadSceneAsync("Home");
+        h.Game.IsScreenCovered = () => h.Game.FrameCount < coveredFrames;
+
+        var (code, output) = Play(h.Driver, "wait-scene Home 0.2");
+
+        Assert.Equal(expectedCode, code);
+        if (code == 0) Assert.Equal(coveredFrames, h.Game.FrameCount);
+        else Assert.Contains("[script] FAILED at test.txt:1: scene 'Home' was still covered after 0.2 s", output);
+    }
+
+    [Fact]
+    public void Commands_the_app_adds_get_the_rest_of_their_line_and_fail_their_step_by_throwing()
+    {
+        using var h = new HeadlessGame();
+        var output = new StringWriter();
+        var runner = new ScriptRunner(h.Driver, output);
+        var heard = new List<string>();
+        runner.AddCommand("wave", (d, rest) => { heard.Add(rest); d.Step(); });
+        runner.AddCommand("trip", (_, rest) => throw new InvalidOperationException("tripped over " + rest));
+
+        Assert.Throws<ArgumentException>(() => runner.AddCommand("Tap", (_, _) => { }));
+        var code = runner.Run(["wave both hands", "WAVE", "trip the cat", "wave never"], "app.txt");
+
+        Assert.Equal(1, code);
+        Assert.Equal(["both hands", ""], heard);
+        Assert.Contains("[script] FAILED at app.txt:3: tripped over the cat", output.ToString());
+    }
+
     [Fact]
     public void Quit_ends_the_script_early_with_success()
     {

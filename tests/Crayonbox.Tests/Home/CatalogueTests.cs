@@ -147,6 +147,11 @@ public sealed class CatalogueTests
         app.Run(d =>
         {
             OpenList(d);
+            // Another category loaded last: the way back still follows the picture.
+            d.Tap(Loader.Tabs[1].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(1).All(Loaded)));
+            d.Tap(Loader.Tabs[2].SceneObject);
+            Assert.True(d.WaitUntil(() => Tiles(2).All(Loaded)));
             d.Tap(Loader.Tabs[1].SceneObject);
             Assert.True(d.WaitUntil(() => Tiles(1).All(Loaded)));
             var tile = Tiles(1)[0];
@@ -156,14 +161,81 @@ public sealed class CatalogueTests
             Assert.Equal("OnClickImage", SoundEffectManager.Instance!.audioSource.History.Last());
             Assert.True(AppHost.SceneIsUp(d, "Game Play"));
 
+            // What the canvas leaves behind for the list: a thumbnail of the picture (red here).
+            var red = Enumerable.Repeat(new byte[] { 230, 30, 30, 255 }, 300 * 300).SelectMany(b => b).ToArray();
+            File.WriteAllBytes(StaticInfo.ThumbnailFileName + ".png", ImageCodec.EncodePng(300, 300, red));
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
             Assert.True(d.Find("Image List Page")!.ActiveSelf);
             Assert.False(d.Find("Home Page")!.ActiveSelf);
             Assert.True(Loader.Containers[1].ActiveSelf);
+            Assert.False(Loader.Containers[2].ActiveSelf);
             Assert.True(Loader.Tabs[1].Toggle!.IsOn);
             Assert.Equal("", StaticInfo.CategoryName);
+            Assert.True(d.WaitUntil(() => Loaded(Tiles(1)[0])));
+            d.Step(30);
+            var at = d.CenterOf(Tiles(1)[0].SceneObject.Find("Card")!);
+            var px = d.ScreenPixel((int)at.X, (int)at.Y);
+            Assert.True(px.R > 200 && px.G < 60 && px.B < 60, $"the tile on screen shows {px}, not the new thumbnail");
         });
+    }
+
+    /// <summary>The shipped assets, linked file by file, with the category list replaced (null: missing).</summary>
+    private static string AssetsWithCategoryList(string root, string? json)
+    {
+        var assets = Path.Combine(root, "assets");
+        var real = Engine.Storage.AppPaths.AssetsFolder;
+        foreach (var entry in Directory.GetFileSystemEntries(real))
+            if (Path.GetFileName(entry) != "Data") LinkInto(assets, entry);
+        foreach (var entry in Directory.GetFileSystemEntries(Path.Combine(real, "Data")))
+            if (!Path.GetFileName(entry).StartsWith("categories.", StringComparison.Ordinal)) LinkInto(Path.Combine(assets, "Data"), entry);
+        if (json != null) File.WriteAllText(Path.Combine(assets, "Data", "categories.json"), json);
+        return assets;
+
+        static void LinkInto(string folder, string entry)
+        {
+            Directory.CreateDirectory(folder);
+            var link = Path.Combine(folder, Path.GetFileName(entry));
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(link, entry);
+            else File.CreateSymbolicLink(link, entry);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "could not be read")]
+    [InlineData("{ this is not json", "is not valid")]
+    [InlineData("{\"categoriesFolderName\": \"Images\", \"categories\": []}", "No categories defined")]
+    [InlineData("{\"categories\": [{\"categoryName\": \"\"}]}", "no category of the list could be made")]
+    public void Without_a_usable_category_list_the_loading_panel_goes_and_a_message_leads_home(string? list, string logged)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
+        var assets = AssetsWithCategoryList(root, list);
+        var app = AppHost.Start(root, beforeBoot: g =>
+        {
+            g.Resources = new Engine.Storage.ResourceStore(assets);
+            g.Prefs ??= new Engine.Storage.Preferences(Path.Combine(Engine.Storage.FileIo.EnsureFolder(Engine.Storage.AppPaths.ConfigFolder), Engine.Storage.Preferences.DefaultFileName));
+            g.Prefs.SetInt(HomeManager.ForParentKey, 1);
+        });
+        using (app)
+        app.Run(d =>
+        {
+            Assert.True(AppHost.HomeIsUp(d), "the loading panel stayed up");
+            Assert.True(Log.Contains(logged), "the log does not say what failed");
+            Assert.True(Log.Contains("ImageLoader: no pictures to show: ", LogLevel.Error));
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+
+            OpenList(d);
+            d.Step(30);
+            var message = d.Require("Empty Message");
+            var text = message.Find("Text")!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var words = d.CaptureScreen(new RectInt((int)text.X, (int)text.Y, (int)text.Width, (int)text.Height));
+            Assert.True(words.Count(p => p.R < 120 && p.G < 120 && p.B < 120) > 200, "no words on the message");
+            Assert.True(words.Count(p => p is { R: 255, G: 255, B: 255 }) > words.Length / 2, "the message has no white card behind it");
+            d.Tap(message.Find("Go Home Button")!);
+            Assert.True(d.Find("Home Page")!.ActiveSelf);
+            Assert.False(d.Find("Image List Page")!.ActiveSelf);
+        });
+        app.DeleteFiles();
     }
 
     [Fact]

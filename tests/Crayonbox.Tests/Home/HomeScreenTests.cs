@@ -5,6 +5,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
+using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 
 namespace Crayonbox.Tests.Home;
@@ -138,6 +139,35 @@ public sealed class HomeScreenTests
             Assert.False(Home.vibratorToggle!.IsOn);
         });
         again.DeleteFiles();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_vibration_switch_shows_only_where_something_can_vibrate(bool phone)
+    {
+        var bridge = new Engine.Os.RecordingVibrationBridge { PhoneOs = phone, HasVibrator = phone };
+        var app = AppHost.Start(vibration: bridge, beforeBoot: g =>
+        {
+            g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+            g.Prefs.SetInt(HomeManager.ForParentKey, 1);
+        });
+        using (app)
+        app.Run(d =>
+        {
+            Assert.True(AppHost.HomeIsUp(d));
+            Log.Clear();
+            d.Tap("Settings Button");
+            d.Step(40);
+            // The vibration row sits one row below the sound row.
+            var sound = d.CenterOf(d.Require("Sound Toggle"));
+            var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
+            var below = d.ScreenPixel((int)sound.X, (int)(sound.Y - 90 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), below, "where the vibration row goes");
+            if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Equal(phone, bridge.Calls.Count > 0);
+        });
+        app.DeleteFiles();
     }
 
     [Fact]

@@ -68,6 +68,23 @@ public sealed class VibratorTests : IDisposable
         Assert.Equal(2, Log.Entries.Count(e => e.Message == "Vibrator not available or device doesn't support vibration."));
     }
 
+    [Fact]
+    public void A_desktop_stays_quiet_about_vibration()
+    {
+        Vibrator.Bridge = new DesktopVibrationBridge();
+
+        for (var i = 0; i < 5; i++)
+        {
+            Vibrator.Vibrate(8);
+            Vibrator.PatternVibrate(new long[] { 0, 8 });
+            Vibrator.Cancel();
+        }
+
+        Assert.False(Vibrator.CanVibrate);
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.Single(Log.Entries, e => e.Message == "Pattern vibration not supported on this platform.");
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(new long[0])]

@@ -14,16 +14,20 @@ namespace Crayonbox.Tests.TestSupport;
 public sealed class AppHost : IDisposable
 {
     private readonly GlThreadHost _host;
+    // A host that made its folder removes it on dispose; one started on a folder it was given (a restart)
+    // leaves it to the host that made it.
+    private readonly bool _ownsRoot;
 
     public string Root { get; }
     public RecordingUrlOpener Urls { get; } = RecordingUrlOpener.LikeDesktop();
     public RecordingVibrationBridge Vibration { get; }
     public RecordingNotificationScheduler Notifications { get; }
 
-    private AppHost(string root, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
+    private AppHost(string root, bool ownsRoot, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
         RecordingNotificationScheduler? notifications)
     {
         Root = root;
+        _ownsRoot = ownsRoot;
         Vibration = vibration ?? new RecordingVibrationBridge();
         Notifications = notifications ?? new RecordingNotificationScheduler();
         AppPaths.Override(Path.Combine(root, "cache"), Path.Combine(root, "data"), Path.Combine(root, "config"));
@@ -50,9 +54,10 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null,
         bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null)
     {
+        var owns = root == null;
         root ??= Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
-        return new AppHost(root, width, height, beforeBoot, bootFirstScene, vibration, notifications);
+        return new AppHost(root, owns, width, height, beforeBoot, bootFirstScene, vibration, notifications);
     }
 
     /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>
@@ -83,13 +88,15 @@ public sealed class AppHost : IDisposable
     public void Run(Action<GameDriver> work) => _host.Run(work);
     public T Run<T>(Func<GameDriver, T> work) => _host.Run(work);
 
-    /// <summary>Closes the app but keeps its folders (for a restart).</summary>
+    /// <summary>Closes the app but keeps its folders (for a restart); dispose still removes them later.</summary>
     public void Stop() => _host.Dispose();
 
+    /// <summary>Closes the app and, when this host made its folder, deletes it.</summary>
     public void Dispose()
     {
         _host.Dispose();
         Vibrator.Bridge = new DesktopVibrationBridge();
+        if (_ownsRoot) DeleteFiles();
     }
 
     /// <summary>Deletes the app's folders.</summary>

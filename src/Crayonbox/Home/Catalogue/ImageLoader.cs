@@ -28,6 +28,8 @@ public sealed partial class ImageLoader : Component
     public RectTransform? categoriesParent;
     public ScrollView? scrollRect;
     public ScrollView? tabScrollRect;
+    /// <summary>Shown instead of the grid when there is nothing to color.</summary>
+    public SceneObject? emptyMessage;
     public string categoriesFolderName = "Images";
     public List<Category> categories = new();
     public bool enableCrossPromo = true;
@@ -40,6 +42,7 @@ public sealed partial class ImageLoader : Component
 
     private readonly List<SceneObject> _containers = new();
     private readonly List<SetCategory> _tabs = new();
+    private FrameTask? _loading;
 
     public static ImageLoader? instance
     {
@@ -92,9 +95,33 @@ public sealed partial class ImageLoader : Component
         if (categories.Count == 0)
         {
             Log.Warning("ImageLoader: No categories defined");
+            ShowNothingToColor("the category list is empty or could not be read");
             return;
         }
-        StartTask(LoadTexturesTask(), "catalogue");
+        _loading = StartTask(LoadTexturesTask(), "catalogue");
+    }
+
+    protected override void Update()
+    {
+        // A catalogue task that ended without filling the list (it failed) must not leave the
+        // loading panel up for ever.
+        if (!IsReady && _loading is { IsDone: true, Stopped: false })
+        {
+            _loading = null;
+            ShowNothingToColor("the picture list could not be built (see the errors above)");
+        }
+    }
+
+    /// <summary>Takes the loading panel down and puts a friendly message, with a way home, where the pictures would be.</summary>
+    private void ShowNothingToColor(string why)
+    {
+        Log.Error("ImageLoader: no pictures to show: " + why);
+        emptyMessage?.SetActive(true);
+        scrollRect?.SceneObject.SetActive(false);
+        CategoriesTabParent?.Parent?.SetActive(false);
+        HomeManager.Instance?.ShowHomePage(false);
+        IsReady = true;
+        SceneLoaderManager.instance?.StopLoading();
     }
 
     public void InitializeCrossPromoGames()
@@ -114,7 +141,19 @@ public sealed partial class ImageLoader : Component
 
     private IEnumerator LoadTexturesTask()
     {
+        // Back from coloring: open the picture's own category, where its new thumbnail is, whichever
+        // category happened to load last.
+        if (!string.IsNullOrEmpty(StaticInfo.CategoryName))
+        {
+            var own = categories.FindIndex(c => c != null && c.categoryName == StaticInfo.CategoryName);
+            if (own >= 0) StaticInfo.CategoryIndex = own;
+        }
         yield return CreateAllUIElements();
+        if (_containers.All(c => c == null))
+        {
+            ShowNothingToColor("no category of the list could be made");
+            yield break;
+        }
         yield return LoadTexturesForCategory(StaticInfo.CategoryIndex);
         if (string.IsNullOrEmpty(StaticInfo.CategoryName)) HomeManager.Instance?.ShowHomePage(false);
         else
