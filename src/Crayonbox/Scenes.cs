@@ -15,6 +15,6 @@ public static class Scenes
         game.Scenes.Register("CBN Image", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "Home", SceneLoaderManager.PopUpType.Ad));
         game.Scenes.Register("CBN GamePlay", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "CBN Image", SceneLoaderManager.PopUpType.CrossPromo, backPlaysSound: false));
         game.Scenes.Register(MemoryGame.MemoryGameScene.Name, g => MemoryGame.MemoryGameScene.Build(g, kit));
-        game.Scenes.Register("FireWorks", g => PlaceholderScene.Build(g, kit, "Fireworks", Theme.Violet, "Home", SceneLoaderManager.PopUpType.None));
+        game.Scenes.Register(Fireworks.FireworksScene.Name, g => Fireworks.FireworksScene.Build(g, kit));
     }
 }
