@@ -229,12 +229,18 @@ public sealed partial class MemoryGameManager
 
     public void UpdateUI()
     {
-        if (scoreText != null) scoreText.Text = "Score: " + score;
-        if (movesText != null) movesText.Text = "Moves: " + moves;
-        if (timerText != null) timerText.Text = (useCountdown ? Math.Max(0, countdownTime) : gameTime).ToString("F1");
+        // Labels are rewritten only when what they show changes: the clock runs every frame, its text
+        // a few times a second.
+        if (scoreText != null && _shownScore != score) { scoreText.Text = "Score: " + score; _shownScore = score; }
+        if (movesText != null && _shownMoves != moves) { movesText.Text = "Moves: " + moves; _shownMoves = moves; }
+        var seconds = useCountdown ? Math.Max(0, countdownTime) : gameTime;
+        var tenths = (int)MathF.Round(seconds * 10);
+        if (timerText != null && _shownTenths != tenths) { timerText.Text = seconds.ToString("F1"); _shownTenths = tenths; }
         if (useCountdown && timerFillImage != null) timerFillImage.FillAmount = Math.Max(0, countdownTime) / levelTimeLimit;
-        if (levelText != null) levelText.Text = "Level " + (currentLevel + 1);
+        if (levelText != null && _shownLevel != currentLevel) { levelText.Text = "Level " + (currentLevel + 1); _shownLevel = currentLevel; }
     }
+
+    private int _shownScore = int.MinValue, _shownMoves = int.MinValue, _shownTenths = int.MinValue, _shownLevel = int.MinValue;
 
     public void AnimateScoreIncrease()
     {

@@ -17,11 +17,21 @@ public sealed partial class MemoryGameManager
     public List<Card> CardsInGridOrder()
     {
         var list = new List<Card>(allCards.Count);
-        if (cardParent == null) return list;
-        foreach (var o in cardParent.SceneObject.Children)
-            if (!o.IsDestroyed && o.GetComponent<Card>() is { } c && allCards.Contains(c)) list.Add(c);
+        FillGridOrder(list);
         return list;
     }
+
+    private void FillGridOrder(List<Card> list)
+    {
+        list.Clear();
+        if (cardParent == null) return;
+        var children = cardParent.SceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && children[i].GetComponent<Card>() is { } c && !c.IsDestroyed) list.Add(c);
+    }
+
+    // The ring is placed every frame; it reuses one list.
+    private readonly List<Card> _gridOrder = new();
 
     private void HandleKeys()
     {
@@ -74,7 +84,8 @@ public sealed partial class MemoryGameManager
     private void PlaceFocusRing()
     {
         if (focusRing == null) return;
-        var cards = keyboardFocusShown && !isPaused ? CardsInGridOrder() : null;
+        List<Card>? cards = null;
+        if (keyboardFocusShown && !isPaused) { FillGridOrder(_gridOrder); cards = _gridOrder; }
         var show = cards is { Count: > 0 };
         if (focusRing.SceneObject.ActiveSelf != show) focusRing.SceneObject.SetActive(show);
         if (!show) return;
@@ -86,7 +97,7 @@ public sealed partial class MemoryGameManager
         var local = parent.ScreenToLocal(b.Center);
         focusRing.AnchorMin = focusRing.AnchorMax = new Vector2(0.5f, 0.5f);
         focusRing.Pivot = new Vector2(0.5f, 0.5f);
-        focusRing.AnchoredPosition = local - parent.Rect.Center + Vector2.Zero;
+        focusRing.AnchoredPosition = local - parent.Rect.Center;
         focusRing.SizeDelta = new Vector2(b.Width / scale + 2 * FocusMargin * card.LocalScale.X, b.Height / scale + 2 * FocusMargin * card.LocalScale.Y);
     }
 }
