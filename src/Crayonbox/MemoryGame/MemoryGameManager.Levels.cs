@@ -137,8 +137,8 @@ public sealed partial class MemoryGameManager
     }
 
     /// <summary>
-    /// Cards as large as the card area allows for the grid, square, between the smallest and largest
-    /// card size. Run again whenever the card area changes size.
+    /// Cards as large as the card area allows for the grid, square, up to the largest card size. Run
+    /// again whenever the card area changes size.
     /// </summary>
     private void FitCells(GridLayout grid, int columns, int rows)
     {
@@ -150,7 +150,9 @@ public sealed partial class MemoryGameManager
         rows = Math.Max(1, rows);
         var w = (r.Width - pad.X - pad.Z - (columns - 1) * sp.X) / columns;
         var h = (r.Height - pad.Y - pad.W - (rows - 1) * sp.Y) / rows;
-        var side = Math.Clamp(MathF.Min(w, h), minCellSize.X, maxCellSize.X);
+        // The smallest size decides which grids are dealt; a board already dealt that the window
+        // then squeezes shrinks past it rather than run off the card area.
+        var side = Math.Clamp(MathF.Min(w, h), 8f, maxCellSize.X);
         grid.CellSize = new Vector2(side, side * minCellSize.Y / Math.Max(1e-3f, minCellSize.X));
         grid.Layout(force: true);
     }

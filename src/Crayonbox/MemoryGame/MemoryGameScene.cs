@@ -135,7 +135,8 @@ public static class MemoryGameScene
         UiKit.Rect(home.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(30, -24), new Vector2(0, 1));
 
         var stats = safe.CreateChild("Stats");
-        UiKit.Rect(stats).Place(new Vector2(0.5f, 1), new Vector2(812, 68), new Vector2(-24, -34), new Vector2(0.5f, 1));
+        UiKit.Rect(stats).Place(new Vector2(0.5f, 1), new Vector2(812, 68), new Vector2(-54, -34), new Vector2(0.5f, 1));
+        safe.AddComponent<MemoryGameLayout>(l => { l.room = UiKit.Rect(safe); l.stats = UiKit.Rect(stats); });
         m.levelText = Pill(kit, stats, "Level", 170, Theme.Sunny, "Level 1", Theme.Slate);
         m.scoreText = Pill(kit, stats, "Score", 200, Theme.White, "Score: 0", Theme.Slate);
         m.movesText = Pill(kit, stats, "Moves", 200, Theme.White, "Moves: 0", Theme.Slate);

@@ -14,10 +14,12 @@ namespace Crayonbox.Tests.MemoryGame;
 [Collection("App")]
 public sealed class MemoryGameTests
 {
-    [Fact]
-    public void A_level_is_won_by_turning_its_pairs_and_the_complete_panel_shows_the_totals()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 500)]
+    public void A_level_is_won_by_turning_its_pairs_and_the_complete_panel_shows_the_totals(int width, int height)
     {
-        using var app = Open();
+        using var app = Open(width: width, height: height);
         app.Run(d =>
         {
             var m = Manager(d);
@@ -52,7 +54,7 @@ public sealed class MemoryGameTests
             var panel = d.Require("Level Complete Panel");
             Assert.True(Near(CenterPixel(d, panel), Theme.White, 4));
             Assert.True(Near(PixelIn(d, d.Require("Next Level Button"), 0.1f, 0.5f), Theme.Leaf, 10));
-            d.SaveScreenshot(ScreenshotPath("memory-complete-1280x800.png"));
+            d.SaveScreenshot(ScreenshotPath($"memory-complete-{width}x{height}.png"));
         });
     }
 
@@ -409,6 +411,7 @@ public sealed class MemoryGameTests
     [InlineData(1280, 800)]
     [InlineData(800, 500)]
     [InlineData(1920, 1200)]
+    [InlineData(800, 800)]
     public void The_biggest_deal_fits_the_window_and_is_fitted_again_when_it_changes(int width, int height)
     {
         using var app = Open(p => { p.SetInt(MemoryGameManager.ScoreKey, 0); p.SetInt(MemoryGameManager.LevelKey, 10); }, width, height);
@@ -425,9 +428,11 @@ public sealed class MemoryGameTests
                     Assert.True(b.X >= area.X - 1 && b.XMax <= area.XMax + 1 && b.Y >= area.Y - 1 && b.YMax <= area.YMax + 1, $"{b} outside {area} at {w}x{h}");
                     Assert.True(b.Width / d.Game.Ui.Canvases[0].ScaleFactor >= Theme.MinTarget);
                 }
-                // Nothing of the top bar sits over the cards.
+                // Nothing of the top bar sits over the cards, and its row keeps clear of the buttons at its ends.
                 var bar = d.Require("Stats").GetComponent<RectTransform>()!.ScreenBounds;
                 Assert.True(bar.Y > area.YMax - 1);
+                Assert.True(bar.X > d.Require("Home Button").GetComponent<RectTransform>()!.ScreenBounds.XMax);
+                Assert.True(bar.XMax < d.Require("Pause Toggle").GetComponent<RectTransform>()!.ScreenBounds.X);
             }
             AllInside(width, height);
             d.SaveScreenshot(ScreenshotPath($"memory-deal-{width}x{height}.png"));
