@@ -27,7 +27,8 @@ public sealed class CrayonboxApp
 
     public static CrayonboxApp Boot(Game game, bool loadFirstScene = true)
     {
-        game.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+        Shell.StartupFolders.Check();
+        game.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
         game.Background = Theme.Cream;
         game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };
         var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");

@@ -8,7 +8,7 @@ namespace Crayonbox;
 public static class Program
 {
     private const string Usage = """
-        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR]
+        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
           --script FILE   play a script on the manual clock (see README) and exit with its result
           --size WxH      window size (default 1280x800)
           --hidden        keep the window hidden (with --script)
@@ -16,6 +16,7 @@ public static class Program
           --cache DIR     use DIR as the cache folder (downloaded pictures, catalogue copies)
           --config DIR    use DIR for the preferences file
           --startup-probe quit once Home has been drawn and print the time since the process started
+          --server URL    the catalogue server (default http://127.0.0.1:8000, or $CRAYONBOX_SERVER_URL)
         """;
 
     /// <summary>Runs in real time until Home has drawn a frame with the loading panel down.</summary>
@@ -61,6 +62,7 @@ public static class Program
                     case "--cache": cache = Next(); break;
                     case "--data": data = Next(); break;
                     case "--config": config = Next(); break;
+                    case "--server": CrossPromo.CrossPromoSettings.ServerUrlOverride = Next(); break;
                     case "--size":
                         var wh = Next().Split('x', 'X');
                         if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 320 || height < 240)

@@ -1,6 +1,8 @@
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Core;
 using Crayonbox.Home;
+using Crayonbox.Shell;
 
 namespace Crayonbox;
 
@@ -10,17 +12,28 @@ public static class ScriptCommands
     public static void AddTo(ScriptRunner runner) => runner.AddCommand("dismiss-notice", DismissNotice);
 
     /// <summary>
-    /// dismiss-notice: on Home, closes the grown-ups' notice a fresh profile shows, by tapping its OK
-    /// button as a parent would; does nothing when it is not up (it was confirmed before).
+    /// dismiss-notice: on Home, closes the grown-ups' notices, by tapping their OK buttons as a parent
+    /// would: the one that says the app cannot save (on top), then the one a fresh profile shows. Does
+    /// nothing for a notice that is not up.
     /// </summary>
     private static void DismissNotice(GameDriver d, string rest)
     {
         if (rest.Length > 0) throw new ArgumentException("dismiss-notice takes no values");
         if (d.Game.Scenes.CurrentScene.Name != "Home" || HomeManager.Instance is not { } home)
             throw new InvalidOperationException($"dismiss-notice needs Home (current: '{d.Game.Scenes.CurrentScene.Name}')");
-        var panel = home.forParentsPanel;
+        if (StartupFolders.Problems.Count > 0 && d.FindComponent<StorageNotice>() is { panel: { } storage })
+        {
+            // It comes up in the frame after the loading panel goes down.
+            d.StepUntil(() => storage.ActiveInHierarchy, 10);
+            Confirm(d, storage, "Storage OK Button");
+        }
+        Confirm(d, home.forParentsPanel, "OK Button");
+    }
+
+    private static void Confirm(GameDriver d, SceneObject? panel, string button)
+    {
         if (panel is not { ActiveInHierarchy: true }) return;
-        var ok = panel.Find("OK Button") ?? throw new InvalidOperationException("the notice has no OK Button");
+        var ok = panel.Find(button) ?? throw new InvalidOperationException($"the notice has no {button}");
         // The card pops in: tap once it has settled, or the button would move under the finger.
         var rt = ok.GetComponent<RectTransform>()!;
         Rect? last = null;
@@ -32,6 +45,6 @@ public static class ScriptCommands
             return settled;
         }, 120);
         d.Tap(ok);
-        if (!d.StepUntil(() => !panel.ActiveInHierarchy, 60)) throw new InvalidOperationException("the notice stayed up after its OK Button was tapped");
+        if (!d.StepUntil(() => !panel.ActiveInHierarchy, 60)) throw new InvalidOperationException($"the notice stayed up after its {button} was tapped");
     }
 }

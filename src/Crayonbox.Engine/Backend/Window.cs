@@ -140,6 +140,8 @@ internal sealed class Window : IInputSource
         };
         for (var i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) list.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        // The keypad's digits count as the same digits.
+        for (var i = 0; i < 10; i++) list.Add((Key.D0 + i, KeyboardKey.Kp0 + i));
         return list.ToArray();
     }
 

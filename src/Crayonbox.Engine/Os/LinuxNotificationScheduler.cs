@@ -1,17 +1,20 @@
 using System.Globalization;
 using System.Text;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.Engine.Os;
 
 /// <summary>
-/// Scheduled notifications on a Linux desktop: each one is a transient timer of the user's service
-/// manager that runs notify-send when it is due, so the reminder comes even when the app is closed.
-/// The timer is set to the wall-clock fire time (a timer counting awake time would slip by the
-/// hours the computer sleeps). Cancelling stops the app's timers. The commands run one after the
-/// other on a worker thread, so a slow service manager never holds up a frame; their results only
-/// reach the log. Where the tools or the user's session bus are missing, that is logged once and
-/// every call does nothing.
+/// Scheduled notifications on a Linux desktop: each one is a timer unit of the user's service
+/// manager, written into the user's unit folder ($XDG_CONFIG_HOME/systemd/user) with a service that
+/// runs notify-send when it is due, and enabled, so it survives logging out and switching the
+/// computer off: a persistent calendar timer that was due while the computer was off fires at the
+/// next login. The timer is set to the wall-clock fire time (a timer counting awake time would slip
+/// by the hours the computer sleeps). Cancelling disables and deletes the app's timers. The
+/// commands run one after the other on a worker thread, so a slow service manager never holds up a
+/// frame; their results only reach the log. Where the tools or the user's session bus are missing,
+/// that is logged once and every call does nothing.
 /// </summary>
 public sealed class LinuxNotificationScheduler : INotificationScheduler, IDisposable
 {
@@ -20,7 +23,7 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
     /// <summary>systemctl's exit code for "unit not loaded": nothing was pending.</summary>
     private const int UnitNotLoaded = 5;
 
-    private static readonly string[] Tools = ["systemd-run", "systemctl", "notify-send"];
+    private static readonly string[] Tools = ["systemctl", "notify-send"];
 
     private readonly string _appName;
     private readonly string _unitPrefix;
@@ -33,10 +36,12 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
     private readonly Dictionary<string, NotificationChannel> _channels = new();
     private Task _tail = Task.CompletedTask;
     private bool? _available;
+    private string _notifySend = "notify-send";
 
     public LinuxNotificationScheduler(string appName)
         : this(appName, new SystemProcessRunner(), Environment.GetEnvironmentVariable, File.Exists, TimeProvider.System) { }
 
+    /// <param name="fileExists">Looks for the tools on PATH; the unit files themselves are real files under the folder <paramref name="env"/> points at.</param>
     internal LinuxNotificationScheduler(string appName, IProcessRunner runner, Func<string, string?> env, Func<string, bool> fileExists, TimeProvider time)
     {
         _appName = string.IsNullOrWhiteSpace(appName) ? "app" : appName.Trim();
@@ -63,15 +68,48 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
         get { lock (_lock) return _pending.ToArray(); }
     }
 
+    /// <summary>The user's own unit folder; null when the session has no home to put it in.</summary>
+    internal string? UnitFolder
+    {
+        get
+        {
+            var config = _env("XDG_CONFIG_HOME");
+            if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
+            {
+                var home = _env("HOME");
+                if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+                config = Path.Combine(home, ".config");
+            }
+            return Path.Combine(config, "systemd", "user");
+        }
+    }
+
     public void CancelAll()
     {
         lock (_lock) _pending.Clear();
         Enqueue(() =>
         {
+            // Loaded timers of this app, including the per-session ones earlier versions made.
             var r = _runner.Run("systemctl", CancelArguments(), CommandTimeout);
             if (!Usable(r, "systemctl")) return;
             if (r.ExitCode != 0 && r.ExitCode != UnitNotLoaded)
                 Log.Warning($"Could not cancel the {_appName} reminders: systemctl exited with {r.ExitCode}{Detail(r)}");
+            var timers = OwnTimerFiles();
+            if (timers.Length == 0) return;
+            var names = timers.Select(Path.GetFileName).ToArray();
+            var d = _runner.Run("systemctl", ["--user", "disable", .. names!], CommandTimeout);
+            if (!Usable(d, "systemctl")) return;
+            if (d.ExitCode != 0) Log.Warning($"Could not disable the {_appName} reminders: systemctl exited with {d.ExitCode}{Detail(d)}");
+            var folder = UnitFolder!;
+            foreach (var timer in timers)
+            {
+                var unit = Path.GetFileNameWithoutExtension(timer);
+                // Whatever disable left behind goes too, so nothing of ours starts at the next login.
+                FileIo.Delete(Path.Combine(folder, "timers.target.wants", unit + ".timer"));
+                FileIo.Delete(timer);
+                FileIo.Delete(Path.Combine(folder, unit + ".service"));
+            }
+            Reload();
         });
     }
 
@@ -79,14 +117,28 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
     {
         int importance;
         lock (_lock) importance = _channels.TryGetValue(notification.ChannelId, out var c) ? c.Importance : NotificationChannel.DefaultImportance;
-        var args = ScheduleArguments(notification, importance, _time.GetUtcNow());
+        var now = _time.GetUtcNow();
         Enqueue(() =>
         {
-            var r = _runner.Run("systemd-run", args, CommandTimeout);
-            if (!Usable(r, "systemd-run")) return;
+            var folder = UnitFolder!;
+            var unit = UnitFor(notification.Id);
+            try
+            {
+                // The service first: a timer never points at a service that is not there yet.
+                FileIo.WriteAtomic(Path.Combine(folder, unit + ".service"), ServiceUnit(notification, importance));
+                FileIo.WriteAtomic(Path.Combine(folder, unit + ".timer"), TimerUnit(notification, now));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not schedule the {_appName} reminder: {e.Message}");
+                return;
+            }
+            if (!Reload()) return;
+            var r = _runner.Run("systemctl", EnableArguments(notification.Id), CommandTimeout);
+            if (!Usable(r, "systemctl")) return;
             if (r.ExitCode != 0)
             {
-                Log.Warning($"Could not schedule the {_appName} reminder: systemd-run exited with {r.ExitCode}{Detail(r)}");
+                Log.Warning($"Could not schedule the {_appName} reminder: systemctl exited with {r.ExitCode}{Detail(r)}");
                 return;
             }
             lock (_lock)
@@ -102,30 +154,86 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
 
     internal string[] CancelArguments() => ["--user", "stop", _unitPrefix + "*.timer", _unitPrefix + "*.service"];
 
-    internal string[] ScheduleArguments(ScheduledNotification n, int importance, DateTimeOffset now)
+    internal string[] EnableArguments(int id) => ["--user", "enable", "--now", UnitFor(id) + ".timer"];
+
+    private bool Reload()
+    {
+        var r = _runner.Run("systemctl", ["--user", "daemon-reload"], CommandTimeout);
+        if (!Usable(r, "systemctl")) return false;
+        if (r.ExitCode == 0) return true;
+        Log.Warning($"Could not schedule the {_appName} reminder: systemctl daemon-reload exited with {r.ExitCode}{Detail(r)}");
+        return false;
+    }
+
+    private string[] OwnTimerFiles()
+    {
+        var folder = UnitFolder;
+        if (folder == null || !Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, _unitPrefix + "*.timer").Order(StringComparer.Ordinal).ToArray();
+    }
+
+    internal string TimerUnit(ScheduledNotification n, DateTimeOffset now)
+    {
+        var due = n.FireTime.ToUniversalTime();
+        var sb = new StringBuilder();
+        sb.Append("[Unit]\nDescription=").Append(Specifiers(_appName + " reminder")).Append('\n');
+        sb.Append("\n[Timer]\n");
+        // A time already past (or about to be) still shows, right away.
+        if (due - now < TimeSpan.FromSeconds(2)) sb.Append("OnActiveSec=1s\n");
+        else sb.Append("OnCalendar=").Append(due.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append(" UTC\n");
+        // Due while the computer was off: fire at the next login instead of never.
+        sb.Append("Persistent=true\nAccuracySec=1min\n");
+        sb.Append("\n[Install]\nWantedBy=timers.target\n");
+        return sb.ToString();
+    }
+
+    internal string ServiceUnit(ScheduledNotification n, int importance)
     {
         var args = new List<string>
         {
-            "--user",
-            "--unit=" + UnitFor(n.Id),
-            "--description=" + _appName + " reminder",
-            "--collect",
+            _notifySend,
+            "--app-name=" + _appName,
+            "--urgency=" + (importance <= 2 ? "low" : "normal"),
         };
-        var due = n.FireTime.ToUniversalTime();
-        // A time already past (or about to be) still shows, right away.
-        if (due - now < TimeSpan.FromSeconds(2)) args.Add("--on-active=1s");
-        else args.Add("--on-calendar=" + due.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
-        args.Add("--timer-property=AccuracySec=1min");
-        args.Add("--timer-property=RemainAfterElapse=no");
-        args.Add("notify-send");
-        args.Add("--app-name=" + _appName);
-        args.Add("--urgency=" + (importance <= 2 ? "low" : "normal"));
         if (!string.IsNullOrWhiteSpace(n.SmallIcon)) args.Add("--icon=" + n.SmallIcon.Trim());
         args.Add("--"); // a title starting with "-" is still a title
         args.Add(n.Title);
         args.Add(n.Text);
-        return args.ToArray();
+        var sb = new StringBuilder();
+        sb.Append("[Unit]\nDescription=").Append(Specifiers(_appName + " reminder")).Append('\n');
+        sb.Append("\n[Service]\nType=oneshot\nExecStart=").Append(string.Join(' ', args.Select(QuoteArgument))).Append('\n');
+        return sb.ToString();
     }
+
+    /// <summary>
+    /// One ExecStart argument, quoted so the service manager hands it over exactly: in double quotes,
+    /// with backslash, quote, newline and tab escaped C-style, "%" (specifiers) and "$" (variables)
+    /// doubled. Nothing in a title or text can become a second argument or a command.
+    /// </summary>
+    internal static string QuoteArgument(string value)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (var ch in value)
+        {
+            switch (ch)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '%': sb.Append("%%"); break;
+                case '$': sb.Append("$$"); break;
+                default:
+                    if (char.IsControl(ch)) sb.Append(' ');
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        return sb.Append('"').ToString();
+    }
+
+    private static string Specifiers(string text) => text.Replace("%", "%%").Replace("\n", " ");
 
     /// <summary>Waits until the queued commands have run; false when they took longer than <paramref name="timeout"/>.</summary>
     public bool WaitIdle(TimeSpan timeout)
@@ -164,11 +272,17 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
         var runtime = _env("XDG_RUNTIME_DIR");
         string? reason = null;
         if (missing != null) reason = missing + " was not found";
+        else if (UnitFolder == null) reason = "there is no home folder for the timers";
         else if (string.IsNullOrEmpty(runtime)) reason = "there is no user session (XDG_RUNTIME_DIR is not set)";
         else if (string.IsNullOrEmpty(_env("DBUS_SESSION_BUS_ADDRESS")) && !_fileExists(Path.Combine(runtime, "bus")))
             reason = "there is no user session bus";
         if (reason != null) TurnOff(reason);
-        else _available = true;
+        else
+        {
+            // The service manager wants a full path to the program.
+            _notifySend = FindOnPath("notify-send")!;
+            _available = true;
+        }
         return _available!.Value;
     }
 

@@ -42,6 +42,14 @@ public static class AppPaths
         get { lock (Gate) return _configOverride ?? Standard().Config; }
     }
 
+    /// <summary>Every folder the app writes in, each with what it is called in messages.</summary>
+    public static IReadOnlyList<(string Name, string Path)> WritableFolders =>
+    [
+        ("cache folder", CacheFolder),
+        ("data folder", DataFolder),
+        ("config folder", ConfigFolder),
+    ];
+
     /// <summary>
     /// The shipped resources. An installed build has "assets" beside the executable; a build run from
     /// the source tree (bin/Debug/...) finds it by walking up to the folder that holds Crayonbox.sln.

@@ -76,10 +76,25 @@ public static class FileIo
     // Hidden and unique, so two writers of the same file never share a temp file and a folder listing
     // never shows a half-written picture. The target's name is cut short so that a target whose name
     // is near the file system's limit still gets a temp name that fits.
-    private static string TempName(string fileName)
+    internal static string TempName(string fileName)
     {
         var stem = fileName.Length > 64 ? fileName[..64] : fileName;
         return $".{stem}.{Guid.NewGuid():N}.tmp";
+    }
+
+    /// <summary>
+    /// True for the names <see cref="WriteAtomic(string, byte[])"/> gives its temp files: a dot, the
+    /// target's name, a dot, 32 lower-case hex digits, ".tmp". Nothing else is ever taken for one.
+    /// </summary>
+    public static bool IsTempFileName(string fileName)
+    {
+        const int tail = 1 + 32 + 4; // ".<32 hex>.tmp"
+        if (fileName.Length < 2 + tail || fileName[0] != '.' || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var dot = fileName.Length - tail;
+        if (fileName[dot] != '.') return false;
+        for (var i = dot + 1; i < dot + 33; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i]) && !char.IsAsciiDigit(fileName[i])) return false;
+        return true;
     }
 
     public static void WriteAtomic(string path, string text)
@@ -125,6 +140,31 @@ public static class FileIo
     {
         Directory.CreateDirectory(path);
         return path;
+    }
+
+    /// <summary>
+    /// Makes the folder if it is missing and proves a file can be written in it. False, with the
+    /// reason in <paramref name="problem"/>, when it cannot be used: something that is not a folder has
+    /// its name or a parent's, it cannot be made, or writing in it is refused.
+    /// </summary>
+    public static bool TryPrepareFolder(string path, out string? problem)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            if (File.Exists(full)) { problem = "a file has its name"; return false; }
+            Directory.CreateDirectory(full);
+            // The probe has a temp file's name, so one left by a kill is swept like any other.
+            var probe = System.IO.Path.Combine(full, TempName("write-check"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e is UnauthorizedAccessException ? "writing there is not allowed" : e.Message;
+            return false;
+        }
     }
 
     public static bool Exists(string path) => File.Exists(path);

@@ -8,4 +8,10 @@ public interface IGamesCatalogue
 
     /// <summary>Hands the tile its game's picture now, or once it has been downloaded.</summary>
     void RegisterImageItemForCallback(IPromoTile tile);
+
+    /// <summary>The same for a tile of the more-games panel.</summary>
+    void RegisterMoreGamesForCallback(IPromoTile tile);
+
+    /// <summary>The pictures in memory, in the order they arrived (read live: later pictures join the end).</summary>
+    IReadOnlyList<CachedTexture> GetTextureCache();
 }

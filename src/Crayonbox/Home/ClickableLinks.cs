@@ -44,8 +44,7 @@ public sealed class ClickableLinks : Component, IPointerClickHandler
         {
             if (!string.IsNullOrEmpty(url))
             {
-                try { Game.Urls.Open(url); }
-                catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+                Shell.SceneLoaderManager.OpenLink(Game, url);
             }
             after?.Invoke();
         }

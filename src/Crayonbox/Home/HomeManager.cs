@@ -17,9 +17,11 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public const string RateUsKey = "RateUs";
 
     /// <summary>The maker's web site; the agreement and privacy pages live under it.</summary>
-    public string websiteUrl = "https://crayonbox.app";
-    /// <summary>Where "Contact us" writes to; empty opens the mail app with no recipient.</summary>
-    public string contactAddress = "";
+    public string websiteUrl = StoreLinks.DefaultMakerWebsite;
+    /// <summary>Where "Contact us" writes to: the maker's support desk.</summary>
+    public string contactAddress = "support@crayonbox.app";
+    /// <summary>The subject of a "Contact us" mail, so the support desk sees at once what it is about.</summary>
+    public string contactSubject = "Crayonbox: a question from a parent";
 
     public static HomeManager? Instance { get; private set; }
 
@@ -27,6 +29,10 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public MoreGames? moreGames;
     public Toggle? soundToggle;
     public Toggle? vibratorToggle;
+    public Toggle? remindersToggle;
+    /// <summary>The parent's switch for everything that talks to the network.</summary>
+    public Toggle? networkToggle;
+    public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
     public RectTransform? homePage;
     public RectTransform? imageListPage;
     public SceneObject? settingsPanel;
@@ -67,12 +73,36 @@ public sealed class HomeManager : Component, IRateUsPrompt
             soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
             soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
         }
-        // Where nothing can vibrate, a vibration switch would only puzzle.
-        if (vibratorToggle != null && !Vibrator.CanVibrate) vibratorToggle.SceneObject.SetActive(false);
-        else if (vibratorToggle != null && sounds != null)
+        // Where nothing can vibrate, a vibration switch would only puzzle; the rows below it move up.
+        if (vibratorToggle != null && !Vibrator.CanVibrate)
+        {
+            vibratorToggle.SceneObject.SetActive(false);
+            var gap = vibratorToggle.SceneObject.GetComponent<RectTransform>()?.AnchoredPosition;
+            foreach (var next in new[] { remindersToggle, networkToggle })
+            {
+                if (gap is not { } place || next?.SceneObject.GetComponent<RectTransform>() is not { } row) continue;
+                gap = row.AnchoredPosition;
+                row.AnchoredPosition = place;
+            }
+        }
+        if (remindersToggle != null)
+        {
+            remindersToggle.SetIsOnWithoutNotify(NotificationManager.RemindersOn(Game));
+            remindersToggle.OnValueChanged.AddListener(v =>
+            {
+                Play(SoundType.OnClick);
+                NotificationManager.SetReminders(Game, v);
+            });
+        }
+        if (vibratorToggle is { SceneObject.ActiveSelf: true } && sounds != null)
         {
             vibratorToggle.SetIsOnWithoutNotify(sounds.vibrationEnabled);
             vibratorToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleVibration(v));
+        }
+        if (networkToggle != null)
+        {
+            networkToggle.SetIsOnWithoutNotify(NetworkAccess.IsAllowed(Game.Prefs));
+            networkToggle.OnValueChanged.AddListener(OnNetworkToggled);
         }
     }
 
@@ -81,7 +111,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape) || SceneLoaderManager.instance is not { IsLoadingShown: false }) return;
         // Escape closes the front-most panel, then leaves the picture list.
         // The gate answers Escape itself; that key press is not also ours.
-        if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true } || SceneLoaderManager.instance.linkPanel is { HoldsEscape: true }) return;
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
@@ -103,6 +133,22 @@ public sealed class HomeManager : Component, IRateUsPrompt
             return;
         }
         gate.Show(action, null);
+    }
+
+    /// <summary>The network switch is the parents': it changes only once the gate is passed.</summary>
+    private void OnNetworkToggled(bool on)
+    {
+        networkToggle?.SetIsOnWithoutNotify(!on);
+        Guarded(() =>
+        {
+            networkToggle?.SetIsOnWithoutNotify(on);
+            NetworkAccess.Set(Game.Prefs, on);
+            Log.Info(on ? "Network switched on" : "Network switched off");
+            if (!on) return;
+            // Back on: fetch what the switch kept away.
+            ServerGamesManager.Instance?.FetchGames();
+            InteractiveAdService.Instance?.Refresh();
+        });
     }
 
     public void Coloring()
@@ -194,12 +240,20 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public void ContactUs()
     {
         Play(SoundType.OnClick);
-        Guarded(() => Open("mailto:" + Uri.EscapeDataString(contactAddress) + "?subject=Subject&body=Message"));
+        Guarded(() => Open(ContactLink));
     }
+
+    /// <summary>
+    /// The mail link of "Contact us": the support address, the subject, and a body that starts the
+    /// message with the version and system, which the support desk always asks for.
+    /// </summary>
+    public string ContactLink =>
+        "mailto:" + Uri.EscapeDataString(contactAddress).Replace("%40", "@") + "?subject=" + Uri.EscapeDataString(contactSubject)
+        + "&body=" + Uri.EscapeDataString($"\n\n--\nCrayonbox {AppPaths.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
 
     public const string ShareSubject = "Check Out This Game!";
     public const string ShareTitle = "Share the Fun!";
-    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: market://details?id=" + AppPaths.PackageIdentifier;
+    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: " + StoreLinks.AppPage(AppPaths.PackageIdentifier);
 
     public void ShareMyGame()
     {
@@ -226,12 +280,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         Play(SoundType.OnClick);
         Guarded(() =>
         {
-            try { Game.Urls.Open("market://details?id=" + AppPaths.PackageIdentifier); }
-            catch (Exception ex)
-            {
-                Log.Warning("Store app not available (" + ex.Message + "); opening the store page instead");
-                Open(SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(AppPaths.PackageIdentifier));
-            }
+            Open(StoreLinks.AppPage(AppPaths.PackageIdentifier));
             Game.Prefs.SetInt(RateUsKey, 0);
             Game.Prefs.Save();
             rateUsPanel?.SetActive(false);
@@ -240,7 +289,6 @@ public sealed class HomeManager : Component, IRateUsPrompt
 
     private void Open(string url)
     {
-        try { Game.Urls.Open(url); }
-        catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
+        SceneLoaderManager.OpenLink(Game, url);
     }
 }

@@ -11,6 +11,8 @@ public static partial class HomeScene
     /// <summary>Tile size of the picture grid at the reference size.</summary>
     public static readonly Vector2 TileSize = new(216, 216);
 
+    private const float TabArrowSize = 64, TabArrowInset = 24;
+
     private static void BuildImageListPage(Game game, UiKit kit, SceneObject page, HomeManager home)
     {
         var back = kit.RoundButton(page, "Back Button", "home", "<", Theme.Coral, 88, () => home.ShowHomePage(true));
@@ -18,13 +20,15 @@ public static partial class HomeScene
         var title = kit.Text(page, "Title", "Pick a picture!", Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
 
-        // Category tabs: a horizontal strip that scrolls when the tabs are wider than the window.
+        // Category tabs: a horizontal strip that scrolls when the tabs are wider than the window. It
+        // stops short of the arrows at its ends, so a tab cut at the edge and an arrow beside it show
+        // that there is more.
         var tabView = page.CreateChild("Category Tabs");
         var tabViewRt = UiKit.Rect(tabView);
         tabViewRt.AnchorMin = new Vector2(0, 1);
         tabViewRt.AnchorMax = new Vector2(1, 1);
         tabViewRt.Pivot = new Vector2(0.5f, 1);
-        tabViewRt.SizeDelta = new Vector2(-160, 104);
+        tabViewRt.SizeDelta = new Vector2(-2 * (TabArrowInset + TabArrowSize + 8), 104);
         tabViewRt.AnchoredPosition = new Vector2(0, -120);
         var tabHit = tabView.AddComponent<Image>();
         tabHit.Color = Color.Clear;
@@ -43,6 +47,13 @@ public static partial class HomeScene
             s.Content = tabContentRt;
             s.Vertical = false;
         });
+        var arrows = page.AddComponent<TabStripArrows>(a => a.strip = tabScroll);
+        var left = kit.RoundButton(page, "Tabs Left Arrow", "back", "<", Theme.Teal, TabArrowSize, arrows.ScrollLeft);
+        UiKit.Rect(left.SceneObject).Place(new Vector2(0, 1), new Vector2(TabArrowSize), new Vector2(TabArrowInset, -120 - (104 - TabArrowSize) / 2), new Vector2(0, 1));
+        var right = kit.RoundButton(page, "Tabs Right Arrow", "next", ">", Theme.Teal, TabArrowSize, arrows.ScrollRight);
+        UiKit.Rect(right.SceneObject).Place(new Vector2(1, 1), new Vector2(TabArrowSize), new Vector2(-TabArrowInset, -120 - (104 - TabArrowSize) / 2), new Vector2(1, 1));
+        arrows.leftArrow = left.SceneObject;
+        arrows.rightArrow = right.SceneObject;
 
         // The picture grid.
         var gridView = page.CreateChild("Pictures");
@@ -88,16 +99,23 @@ public static partial class HomeScene
     private static SceneObject CategoryContainer(SceneObject parent)
     {
         var c = parent.CreateChild("Category");
-        var rt = UiKit.Rect(c);
+        TopGrid(c, TileSize, new Vector2(28, 28), new Vector4(12, 40, 12, 16));
+        return c;
+    }
+
+    /// <summary>A grid of tiles across the top of its parent, growing downwards as a scroll view's content.</summary>
+    private static GridLayout TopGrid(SceneObject o, Vector2 cell, Vector2 spacing, Vector4 padding)
+    {
+        var rt = UiKit.Rect(o);
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, 100);
-        var grid = c.AddComponent<GridLayout>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(28, 28);
-        grid.Padding = new Vector4(12, 40, 12, 16);
-        return c;
+        var grid = o.AddComponent<GridLayout>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Padding = padding;
+        return grid;
     }
 
     private static ImageItem Tile(UiKit kit, SceneObject parent)
@@ -115,13 +133,7 @@ public static partial class HomeScene
         raw.PreserveAspect = true;
         raw.RaycastTarget = false;
         raw.Color = Color.Clear;
-        var spinner = kit.Box(card.SceneObject, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
-        spinner.RaycastTarget = false;
-        spinner.Type = ImageType.Filled;
-        spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillAmount = 0.3f;
-        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(64));
-        spinner.SceneObject.AddComponent<Spinner>();
+        var spinner = Spinning(kit, card.SceneObject, 64);
         var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
@@ -131,7 +143,7 @@ public static partial class HomeScene
         var item = o.AddComponent<ImageItem>(t =>
         {
             t.imageComponent = raw;
-            t.loadingIndicator = spinner.SceneObject;
+            t.loadingIndicator = spinner;
             t.crossPromoAdIndicator = badge.SceneObject;
             t.parentContent = content;
         });

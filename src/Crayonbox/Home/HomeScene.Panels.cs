@@ -13,9 +13,16 @@ public static partial class HomeScene
         home.settingsPanel = SettingsPanel(kit, panels, home);
         home.rateUsPanel = RateUsPanel(kit, panels, home);
         home.forParentsPanel = ForParentsPanel(kit, panels, home);
-        home.moreGamesPanel = MoreGamesPanel(kit, panels, home);
+        var (moreGamesPanel, gamesGrid) = MoreGamesPanel(kit, panels, home);
+        home.moreGamesPanel = moreGamesPanel;
         home.sharePanel = SharePanel(kit, panels, home);
-        home.moreGames = home.moreGamesPanel.AddComponent<MoreGames>();
+        // On the always-active parent, so the teaser slots turn while the panel is closed.
+        home.moreGames = panels.AddComponent<MoreGames>(m =>
+        {
+            m.gamesContainer = UiKit.Rect(gamesGrid);
+            m.gameTemplate = parent => GameTile(kit, parent);
+            m.displayGames = home.teaserSlots;
+        });
     }
 
     /// <summary>A dimmed overlay with a white card and a close button; starts hidden.</summary>
@@ -42,10 +49,13 @@ public static partial class HomeScene
 
     private static SceneObject SettingsPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
-        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 600), () => home.ShowSettingsPanel(false));
+        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 740), () => home.ShowSettingsPanel(false));
         Heading(kit, card, "Settings");
         home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
+        // Takes the vibration row's place where that row is hidden (HomeManager moves it up).
+        home.remindersToggle = Switch(kit, card, "Reminders Toggle", "Daily reminder", new Vector2(0, -300));
+        home.networkToggle = Switch(kit, card, "Network Toggle", "Internet (more games)", new Vector2(0, -390));
 
         var links = card.CreateChild("Links");
         UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 120), new Vector2(0.5f, 0));
@@ -132,13 +142,61 @@ public static partial class HomeScene
         return panel;
     }
 
-    private static SceneObject MoreGamesPanel(UiKit kit, SceneObject parent, HomeManager home)
+    private static (SceneObject Panel, SceneObject Grid) MoreGamesPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "More Games Panel", new Vector2(900, 600), () => home.ShowMoreGamesPanel(false));
         Heading(kit, card, "More games");
-        var grid = card.CreateChild("Games");
-        UiKit.Rect(grid).Fill(40, 40, 40, 110);
-        return panel;
+        var view = card.CreateChild("Games View");
+        var viewRt = UiKit.Rect(view);
+        viewRt.Fill(30, 30, 30, 100);
+        view.AddComponent<Image>().Color = Color.Clear;
+        var grid = view.CreateChild("Games");
+        TopGrid(grid, GameTileSize, new Vector2(30, 30), new Vector4(10, 16, 10, 16));
+        view.AddComponent<ScrollView>(s =>
+        {
+            s.Viewport = viewRt;
+            s.Content = UiKit.Rect(grid);
+            s.Horizontal = false;
+        });
+        return (panel, grid);
+    }
+
+    public static readonly Vector2 GameTileSize = new(180, 180);
+
+    /// <summary>A more-games tile: the app's picture on a white card, a spinner until it arrives.</summary>
+    private static SetGame GameTile(UiKit kit, SceneObject parent)
+    {
+        var o = parent.CreateChild("Game");
+        UiKit.Rect(o).SizeDelta = GameTileSize;
+        var card = kit.Box(o, "Card", Theme.White, kit.Sprites.RoundedRect, sliced: true);
+        card.RectTransform.Fill();
+        kit.Shadow(card.SceneObject, 16, 22, 10, 0.18f);
+        var picture = card.SceneObject.CreateChild("Picture");
+        UiKit.Rect(picture).Fill(10, 10, 10, 10);
+        var raw = picture.AddComponent<RawImage>();
+        raw.PreserveAspect = true;
+        raw.RaycastTarget = false;
+        raw.Color = Color.Clear;
+        var spinner = Spinning(kit, card.SceneObject, 56);
+        var tile = o.AddComponent<SetGame>(t =>
+        {
+            t.gameIcon = raw;
+            t.loadingIndicator = spinner;
+        });
+        card.SceneObject.AddComponent<Button>().OnClick.AddListener(tile.OnClick);
+        return tile;
+    }
+
+    private static SceneObject Spinning(UiKit kit, SceneObject parent, float size)
+    {
+        var spinner = kit.Box(parent, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
+        spinner.RaycastTarget = false;
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.3f;
+        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size));
+        spinner.SceneObject.AddComponent<Spinner>();
+        return spinner.SceneObject;
     }
 
     private static SceneObject SharePanel(UiKit kit, SceneObject parent, HomeManager home)

@@ -60,11 +60,32 @@ public static partial class HomeScene
         UiKit.Rect(settings.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -36), new Vector2(0, 1));
         var more = kit.RoundButton(page, "More Games Button", "more-games", "+", Theme.Violet, 88, () => home.ShowMoreGamesPanel(true));
         UiKit.Rect(more.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-36, -36), new Vector2(1, 1));
+        home.teaserSlots = TeaserSlots(kit, page, home);
 
         var cards = page.CreateChild("Activities");
         UiKit.Rect(cards).Fill(56, 64, 56, 190);
         Action[] actions = { home.Coloring, home.ColorByNumber, home.MemoryGame, home.FireWorks };
         for (var i = 0; i < Activities.Length; i++) ActivityCard(kit, cards, i, actions[i]);
+    }
+
+    /// <summary>A row of small app pictures beside the more-games button; each opens the panel too.</summary>
+    private static RawImage?[] TeaserSlots(UiKit kit, SceneObject page, HomeManager home)
+    {
+        var row = page.CreateChild("More Games Teasers");
+        UiKit.Rect(row).Place(new Vector2(1, 1), new Vector2(3 * 80 + 2 * 14, 80), new Vector2(-140, -40), new Vector2(1, 1));
+        var slots = new RawImage?[3];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var o = row.CreateChild("Teaser " + i);
+            UiKit.Rect(o).Place(new Vector2(0, 0.5f), new Vector2(80), new Vector2(40 + i * 94, 0), new Vector2(0.5f, 0.5f));
+            var raw = o.AddComponent<RawImage>();
+            raw.PreserveAspect = true;
+            raw.Color = Color.Clear;
+            Spinning(kit, o, 40);
+            o.AddComponent<Button>().OnClick.AddListener(() => home.ShowMoreGamesPanel(true));
+            slots[i] = raw;
+        }
+        return slots;
     }
 
     private static void ActivityCard(UiKit kit, SceneObject parent, int i, Action go)

@@ -1,19 +1,121 @@
+using System.Collections;
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Tweening;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
 
 namespace Crayonbox.Home;
 
 /// <summary>
-/// Fills the more-games panel, once per visit of the home scene. The panel's game tiles come with
-/// the games catalogue client; until it exists the list is empty and the panel stays closed.
+/// The maker's other apps on the home screen: the more-games panel gets one tile per app, once per
+/// visit of the home scene, and a row of teaser slots shows the cached pictures, flipping one after
+/// the other to the next picture every few seconds. Everything shown belongs to the games catalogue.
 /// </summary>
 public sealed class MoreGames : Component
 {
-    public bool IsInitialized { get; private set; }
+    /// <summary>Makes one game tile under the given parent.</summary>
+    public Func<SceneObject, SetGame?>? gameTemplate;
+    public RectTransform? gamesContainer;
+    /// <summary>The teaser slots; each slot's first child is its loading indicator.</summary>
+    public RawImage?[] displayGames = Array.Empty<RawImage?>();
+
+    public bool isSpawned;
+    public bool isSpawning;
+
+    public float flipInterval = 3f;
+    public float flipHalfSeconds = 0.5f;
+
+    /// <summary>The next picture of the cache a slot turns to; runs on from one flip to the next.</summary>
+    private int _next;
+
+    private IGamesCatalogue? Client => Game.Scenes.FindFirst<IGamesCatalogue>();
+
+    protected override void Start()
+    {
+        foreach (var slot in displayGames) slot?.SceneObject.SetActive(false);
+        StartTask(Teasers(), "more-games teasers");
+    }
 
     public void Initialize()
     {
-        if (IsInitialized) return;
-        IsInitialized = true;
-        Log.Info("[MoreGames] Initialized");
+        if (!isSpawned && !isSpawning) SpawnGames();
+    }
+
+    public void SpawnGames()
+    {
+        if (isSpawned || isSpawning || Client == null || gameTemplate == null) return;
+        if (gamesContainer == null)
+        {
+            Log.Error("[MoreGames] Games container is not assigned!");
+            return;
+        }
+        StartTask(Spawn(), "more-games tiles");
+    }
+
+    private IEnumerator Spawn()
+    {
+        isSpawning = true;
+        var client = Client;
+        var games = client?.GetAvailableGames() ?? new List<GameData>();
+        // No games: the panel stays empty for this visit, and no later attempt is made.
+        if (games.Count == 0) yield break;
+        foreach (var game in games)
+        {
+            var tile = gameTemplate!(gamesContainer!.SceneObject);
+            if (tile != null)
+            {
+                tile.SetGameData(game.package_name);
+                client!.RegisterMoreGamesForCallback(tile);
+            }
+            else Log.Warning("[ServerGamesManager] Invalid parameters for RegisterImageItemForCallback");
+            yield return WaitEndOfFrame.Instance;
+        }
+        isSpawned = true;
+        isSpawning = false;
+    }
+
+    private IEnumerator Teasers()
+    {
+        var client = Client;
+        if (client == null) yield break;
+        yield return new WaitUntil(() => client.GetTextureCache().Count > 0);
+        var cache = client.GetTextureCache();
+        if (cache.Count == 0 || displayGames.Length == 0) yield break;
+        _next = 0;
+        for (var i = 0; i < displayGames.Length && i < cache.Count; i++) Show(i, cache);
+        while (true)
+        {
+            yield return new WaitSeconds(flipInterval);
+            var n = Math.Min(displayGames.Length, cache.Count);
+            for (var a = 0; a < n; a++)
+            {
+                if (displayGames[a]?.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+                rt.SceneObject.SetActive(true);
+                rt.TweenScale(0f, flipHalfSeconds).SetDelay(flipHalfSeconds * a).SetEase(Ease.InBack);
+                rt.TweenRotation(180f, flipHalfSeconds, RotateMode.Literal).SetDelay(flipHalfSeconds * a).SetEase(Ease.InBack);
+            }
+            for (var a = 0; a < n; a++)
+            {
+                yield return new WaitSeconds(flipHalfSeconds);
+                if (displayGames[a]?.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+                Show(a, cache);
+                rt.TweenScale(1f, flipHalfSeconds).SetEase(Ease.OutBack);
+                rt.TweenRotation(360f, flipHalfSeconds, RotateMode.Literal).SetEase(Ease.OutBack).OnComplete(() => rt.Rotation = 0);
+            }
+            yield return new WaitSeconds(flipHalfSeconds);
+        }
+    }
+
+    /// <summary>Slot i turns to the next picture of the cache.</summary>
+    private void Show(int i, IReadOnlyList<CachedTexture> cache)
+    {
+        var slot = displayGames[i];
+        if (slot == null || cache.Count == 0) return;
+        slot.SceneObject.SetActive(true);
+        if (slot.SceneObject.Children.Count > 0) slot.SceneObject.Children[0].SetActive(false);
+        slot.Texture = cache[_next % cache.Count].texture;
+        slot.Color = Color.White;
+        _next = (_next + 1) % cache.Count;
     }
 }

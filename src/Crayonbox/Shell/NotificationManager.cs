@@ -20,6 +20,9 @@ public sealed class NotificationManager : Component
     /// <summary>The one reminder's id: scheduling it again replaces it.</summary>
     public const int ReminderId = 1;
 
+    /// <summary>The grown-ups' switch in Settings: 1 (the default) keeps the daily reminder, 0 turns it off.</summary>
+    public const string RemindersKey = "Reminders";
+
     public static readonly TimeSpan ReminderDelay = TimeSpan.FromHours(24);
 
     public static readonly IReadOnlyList<string> DefaultMessages =
@@ -53,14 +56,37 @@ public sealed class NotificationManager : Component
         var blanks = notificationMessages.RemoveAll(string.IsNullOrWhiteSpace);
         if (blanks > 0) Log.Warning($"NotificationManager: dropped {blanks} empty message(s) from the pool");
         if (notificationMessages.Count == 0) InitializeDefaultMessages();
+        if (!RemindersOn(Game))
+        {
+            Log.Info("NotificationManager: reminders are turned off");
+            return;
+        }
         RequestAndroidNotificationPermission();
     }
 
-    public void CancelAllNotifications()
+    public static bool RemindersOn(Game game) => game.Prefs.GetInt(RemindersKey, 1) == 1;
+
+    /// <summary>
+    /// The Settings switch: off removes the pending reminder at once; on sets one a day ahead
+    /// straight away instead of waiting for the next start.
+    /// </summary>
+    public static void SetReminders(Game game, bool on)
+    {
+        game.Prefs.SetInt(RemindersKey, on ? 1 : 0);
+        game.Prefs.Save();
+        Log.Info("Toggle Reminders :" + (on ? "True" : "False"));
+        Cancel(game.Notifications);
+        if (on && game.Notifications.HasPermission)
+            Schedule(game.Notifications, DefaultMessages, "", new Random(), TimeProvider.System);
+    }
+
+    public void CancelAllNotifications() => Cancel(Scheduler);
+
+    private static void Cancel(INotificationScheduler scheduler)
     {
         try
         {
-            Scheduler.CancelAll();
+            scheduler.CancelAll();
         }
         catch (Exception e)
         {
@@ -98,12 +124,17 @@ public sealed class NotificationManager : Component
     public void ScheduleNotification()
     {
         if (notificationMessages.Count == 0) InitializeDefaultMessages();
-        var message = notificationMessages[random.Next(0, notificationMessages.Count)];
+        Schedule(Scheduler, notificationMessages, notificationIcon, random, time);
+    }
+
+    private static void Schedule(INotificationScheduler scheduler, IReadOnlyList<string> pool, string icon, Random random, TimeProvider time)
+    {
+        var message = pool[random.Next(0, pool.Count)];
         try
         {
-            Scheduler.RegisterChannel(new NotificationChannel(ChannelId, ChannelName, ChannelDescription, ChannelImportance));
+            scheduler.RegisterChannel(new NotificationChannel(ChannelId, ChannelName, ChannelDescription, ChannelImportance));
             var fireTime = time.GetLocalNow() + ReminderDelay;
-            Scheduler.Schedule(new ScheduledNotification(ReminderId, AppPaths.ProductName, message, fireTime, ChannelId, notificationIcon));
+            scheduler.Schedule(new ScheduledNotification(ReminderId, AppPaths.ProductName, message, fireTime, ChannelId, icon));
         }
         catch (Exception e)
         {

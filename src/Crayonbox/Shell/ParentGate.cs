@@ -98,10 +98,33 @@ public sealed class ParentGate : Component
 
     protected override void OnEnable() => InitializeUI();
 
-    /// <summary>Escape is the back action: over everything else, it closes the gate.</summary>
+    /// <summary>
+    /// Escape is the back action: over everything else, it closes the gate. The keyboard's digits
+    /// (top row or keypad) type like the pad's keys, and Backspace deletes like its delete key.
+    /// </summary>
     protected override void Update()
     {
-        if (Game.Input.GetKeyDown(Engine.Input.Key.Escape)) CloseGate();
+        var input = Game.Input;
+        if (input.GetKeyDown(Engine.Input.Key.Escape))
+        {
+            CloseGate();
+            return;
+        }
+        for (var digit = 0; digit <= 9; digit++)
+            if (input.GetKeyDown(Engine.Input.Key.D0 + digit)) TypeDigit(digit);
+        if (input.GetKeyDown(Engine.Input.Key.Backspace)) TypeDelete();
+    }
+
+    private void TypeDigit(int digit)
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        OnNumberPressed(digit);
+    }
+
+    private void TypeDelete()
+    {
+        SoundEffectManager.Instance?.Play(SoundType.Undo);
+        OnDeletePressed();
     }
 
     protected override void OnDisable()
@@ -134,18 +157,10 @@ public sealed class ParentGate : Component
         for (var i = 0; i < Math.Min(10, numberButtons.Length); i++)
         {
             var digit = i;
-            Wire(numberButtons[i], () =>
-            {
-                SoundEffectManager.Instance?.Play(SoundType.OnClick);
-                OnNumberPressed(digit);
-            });
+            Wire(numberButtons[i], () => TypeDigit(digit));
         }
         if (deleteButtonManager == null) Log.Warning(DeleteButtonMissing);
-        else Wire(deleteButtonManager, () =>
-        {
-            SoundEffectManager.Instance?.Play(SoundType.Undo);
-            OnDeletePressed();
-        });
+        else Wire(deleteButtonManager, TypeDelete);
     }
 
     private static void Wire(Button? button, Action listener)

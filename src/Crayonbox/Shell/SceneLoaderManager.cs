@@ -19,9 +19,6 @@ public sealed class SceneLoaderManager : Component
 
     public const string EXCLUDED_PACKAGES_KEY = "ExcludedPackages";
 
-    /// <summary>The store's web page, used when the store app cannot be opened.</summary>
-    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
-
     public static SceneLoaderManager? instance { get; private set; }
 
     public SceneObject? loadingPanel;
@@ -31,6 +28,19 @@ public sealed class SceneLoaderManager : Component
     public Button? closeButton;
     public RawImage? adImageDisplay;
     public ParentGate? parentGate;
+    /// <summary>Opens grown-ups' links; shows the address to copy when the computer cannot open one.</summary>
+    public LinkPanel? linkPanel;
+
+    /// <summary>Opens a link through the link card when there is one; false when it could not be opened.</summary>
+    public bool OpenLink(string url) => OpenLink(Game, url);
+
+    /// <summary>The same from anywhere: through the loader's link card when the first scene has been built.</summary>
+    public static bool OpenLink(Game game, string url)
+    {
+        if (instance?.linkPanel is { } panel) return panel.Open(url);
+        try { game.Urls.Open(url); return true; }
+        catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); return false; }
+    }
 
     public int maxToShowInteractiveAd = 5;
     public int maxToShowAdWindow = 3;
@@ -47,6 +57,12 @@ public sealed class SceneLoaderManager : Component
     public float successPanelSeconds = 1f;
 
     private FrameTask? _successTask;
+    private Engine.Graphics.Texture? _adTexture;
+    private FrameTask? _loadTask;
+    private SceneLoadOperation? _loadOp;
+
+    /// <summary>The scene a load is under way for, until it has been activated (or failed); null when none is.</summary>
+    public string? PendingScene => _loadTask is { IsDone: false } && _loadOp is { IsDone: false } ? _loadOp.SceneName : null;
 
     protected override void Awake()
     {
@@ -66,20 +82,31 @@ public sealed class SceneLoaderManager : Component
 
     protected override void OnDestroy()
     {
+        ShowAdTexture(null);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>
+    /// Changes scene. A request made while another load is under way is refused: two loads would
+    /// build the next scene twice (Done then Escape would bring Home up twice, each with its own
+    /// pop-up), and the first request is the one the child made.
+    /// </summary>
     public void LoadScene(string sceneName, bool playSound, PopUpType type)
     {
+        if (PendingScene is { } pending)
+        {
+            Log.Warning($"Scene change to {sceneName} refused: {pending} is still loading");
+            return;
+        }
         if (playSound) SoundEffectManager.Instance?.Play(SoundType.OnClose);
         popUpType = type;
         ShowLoading();
-        StartTask(LoadTask(sceneName), "load " + sceneName);
+        _loadTask = StartTask(LoadTask(sceneName), "load " + sceneName);
     }
 
     private IEnumerator LoadTask(string sceneName)
     {
-        var op = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
+        var op = _loadOp = Game.Scenes.LoadSceneAsync(sceneName, allowActivation: false);
         while (true)
         {
             if (op.IsDone)
@@ -171,10 +198,16 @@ public sealed class SceneLoaderManager : Component
 
     private void OnAdLoaded(AdTextureResult? result)
     {
+        if (result?.texture != null && InteractiveAdWindow is not { ActiveSelf: true })
+        {
+            // The window was closed before the picture came: it is ours to give back.
+            result.texture.Release();
+            return;
+        }
         if (result?.texture != null)
         {
             currentPackageName = result.packageName;
-            if (adImageDisplay != null) adImageDisplay.Texture = result.texture;
+            ShowAdTexture(result.texture);
             Log.Info("Loaded random ad: " + result.packageName);
         }
         else
@@ -184,37 +217,44 @@ public sealed class SceneLoaderManager : Component
         }
     }
 
+    /// <summary>The house-ad picture belongs to the window from when it arrives until the window shows another or closes.</summary>
+    private void ShowAdTexture(Engine.Graphics.Texture? texture)
+    {
+        if (_adTexture != null && !ReferenceEquals(_adTexture, texture)) _adTexture.Release();
+        _adTexture = texture;
+        if (adImageDisplay != null) adImageDisplay.Texture = texture;
+    }
+
     public void OnDownloadButtonClicked()
     {
         SoundEffectManager.Instance?.Play(SoundType.OnClick);
-        if (string.IsNullOrEmpty(currentPackageName))
+        var package = currentPackageName;
+        if (string.IsNullOrEmpty(package))
         {
             Log.Warning("No package name available for download");
+            CloseInteractiveAdWindow();
+            return;
         }
-        else
+        CloseInteractiveAdWindow();
+        // Leaving the app is for grown-ups: the store page opens only once the parent gate is passed.
+        if (parentGate == null)
         {
-            var package = currentPackageName;
+            Log.Warning("No parent gate; the store page for " + package + " stays closed");
+            return;
+        }
+        parentGate.Show(() =>
+        {
             OpenStoreWithPackage(package);
             AddToExcludedPackages(package);
             Log.Info("Download button clicked for package: " + package);
-        }
-        CloseInteractiveAdWindow();
+        }, null);
     }
 
+    /// <summary>Opens the maker's web page for the app (a desktop has no phone store to open).</summary>
     public void OpenStoreWithPackage(string packageName)
     {
-        // The package name comes from the server: it only ever travels as an escaped query value.
-        var id = Uri.EscapeDataString(packageName);
-        try
-        {
-            Game.Urls.Open("market://details?id=" + id);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("Failed to open store for package " + packageName + ": " + ex.Message);
-            try { Game.Urls.Open(StoreWebPage + id); }
-            catch (Exception ex2) { Log.Error("Failed to open the store's web page: " + ex2.Message); }
-        }
+        var url = StoreLinks.AppPage(packageName);
+        if (!OpenLink(url)) Log.Error("Failed to open store for package " + packageName + ": " + url);
     }
 
     public void CloseInteractiveAdWindow()
@@ -222,7 +262,7 @@ public sealed class SceneLoaderManager : Component
         SoundEffectManager.Instance?.Play(SoundType.OnClose);
         InteractiveAdWindow?.SetActive(false);
         currentPackageName = "";
-        if (adImageDisplay != null) adImageDisplay.Texture = null;
+        ShowAdTexture(null);
     }
 
     public void ExcludePackage(string packageName) => AddToExcludedPackages(packageName);

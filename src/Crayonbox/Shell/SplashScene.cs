@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
@@ -34,9 +35,34 @@ public static class SplashScene
         }
 
         if (SceneLoaderManager.instance == null) BuildLoader(game, kit);
+        BuildCatalogueClients(game);
 
         // Lives with this scene, so it runs once at each start and reschedules the reminder.
         SceneObject.Create(game, "Notifications").AddComponent<NotificationManager>();
+    }
+
+    /// <summary>The games catalogue and house-ad clients, unless a client of that kind is already in place.</summary>
+    private static void BuildCatalogueClients(Game game)
+    {
+        var url = CrossPromoSettings.ServerUrl;
+        if (game.Scenes.FindFirst<IGamesCatalogue>(includeInactive: true) == null)
+        {
+            SceneObject.Create(game, "Server Games Manager").AddComponent<ServerGamesManager>(m =>
+            {
+                m.serverUrl = url;
+                m.listTimeout = CrossPromoSettings.ListTimeout;
+                m.pictureTimeout = CrossPromoSettings.PictureTimeout;
+            });
+        }
+        if (game.Scenes.FindFirst<IHouseAdSource>(includeInactive: true) == null)
+        {
+            SceneObject.Create(game, "Interactive Ad Service").AddComponent<InteractiveAdService>(s =>
+            {
+                s.serverUrl = url;
+                s.listTimeout = CrossPromoSettings.ListTimeout;
+                s.pictureTimeout = CrossPromoSettings.PictureTimeout;
+            });
+        }
     }
 
     private static void BuildLoader(Game game, UiKit kit)
@@ -85,9 +111,13 @@ public static class SplashScene
         UiKit.Rect(close.SceneObject).Place(new Vector2(1f, 1f), new Vector2(76), new Vector2(-8, -8), new Vector2(0.5f, 0.5f));
         window.SetActive(false);
 
+        var notice = BuildStorageNotice(kit, root);
+
         // Parent gate: over every scene, under the loading panel (which must hide everything).
         var gate = ParentGateView.Build(kit, root);
         gate.SceneObject.SetSiblingIndex(loading.SiblingIndex);
+        var links = LinkPanelView(kit, root);
+        links.SceneObject.SetSiblingIndex(loading.SiblingIndex);
 
         root.AddComponent<SceneLoaderManager>(m =>
         {
@@ -98,7 +128,61 @@ public static class SplashScene
             m.closeButton = close;
             m.adImageDisplay = raw;
             m.parentGate = gate;
+            m.linkPanel = links;
+        });
+        root.AddComponent<StorageNotice>(n =>
+        {
+            n.panel = notice.Panel;
+            n.okButton = notice.Ok;
         });
         root.SetActive(true);
+    }
+
+    /// <summary>The card that shows a link the computer could not open, to copy by hand.</summary>
+    private static LinkPanel LinkPanelView(UiKit kit, SceneObject root)
+    {
+        var panel = kit.Group(root, "Link Panel");
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", new Vector2(760, 420));
+        card.SceneObject.AddComponent<PopIn>();
+        var title = kit.Text(card.SceneObject, "Title", "This computer could not open the link", Theme.TextBody, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 56), new Vector2(0, -36), new Vector2(0.5f, 1));
+        var hint = kit.Text(card.SceneObject, "Hint", "Here is the address to copy:", Theme.TextSmall, Theme.SlateSoft);
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 40), new Vector2(0, -96), new Vector2(0.5f, 1));
+        var band = kit.Box(card.SceneObject, "Address Band", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 96), new Vector2(0, -148), new Vector2(0.5f, 1));
+        var address = kit.Text(band.SceneObject, "Address", "", Theme.TextBody, Theme.Violet, bold: true);
+        address.RichText = false;
+        address.BestFit = true;
+        address.MinFontSize = 16;
+        address.MaxFontSize = Theme.TextBody;
+        address.RectTransform.Fill(20, 8, 20, 8);
+        var links = panel.AddComponent<LinkPanel>(l => l.addressText = address);
+        var copy = kit.PillButton(card.SceneObject, "Copy Link Button", "Copy", Theme.Teal, new Vector2(240, 84), links.Copy);
+        UiKit.Rect(copy.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        var close = kit.RoundButton(card.SceneObject, "Close Button", "close", "×", Theme.Coral, 72, links.Close);
+        UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-12, -12), new Vector2(1, 1));
+        panel.SetActive(false);
+        return links;
+    }
+
+    // For the grown-ups when the app's folders cannot be used: plain words, one button.
+    private static (SceneObject Panel, Button Ok) BuildStorageNotice(UiKit kit, SceneObject root)
+    {
+        var panel = kit.Group(root, "Storage Notice");
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", new Vector2(720, 440)).SceneObject;
+        card.AddComponent<PopIn>();
+        var title = kit.Text(card, "Title", "Crayonbox can't save right now", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
+        var text = kit.Text(card, "Text",
+            "Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept when it closes. Your child can still play. The app's log says which folder and why.",
+            Theme.TextBody, Theme.SlateSoft);
+        text.RectTransform.Fill(56, 130, 56, 110);
+        var ok = kit.PillButton(card, "Storage OK Button", "OK", Theme.Teal, new Vector2(240, 84), () => { });
+        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        panel.SetActive(false);
+        return (panel, ok);
     }
 }

@@ -74,11 +74,15 @@ public static class StaticInfo
         if (moved > 0) Log.Info($"Moved {moved} saved files from {oldRoot} to {_rootPath}");
     }
 
+    // A folder that cannot be made is no reason to stop: the start-up check has said so, and the
+    // saves that would go there fail on their own and say so.
     private static void EnsureDirectoriesExist()
     {
-        Directory.CreateDirectory(_drawingHistoryFolder);
-        Directory.CreateDirectory(_finalWorkFolder);
-        Directory.CreateDirectory(_thumbnailFolder);
+        foreach (var folder in new[] { _drawingHistoryFolder, _finalWorkFolder, _thumbnailFolder })
+        {
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Forgets everything so the next access starts over (tests point the app's folders elsewhere first).</summary>

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Tests.TestSupport;
 
 namespace Crayonbox.Engine.Tests.Os;
 
@@ -8,13 +9,15 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
     private static readonly DateTimeOffset Now = new(2025, 3, 10, 16, 30, 0, TimeSpan.FromHours(1));
 
     private readonly FakeRunner _runner = new();
+    private readonly TempFolder _config = new();
     private readonly Dictionary<string, string> _env = new()
     {
+        ["HOME"] = "/home/kid",
         ["PATH"] = "/usr/local/bin:/usr/bin",
         ["XDG_RUNTIME_DIR"] = "/run/user/1000",
         ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/run/user/1000/bus",
     };
-    private readonly HashSet<string> _files = ["/usr/bin/systemd-run", "/usr/bin/systemctl", "/usr/bin/notify-send", "/run/user/1000/bus"];
+    private readonly HashSet<string> _files = ["/usr/bin/systemctl", "/usr/bin/notify-send", "/run/user/1000/bus"];
     private readonly List<LogEntry> _log = new();
     private readonly IDisposable _sink;
 
@@ -22,9 +25,22 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
     {
         // Only this class writes reminder lines, and its tests run one at a time.
         _sink = Log.AddSink(e => { if (e.Message.Contains("eminder")) lock (_log) _log.Add(e); });
+        _env["XDG_CONFIG_HOME"] = _config.Path;
     }
 
-    public void Dispose() => _sink.Dispose();
+    public void Dispose()
+    {
+        _sink.Dispose();
+        _config.Dispose();
+    }
+
+    private string Units => _config.Combine("systemd", "user");
+
+    private string Unit(string name) => File.ReadAllText(Path.Combine(Units, name));
+
+    private string[] UnitFiles() => Directory.Exists(Units)
+        ? Directory.GetFileSystemEntries(Units, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Units, f)).Order(StringComparer.Ordinal).ToArray()
+        : [];
 
     private LinuxNotificationScheduler Scheduler(string app = "Crayonbox") =>
         new(app, _runner, k => _env.GetValueOrDefault(k), _files.Contains, new FixedTime(Now));
@@ -37,7 +53,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
     private LogEntry[] Logged() { lock (_log) return _log.ToArray(); }
 
     [Fact]
-    public void A_start_stops_the_old_timers_then_sets_one_for_the_fire_time()
+    public void A_reminder_is_a_persistent_timer_unit_enabled_in_the_users_unit_folder()
     {
         var s = Scheduler();
         s.RegisterChannel(new NotificationChannel("coloring_channel", "Coloring Game", "Coloring game notifications"));
@@ -48,37 +64,89 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         Assert.Equal(
         [
             "systemctl --user stop crayonbox-reminder-*.timer crayonbox-reminder-*.service",
-            "systemd-run --user --unit=crayonbox-reminder-1 --description=Crayonbox reminder --collect "
-                + "--on-calendar=2025-03-11 15:30:00 UTC --timer-property=AccuracySec=1min --timer-property=RemainAfterElapse=no "
-                + "notify-send --app-name=Crayonbox --urgency=normal -- Crayonbox 🎨 Time to color!",
+            "systemctl --user daemon-reload",
+            "systemctl --user enable --now crayonbox-reminder-1.timer",
         ], _runner.CommandLines);
+        Assert.Equal(["crayonbox-reminder-1.service", "crayonbox-reminder-1.timer"], UnitFiles());
+        Assert.Equal("""
+            [Unit]
+            Description=Crayonbox reminder
+
+            [Timer]
+            OnCalendar=2025-03-11 15:30:00 UTC
+            Persistent=true
+            AccuracySec=1min
+
+            [Install]
+            WantedBy=timers.target
+
+            """.ReplaceLineEndings("\n"), Unit("crayonbox-reminder-1.timer"));
+        Assert.Equal("""
+            [Unit]
+            Description=Crayonbox reminder
+
+            [Service]
+            Type=oneshot
+            ExecStart="/usr/bin/notify-send" "--app-name=Crayonbox" "--urgency=normal" "--" "Crayonbox" "🎨 Time to color!"
+
+            """.ReplaceLineEndings("\n"), Unit("crayonbox-reminder-1.service"));
         Assert.Equal(Reminder(), Assert.Single(s.Pending));
         Assert.DoesNotContain(Logged(), e => e.Level != LogLevel.Info);
     }
 
     [Fact]
+    public void The_next_start_disables_and_removes_the_old_timer_before_setting_a_new_one()
+    {
+        var first = Scheduler();
+        first.Schedule(Reminder());
+        Idle(first);
+        // What enabling leaves: the link that starts the timer at login.
+        Directory.CreateDirectory(Path.Combine(Units, "timers.target.wants"));
+        File.CreateSymbolicLink(Path.Combine(Units, "timers.target.wants", "crayonbox-reminder-1.timer"), Path.Combine(Units, "crayonbox-reminder-1.timer"));
+        File.WriteAllText(Path.Combine(Units, "someone-else.timer"), "[Timer]\n");
+        _runner.Calls.Clear();
+
+        var s = Scheduler();
+        s.CancelAll();
+        Idle(s);
+        Assert.Equal(
+        [
+            "systemctl --user stop crayonbox-reminder-*.timer crayonbox-reminder-*.service",
+            "systemctl --user disable crayonbox-reminder-1.timer",
+            "systemctl --user daemon-reload",
+        ], _runner.CommandLines);
+        Assert.Equal(["someone-else.timer", "timers.target.wants"], UnitFiles());
+
+        s.Schedule(Reminder(text: "again", after: TimeSpan.FromHours(25)));
+        Idle(s);
+        Assert.Contains("OnCalendar=2025-03-11 16:30:00 UTC", Unit("crayonbox-reminder-1.timer"));
+        Assert.EndsWith("\"again\"\n", Unit("crayonbox-reminder-1.service"));
+    }
+
+    [Fact]
     public void Title_and_text_reach_notify_send_as_two_arguments_whatever_they_contain()
     {
-        var s = Scheduler("Crayon Box!");
-        s.Schedule(Reminder(title: "-rf $(reboot)", text: "a; b && 'c' \"d\" `e`\nnext line", icon: "crayonbox"));
+        var s = Scheduler("Crayon Box 100%!");
+        s.Schedule(Reminder(title: "-rf $(reboot) %h", text: "a; b && 'c' \"d\" `e` \\ $HOME\nnext line", icon: "crayonbox"));
         Idle(s);
 
-        var args = Assert.Single(_runner.Calls).Args;
-        Assert.Equal("--unit=crayon-box-reminder-1", args[1]);
-        Assert.Equal(["--app-name=Crayon Box!", "--urgency=normal", "--icon=crayonbox", "--", "-rf $(reboot)", "a; b && 'c' \"d\" `e`\nnext line"],
-            args[^6..]);
+        Assert.Equal("systemctl --user enable --now crayon-box-100-reminder-1.timer", _runner.CommandLines.Last());
+        var exec = Unit("crayon-box-100-reminder-1.service").Split('\n').Single(l => l.StartsWith("ExecStart="));
+        Assert.Equal("ExecStart=\"/usr/bin/notify-send\" \"--app-name=Crayon Box 100%%!\" \"--urgency=normal\" \"--icon=crayonbox\" \"--\" "
+            + "\"-rf $$(reboot) %%h\" \"a; b && 'c' \\\"d\\\" `e` \\\\ $$HOME\\nnext line\"", exec);
+        Assert.Contains("Description=Crayon Box 100%%! reminder", Unit("crayon-box-100-reminder-1.timer"));
     }
 
     [Theory]
-    [InlineData(0, "--on-active=1s")]
-    [InlineData(-3600, "--on-active=1s")]
-    [InlineData(90, "--on-calendar=2025-03-10 15:31:30 UTC")]
+    [InlineData(0, "OnActiveSec=1s")]
+    [InlineData(-3600, "OnActiveSec=1s")]
+    [InlineData(90, "OnCalendar=2025-03-10 15:31:30 UTC")]
     public void A_time_that_is_already_due_fires_at_once(int seconds, string when)
     {
         var s = Scheduler();
         s.Schedule(Reminder(after: TimeSpan.FromSeconds(seconds)));
         Idle(s);
-        Assert.Equal(when, _runner.Calls.Single().Args[4]);
+        Assert.Contains("\n" + when + "\n", Unit("crayonbox-reminder-1.timer"));
     }
 
     [Theory]
@@ -92,17 +160,17 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         s.RegisterChannel(new NotificationChannel("coloring_channel", "Coloring Game", "", importance));
         s.Schedule(Reminder());
         Idle(s);
-        Assert.Contains("--urgency=" + urgency, _runner.Calls.Single().Args);
+        Assert.Contains("\"--urgency=" + urgency + "\"", Unit("crayonbox-reminder-1.service"));
     }
 
     public static TheoryData<string, string?, string> MissingPieces => new()
     {
-        { "/usr/bin/systemd-run", null, "Reminders are off on this computer: systemd-run was not found." },
         { "/usr/bin/notify-send", null, "Reminders are off on this computer: notify-send was not found." },
         { "/usr/bin/systemctl", null, "Reminders are off on this computer: systemctl was not found." },
         { "", "XDG_RUNTIME_DIR", "Reminders are off on this computer: there is no user session (XDG_RUNTIME_DIR is not set)." },
         { "/run/user/1000/bus", "DBUS_SESSION_BUS_ADDRESS", "Reminders are off on this computer: there is no user session bus." },
-        { "", "PATH", "Reminders are off on this computer: systemd-run was not found." },
+        { "", "HOME", "Reminders are off on this computer: there is no home folder for the timers." },
+        { "", "PATH", "Reminders are off on this computer: systemctl was not found." },
     };
 
     [Theory]
@@ -111,6 +179,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
     {
         _files.Remove(removedFile);
         if (removedVariable != null) _env.Remove(removedVariable);
+        if (removedVariable == "HOME") _env.Remove("XDG_CONFIG_HOME");
         var s = Scheduler();
         for (var i = 0; i < 2; i++)
         {
@@ -121,6 +190,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
 
         Assert.Empty(_runner.Calls);
         Assert.Empty(s.Pending);
+        Assert.Empty(UnitFiles());
         var entry = Assert.Single(Logged());
         Assert.Equal(new LogEntry(LogLevel.Info, line), entry);
     }
@@ -132,33 +202,34 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         var s = Scheduler();
         s.Schedule(Reminder());
         Idle(s);
-        Assert.Single(_runner.Calls);
+        Assert.Equal("systemctl --user enable --now crayonbox-reminder-1.timer", _runner.CommandLines.Last());
     }
 
     public static TheoryData<string, ProcessResult, LogLevel?, string> Outcomes => new()
     {
-        { "systemctl", ProcessResult.Exited(5, "Unit crayonbox-reminder-1.timer not loaded."), null, "" },
-        { "systemctl", ProcessResult.Exited(1, "Failed to connect to bus: No medium found"), LogLevel.Warning,
+        { "stop", ProcessResult.Exited(5, "Unit crayonbox-reminder-1.timer not loaded."), null, "" },
+        { "stop", ProcessResult.Exited(1, "Failed to connect to bus: No medium found"), LogLevel.Warning,
             "Could not cancel the Crayonbox reminders: systemctl exited with 1: Failed to connect to bus: No medium found" },
-        { "systemd-run", ProcessResult.Exited(1, "Unit crayonbox-reminder-1.timer was already loaded"), LogLevel.Warning,
-            "Could not schedule the Crayonbox reminder: systemd-run exited with 1: Unit crayonbox-reminder-1.timer was already loaded" },
-        { "systemd-run", ProcessResult.Killed(), LogLevel.Warning, "systemd-run did not answer within 10 s; the Crayonbox reminder may be missing" },
-        { "systemd-run", ProcessResult.NotStarted("No such file or directory"), LogLevel.Info,
-            "Reminders are off on this computer: systemd-run could not be started (No such file or directory)." },
+        { "daemon-reload", ProcessResult.Exited(1, "Access denied"), LogLevel.Warning,
+            "Could not schedule the Crayonbox reminder: systemctl daemon-reload exited with 1: Access denied" },
+        { "enable", ProcessResult.Exited(1, "Unit crayonbox-reminder-1.timer is masked."), LogLevel.Warning,
+            "Could not schedule the Crayonbox reminder: systemctl exited with 1: Unit crayonbox-reminder-1.timer is masked." },
+        { "enable", ProcessResult.Killed(), LogLevel.Warning, "systemctl did not answer within 10 s; the Crayonbox reminder may be missing" },
+        { "enable", ProcessResult.NotStarted("No such file or directory"), LogLevel.Info,
+            "Reminders are off on this computer: systemctl could not be started (No such file or directory)." },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void Exit_codes_are_checked_and_a_failure_is_a_log_line(string tool, ProcessResult result, LogLevel? level, string line)
+    public void Exit_codes_are_checked_and_a_failure_is_a_log_line(string verb, ProcessResult result, LogLevel? level, string line)
     {
-        _runner.Results[tool] = result;
+        _runner.Results[verb] = result;
         var s = Scheduler();
         s.CancelAll();
         s.Schedule(Reminder());
         Idle(s);
 
-        var failed = tool == "systemd-run" || !result.Started;
-        Assert.Equal(failed ? 0 : 1, s.Pending.Count);
+        Assert.Equal(verb == "stop" ? 1 : 0, s.Pending.Count);
         var problems = Logged().Where(e => !e.Message.StartsWith("Reminder scheduled for")).ToArray();
         if (level == null) Assert.Empty(problems);
         else Assert.Equal(new LogEntry(level.Value, line), Assert.Single(problems));
@@ -167,7 +238,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
     [Fact]
     public void A_tool_that_cannot_start_turns_reminders_off_for_the_rest_of_the_run()
     {
-        _runner.Results["systemctl"] = ProcessResult.NotStarted("Permission denied");
+        _runner.Results["stop"] = ProcessResult.NotStarted("Permission denied");
         var s = Scheduler();
         s.CancelAll();
         s.Schedule(Reminder());
@@ -175,6 +246,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         Idle(s);
         Assert.Equal(["systemctl"], _runner.Calls.Select(c => c.File));
         Assert.Single(Logged());
+        Assert.Empty(UnitFiles());
     }
 
     [Fact]
@@ -205,7 +277,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         Idle(s);
 
         Assert.True(callerTime < TimeSpan.FromMilliseconds(200), $"the calls took {callerTime.TotalMilliseconds:0} ms");
-        Assert.Equal(["systemctl", "systemd-run"], _runner.Calls.Select(c => c.File));
+        Assert.Equal(["stop", "daemon-reload", "enable"], _runner.Calls.Select(c => c.Args[1]));
     }
 
     [Fact]
@@ -235,7 +307,8 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         {
             Block?.Wait(TimeSpan.FromSeconds(5));
             lock (Calls) Calls.Add((fileName, arguments.ToArray(), timeout));
-            return Results.GetValueOrDefault(fileName) ?? ProcessResult.Exited(0);
+            // Keyed by the systemctl verb ("stop", "enable", ...).
+            return Results.GetValueOrDefault(arguments.Count > 1 ? arguments[1] : fileName) ?? ProcessResult.Exited(0);
         }
     }
 }

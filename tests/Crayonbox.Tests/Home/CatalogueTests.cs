@@ -241,6 +241,49 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public void A_strip_of_tabs_wider_than_the_window_shows_arrows_and_scrolls_with_the_wheel()
+    {
+        using var app = AppHost.StartAtHome(width: 1280, height: 800);
+        app.Run(d =>
+        {
+            OpenList(d);
+            var teal = Crayonbox.Ui.Theme.Teal.ToColor32();
+            bool Teal(Color32 p) => Math.Abs(p.R - teal.R) < 12 && Math.Abs(p.G - teal.G) < 12 && Math.Abs(p.B - teal.B) < 12;
+            // On the round button's body beside its white glyph; the left arrow mirrors the right one.
+            var right = d.Require("Tabs Right Arrow").GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var rightAt = right.Center - new System.Numerics.Vector2(right.Width * 0.36f, 0);
+            var leftAt = new System.Numerics.Vector2(d.Game.Screen.Width - rightAt.X, rightAt.Y);
+            Color32 ArrowBody(string name)
+            {
+                var at = name.Contains("Left") ? leftAt : rightAt;
+                return d.ScreenPixel((int)at.X, (int)at.Y);
+            }
+            var last = Loader.Tabs[^1].SceneObject.GetComponent<Engine.Ui.RectTransform>()!;
+            var strip = Loader.tabScrollRect!.Viewport!;
+            Color32 LastTabEdge() => d.ScreenPixel((int)(last.ScreenBounds.X + last.ScreenBounds.Width / 2), (int)last.ScreenBounds.Y + 5);
+
+            Assert.True(last.ScreenBounds.XMax > strip.ScreenBounds.XMax, "the last tab fits; this window does not show the case");
+            Assert.True(Teal(ArrowBody("Tabs Right Arrow")), "no arrow says there are more tabs to the right");
+            Assert.False(Teal(ArrowBody("Tabs Left Arrow")), "an arrow points left at the first tab");
+
+            d.Wheel(-6, strip.ScreenBounds.Center);
+            d.StepSeconds(0.3f);
+            Assert.True(last.ScreenBounds.XMax <= strip.ScreenBounds.XMax + 0.5f, "the wheel did not bring the last tab in");
+            Assert.Equal(new Color32(255, 255, 255, 255), LastTabEdge());
+            Assert.True(Teal(ArrowBody("Tabs Left Arrow")));
+            Assert.False(Teal(ArrowBody("Tabs Right Arrow")));
+
+            d.Tap("Tabs Left Arrow");
+            d.StepSeconds(0.4f);
+            d.Tap("Tabs Left Arrow");
+            d.StepSeconds(0.4f);
+            Assert.Equal(0, Loader.tabScrollRect.NormalizedPosition.X, 3);
+            Assert.False(d.Find("Tabs Left Arrow")!.ActiveSelf);
+            Assert.True(d.Find("Tabs Right Arrow")!.ActiveSelf);
+        });
+    }
+
+    [Fact]
     public void Switching_category_never_holds_a_frame_long()
     {
         using var app = AppHost.StartAtHome();

@@ -16,20 +16,13 @@ public sealed class HomeScreenTests
     private static HomeManager Home => HomeManager.Instance!;
     private static ParentGate Gate => SceneLoaderManager.instance!.parentGate!;
 
-    /// <summary>Types the gate's digits on its pad, as a grown-up would, and waits for the verdict.</summary>
-    private static void PassGate(GameDriver d)
-    {
-        Assert.True(Gate.IsShown, "the parent gate did not open");
-        foreach (var digit in Gate.targetSequence.ToArray()) d.Tap(Gate.numberButtons[digit]!.SceneObject);
-        d.StepSeconds(Gate.checkDelay + 0.2f);
-        Assert.False(Gate.IsShown);
-    }
+    private static void PassGate(GameDriver d) => ParentGates.Pass(d);
 
     public static TheoryData<string, string> ParentActions => new()
     {
         { nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/" },
         { nameof(HomeManager.UserAgreement), "https://crayonbox.app/user-agreement/" },
-        { nameof(HomeManager.ContactUs), "mailto:?subject=Subject&body=Message" },
+        { nameof(HomeManager.ContactUs), "mailto:support@crayonbox.app?subject=Crayonbox%3A%20a%20question%20from%20a%20parent&body=" },
     };
 
     [Theory]
@@ -43,7 +36,40 @@ public sealed class HomeScreenTests
             d.Step();
             Assert.Empty(app.Urls.Requested);
             PassGate(d);
-            Assert.Equal(new[] { url }, app.Urls.Opened);
+            // A mail's body carries the version, which changes from build to build.
+            Assert.StartsWith(url, Assert.Single(app.Urls.Opened));
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
+        });
+    }
+
+    [Theory]
+    [InlineData("mailto", nameof(HomeManager.ContactUs), "support@crayonbox.app")]
+    [InlineData("https", nameof(HomeManager.PrivacyPolicy), "https://crayonbox.app/privacy-policy/")]
+    public void A_link_the_computer_cannot_open_shows_its_address_to_copy(string scheme, string action, string address)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Urls.FailingSchemes.Add(scheme);
+        app.Run(d =>
+        {
+            typeof(HomeManager).GetMethod(action)!.Invoke(Home, null);
+            d.Step();
+            PassGate(d);
+            Assert.Empty(app.Urls.Opened);
+            Assert.Single(app.Urls.Requested);
+            d.StepSeconds(0.5f);
+            var shown = d.Require("Link Panel/Card/Address Band/Address").GetComponent<Label>()!;
+            Assert.Equal(address, shown.Text);
+            // The address is on screen: violet letters on the band.
+            var band = d.Require("Link Panel/Card/Address Band").GetComponent<RectTransform>()!.ScreenBounds;
+            var px = d.CaptureScreen(new RectInt((int)band.X, (int)band.Y, (int)band.Width, (int)band.Height));
+            var violet = Crayonbox.Ui.Theme.Violet.ToColor32();
+            Assert.True(px.Count(p => Math.Abs(p.R - violet.R) < 30 && Math.Abs(p.G - violet.G) < 30 && Math.Abs(p.B - violet.B) < 30) > 100,
+                "no address drawn on the card");
+
+            d.Tap("Copy Link Button");
+            Assert.Equal(address, d.Game.Clipboard.GetText());
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(d.Find("Link Panel")!.ActiveSelf);
         });
     }
 
@@ -72,8 +98,8 @@ public sealed class HomeScreenTests
             d.Tap("Rate Button");
             Assert.False(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
             PassGate(d);
-            // The desktop has no store app, so the store's web page opens.
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + AppPaths.PackageIdentifier }, app.Urls.Opened);
+            // A desktop has no store app: the maker's page for the app opens.
+            Assert.Equal(new[] { "https://crayonbox.app/apps/" + AppPaths.PackageIdentifier + "/" }, app.Urls.Opened);
             Assert.True(d.Game.Prefs.HasKey(HomeManager.RateUsKey));
             Assert.False(d.Find("Rate Us Panel")!.ActiveSelf);
         });
@@ -92,7 +118,8 @@ public sealed class HomeScreenTests
             Assert.True(d.Find("Share Panel")!.ActiveSelf);
             d.Tap("Copy Button");
             Assert.Equal(HomeManager.ShareText, d.Game.Clipboard.GetText());
-            Assert.Contains("market://details?id=" + AppPaths.PackageIdentifier, HomeManager.ShareText);
+            Assert.Contains("https://crayonbox.app/apps/" + AppPaths.PackageIdentifier + "/", HomeManager.ShareText);
+            Assert.DoesNotContain("market:", HomeManager.ShareText);
         });
     }
 
@@ -159,11 +186,12 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // The vibration row sits one row below the sound row.
+            // Four rows of switches (sound, vibration, reminder, network) where something vibrates, else three.
             var sound = d.CenterOf(d.Require("Sound Toggle"));
             var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var below = d.ScreenPixel((int)sound.X, (int)(sound.Y - 90 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), below, "where the vibration row goes");
+            var fourth = d.ScreenPixel((int)sound.X, (int)(sound.Y - 270 * d.Game.Screen.Height / 800f));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fourth, "where a fourth row of switches goes");
+            Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);
         });
@@ -179,7 +207,9 @@ public sealed class HomeScreenTests
             d.Tap("More Games Button");
             Assert.False(d.Find("More Games Panel")!.ActiveSelf);
             Assert.Equal("OnClick", SoundEffectManager.Instance!.audioSource.History.Last());
-            Assert.True(Home.moreGames!.IsInitialized);
+            // No games: tile-making started and stays there for this visit.
+            Assert.True(Home.moreGames!.isSpawning);
+            Assert.False(Home.moreGames.isSpawned);
         });
     }
 
@@ -235,8 +265,8 @@ public sealed class HomeScreenTests
             d.Tap(promo.SceneObject.Find("Content/Card")!);
             Assert.Empty(app.Urls.Requested);
             PassGate(d);
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + "com.maker.a" }, app.Urls.Opened);
-            Assert.True(Log.Contains("Opening URL: " + SceneLoaderManager.StoreWebPage + "com.maker.a"));
+            Assert.Equal(new[] { "https://crayonbox.app/apps/com.maker.a/" }, app.Urls.Opened);
+            Assert.True(Log.Contains("Opening URL: https://crayonbox.app/apps/com.maker.a/"));
         });
     }
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.TestSupport.ScreenPixels;
 using Crayonbox.Ui;
 
 namespace Crayonbox.Tests.Shell;
@@ -10,16 +11,6 @@ namespace Crayonbox.Tests.Shell;
 [Collection("App")]
 public sealed class NavigationTests
 {
-    private static bool Near(Color32 px, Color c, int tolerance = 12) =>
-        Math.Abs(px.R - c.R * 255) <= tolerance && Math.Abs(px.G - c.G * 255) <= tolerance && Math.Abs(px.B - c.B * 255) <= tolerance;
-
-    /// <summary>A pixel at a fraction of an object's screen rectangle, away from its text and badges.</summary>
-    private static Color32 PixelIn(GameDriver d, string name, float fx, float fy)
-    {
-        var b = d.Require(name).GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
-        return d.ScreenPixel((int)(b.X + b.Width * fx), (int)(b.Y + b.Height * fy));
-    }
-
     [Fact]
     public void Start_shows_the_splash_then_home_behind_the_loading_panel()
     {

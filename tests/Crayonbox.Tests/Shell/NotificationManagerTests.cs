@@ -181,19 +181,74 @@ public sealed class NotificationManagerTests
 
         Assert.Equal(0, runner.Runs);
         Assert.Empty(linux.Pending);
-        Assert.Single(Log.Entries, e => e == new LogEntry(LogLevel.Info, "Reminders are off on this computer: systemd-run was not found."));
+        Assert.Single(Log.Entries, e => e == new LogEntry(LogLevel.Info, "Reminders are off on this computer: systemctl was not found."));
         Assert.Empty(ReminderProblems());
         app.Run(d => Assert.Equal("Home", d.Game.Scenes.CurrentScene.Name));
+        app.DeleteFiles();
+    }
+
+    [Fact]
+    public void The_daily_reminder_switch_removes_the_timer_and_brings_it_back()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
+        var units = Path.Combine(root, "xdg-config", "systemd", "user");
+        var env = new Dictionary<string, string>
+        {
+            ["PATH"] = "/usr/bin", ["XDG_RUNTIME_DIR"] = "/run/user/1000", ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/run/user/1000/bus",
+            ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config"),
+        };
+        var tools = new HashSet<string> { "/usr/bin/systemctl", "/usr/bin/notify-send" };
+        var runner = new CountingRunner();
+        LinuxNotificationScheduler? linux = null;
+        void UseLinux(Game g)
+        {
+            linux = new LinuxNotificationScheduler("Crayonbox", runner, k => env.GetValueOrDefault(k), tools.Contains, TimeProvider.System);
+            g.Notifications = linux;
+        }
+        string[] Units() => Directory.Exists(units) ? Directory.GetFiles(units).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
+
+        var app = AppHost.StartAtHome(root, beforeBoot: UseLinux);
+        Assert.True(linux!.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Equal(["crayonbox-reminder-1.service", "crayonbox-reminder-1.timer"], Units());
+        app.Run(d =>
+        {
+            d.Tap("Settings Button");
+            d.Step(40);
+            Assert.True(d.Require("Reminders Toggle").GetComponent<Engine.Ui.Toggle>()!.IsOn);
+            d.Tap("Reminders Toggle");
+        });
+        Assert.True(linux.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Empty(Units());
+        Assert.Contains("systemctl --user disable crayonbox-reminder-1.timer", runner.Lines);
+        app.Stop();
+
+        // Off stays off across a start: nothing is scheduled.
+        runner.Lines.Clear();
+        app = AppHost.StartAtHome(root, beforeBoot: UseLinux);
+        Assert.True(linux.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Empty(Units());
+        Assert.DoesNotContain(runner.Lines, l => l.Contains("enable"));
+        app.Run(d =>
+        {
+            d.Tap("Settings Button");
+            d.Step(40);
+            d.Tap("Reminders Toggle");
+        });
+        Assert.True(linux.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Equal(["crayonbox-reminder-1.service", "crayonbox-reminder-1.timer"], Units());
+        app.Dispose();
         app.DeleteFiles();
     }
 
     private sealed class CountingRunner : IProcessRunner
     {
         public int Runs;
+        public readonly List<string> Lines = new();
 
         public ProcessResult Run(string fileName, IReadOnlyList<string> arguments, TimeSpan timeout)
         {
             Interlocked.Increment(ref Runs);
+            lock (Lines) Lines.Add(fileName + " " + string.Join(" ", arguments));
             return ProcessResult.Exited(0);
         }
     }

@@ -50,6 +50,34 @@ public sealed class ParentGateTests
     private static void WaitForVerdict(GameDriver d) => d.StepSeconds(Gate.checkDelay + 0.1f);
 
     [Fact]
+    public void The_keyboard_types_digits_and_Backspace_deletes()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var outcome = new Outcome();
+            var gate = Open(d, outcome, 7, 0, 3);
+            var box = gate.inputFields[0]!.RectTransform.ScreenBounds;
+            int Ink() => d.CaptureScreen(new RectInt((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height))
+                .Count(p => p.R < 110 && p.G < 110 && p.B < 130);
+            Assert.True(Ink() < 20, "the first box is not empty on screen");
+
+            d.PressKey(Key.D7);
+            d.PressKey(Key.D1);
+            Assert.Equal(["7", "1", ""], Boxes);
+            Assert.True(Ink() > 100, "the typed digit does not show in its box");
+            d.PressKey(Key.Backspace);
+            Assert.Equal(["7", "", ""], Boxes);
+            Assert.Equal("Undo", Sounds.Last());
+            d.PressKey(Key.D0);
+            d.PressKey(Key.D3);
+            WaitForVerdict(d);
+            Assert.Equal(1, outcome.Successes);
+            Assert.False(gate.IsShown);
+        });
+    }
+
+    [Fact]
     public void The_right_digits_run_the_success_action_and_close_the_gate()
     {
         using var app = AppHost.StartAtHome();

@@ -1,7 +1,13 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
+using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.TestSupport.ScreenPixels;
+using Crayonbox.Ui;
 using PopUp = Crayonbox.Shell.SceneLoaderManager.PopUpType;
 
 namespace Crayonbox.Tests.Shell;
@@ -58,6 +64,7 @@ public sealed class SceneLoaderManagerTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
+            InteractiveAdService.Instance!.SceneObject.Destroy();
             Loader.currentToShowInteractiveAd = Loader.maxToShowInteractiveAd;
             var sounds = SoundEffectManager.Instance!.audioSource.History;
             Go(d, "Home", PopUp.CrossPromo);
@@ -80,10 +87,12 @@ public sealed class SceneLoaderManagerTests
             Go(d, "Home", PopUp.CrossPromo);
             d.Tap(Loader.downloadButton!.SceneObject);
 
+            // Leaving the app waits for a grown-up; then the maker's page for the app opens.
             Assert.False(WindowShown);
-            // The desktop cannot open the store app, so the store's web page opens instead.
-            Assert.True(Log.Contains("Failed to open store for package com.maker.puzzles: ", LogLevel.Error));
-            Assert.Equal(new[] { SceneLoaderManager.StoreWebPage + "com.maker.puzzles" }, app.Urls.Opened);
+            Assert.Empty(app.Urls.Requested);
+            Assert.Equal(0, Loader.GetExcludedPackagesCount());
+            ParentGates.Pass(d);
+            Assert.Equal(new[] { "https://crayonbox.app/apps/com.maker.puzzles/" }, app.Urls.Opened);
             Assert.True(Log.Contains("Added com.maker.puzzles to excluded packages list"));
             Assert.True(Log.Contains("Download button clicked for package: com.maker.puzzles"));
             Assert.Equal(1, Loader.GetExcludedPackagesCount());
@@ -112,7 +121,7 @@ public sealed class SceneLoaderManagerTests
         app.Run(d =>
         {
             Loader.OpenStoreWithPackage("x&id=evil #frag");
-            Assert.Equal(SceneLoaderManager.StoreWebPage + "x%26id%3Devil%20%23frag", app.Urls.Opened.Single());
+            Assert.Equal("https://crayonbox.app/apps/x%26id%3Devil%20%23frag/", app.Urls.Opened.Single());
         });
     }
 
@@ -238,6 +247,59 @@ public sealed class SceneLoaderManagerTests
             Assert.InRange(frames, 30, 40);
             d.Step(2);
             Assert.False(Loader.IsLoadingShown);
+        });
+    }
+
+    [Fact]
+    public void A_scene_request_while_a_load_is_pending_is_refused_and_the_next_one_after_it_goes_through()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var built = new List<string>();
+            d.Game.Scenes.SceneLoaded += s => built.Add(s.Name);
+            Loader.LoadScene("Memory Game", false, PopUp.None);
+            d.Step(5);
+            Loader.LoadScene("FireWorks", true, PopUp.None);
+            Assert.True(Log.Contains("Scene change to FireWorks refused: Memory Game is still loading", LogLevel.Warning));
+            Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
+            d.StepSeconds(1.5f);
+            Assert.Equal(new[] { "Memory Game" }, built);
+            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), Theme.Sunny), "the memory game is not what shows");
+
+            // A name that is not a scene fails at once and holds nothing up.
+            Loader.LoadScene("Nowhere", false, PopUp.None);
+            Go(d, "FireWorks", PopUp.None);
+            Assert.Equal(new[] { "Memory Game", "FireWorks" }, built);
+        });
+    }
+
+    [Theory]
+    [InlineData("Home Button")]
+    [InlineData("Escape")]
+    public void Home_or_Escape_right_after_Done_brings_Home_up_once(string way)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var homeCard = d.CenterOf(d.Require("Coloring Button"));
+            CanvasHarness.Open(d);
+            var homes = 0;
+            d.Game.Scenes.SceneLoaded += s => { if (s.Name == "Home") homes++; };
+
+            d.Tap("Done Button");
+            if (way == "Escape") d.PressKey(Key.Escape);
+            else d.Tap("Home Button");
+
+            Assert.True(AppHost.HomeIsUp(d), "Home did not come up");
+            d.StepSeconds(1.5f);
+            Assert.Equal(1, homes);
+            Assert.True(Log.Contains("Scene change to Home refused: Home is still loading", LogLevel.Warning));
+            // The picture was open, so Home arrives on its list; a second load would have put the home
+            // page with its coral coloring card back on top of it.
+            Assert.True(d.Find("Image List Page") is { ActiveSelf: true }, "Home is not on the picture list");
+            var shown = d.ScreenPixel((int)homeCard.X, (int)homeCard.Y);
+            Assert.False(Near(shown, Theme.Coral), $"the home page shows ({shown})");
         });
     }
 }

@@ -1,3 +1,4 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
@@ -24,7 +25,7 @@ public sealed class AppHost : IDisposable
     public RecordingNotificationScheduler Notifications { get; }
 
     private AppHost(string root, bool ownsRoot, int width, int height, Action<Game>? beforeBoot, bool bootFirstScene, RecordingVibrationBridge? vibration,
-        RecordingNotificationScheduler? notifications)
+        RecordingNotificationScheduler? notifications, string? serverUrl)
     {
         Root = root;
         _ownsRoot = ownsRoot;
@@ -32,6 +33,12 @@ public sealed class AppHost : IDisposable
         Notifications = notifications ?? new RecordingNotificationScheduler();
         AppPaths.Override(Path.Combine(root, "cache"), Path.Combine(root, "data"), Path.Combine(root, "config"));
         StaticInfo.ResetForTests();
+        // No test talks to a network unless it brings its own server.
+        CrossPromoSettings.Reset();
+        CrossPromoSettings.Offline = serverUrl == null;
+        CrossPromoSettings.ServerUrlOverride = serverUrl;
+        CrossPromoSettings.ListTimeout = TimeSpan.FromSeconds(1);
+        CrossPromoSettings.PictureTimeout = TimeSpan.FromSeconds(2);
         Vibrator.Bridge = Vibration;
         Log.EchoInfo = false;
         Log.Clear();
@@ -51,24 +58,27 @@ public sealed class AppHost : IDisposable
     /// Starts the app; pass the same root again to simulate a restart with the same files, and the same
     /// notification scheduler to see what two starts leave pending.
     /// </summary>
+    /// <param name="serverUrl">The catalogue server the clients talk to; without one the run is offline.</param>
     public static AppHost Start(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null,
-        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null)
+        bool bootFirstScene = true, RecordingVibrationBridge? vibration = null, RecordingNotificationScheduler? notifications = null,
+        string? serverUrl = null)
     {
         var owns = root == null;
         root ??= Path.Combine(Path.GetTempPath(), "crayonbox-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
-        return new AppHost(root, owns, width, height, beforeBoot, bootFirstScene, vibration, notifications);
+        return new AppHost(root, owns, width, height, beforeBoot, bootFirstScene, vibration, notifications, serverUrl);
     }
 
     /// <summary>Starts the app and steps until "Home" is up with its loading panel down.</summary>
     /// <param name="parentsNoticeSeen">Whether a grown-up already confirmed the one-time notice (it would cover Home).</param>
-    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null, bool parentsNoticeSeen = true)
+    public static AppHost StartAtHome(string? root = null, int width = 1280, int height = 800, Action<Game>? beforeBoot = null, bool parentsNoticeSeen = true,
+        string? serverUrl = null)
     {
-        var app = Start(root, width, height, g =>
+        var app = Start(root, width, height, serverUrl: serverUrl, beforeBoot: g =>
         {
             if (parentsNoticeSeen)
             {
-                g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+                g.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
                 g.Prefs.SetInt("ForParent", 1);
             }
             beforeBoot?.Invoke(g);
@@ -95,6 +105,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        CrossPromoSettings.Reset();
         Vibrator.Bridge = new DesktopVibrationBridge();
         if (_ownsRoot) DeleteFiles();
     }

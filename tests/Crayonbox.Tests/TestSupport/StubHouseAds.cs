@@ -30,6 +30,8 @@ public sealed class StubHouseAds : Component, IHouseAdSource
 
     public static StubHouseAds Install(Game game, params string[] packages)
     {
+        // Stands in for the real client: one that is already running goes.
+        foreach (var real in game.Scenes.FindAll<IHouseAdSource>(includeInactive: true).OfType<Component>().ToList()) real.SceneObject.Destroy();
         var o = SceneObject.Create(game, "Stub House Ads");
         o.DontDestroyOnLoad();
         var s = o.AddComponent<StubHouseAds>();

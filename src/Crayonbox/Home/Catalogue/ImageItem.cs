@@ -92,16 +92,7 @@ public sealed class ImageItem : Component, IPromoTile
         if (isCrossPromo)
         {
             SoundEffectManager.Instance?.Play(SoundType.OnClick);
-            var url = SceneLoaderManager.StoreWebPage + Uri.EscapeDataString(packageName);
-            void Open()
-            {
-                Log.Info("Opening URL: " + url);
-                try { Game.Urls.Open(url); }
-                catch (Exception ex) { Log.Warning("Could not open " + url + ": " + ex.Message); }
-            }
-            // The store is for grown-ups.
-            if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(Open, null);
-            else Log.Warning("ImageItem: no parent gate; the store page stays closed");
+            StoreLinks.OpenBehindGate(Game, packageName);
             return;
         }
         if (string.IsNullOrEmpty(imageName) || string.IsNullOrEmpty(categoryName))
