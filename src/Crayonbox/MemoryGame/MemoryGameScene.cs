@@ -145,12 +145,9 @@ public static class MemoryGameScene
         var icon = kit.Icon("timer");
         if (icon != null)
         {
-            var ic = timer.CreateChild("Timer Icon");
-            UiKit.Rect(ic).Place(new Vector2(0, 0.5f), new Vector2(40), new Vector2(18, 2), new Vector2(0, 0.5f));
-            var raw = ic.AddComponent<RawImage>();
-            raw.Texture = icon;
+            var raw = Picture(timer, "Timer Icon", icon, 0);
+            raw.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40), new Vector2(18, 2), new Vector2(0, 0.5f));
             raw.Color = Theme.SlateSoft;
-            raw.RaycastTarget = false;
             m.timerText.RectTransform.Fill(52, 0, 12, 0);
         }
         // The countdown bar shows only while the countdown is on (the game switches it).
@@ -194,10 +191,16 @@ public static class MemoryGameScene
             var l = kit.Text(parent, glyph, glyph, 40, Theme.White, bold: true);
             return l;
         }
-        var o = parent.CreateChild(icon);
-        UiKit.Rect(o).Fill(20, 20, 20, 20);
+        return Picture(parent, icon, tex, 20);
+    }
+
+    /// <summary>An icon filling its parent less a margin, keeping its shape, not taking taps.</summary>
+    private static RawImage Picture(SceneObject parent, string name, Engine.Graphics.Texture texture, float inset)
+    {
+        var o = parent.CreateChild(name);
+        UiKit.Rect(o).Fill(inset, inset, inset, inset);
         var raw = o.AddComponent<RawImage>();
-        raw.Texture = tex;
+        raw.Texture = texture;
         raw.PreserveAspect = true;
         raw.RaycastTarget = false;
         return raw;
@@ -259,15 +262,7 @@ public static class MemoryGameScene
         badge.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(120), new Vector2(0, 44), new Vector2(0.5f, 0.5f));
         badge.RaycastTarget = false;
         var tex = kit.Icon(icon);
-        if (tex != null)
-        {
-            var ic = badge.SceneObject.CreateChild("Icon");
-            UiKit.Rect(ic).Fill(28, 28, 28, 28);
-            var raw = ic.AddComponent<RawImage>();
-            raw.Texture = tex;
-            raw.PreserveAspect = true;
-            raw.RaycastTarget = false;
-        }
+        if (tex != null) Picture(badge.SceneObject, "Icon", tex, 28);
         var t = kit.Text(panel.SceneObject, "Title", title, Theme.TextHero, accent == Theme.Sunny ? Theme.Slate : accent, bold: true);
         t.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 72), new Vector2(0, -62), new Vector2(0.5f, 1));
         return (holder, panel);
