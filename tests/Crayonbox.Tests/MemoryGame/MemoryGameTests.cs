@@ -58,6 +58,34 @@ public sealed class MemoryGameTests
         });
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_turn_sounds_and_buzzes_by_the_app_wide_switches(bool muted, bool vibration)
+    {
+        using var app = Open(p =>
+        {
+            p.SetInt(SoundEffectManager.MuteKey, muted ? 1 : 0);
+            p.SetInt(SoundEffectManager.VibrationKey, vibration ? 1 : 0);
+        });
+        app.Run(d =>
+        {
+            var sound = MemoryGameSound.Instance!;
+            app.Vibration.Calls.Clear();
+            var (a, b) = Miss(d);
+            Tap(d, a);
+            d.StepSeconds(0.35f);
+            Tap(d, b);
+            d.StepSeconds(Verdict + 0.1f);
+            var played = sound.sfxSource!.History;
+            Assert.Equal(muted ? Array.Empty<string>() : new[] { "CardFlip", "CardFlip", "CardMismatch", "CardFlip", "CardFlip" }, played);
+            var pulses = app.Vibration.Calls.Where(c => c.Member == "OneShot").Select(c => (c.Milliseconds, c.Amplitude)).ToList();
+            var defaultStrength = app.Vibration.DefaultAmplitude;
+            Assert.Equal(vibration ? new[] { (50L, defaultStrength), (50L, defaultStrength), (200L, 100), (50L, defaultStrength), (50L, defaultStrength) } : Array.Empty<(long, int)>(), pulses);
+        });
+    }
+
     [Fact]
     public void Taps_while_a_pair_is_judged_are_refused_and_a_miss_turns_both_back()
     {
