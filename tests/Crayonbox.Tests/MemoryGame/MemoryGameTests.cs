@@ -87,6 +87,37 @@ public sealed class MemoryGameTests
     }
 
     [Fact]
+    public void A_found_pair_pops_then_flashes_yellow_and_turns_white_again()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            var (a, b) = Pairs(d)[0];
+            Tap(d, a);
+            d.StepSeconds(0.35f);
+            Tap(d, b);
+            Assert.True(d.StepUntil(() => a.isMatched, 120));
+            var matchedAt = d.Game.Clock.Time;
+            var rt = a.GetComponent<RectTransform>()!;
+            // Every other frame for a second: the card's size and its face's white ground, above the animal.
+            var seen = new List<(double T, float Scale, Color32 Ground)>();
+            while (d.Game.Clock.Time - matchedAt < 1.1)
+                seen.Add((d.Game.Clock.Time - matchedAt, rt.LocalScale.X, PixelIn(d, a.SceneObject, 0.5f, 0.9f)));
+            var top = seen.MaxBy(s => s.Scale);
+            Assert.InRange(top.Scale, 1.17f, 1.25f);
+            // Up with an overshoot, so the top comes before the quarter second the rise takes.
+            Assert.InRange(top.T, 0.05, 0.3);
+            Assert.All(seen.Where(s => s.T > 0.55), s => Assert.Equal(1f, s.Scale, 2));
+            var yellow = seen.Where(s => Near(s.Ground, Card.MatchYellow, 16)).ToList();
+            Assert.NotEmpty(yellow);
+            Assert.All(yellow, s => Assert.InRange(s.T, 0.6, 0.85));
+            Assert.True(Near(seen[^1].Ground, Theme.White, 10), $"after the flash {seen[^1].Ground}");
+            Assert.Equal(10, m.score);
+        });
+    }
+
+    [Fact]
     public void Taps_while_a_pair_is_judged_are_refused_and_a_miss_turns_both_back()
     {
         using var app = Open();
@@ -464,6 +495,14 @@ public sealed class MemoryGameTests
             }
             AllInside(width, height);
             d.SaveScreenshot(ScreenshotPath($"memory-deal-{width}x{height}.png"));
+            // Dealt again: halfway through, the first cards are in and the last still growing.
+            Manager(d).RetryLevel();
+            d.StepSeconds(2.2f);
+            d.SaveScreenshot(ScreenshotPath($"memory-dealing-{width}x{height}.png"));
+            var scales = Cards(d).Select(c => c.GetComponent<RectTransform>()!.LocalScale.X).ToList();
+            Assert.Equal(1f, scales[0], 2);
+            Assert.True(scales[^1] < 0.05f);
+            WaitPlayable(d);
             d.Game.SetWindowSize(width * 3 / 4, height);
             d.Step(3);
             AllInside(width * 3 / 4, height);
