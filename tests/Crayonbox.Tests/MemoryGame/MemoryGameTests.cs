@@ -223,6 +223,7 @@ public sealed class MemoryGameTests
             Assert.Contains(Log.Entries, e => e.Message == "Game timed out! Level 0 failed.");
             d.StepSeconds(0.6f);
             Assert.True(Near(CenterPixel(d, d.Require("Fail Panel")), Theme.White, 4));
+            d.SaveScreenshot(ScreenshotPath("memory-fail-1280x800.png"));
             // The fail vibration pattern went out.
             Assert.Contains(app.Vibration.Calls, c => c.Pattern is { Length: 8 } p && p[1] == 150);
 
@@ -246,6 +247,7 @@ public sealed class MemoryGameTests
             Assert.True(m.isPaused);
             d.StepSeconds(0.6f);
             Assert.True(Near(CenterPixel(d, d.Require("Pause Panel")), Theme.White, 4));
+            d.SaveScreenshot(ScreenshotPath("memory-pause-1280x800.png"));
             var clock = m.gameTime;
             d.StepSeconds(1);
             Assert.Equal(clock, m.gameTime);
