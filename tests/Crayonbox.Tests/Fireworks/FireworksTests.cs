@@ -25,6 +25,10 @@ public sealed class FireworksTests
 
     private static FireworkController Controller(GameDriver d) => d.FindComponent<FireworkController>()!;
 
+    /// <summary>How far short of the finger a trail may end: its points lie one spacing apart, so up to one spacing on screen.</summary>
+    private static float Spacing(FireworkController c) =>
+        Vector2.Distance(c.MainCamera!.WorldToScreenPoint(Vector3.Zero), c.MainCamera.WorldToScreenPoint(new Vector3(c.pointSpacing, 0, 0))) + 3;
+
     private static List<SceneObject> InWorld(GameDriver d, string name) =>
         Controller(d).MainCamera!.WorldRoot.SceneObject.Children.Where(c => c.Name == name && !c.IsDestroyed).ToList();
 
@@ -72,7 +76,7 @@ public sealed class FireworksTests
             Assert.InRange(n, 40, 90);
             Assert.All(line.points, p => Assert.Equal(0, p.Z));
             var end = c.MainCamera!.WorldToScreenPoint(line.points[^1]);
-            Assert.True(Vector2.Distance(end, to) < 12, $"the trail ends at {end}, the finger at {to}");
+            Assert.True(Vector2.Distance(end, to) < Spacing(c), $"the trail ends at {end}, the finger at {to}");
 
             // The spark eats the trail from its start: past half way the middle is dark again.
             d.StepSeconds(n * c.speed * 0.6f);
@@ -152,6 +156,14 @@ public sealed class FireworksTests
             // Light at the end of each stroke; the home button still in the window and on top.
             foreach (var (_, _, x2, y2) in strokes)
                 Assert.True(Brightest(d, new Vector2(x2 * width, y2 * height), (int)(0.08f * height)) > 180);
+            // In a resized window a stroke still ends under the finger.
+            var narrow = width * 3 / 4;
+            d.Game.SetWindowSize(narrow, height);
+            d.Step(2);
+            c.speed = 1;
+            d.Drag(new Vector2(narrow * 0.2f, height * 0.3f), new Vector2(narrow * 0.9f, height * 0.6f), 8);
+            var last = c.MainCamera!.WorldToScreenPoint(c.spawnedLine!.points[^1]);
+            Assert.True(Vector2.Distance(last, new Vector2(narrow * 0.9f, height * 0.6f)) < Spacing(c), $"trail ends at {last}");
             var home = d.Require("Back Button").GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
             Assert.True(home.X >= 0 && home.YMax <= height);
             d.Tap("Back Button");
