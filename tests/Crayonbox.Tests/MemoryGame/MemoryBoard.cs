@@ -40,12 +40,18 @@ internal static class MemoryBoard
 
     public static void Tap(GameDriver d, Card c) => d.Tap(c.SceneObject);
 
+    /// <summary>Turns one card, waits for its turn to end, then taps the other (the verdict is yet to come).</summary>
+    public static void TurnTwo(GameDriver d, Card a, Card b)
+    {
+        Tap(d, a);
+        d.StepSeconds(0.35f);
+        Tap(d, b);
+    }
+
     /// <summary>Taps both cards of a pair and waits for the verdict and the match pop.</summary>
     public static void Match(GameDriver d, (Card A, Card B) pair)
     {
-        Tap(d, pair.A);
-        d.StepSeconds(0.35f);
-        Tap(d, pair.B);
+        TurnTwo(d, pair.A, pair.B);
         d.StepSeconds(Verdict + 0.6f);
     }
 

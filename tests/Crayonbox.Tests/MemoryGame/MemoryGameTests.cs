@@ -74,9 +74,7 @@ public sealed class MemoryGameTests
             var sound = MemoryGameSound.Instance!;
             app.Vibration.Calls.Clear();
             var (a, b) = Miss(d);
-            Tap(d, a);
-            d.StepSeconds(0.35f);
-            Tap(d, b);
+            TurnTwo(d, a, b);
             d.StepSeconds(Verdict + 0.1f);
             var played = sound.sfxSource!.History;
             Assert.Equal(muted ? Array.Empty<string>() : new[] { "CardFlip", "CardFlip", "CardMismatch", "CardFlip", "CardFlip" }, played);
@@ -94,9 +92,7 @@ public sealed class MemoryGameTests
         {
             var m = Manager(d);
             var (a, b) = Pairs(d)[0];
-            Tap(d, a);
-            d.StepSeconds(0.35f);
-            Tap(d, b);
+            TurnTwo(d, a, b);
             Assert.True(d.StepUntil(() => a.isMatched, 120));
             var matchedAt = d.Game.Clock.Time;
             var rt = a.GetComponent<RectTransform>()!;
@@ -128,9 +124,7 @@ public sealed class MemoryGameTests
             var third = Cards(d).First(c => c != a && c != b);
             Tap(d, a);
             // A second tap on the turning card counts once.
-            Tap(d, a);
-            d.StepSeconds(0.35f);
-            Tap(d, b);
+            TurnTwo(d, a, b);
             Assert.Equal(1, m.moves);
             d.StepSeconds(0.5f);
             Tap(d, third);
@@ -167,9 +161,7 @@ public sealed class MemoryGameTests
             var before = Cards(d).Where(c => !c.isMatched).ToDictionary(c => c, Centre);
 
             var (a, b) = Miss(d);
-            Tap(d, a);
-            d.StepSeconds(0.35f);
-            Tap(d, b);
+            TurnTwo(d, a, b);
             d.StepSeconds(Verdict + 0.1f);
             // Turned back; nothing can be tapped until the cards have moved.
             Assert.All(Cards(d), c => Assert.False(c.cardButton!.Interactable));
