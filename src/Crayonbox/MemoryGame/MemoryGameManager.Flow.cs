@@ -129,6 +129,26 @@ public sealed partial class MemoryGameManager
     {
         yield return new WaitSeconds(seconds);
         gameActive = true;
+        RunClock();
+    }
+
+    private FrameTask? _clockTask;
+
+    /// <summary>
+    /// While the clock runs the labels change every frame: a running task keeps the frames coming in
+    /// an app that otherwise sleeps when nothing moves. It ends with the pause, a win or a time-out.
+    /// </summary>
+    private void RunClock()
+    {
+        if (_clockTask is { IsDone: false } || !ClockRuns) return;
+        _clockTask = StartTask(Ticking(), "clock");
+    }
+
+    private bool ClockRuns => gameActive && !isPaused && !gameTimedOut;
+
+    private IEnumerator Ticking()
+    {
+        while (ClockRuns) yield return null;
     }
 
     public void OnCardSelected(Card selectedCard)

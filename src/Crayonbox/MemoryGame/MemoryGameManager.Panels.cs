@@ -139,6 +139,7 @@ public sealed partial class MemoryGameManager
         {
             Log.Info("Game resumed");
             HidePanelWithAnimation(pausePanelParent, pausePanel);
+            RunClock();
         }
         pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
     }
@@ -162,6 +163,7 @@ public sealed partial class MemoryGameManager
         isPaused = false;
         HidePanelWithAnimation(pausePanelParent, pausePanel);
         pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
+        RunClock();
     }
 
     public void ReturnToHomeFromPause()
