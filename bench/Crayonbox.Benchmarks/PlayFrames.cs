@@ -22,7 +22,7 @@ public static class PlayFrames
     {
         var temp = Path.Combine(Path.GetTempPath(), "crayonbox-play-" + Guid.NewGuid().ToString("N")[..8]);
         AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
-        try { return which == "memory" ? Memory() : Fireworks(); }
+        try { return which == "deal" ? Deal() : Fireworks(); }
         finally
         {
             try { Directory.Delete(temp, true); } catch (IOException) { }
@@ -53,7 +53,7 @@ public static class PlayFrames
         Console.WriteLine($"  allocated bytes a frame: median {bytes[bytes.Count / 2]}, max {bytes[^1]}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}");
     }
 
-    private static int Memory()
+    private static int Deal()
     {
         var d = BenchApp.StartAtHome(out var game);
         using var g = game;
