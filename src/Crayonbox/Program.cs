@@ -98,6 +98,7 @@ public static class Program
                 HiddenWindow = hidden && script != null,
                 ManualStep = script != null ? 1f / 60f : null,
                 Input = input,
+                IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(AppPaths.AssetsFolder, "AppIcon", $"crayonbox-{size}.png"))],
             });
         }
         catch (Exception ex)

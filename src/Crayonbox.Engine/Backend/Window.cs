@@ -95,6 +95,7 @@ internal sealed class Window : IInputSource
 
     public void Open(int width, int height, string title, bool hidden)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -106,6 +107,30 @@ internal sealed class Window : IInputSource
         _open = true;
         ResizeAndWait(width, height);
         Gl.Init();
+    }
+
+    /// <summary>
+    /// Gives the window its icon, one picture per size so the desktop picks the sharpest; a file that
+    /// does not load is logged and left out.
+    /// </summary>
+    public unsafe void SetIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new List<Image>();
+        foreach (var file in pngFiles)
+        {
+            var img = File.Exists(file) ? Raylib.LoadImage(file) : default;
+            if (img.Data == null)
+            {
+                Log.Warning($"Window icon not loaded: {file}");
+                continue;
+            }
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(img);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var img in array) Raylib.UnloadImage(img);
     }
 
     public void Close()

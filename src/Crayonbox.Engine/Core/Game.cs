@@ -29,6 +29,7 @@ public sealed class Game : IDisposable
         if (!Options.Headless)
         {
             _window = Window.Acquire(Options.Width, Options.Height, Options.Title, Options.HiddenWindow, Options.ReuseWindow);
+            if (Options.IconFiles.Count > 0) _window.SetIcons(Options.IconFiles);
             if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }
             Screen.Width = _window.Width;
             Screen.Height = _window.Height;
