@@ -9,7 +9,8 @@ namespace Crayonbox.Benchmarks;
 /// picture of the coloring canvas; `-- idle` the processor time of the app sitting on Home; `-- memory`
 /// its resident memory on Home and in the coloring canvas; `-- capture` the frames of capturing the
 /// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
-/// color-by-number puzzle.
+/// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
+/// and of ten fireworks trails at once.
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
         if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] is "deal" or "fireworks") return PlayFrames.Run(args[0]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

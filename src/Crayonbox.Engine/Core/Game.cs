@@ -241,11 +241,11 @@ public sealed class Game : IDisposable
             SceneObject.Safe(c, c.Start);
         }
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.Update);
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeUpdate(c);
         Tasks.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.LateUpdate);
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeLateUpdate(c);
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
         busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Count > 0 || Scenes.IsLoading;
@@ -306,11 +306,15 @@ public sealed class Game : IDisposable
     private void CollectComponents()
     {
         _frameComponents.Clear();
-        foreach (var scene in Scenes.LoadedScenes)
-        {
-            var roots = scene.Roots;
-            for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        }
+        // The two loaded scenes by name, not through the enumerator, which would be garbage every frame.
+        CollectScene(Scenes.Persistent);
+        if (!ReferenceEquals(Scenes.CurrentScene, Scenes.Persistent)) CollectScene(Scenes.CurrentScene);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(SceneObject o)
