@@ -82,6 +82,9 @@ public sealed partial class AdvancedColoringSystem
     /// </summary>
     private void UpdateAutosave()
     {
+        // The idle app runs no frames; until the change is saved it keeps them coming, so the
+        // save is not put off until the next touch.
+        if (_unsaved) Game.RequestFrame();
         if (!_unsaved || IsSaving || _lastSave is { IsDone: false }) return;
         if (coloringCanvas is { IsSelected: true }) return;
         if (Game.Clock.UnscaledTime - _lastChangeTime < autosaveDelay) return;
@@ -104,23 +107,22 @@ public sealed partial class AdvancedColoringSystem
         return _lastSave;
     }
 
-    private (Color32[] Paint, Color32[] Thumbnail) CaptureDrawing(RenderTarget? finished = null)
+    private (Color32[] Paint, Color32[] Thumbnail) CaptureDrawing()
     {
         var paint = activeRenderTexture!;
         var line = baseLineTexture;
-        var ownFinished = finished == null;
-        finished ??= RenderTarget.Create(line?.Width ?? paint.Width, line?.Height ?? paint.Height, "finished picture");
+        var finished = RenderTarget.Create(line?.Width ?? paint.Width, line?.Height ?? paint.Height, "finished picture");
         var thumbTarget = RenderTarget.Create(ThumbnailSize, ThumbnailSize, "thumbnail");
         try
         {
-            if (ownFinished) Gfx.Blit(paint, finished, blitMaterial);
+            Gfx.Blit(paint, finished, blitMaterial);
             Gfx.Blit(finished, thumbTarget);
             return (paint.ReadPixels(), thumbTarget.ReadPixels());
         }
         finally
         {
             thumbTarget.Release();
-            if (ownFinished) finished.Release();
+            finished.Release();
         }
     }
 
@@ -142,25 +144,36 @@ public sealed partial class AdvancedColoringSystem
 
         var paint = activeRenderTexture!;
         var line = baseLineTexture;
-        var finished = RenderTarget.Create(line?.Width ?? paint.Width, line?.Height ?? paint.Height, "finished picture");
+        RenderTarget? finished = RenderTarget.Create(line?.Width ?? paint.Width, line?.Height ?? paint.Height, "finished picture");
         Gfx.Blit(paint, finished, blitMaterial);
+        // The thumbnail is drawn while the canvas still holds the finished picture; the decoration page
+        // owns it once handed over.
+        var thumbTarget = RenderTarget.Create(ThumbnailSize, ThumbnailSize, "thumbnail");
+        Gfx.Blit(finished, thumbTarget);
         yield return WaitEndOfFrame.Instance;
 
-        // The hand-over to the decoration steps: they take the finished picture over once they
-        // exist; until then the canvas keeps it only for the thumbnail.
+        // The hand-over to the decoration steps.
+        var steps = Swatches.DecorationSteps.Current;
+        if (steps != null && FinalStepsCanvas != null)
+        {
+            steps.InitializeFinalSteps(finished);
+            finished = null;
+        }
         FinalStepsCanvas?.SetActive(true);
         yield return WaitEndOfFrame.Instance;
 
         DrawingWriter.Save save;
         try
         {
-            var (paintPixels, thumbPixels) = CaptureDrawing(finished);
+            var paintPixels = paint.ReadPixels();
+            var thumbPixels = thumbTarget.ReadPixels();
             _unsaved = false;
             save = _lastSave = DrawingWriter.Write(DrawingPath, paintPixels, paint.Width, paint.Height, ThumbnailPath, thumbPixels, ThumbnailSize);
         }
         finally
         {
-            finished.Release();
+            thumbTarget.Release();
+            finished?.Release();
         }
         var drawingPath = DrawingPath;
         var thumbnailPath = ThumbnailPath;

@@ -76,6 +76,8 @@ public sealed partial class AdvancedColoringSystem : Component
     {
         if (!IsReady) return;
         UpdateAutosave();
+        // The decoration page over the canvas has keys of its own.
+        if (FinalStepsCanvas is { ActiveSelf: true }) return;
         var input = Game.Input;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;

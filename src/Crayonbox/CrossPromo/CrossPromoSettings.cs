@@ -17,7 +17,7 @@ public static class CrossPromoSettings
 
     // The splash waits for the games list, so its request must give up well inside the 3 seconds a
     // child would wait for the first screen, even on a server that takes the connection and never answers.
-    public static readonly TimeSpan DefaultListTimeout = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan DefaultListTimeout = TimeSpan.FromSeconds(1.5);
     public static readonly TimeSpan DefaultPictureTimeout = TimeSpan.FromSeconds(10);
 
     public static TimeSpan ListTimeout { get; set; } = DefaultListTimeout;

@@ -70,7 +70,7 @@ public sealed class GamesCatalogueTests
     {
         // fault, the games client's line, the house-ad client's line
         { "down", "[ServerGamesManager] Request failed: connection refused by 127.0.0.1:", "Initial fetch failed: connection refused" },
-        { nameof(BrokenServer.Fault.NeverAnswers), "[ServerGamesManager] Request failed: request timed out after 2 s", "Initial fetch failed: request timed out" },
+        { nameof(BrokenServer.Fault.NeverAnswers), "[ServerGamesManager] Request failed: request timed out after 1.5 s", "Initial fetch failed: request timed out" },
         { nameof(BrokenServer.Fault.Status500), "[ServerGamesManager] Request failed: HTTP 500", "Initial fetch failed: HTTP 500" },
         { nameof(BrokenServer.Fault.NotJson), "[ServerGamesManager] Invalid response format", "Parse ads failed: " },
         { nameof(BrokenServer.Fault.EmptyBody), "[ServerGamesManager] Invalid response format", "Loaded 0 ads" },
