@@ -78,6 +78,11 @@ public sealed class PlayTests : IDisposable
             var after = Shown(d, 23, 23);
             Assert.True(Near(new Color32(128, 0, 0, 255), after, 12), $"after the completion effect the region shows {after}");
             Assert.True(Near(Red, Paint(72, 23)));
+            // A fill sound a region, the finished-color cue once (not for the last color), then the completion.
+            var heard = CBNGameSound.Instance!.sfxSource!.History;
+            Assert.Equal(4, heard.Count(h => h == "FillColor"));
+            Assert.Equal(1, heard.Count(h => h == "OnFinishRegion"));
+            Assert.Equal("Complete", heard[^1]);
         });
     }
 
