@@ -10,10 +10,10 @@ namespace Crayonbox.Benchmarks;
 public static class BenchApp
 {
     /// <summary>Boots to Home with the parents' notice already seen; null (and a line on stderr) when Home does not come up.</summary>
-    public static GameDriver? StartAtHome(out Game game)
+    public static GameDriver? StartAtHome(out Game game, int width = 1280, int height = 800)
     {
         var input = new ScriptedInput();
-        game = new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Audio = false });
+        game = new Game(new GameOptions { HiddenWindow = true, ManualStep = 1f / 60f, Input = input, Audio = false, Width = width, Height = height });
         game.Prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
         game.Prefs.SetInt("ForParent", 1);
         CrayonboxApp.Boot(game);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;

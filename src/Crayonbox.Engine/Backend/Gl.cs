@@ -383,8 +383,6 @@ internal static unsafe class Gl
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         GpuReadbacks.Counted($"screen ({r.X}, {r.Y}, {r.Width}x{r.Height})");
-        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
-        var src = (Color32*)ptr;
         var x0 = Math.Clamp(r.X, 0, w);
         var y0 = Math.Clamp(r.Y, 0, h);
         var x1 = Math.Clamp(r.X + r.Width, 0, w);
@@ -392,6 +390,16 @@ internal static unsafe class Gl
         var cw = x1 - x0;
         var ch = y1 - y0;
         var px = new Color32[Math.Max(0, cw * ch)];
+        if (px.Length == 0) return px;
+        // Only the rectangle, straight from GL: its rows come bottom-up as the engine keeps them, where
+        // the whole-screen read would copy and flip every pixel of the window twice.
+        if (GlReadPixels != null)
+        {
+            fixed (Color32* dst = px) GlReadPixels(x0, y0, cw, ch, GlRgba, GlUnsignedByte, dst);
+            return px;
+        }
+        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
+        var src = (Color32*)ptr;
         for (var y = 0; y < ch; y++)
         {
             var srcRow = h - 1 - (y0 + y);
@@ -399,6 +407,21 @@ internal static unsafe class Gl
         }
         Raylib.MemFree(ptr);
         return px;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    // raylib's GL loader keeps glReadPixels to itself; the system GL library exports it (GL 1.1).
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels = FindReadPixels();
+
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> FindReadPixels()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glReadPixels", out var fn))
+                return (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)fn;
+        return null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -47,7 +47,7 @@ public class Texture
         var id = Gl.CreateTexture(width, height, pixels);
         var t = new Texture(id, width, height);
         if (keepPixels) t._pixels = pixels;
-        GpuObjects.TextureCreated();
+        GpuObjects.TextureCreated(width, height);
         return t;
     }
 
@@ -64,7 +64,7 @@ public class Texture
         var id = Gl.CreateByteTexture(width, height, values, bytesPerPixel);
         var t = new Texture(id, width, height) { BytesPerPixel = bytesPerPixel };
         t._filter = FilterMode.Point;
-        GpuObjects.TextureCreated();
+        GpuObjects.TextureCreated(width, height, bytesPerPixel);
         return t;
     }
 
@@ -180,7 +180,7 @@ public class Texture
         Gl.DeleteTexture(Id);
         Id = 0;
         _pixels = null;
-        GpuObjects.TextureReleased();
+        GpuObjects.TextureReleased(Width, Height, BytesPerPixel);
     }
 
     protected void EnsureLive()

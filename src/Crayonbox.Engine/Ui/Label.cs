@@ -124,34 +124,45 @@ public class Label : Graphic
         if (BestFit)
         {
             float lo = MinFontSize, hi = MaxFontSize;
-            if (!Fits(tokens, lo, rect, scale, face)) size = lo;
+            if (!Fits(tokens, lo, rect, scale, face, measure: true)) size = lo;
             else
             {
                 for (var i = 0; i < 10; i++)
                 {
                     var mid = (lo + hi) / 2;
-                    if (Fits(tokens, mid, rect, scale, face)) lo = mid; else hi = mid;
+                    if (Fits(tokens, mid, rect, scale, face, measure: true)) lo = mid; else hi = mid;
                 }
                 size = MathF.Floor(lo);
+                // The search measured with one atlas scaled; the real size's own glyphs have the last word.
+                while (size > MinFontSize && !Fits(tokens, size, rect, scale, face, measure: false)) size--;
             }
         }
         _resolvedFontSize = size;
         Build(tokens, size, rect, scale, face, emit: true);
     }
 
-    private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face)
+    /// <summary>
+    /// The pixel size of the atlas the best-fit search measures with, its advances scaled to each
+    /// size tried; rasterising the font at every size the search passes through would leave a dozen
+    /// atlases per label.
+    /// </summary>
+    private const int MeasurePixels = 64;
+
+    private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool measure)
     {
-        var extent = Build(tokens, size, rect, scale, face, emit: false);
+        var extent = Build(tokens, size, rect, scale, face, emit: false, measure);
         return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f;
     }
 
     private float RunSize(TextRun run, float size) => run.SizeScale > 0 ? size * run.SizeScale : -run.SizeScale;
 
     /// <summary>Lays out the tokens; returns the occupied size. With emit, fills the glyph list.</summary>
-    private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit)
+    private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit, bool measure = false)
     {
-        var regular = face.Atlas(size * scale);
-        var bold = BoldFace!.Atlas(size * scale);
+        var regular = face.Atlas(measure ? MeasurePixels : size * scale);
+        var bold = BoldFace!.Atlas(measure ? MeasurePixels : size * scale);
+        // Advances of the measuring atlas, brought to the size being tried.
+        var stretch = measure ? size * scale / MeasurePixels : 1f;
         if (emit) { _regularAtlas = regular; _boldAtlas = bold; }
         var lineHeight = size * 1.25f * LineSpacing;
 
@@ -159,7 +170,7 @@ public class Label : Graphic
         {
             var atlas = t.Run.Bold ? bold : regular;
             var k = RunSize(t.Run, size) / size;
-            return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
+            return atlas.TryGet(t.C, out var g) ? g.Advance * stretch / scale * k : 0;
         }
 
         // Break into lines.

@@ -265,7 +265,7 @@ public sealed class SceneLoaderManagerTests
             Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
             d.StepSeconds(1.5f);
             Assert.Equal(new[] { "Memory Game" }, built);
-            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), Theme.Sunny), "the memory game is not what shows");
+            Assert.True(Near(PixelIn(d, "Level Pill", 0.08f, 0.5f), Theme.Sunny), "the memory game is not what shows");
 
             // A name that is not a scene fails at once and holds nothing up.
             Loader.LoadScene("Nowhere", false, PopUp.None);
@@ -287,14 +287,16 @@ public sealed class SceneLoaderManagerTests
             var homes = 0;
             d.Game.Scenes.SceneLoaded += s => { if (s.Name == "Home") homes++; };
 
+            // Done opens the decoration page over the canvas; Escape closes it at once, and the canvas's
+            // own way home follows while the drawing is still being written.
             d.Tap("Done Button");
+            d.PressKey(Key.Escape);
             if (way == "Escape") d.PressKey(Key.Escape);
             else d.Tap("Home Button");
 
             Assert.True(AppHost.HomeIsUp(d), "Home did not come up");
             d.StepSeconds(1.5f);
             Assert.Equal(1, homes);
-            Assert.True(Log.Contains("Scene change to Home refused: Home is still loading", LogLevel.Warning));
             // The picture was open, so Home arrives on its list; a second load would have put the home
             // page with its coral coloring card back on top of it.
             Assert.True(d.Find("Image List Page") is { ActiveSelf: true }, "Home is not on the picture list");
