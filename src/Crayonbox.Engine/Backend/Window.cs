@@ -183,13 +183,14 @@ internal sealed class Window : IInputSource
     /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
     /// a touch, a resize, focus, or a request to close. The window's events are read every
     /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
-    /// no processor time.
+    /// no processor time. Returns after <paramref name="atMost"/> in any case, when given.
     /// </summary>
-    public void WaitForActivity(TimeSpan poll)
+    public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null)
     {
         bool focused = Raylib.IsWindowFocused();
         if (float.IsNaN(_idlePointer.X)) _idlePointer = Raylib.GetMousePosition();
-        while (true)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (atMost == null || waited.Elapsed < atMost)
         {
             Thread.Sleep(poll);
             Raylib.PollInputEvents();

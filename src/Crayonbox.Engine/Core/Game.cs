@@ -167,6 +167,7 @@ public sealed class Game : IDisposable
     private int _awakeFrames = SettleFrames;
     private bool _frameRequested;
     private int _lastWidth, _lastHeight;
+    private long _taskSteps = -1;
 
     /// <summary>
     /// Asks for this frame (when called during its update) or the next one to be drawn, and a few
@@ -210,7 +211,7 @@ public sealed class Game : IDisposable
         var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
         _lastWidth = Screen.Width;
         _lastHeight = Screen.Height;
-        busy |= Tweens.ActiveCount > 0 || Tasks.Count > 0;
+        busy |= Tweens.ActiveCount > 0;
         Scenes.Update();
         Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
@@ -230,7 +231,8 @@ public sealed class Game : IDisposable
             if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.LateUpdate);
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
-        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Count > 0 || Scenes.IsLoading;
+        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        _taskSteps = Tasks.Steps;
         _frameRequested = false;
         if (busy) _awakeFrames = SettleFrames;
         var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
@@ -314,13 +316,17 @@ public sealed class Game : IDisposable
     {
         while (!_quit)
         {
-            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll);
+            // Tasks that wait (for a time, a condition, a file) are looked at a few times a second.
+            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, Tasks.Count > 0 ? IdleTaskCheck : null);
             Frame();
         }
     }
 
     /// <summary>How long the idle loop sleeps between looks at the window.</summary>
     public static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(12);
+
+    /// <summary>How often an idle loop runs a frame's logic (undrawn unless something then moves) while frame tasks wait.</summary>
+    public static readonly TimeSpan IdleTaskCheck = TimeSpan.FromMilliseconds(100);
 
     internal void OnComponentDestroying(Component c)
     {

@@ -13,6 +13,12 @@ public sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
+    /// <summary>
+    /// How many times any task has run a step so far. A task whose wait is not over runs nothing, so
+    /// the frame loop can tell a waiting task (it may sleep) from one at work (it draws).
+    /// </summary>
+    public long Steps { get; private set; }
+
     public FrameTask Start(IEnumerator routine, Component? owner = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -87,6 +93,7 @@ public sealed class TaskRunner
     private void Step(FrameTask task)
     {
         task.LastStepFrame = _clock.FrameCount;
+        Steps++;
         try
         {
             if (!task.Advance())
