@@ -59,6 +59,8 @@ public sealed class Game : IDisposable
     {
         var t = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side's load garbage too: decoders, the driver's upload buffers.
+        Os.NativeMemory.Trim();
         LastTrimMs = t.Elapsed.TotalMilliseconds;
     }
 
