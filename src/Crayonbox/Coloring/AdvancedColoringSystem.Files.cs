@@ -74,6 +74,24 @@ public sealed partial class AdvancedColoringSystem
     {
         _unsaved = true;
         _lastChangeTime = Game.Clock.UnscaledTime;
+        if (_autosaveTimer is not { IsDone: false }) _autosaveTimer = StartTask(AutosaveTimer(), "autosave");
+    }
+
+    private FrameTask? _autosaveTimer;
+
+    /// <summary>
+    /// Sleeps until the autosave is due, so an idle app wakes for it (the save itself runs in
+    /// Update); while a finger is still down or the last save is still being written it looks again
+    /// each frame.
+    /// </summary>
+    private IEnumerator AutosaveTimer()
+    {
+        while (_unsaved)
+        {
+            var left = autosaveDelay - (Game.Clock.UnscaledTime - _lastChangeTime);
+            if (left > 0) yield return new WaitSecondsUnscaled((float)left);
+            else yield return null;
+        }
     }
 
     /// <summary>
@@ -82,9 +100,6 @@ public sealed partial class AdvancedColoringSystem
     /// </summary>
     private void UpdateAutosave()
     {
-        // The idle app runs no frames; until the change is saved it keeps them coming, so the
-        // save is not put off until the next touch.
-        if (_unsaved) Game.RequestFrame();
         if (!_unsaved || IsSaving || _lastSave is { IsDone: false }) return;
         if (coloringCanvas is { IsSelected: true }) return;
         if (Game.Clock.UnscaledTime - _lastChangeTime < autosaveDelay) return;
