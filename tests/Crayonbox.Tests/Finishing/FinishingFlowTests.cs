@@ -118,6 +118,19 @@ public sealed class FinishingFlowTests
             // The canvas is what the window shows again: the colored region is there.
             var region = CanvasHarness.FindRegion(CanvasHarness.Canvas.baseLineTexture!).Inside;
             CanvasHarness.AssertNear(CanvasHarness.Paint(region), Pixel(d, CanvasHarness.ScreenAt(region)), "the canvas after coming back", 8);
+
+            // A second round gives back every texture and target it made: the finished picture and the capture.
+            d.Step(30);
+            var live = GpuObjects.Live;
+            d.Tap("Done Button");
+            Assert.True(d.WaitUntil(() => page.IsOpen && !CanvasHarness.Canvas.IsSaving));
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf));
+            d.PressKey(Key.Escape);
+            Assert.False(page.IsOpen);
+            d.Step(30);
+            Assert.True(live == GpuObjects.Live, $"{live} GPU objects before, {GpuObjects.Describe()} after");
         });
     }
 }
