@@ -23,4 +23,16 @@ public static class BenchApp
         Console.Error.WriteLine("Home did not come up");
         return null;
     }
+
+    /// <summary>Runs a measurement with cache, data and config folders of its own, deleted afterwards.</summary>
+    public static int InTempFolders(string name, Func<int> measure)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "crayonbox-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
+        try { return measure(); }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
 }

@@ -81,6 +81,40 @@ internal static unsafe class Gl
             Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
+    /// <summary>
+    /// A texture of one or two 8-bit channels per pixel (bottom-up rows, tightly packed). A shader
+    /// reads the first byte as .r and, with two, the second as .a; filtering is off, the values are
+    /// codes, not colors.
+    /// </summary>
+    public static uint CreateByteTexture(int w, int h, byte[] values, int bytesPerPixel)
+    {
+        RequireReady();
+        fixed (byte* p = values)
+        {
+            var id = Rlgl.LoadTexture(p, w, h, ByteFormat(bytesPerPixel), 1);
+            if (id == 0) throw new InvalidOperationException($"could not create a {w}x{h} texture of {bytesPerPixel} byte(s) a pixel");
+            SetFilter(id, FilterMode.Point);
+            SetWrap(id, WrapMode.Clamp);
+            return id;
+        }
+    }
+
+    /// <summary>Uploads rows <paramref name="y0"/> to <paramref name="y1"/> (inclusive) of a byte texture from its full value array.</summary>
+    public static void UpdateByteTextureRows(uint id, int w, int y0, int y1, byte[] values, int bytesPerPixel)
+    {
+        if (!Ready || id == 0 || y1 < y0) return;
+        Flush();
+        fixed (byte* p = values)
+            Rlgl.UpdateTexture(id, 0, y0, w, y1 - y0 + 1, ByteFormat(bytesPerPixel), p + (long)y0 * w * bytesPerPixel);
+    }
+
+    private static PixelFormat ByteFormat(int bytesPerPixel) => bytesPerPixel switch
+    {
+        1 => PixelFormat.UncompressedGrayscale,
+        2 => PixelFormat.UncompressedGrayAlpha,
+        _ => throw new ArgumentOutOfRangeException(nameof(bytesPerPixel), "one or two bytes a pixel"),
+    };
+
     public static void DeleteTexture(uint id)
     {
         if (Ready && id != 0) Rlgl.UnloadTexture(id);

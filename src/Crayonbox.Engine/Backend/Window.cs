@@ -97,7 +97,7 @@ internal sealed class Window : IInputSource
     {
         if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(width, WindowSize.MinWidth, OpeningMaxWidth), Math.Clamp(height, WindowSize.MinHeight, OpeningMaxHeight), title);
@@ -176,6 +176,40 @@ internal sealed class Window : IInputSource
 
     /// <summary>Keeps the window responsive on a frame that draws nothing.</summary>
     public void PollOnly() => Raylib.PollInputEvents();
+
+    private Vector2 _idlePointer = new(float.NaN);
+
+    /// <summary>
+    /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
+    /// a touch, a resize, focus, or a request to close. The window's events are read every
+    /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
+    /// no processor time.
+    /// </summary>
+    public void WaitForActivity(TimeSpan poll)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (float.IsNaN(_idlePointer.X)) _idlePointer = Raylib.GetMousePosition();
+        while (true)
+        {
+            Thread.Sleep(poll);
+            Raylib.PollInputEvents();
+            var p = Raylib.GetMousePosition();
+            var moved = p != _idlePointer;
+            _idlePointer = p;
+            if (moved || Raylib.WindowShouldClose() || Raylib.IsWindowResized() || (bool)Raylib.IsWindowFocused() != focused
+                || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Raylib.GetTouchPointCount() > 1
+                || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+                || Raylib.IsMouseButtonDown(MouseButton.Middle) || AnyKeyDown())
+                return;
+        }
+    }
+
+    private static bool AnyKeyDown()
+    {
+        foreach (var (_, r) in KeyMap)
+            if (Raylib.IsKeyDown(r)) return true;
+        return false;
+    }
 
     public void Poll(InputFrame frame)
     {

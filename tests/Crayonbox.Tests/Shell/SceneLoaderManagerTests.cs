@@ -265,7 +265,7 @@ public sealed class SceneLoaderManagerTests
             Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
             d.StepSeconds(1.5f);
             Assert.Equal(new[] { "Memory Game" }, built);
-            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), Theme.Sunny), "the memory game is not what shows");
+            Assert.True(Near(PixelIn(d, "Level Pill", 0.08f, 0.5f), Theme.Sunny), "the memory game is not what shows");
 
             // A name that is not a scene fails at once and holds nothing up.
             Loader.LoadScene("Nowhere", false, PopUp.None);
