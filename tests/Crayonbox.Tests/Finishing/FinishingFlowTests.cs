@@ -67,6 +67,32 @@ public sealed class FinishingFlowTests
         });
     }
 
+    [Fact]
+    public void A_frame_wholly_off_the_screen_is_refused_with_the_dimension_error_and_the_frame_step_stays()
+    {
+        using var logs = new LogCapture("Invalid capture dimensions: ");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = OpenDecoration(d);
+            d.Tap("Next Step Button");
+            d.StepSeconds(0.3f);
+            // The picture pushed past the right edge of the window (a layout gone wrong).
+            page.centerArea!.AnchoredPosition += new Vector2(d.Game.Screen.Width * 3, 0);
+            File.Delete(FinalStepManager.FinalWorkPath);
+            d.Tap("Next Step Button");
+            d.Step(5);
+
+            Assert.False(page.IsCapturing);
+            Assert.Equal("Invalid capture dimensions: 0x" + FinalStepManager.CaptureRect(page.frameUiImage!.RectTransform, d.Game.Screen.Width, d.Game.Screen.Height).Height
+                + ". The capture area may lie outside the screen.", Assert.Single(logs.Lines).Message);
+            Assert.Equal(2, page.CurrentStep);
+            Assert.False(page.FinalStepPage!.ActiveSelf);
+            Assert.Null(page.finalWorkTexture);
+            Assert.False(File.Exists(FinalStepManager.FinalWorkPath));
+        });
+    }
+
     public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 800, 500 }, { 1920, 1200 } };
 
     [Theory]
