@@ -30,6 +30,10 @@ has_lib() {
 missing=()
 command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+# The packaging tests read the window's title and icon with these.
+{ command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
+# ... and read the C library versions the shipped native libraries need with this.
+command -v objdump >/dev/null 2>&1 || missing+=(binutils)
 has_lib libGL.so.1 || missing+=(libgl1)
 has_lib dri/swrast_dri.so dri/llvmpipe_dri.so dri/kms_swrast_dri.so || missing+=(libgl1-mesa-dri)
 has_lib libX11.so.6 || missing+=(libx11-6)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
@@ -34,16 +33,7 @@ public static class BrushStroke
     /// </summary>
     private readonly record struct Sample(double Cpu, double Update, double Draw, double LogicCpu, double DrawCpu, double Total);
 
-    public static int Run()
-    {
-        var temp = Path.Combine(Path.GetTempPath(), "crayonbox-stroke-" + Guid.NewGuid().ToString("N")[..8]);
-        AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));
-        try { return Measure(); }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
-    }
+    public static int Run() => BenchApp.InTempFolders("stroke", Measure);
 
     private static int Measure()
     {
@@ -214,32 +204,5 @@ public static class BrushStroke
             Console.WriteLine(Line("  draw", s => s.DrawCpu));
         }
         Console.WriteLine(Line("whole frame", s => s.Total));
-    }
-
-    /// <summary>Processor time of the calling thread (Linux; elsewhere it reads 0 and is not reported).</summary>
-    private static class ThreadCpu
-    {
-        private const int ClockThreadCpuTime = 3;
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct ClockTime
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out ClockTime time);
-
-        public static bool Available { get; } = OperatingSystem.IsLinux() && Environment.Is64BitProcess && Probe();
-
-        private static bool Probe()
-        {
-            try { return ClockGetTime(ClockThreadCpuTime, out _) == 0; }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-        }
-
-        public static double Milliseconds() =>
-            Available && ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 }

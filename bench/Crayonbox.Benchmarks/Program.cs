@@ -6,7 +6,11 @@ namespace Crayonbox.Benchmarks;
 /// Benchmarks, run by hand (never by the tests): `dotnet run -c Release --project bench/Crayonbox.Benchmarks -- --filter '*'`.
 /// `-- startup` measures a cold start to the first drawn frame of Home instead; `-- scroll` the
 /// frame times of a 60-picture category being scrolled; `-- stroke` those of brush strokes on a
-/// picture of the coloring canvas.
+/// picture of the coloring canvas; `-- idle` the processor time of the app sitting on Home; `-- memory`
+/// its resident memory on Home and in the coloring canvas; `-- capture` the frames of capturing the
+/// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
+/// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
+/// and of ten fireworks trails at once.
 /// </summary>
 public static class Program
 {
@@ -15,6 +19,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
+        if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
+        if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
+        if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
+        if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] is "deal" or "fireworks") return PlayFrames.Run(args[0]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -10,7 +10,7 @@ public static class Program
     private const string Usage = """
         usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
           --script FILE   play a script on the manual clock (see README) and exit with its result
-          --size WxH      window size (default 1280x800)
+          --size WxH      window size (default 1280x800), fitted to the screen
           --hidden        keep the window hidden (with --script)
           --data DIR      use DIR as the data folder (the child's work)
           --cache DIR     use DIR as the cache folder (downloaded pictures, catalogue copies)
@@ -65,8 +65,9 @@ public static class Program
                     case "--server": CrossPromo.CrossPromoSettings.ServerUrlOverride = Next(); break;
                     case "--size":
                         var wh = Next().Split('x', 'X');
-                        if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 320 || height < 240)
-                            throw new ArgumentException("--size wants WIDTHxHEIGHT, at least 320x240");
+                        // Any numbers will do: the window fits them to the screen (and says so).
+                        if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height))
+                            throw new ArgumentException("--size wants WIDTHxHEIGHT");
                         break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -97,6 +98,7 @@ public static class Program
                 HiddenWindow = hidden && script != null,
                 ManualStep = script != null ? 1f / 60f : null,
                 Input = input,
+                IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(AppPaths.AssetsFolder, "AppIcon", $"crayonbox-{size}.png"))],
             });
         }
         catch (Exception ex)

@@ -11,10 +11,14 @@ public static class Scenes
     {
         game.Scenes.Register(SplashScene.Name, g => SplashScene.Build(g, kit));
         game.Scenes.Register(Home.HomeScene.Name, g => Home.HomeScene.Build(g, kit));
-        game.Scenes.Register(Coloring.GamePlayScene.Name, g => Coloring.GamePlayScene.Build(g, kit));
-        game.Scenes.Register("CBN Image", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "Home", SceneLoaderManager.PopUpType.Ad));
-        game.Scenes.Register("CBN GamePlay", g => PlaceholderScene.Build(g, kit, "Color by Number", Theme.Teal, "CBN Image", SceneLoaderManager.PopUpType.CrossPromo, backPlaysSound: false));
-        game.Scenes.Register("Memory Game", g => PlaceholderScene.Build(g, kit, "Memory", Theme.Sunny, "Home", SceneLoaderManager.PopUpType.Ad));
-        game.Scenes.Register("FireWorks", g => PlaceholderScene.Build(g, kit, "Fireworks", Theme.Violet, "Home", SceneLoaderManager.PopUpType.None));
+        game.Scenes.Register(Coloring.GamePlayScene.Name, g =>
+        {
+            Coloring.GamePlayScene.Build(g, kit);
+            Finishing.FinishingScene.Build(g, kit);
+        });
+        game.Scenes.Register(ColorByNumber.CBNImageScene.Name, g => ColorByNumber.CBNImageScene.Build(g, kit));
+        game.Scenes.Register(ColorByNumber.CBNGamePlayScene.Name, g => ColorByNumber.CBNGamePlayScene.Build(g, kit));
+        game.Scenes.Register(MemoryGame.MemoryGameScene.Name, g => MemoryGame.MemoryGameScene.Build(g, kit));
+        game.Scenes.Register(Fireworks.FireworksScene.Name, g => Fireworks.FireworksScene.Build(g, kit));
     }
 }

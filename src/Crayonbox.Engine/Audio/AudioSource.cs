@@ -51,6 +51,8 @@ public sealed class AudioSource : Component
         if (!_playing || Clip == null) return;
         if (Loop)
         {
+            // The loop restarts from here, so it needs frames while it plays.
+            Game.RequestFrame();
             if (Game.Clock.UnscaledTime >= _endsAt)
             {
                 _endsAt = Game.Clock.UnscaledTime + Clip.Length;

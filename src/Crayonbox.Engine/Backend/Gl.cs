@@ -81,6 +81,40 @@ internal static unsafe class Gl
             Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
+    /// <summary>
+    /// A texture of one or two 8-bit channels per pixel (bottom-up rows, tightly packed). A shader
+    /// reads the first byte as .r and, with two, the second as .a; filtering is off, the values are
+    /// codes, not colors.
+    /// </summary>
+    public static uint CreateByteTexture(int w, int h, byte[] values, int bytesPerPixel)
+    {
+        RequireReady();
+        fixed (byte* p = values)
+        {
+            var id = Rlgl.LoadTexture(p, w, h, ByteFormat(bytesPerPixel), 1);
+            if (id == 0) throw new InvalidOperationException($"could not create a {w}x{h} texture of {bytesPerPixel} byte(s) a pixel");
+            SetFilter(id, FilterMode.Point);
+            SetWrap(id, WrapMode.Clamp);
+            return id;
+        }
+    }
+
+    /// <summary>Uploads rows <paramref name="y0"/> to <paramref name="y1"/> (inclusive) of a byte texture from its full value array.</summary>
+    public static void UpdateByteTextureRows(uint id, int w, int y0, int y1, byte[] values, int bytesPerPixel)
+    {
+        if (!Ready || id == 0 || y1 < y0) return;
+        Flush();
+        fixed (byte* p = values)
+            Rlgl.UpdateTexture(id, 0, y0, w, y1 - y0 + 1, ByteFormat(bytesPerPixel), p + (long)y0 * w * bytesPerPixel);
+    }
+
+    private static PixelFormat ByteFormat(int bytesPerPixel) => bytesPerPixel switch
+    {
+        1 => PixelFormat.UncompressedGrayscale,
+        2 => PixelFormat.UncompressedGrayAlpha,
+        _ => throw new ArgumentOutOfRangeException(nameof(bytesPerPixel), "one or two bytes a pixel"),
+    };
+
     public static void DeleteTexture(uint id)
     {
         if (Ready && id != 0) Rlgl.UnloadTexture(id);
@@ -349,8 +383,6 @@ internal static unsafe class Gl
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         GpuReadbacks.Counted($"screen ({r.X}, {r.Y}, {r.Width}x{r.Height})");
-        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
-        var src = (Color32*)ptr;
         var x0 = Math.Clamp(r.X, 0, w);
         var y0 = Math.Clamp(r.Y, 0, h);
         var x1 = Math.Clamp(r.X + r.Width, 0, w);
@@ -358,6 +390,16 @@ internal static unsafe class Gl
         var cw = x1 - x0;
         var ch = y1 - y0;
         var px = new Color32[Math.Max(0, cw * ch)];
+        if (px.Length == 0) return px;
+        // Only the rectangle, straight from GL: its rows come bottom-up as the engine keeps them, where
+        // the whole-screen read would copy and flip every pixel of the window twice.
+        if (GlReadPixels != null)
+        {
+            fixed (Color32* dst = px) GlReadPixels(x0, y0, cw, ch, GlRgba, GlUnsignedByte, dst);
+            return px;
+        }
+        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
+        var src = (Color32*)ptr;
         for (var y = 0; y < ch; y++)
         {
             var srcRow = h - 1 - (y0 + y);
@@ -365,6 +407,21 @@ internal static unsafe class Gl
         }
         Raylib.MemFree(ptr);
         return px;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    // raylib's GL loader keeps glReadPixels to itself; the system GL library exports it (GL 1.1).
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels = FindReadPixels();
+
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> FindReadPixels()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glReadPixels", out var fn))
+                return (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)fn;
+        return null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

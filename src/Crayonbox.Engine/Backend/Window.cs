@@ -22,13 +22,7 @@ internal sealed class Window : IInputSource
         if (reuse && _kept is { IsOpen: true } kept)
         {
             _kept = null;
-            if (kept.Width != width || kept.Height != height) kept.SetSize(width, height);
-            // Let the window system apply the size before the first frame is laid out.
-            for (var i = 0; i < 200 && (kept.Width != width || kept.Height != height || Raylib.GetRenderWidth() != width); i++)
-            {
-                Thread.Sleep(5);
-                Raylib.PollInputEvents();
-            }
+            kept.ResizeAndWait(width, height);
             kept._reusable = true;
             return kept;
         }
@@ -36,6 +30,55 @@ internal sealed class Window : IInputSource
         w.Open(width, height, title, hidden);
         w._reusable = reuse;
         return w;
+    }
+
+    // Before the window exists neither the screen nor the graphics card can be asked, and the window
+    // system refuses sides past 32767; a large request opens at this size and grows once both are known.
+    private const int OpeningMaxWidth = 2560, OpeningMaxHeight = 1600;
+
+    private int _maxTextureSize = -1;
+
+    /// <summary>The size this screen and graphics card allow for a request (logged when it differs).</summary>
+    public (int Width, int Height) Fit(int width, int height)
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var fitted = WindowSize.Fit(width, height, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m), MaxTextureSize(), out var why);
+        if (why != null) Log.Warning(why);
+        return fitted;
+    }
+
+    private void ResizeAndWait(int width, int height)
+    {
+        (width, height) = Fit(width, height);
+        if (Width == width && Height == height) return;
+        Raylib.SetWindowSize(width, height);
+        // Let the window system apply the size before the first frame is laid out.
+        for (var i = 0; i < 200 && (Width != width || Height != height || Raylib.GetRenderWidth() != width); i++)
+        {
+            Thread.Sleep(5);
+            Raylib.PollInputEvents();
+        }
+    }
+
+    // The largest texture and viewport side of the current GL context, from the system's GL library
+    // (raylib does not report it); 0 when it cannot be asked.
+    private unsafe int MaxTextureSize()
+    {
+        if (_maxTextureSize >= 0) return _maxTextureSize;
+        _maxTextureSize = 0;
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var address))
+            return 0;
+        var getIntegerv = (delegate* unmanaged<int, int*, void>)address;
+        const int GL_MAX_TEXTURE_SIZE = 0x0D33, GL_MAX_VIEWPORT_DIMS = 0x0D3A;
+        int texture = 0;
+        var viewport = stackalloc int[2];
+        getIntegerv(GL_MAX_TEXTURE_SIZE, &texture);
+        getIntegerv(GL_MAX_VIEWPORT_DIMS, viewport);
+        var sides = new[] { texture, viewport[0], viewport[1] }.Where(v => v > 0).ToArray();
+        _maxTextureSize = sides.Length > 0 ? sides.Min() : 0;
+        return _maxTextureSize;
     }
 
     /// <summary>Closes the window, or keeps it for the next game when it was opened for reuse.</summary>
@@ -52,16 +95,42 @@ internal sealed class Window : IInputSource
 
     public void Open(int width, int height, string title, bool hidden)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(Math.Clamp(width, WindowSize.MinWidth, OpeningMaxWidth), Math.Clamp(height, WindowSize.MinHeight, OpeningMaxHeight), title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        ResizeAndWait(width, height);
         Gl.Init();
+    }
+
+    /// <summary>
+    /// Gives the window its icon, one picture per size so the desktop picks the sharpest; a file that
+    /// does not load is logged and left out.
+    /// </summary>
+    public unsafe void SetIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new List<Image>();
+        foreach (var file in pngFiles)
+        {
+            var img = File.Exists(file) ? Raylib.LoadImage(file) : default;
+            if (img.Data == null)
+            {
+                Log.Warning($"Window icon not loaded: {file}");
+                continue;
+            }
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(img);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var img in array) Raylib.UnloadImage(img);
     }
 
     public void Close()
@@ -78,7 +147,12 @@ internal sealed class Window : IInputSource
 
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
-    public void SetSize(int w, int h) => Raylib.SetWindowSize(w, h);
+    /// <summary>Resizes the window to the request, fitted to the screen and the graphics card.</summary>
+    public void SetSize(int w, int h)
+    {
+        (w, h) = Fit(w, h);
+        Raylib.SetWindowSize(w, h);
+    }
 
     public void ToggleFullScreen()
     {
@@ -102,6 +176,43 @@ internal sealed class Window : IInputSource
 
     /// <summary>Keeps the window responsive on a frame that draws nothing.</summary>
     public void PollOnly() => Raylib.PollInputEvents();
+
+    private Vector2 _idlePointer = new(float.NaN);
+
+    /// <summary>
+    /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
+    /// a touch, a resize, focus, or a request to close. The window's events are read every
+    /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
+    /// no processor time. With <paramref name="atMost"/> it returns when that time is up, too.
+    /// </summary>
+    public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (float.IsNaN(_idlePointer.X)) _idlePointer = Raylib.GetMousePosition();
+        var until = atMost is { } most ? DateTime.UtcNow + most : DateTime.MaxValue;
+        while (true)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return;
+            Thread.Sleep(left < poll ? left : poll);
+            Raylib.PollInputEvents();
+            var p = Raylib.GetMousePosition();
+            var moved = p != _idlePointer;
+            _idlePointer = p;
+            if (moved || Raylib.WindowShouldClose() || Raylib.IsWindowResized() || (bool)Raylib.IsWindowFocused() != focused
+                || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Raylib.GetTouchPointCount() > 1
+                || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+                || Raylib.IsMouseButtonDown(MouseButton.Middle) || AnyKeyDown())
+                return;
+        }
+    }
+
+    private static bool AnyKeyDown()
+    {
+        foreach (var (_, r) in KeyMap)
+            if (Raylib.IsKeyDown(r)) return true;
+        return false;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -131,7 +242,7 @@ internal sealed class Window : IInputSource
         var list = new List<(Key, KeyboardKey)>
         {
             (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
             (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),

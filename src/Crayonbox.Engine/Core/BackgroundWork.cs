@@ -13,6 +13,13 @@ public sealed class BackgroundWork<T> : IAsyncOperation
 
     public static BackgroundWork<T> Run(Func<T> work) => new(Task.Run(work));
 
+    /// <summary>
+    /// Runs the work on a thread of its own, for work that blocks (a file copy, a helper program) and
+    /// must not wait behind a thread pool kept busy elsewhere.
+    /// </summary>
+    public static BackgroundWork<T> RunOnOwnThread(Func<T> work) =>
+        new(Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+
     public bool IsDone => _task.IsCompleted;
 
     /// <summary>The work's result; default when it failed or is still running.</summary>

@@ -31,6 +31,24 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>A color from hue (0…1 round the wheel), saturation and value, opaque.</summary>
+    public static Color FromHsv(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        var sector = (int)MathF.Floor(h) % 6;
+        var f = h - MathF.Floor(h);
+        float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
+        return sector switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
     public static Color Lerp(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 

@@ -28,7 +28,9 @@ public sealed class Game : IDisposable
         Tweens = new Tweening.TweenRunner();
         if (!Options.Headless)
         {
+            Os.NativeMemory.LimitArenas();
             _window = Window.Acquire(Options.Width, Options.Height, Options.Title, Options.HiddenWindow, Options.ReuseWindow);
+            if (Options.IconFiles.Count > 0) _window.SetIcons(Options.IconFiles);
             if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }
             Screen.Width = _window.Width;
             Screen.Height = _window.Height;
@@ -39,6 +41,47 @@ public sealed class Game : IDisposable
         Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
         Input.HitTest = p => Ui.Raycast(p)?.SceneObject;
         ThreadId = Environment.CurrentManagedThreadId;
+        // For measuring: the old always-drawing loop, and a memory line every few seconds.
+        if (Environment.GetEnvironmentVariable("CRAYONBOX_ALWAYS_DRAW") == "1") SleepWhenIdle = false;
+        if (float.TryParse(Environment.GetEnvironmentVariable("CRAYONBOX_MEMORY_REPORT"), System.Globalization.CultureInfo.InvariantCulture, out var every) && every > 0)
+            _memoryReportEvery = every;
+    }
+
+    private float _memoryReportEvery;
+    private double _nextMemoryReport;
+
+    /// <summary>
+    /// A full, compacting collection that hands the freed memory back to the system. For a moment
+    /// when a pause is not seen (a scene has just loaded behind its loading panel); it takes some
+    /// tens of milliseconds.
+    /// </summary>
+    public void TrimMemory()
+    {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side's load garbage too: decoders, the driver's upload buffers.
+        Os.NativeMemory.Trim();
+        LastTrimMs = t.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>How long the last <see cref="TrimMemory"/> took, in milliseconds.</summary>
+    public double LastTrimMs { get; private set; }
+
+    /// <summary>One line of where the memory is: the process, the managed heap, and what the GPU objects hold.</summary>
+    public string DescribeMemory()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return $"memory: scene '{Scenes.CurrentScene.Name}', resident {Environment.WorkingSet / 1048576.0:0.0} MB, "
+            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed {info.TotalCommittedBytes / 1048576.0:0.0} MB), "
+            + Graphics.GpuObjects.DescribeBytes()
+            + $", font atlases {(Ui.DefaultFont?.AtlasCount ?? 0) + (Ui.DefaultBoldFont?.AtlasCount ?? 0)}";
+    }
+
+    private void ReportMemory()
+    {
+        if (_memoryReportEvery <= 0 || Clock.RealtimeSinceStartup < _nextMemoryReport) return;
+        _nextMemoryReport = Clock.RealtimeSinceStartup + _memoryReportEvery;
+        Console.WriteLine(DescribeMemory());
     }
 
     public GameOptions Options { get; }
@@ -58,6 +101,18 @@ public sealed class Game : IDisposable
 
     /// <summary>Opens web and mail links with the desktop's opener (a recorder in tests).</summary>
     public Os.IUrlOpener Urls { get; set; } = new Os.DesktopUrlOpener();
+
+    /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
+    public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
+
+    private Os.DesktopShare? _share;
+
+    /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>
+    public Os.DesktopShare Share
+    {
+        get => _share ??= new Os.DesktopShare(Urls);
+        set => _share = value;
+    }
 
     /// <summary>The clipboard (text).</summary>
     public Os.IClipboard Clipboard { get; set; } = null!;
@@ -112,6 +167,42 @@ public sealed class Game : IDisposable
     /// <summary>Set for one frame by a screen capture so that frame is drawn.</summary>
     internal bool DrawNextFrame { get; set; }
 
+    /// <summary>
+    /// When true (the default), a frame in which nothing moves is not drawn, and the real-time loop
+    /// waits for input instead of running frames. Moving things keep frames coming on their own:
+    /// input (and a moment after it), live tweens, running frame tasks, scene loads, a window resize,
+    /// and anything that calls <see cref="RequestFrame"/> each frame it animates.
+    /// </summary>
+    public bool SleepWhenIdle { get; set; } = true;
+
+    /// <summary>Frames drawn after the last busy one, so that end states and the layout they cause show.</summary>
+    public const int SettleFrames = 3;
+
+    private int _awakeFrames = SettleFrames;
+    private bool _frameRequested;
+    private int _lastWidth, _lastHeight;
+    private long _taskSteps = -1;
+
+    /// <summary>
+    /// Asks for this frame (when called during its update) or the next one to be drawn, and a few
+    /// after it. Something that animates without a tween or a frame task (a spinner, a spring, a
+    /// particle) calls this every frame it moves.
+    /// </summary>
+    public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>Whether the frame loop has something to draw; false while the app idles.</summary>
+    public bool IsAwake => !SleepWhenIdle || _awakeFrames > 0 || _frameRequested;
+
+    /// <summary>Frames drawn and frames whose drawing was skipped because nothing moved.</summary>
+    public long DrawnFrames { get; private set; }
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>
+    /// Makes sure the current frame is drawn even when frames are being skipped, for work that reads
+    /// the screen back at the end of it (a capture of what the child made).
+    /// </summary>
+    public void RequestDrawnFrame() => DrawNextFrame = true;
+
     /// <summary>Draw hooks that render into targets before the UI (cameras of the scenes).</summary>
     public event Action? BeforeUiDraw;
 
@@ -137,6 +228,10 @@ public sealed class Game : IDisposable
             Screen.Height = _window.Height;
             Screen.FullScreen = _window.IsFullScreen;
         }
+        var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
+        _lastWidth = Screen.Width;
+        _lastHeight = Screen.Height;
+        busy |= Tweens.ActiveCount > 0;
         Scenes.Update();
         Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
@@ -149,16 +244,30 @@ public sealed class Game : IDisposable
             SceneObject.Safe(c, c.Start);
         }
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.Update);
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeUpdate(c);
         Tasks.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var c in _frameComponents)
-            if (c.Started && c.IsActiveAndEnabled) SceneObject.Safe(c, c.LateUpdate);
+            if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeLateUpdate(c);
         _frameComponents.Clear();
+        // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
+        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        _taskSteps = Tasks.Steps;
+        _frameRequested = false;
+        if (busy) _awakeFrames = SettleFrames;
+        var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
+        if (_awakeFrames > 0) _awakeFrames--;
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var t2 = t1;
 
-        if (_window != null && !DrawFrames && !DrawNextFrame)
+        if (_window != null && !draw)
+        {
+            SkippedFrames++;
+            Tasks.EndOfFrame();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _window.PollOnly();
+        }
+        else if (_window != null && !DrawFrames && !DrawNextFrame)
         {
             Tasks.EndOfFrame();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -167,6 +276,7 @@ public sealed class Game : IDisposable
         else if (_window != null)
         {
             DrawNextFrame = false;
+            DrawnFrames++;
             _window.BeginFrame(Background);
             try
             {
@@ -192,6 +302,7 @@ public sealed class Game : IDisposable
         LastFrame.DrawMs = Ms(t1, t2);
         LastFrame.PresentMs = Ms(t2, t3);
         LastFrame.Quads = Ui.LastQuadCount;
+        ReportMemory();
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -199,11 +310,15 @@ public sealed class Game : IDisposable
     private void CollectComponents()
     {
         _frameComponents.Clear();
-        foreach (var scene in Scenes.LoadedScenes)
-        {
-            var roots = scene.Roots;
-            for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        }
+        // The two loaded scenes by name, not through the enumerator, which would be garbage every frame.
+        CollectScene(Scenes.Persistent);
+        if (!ReferenceEquals(Scenes.CurrentScene, Scenes.Persistent)) CollectScene(Scenes.CurrentScene);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(SceneObject o)
@@ -216,11 +331,37 @@ public sealed class Game : IDisposable
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    /// <summary>Runs frames until the app quits (the real-time loop).</summary>
+    /// <summary>
+    /// Runs frames until the app quits (the real-time loop). While nothing moves it runs no frames at
+    /// all: it waits for input (or a window event), polling the window a few dozen times a second,
+    /// which costs next to nothing, or until a task's timed wait is over.
+    /// </summary>
     public void Run()
     {
-        while (!_quit) Frame();
+        while (!_quit)
+        {
+            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook());
+            Frame();
+        }
     }
+
+    /// <summary>
+    /// How long the idle loop may sleep: until the first timed wait of a task is over, and no longer
+    /// than <see cref="ConditionPoll"/> while a task waits for a condition or an operation (a frame
+    /// that only looks at them is not drawn).
+    /// </summary>
+    private TimeSpan? NextLook()
+    {
+        TimeSpan? look = Tasks.SecondsToNextWake() is { } wake ? TimeSpan.FromSeconds(wake) : null;
+        if (Tasks.HasConditionWaits && (look == null || look > ConditionPoll)) look = ConditionPoll;
+        return look;
+    }
+
+    /// <summary>How often an idle app looks at the conditions its tasks wait for.</summary>
+    public static readonly TimeSpan ConditionPoll = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How long the idle loop sleeps between looks at the window.</summary>
+    public static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(12);
 
     internal void OnComponentDestroying(Component c)
     {

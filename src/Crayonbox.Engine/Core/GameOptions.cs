@@ -5,6 +5,8 @@ namespace Crayonbox.Engine.Core;
 public sealed class GameOptions
 {
     public string Title { get; init; } = "Crayonbox";
+    /// <summary>PNG files of the window's icon, one per size; none leaves the desktop's default.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 800;
     /// <summary>No window at all: logic only (scene, task and layout tests).</summary>

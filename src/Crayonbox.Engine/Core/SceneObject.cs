@@ -284,11 +284,27 @@ public sealed class SceneObject
     internal static void Safe(Component c, Action a)
     {
         try { a(); }
-        catch (Exception ex)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {ex.GetType().Name}: {ex.Message}");
-            if (Environment.GetEnvironmentVariable("CRAYONBOX_TRACE") == "1") Log.Error(ex.ToString());
-        }
+        catch (Exception ex) { Report(c, ex); }
+    }
+
+    // The per-frame calls go without a delegate: one made for every component every frame is a
+    // steady stream of garbage.
+    internal static void SafeUpdate(Component c)
+    {
+        try { c.Update(); }
+        catch (Exception ex) { Report(c, ex); }
+    }
+
+    internal static void SafeLateUpdate(Component c)
+    {
+        try { c.LateUpdate(); }
+        catch (Exception ex) { Report(c, ex); }
+    }
+
+    private static void Report(Component c, Exception ex)
+    {
+        Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {ex.GetType().Name}: {ex.Message}");
+        if (Environment.GetEnvironmentVariable("CRAYONBOX_TRACE") == "1") Log.Error(ex.ToString());
     }
 
     /// <summary>Keeps this root object (and its children) alive across scene changes.</summary>

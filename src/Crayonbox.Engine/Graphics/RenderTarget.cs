@@ -14,7 +14,7 @@ public sealed class RenderTarget : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"render target size {width}x{height}");
         var (fbo, tex) = Gl.CreateRenderTarget(width, height);
-        GpuObjects.RenderTargetCreated();
+        GpuObjects.RenderTargetCreated(width, height);
         var rt = new RenderTarget(fbo, tex, width, height) { Name = name };
         return rt;
     }
@@ -37,6 +37,6 @@ public sealed class RenderTarget : Texture
         Gl.DeleteRenderTarget(FramebufferId, Id);
         Id = 0;
         FramebufferId = 0;
-        GpuObjects.RenderTargetReleased();
+        GpuObjects.RenderTargetReleased(Width, Height);
     }
 }

@@ -47,8 +47,37 @@ public class Texture
         var id = Gl.CreateTexture(width, height, pixels);
         var t = new Texture(id, width, height);
         if (keepPixels) t._pixels = pixels;
-        GpuObjects.TextureCreated();
+        GpuObjects.TextureCreated(width, height);
         return t;
+    }
+
+    /// <summary>
+    /// Makes a GPU-only texture of one or two bytes a pixel (bottom-up rows) holding codes rather than
+    /// colors, such as a map of which region each pixel belongs to; shaders read it with texelFetch
+    /// (the first byte as .r, a second as .a). The caller keeps the values and uploads changes with
+    /// <see cref="UpdateByteRows"/>.
+    /// </summary>
+    public static Texture CreateByteMap(int width, int height, byte[] values, int bytesPerPixel)
+    {
+        if (bytesPerPixel is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(bytesPerPixel), "one or two bytes a pixel");
+        if (values.Length != width * height * bytesPerPixel) throw new ArgumentException("value count does not match the size");
+        var id = Gl.CreateByteTexture(width, height, values, bytesPerPixel);
+        var t = new Texture(id, width, height) { BytesPerPixel = bytesPerPixel };
+        t._filter = FilterMode.Point;
+        GpuObjects.TextureCreated(width, height, bytesPerPixel);
+        return t;
+    }
+
+    /// <summary>Bytes a pixel of a byte map; 4 for an ordinary color texture.</summary>
+    public int BytesPerPixel { get; private init; } = 4;
+
+    /// <summary>Uploads rows <paramref name="fromRow"/> to <paramref name="toRow"/> of a byte map from the full value array.</summary>
+    public void UpdateByteRows(byte[] values, int fromRow, int toRow)
+    {
+        EnsureLive();
+        if (BytesPerPixel == 4) throw new InvalidOperationException($"texture '{Name}' is not a byte map");
+        if (values.Length != Width * Height * BytesPerPixel) throw new ArgumentException("value count does not match the size");
+        Gl.UpdateByteTextureRows(Id, Width, Math.Max(0, fromRow), Math.Min(Height - 1, toRow), values, BytesPerPixel);
     }
 
     public static Texture CreateSolid(int width, int height, Color color, bool keepPixels = false)
@@ -151,7 +180,7 @@ public class Texture
         Gl.DeleteTexture(Id);
         Id = 0;
         _pixels = null;
-        GpuObjects.TextureReleased();
+        GpuObjects.TextureReleased(Width, Height, BytesPerPixel);
     }
 
     protected void EnsureLive()

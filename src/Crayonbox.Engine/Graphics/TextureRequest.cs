@@ -8,7 +8,10 @@ namespace Crayonbox.Engine.Graphics;
 /// </summary>
 public sealed class TextureRequest : IAsyncOperation
 {
-    private readonly Task<(DecodedImage? Image, Color32[]? Pixels, string? Error)> _work;
+    private Task<(DecodedImage? Image, Color32[]? Pixels, string? Error)> _work;
+
+    private static readonly Task<(DecodedImage? Image, Color32[]? Pixels, string? Error)> Spent =
+        Task.FromResult<(DecodedImage?, Color32[]?, string?)>((null, null, null));
     private readonly bool _keepPixels;
     private bool _finished;
 
@@ -75,6 +78,8 @@ public sealed class TextureRequest : IAsyncOperation
             Texture.Name = What;
         }
         else Error = err ?? "unknown error";
+        // The store keeps the request for the run; the decoded pixels must not stay with it.
+        _work = Spent;
         Finished?.Invoke(this);
     }
 }

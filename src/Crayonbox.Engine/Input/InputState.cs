@@ -86,10 +86,23 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _pressed.Contains(k);
     public bool Ctrl => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
 
+    /// <summary>
+    /// Whether anything came in this frame: the pointer moved, a button or key is down or was just
+    /// let go, the wheel turned, a touch, or a request to close. An idle app sleeps without it.
+    /// </summary>
+    public bool HadActivity { get; private set; }
+
+    private Vector2 _idleLastPointer;
+    private bool _anyWasDown;
+
     internal void Update(float dt)
     {
         _frame.Reset();
         Source.Poll(_frame);
+        var anyDown = _frame.Left || _frame.Right || _frame.Middle || _frame.KeysDown.Count > 0 || _frame.Touches.Count > 0;
+        HadActivity = anyDown || _anyWasDown || _frame.Pointer != _idleLastPointer || _frame.Wheel != 0 || _frame.CloseRequested;
+        _anyWasDown = anyDown;
+        _idleLastPointer = _frame.Pointer;
         _pressed.Clear();
         foreach (var k in _frame.KeysDown) if (!_held.Contains(k)) _pressed.Add(k);
         _held.Clear();

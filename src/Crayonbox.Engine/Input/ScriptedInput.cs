@@ -38,7 +38,9 @@ public sealed class ScriptedInput : IInputSource
         frame.Middle = _middle;
         frame.Wheel = _wheel;
         _wheel = 0;
-        foreach (var (id, p) in _touches) frame.Touches.Add((id, p));
+        // An empty dictionary still makes an enumerator; most frames have no touch.
+        if (_touches.Count > 0)
+            foreach (var (id, p) in _touches) frame.Touches.Add((id, p));
         frame.KeysDown.Clear();
         frame.KeysDown.UnionWith(_keys);
         frame.KeysDown.UnionWith(_tapKeys);

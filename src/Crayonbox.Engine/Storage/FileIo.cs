@@ -162,9 +162,23 @@ public static class FileIo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = e is UnauthorizedAccessException ? "writing there is not allowed" : e.Message;
+            problem = e is UnauthorizedAccessException ? "writing there is not allowed"
+                : FileAbove(path) is { } file ? $"{file} is a file, not a folder"
+                : e.Message.TrimEnd('.');
             return false;
         }
+    }
+
+    // The nearest folder above that is in fact a file, which stops the folder from being made.
+    private static string? FileAbove(string path)
+    {
+        try
+        {
+            for (var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)); dir != null; dir = System.IO.Path.GetDirectoryName(dir))
+                if (File.Exists(dir)) return dir;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        return null;
     }
 
     public static bool Exists(string path) => File.Exists(path);

@@ -11,6 +11,7 @@ public sealed class GridLayout : Component
 {
     private int _lastCount = -1;
     private float _lastWidth = -1;
+    private float _lastHeight = -1;
 
     public Vector2 CellSize { get; set; } = new(200, 200);
     public Vector2 Spacing { get; set; } = new(20, 20);
@@ -21,6 +22,10 @@ public sealed class GridLayout : Component
     /// <summary>Centre the rows horizontally in the available width.</summary>
     public bool CenterRows { get; set; } = true;
     public bool FitHeight { get; set; } = true;
+    /// <summary>Without <see cref="FitHeight"/>, centre the block of rows in the height as well.</summary>
+    public bool CenterVertically { get; set; }
+    /// <summary>Cells pivot on their centre, so a child that scales or turns does so in place.</summary>
+    public bool CenterPivot { get; set; }
 
     public int ColumnCount { get; private set; }
 
@@ -35,9 +40,11 @@ public sealed class GridLayout : Component
         var count = 0;
         for (var i = 0; i < children.Count; i++) if (children[i].ActiveSelf) count++;
         var width = rt.Rect.Width;
-        if (!force && count == _lastCount && MathF.Abs(width - _lastWidth) < 0.01f) return;
+        var height = rt.Rect.Height;
+        if (!force && count == _lastCount && MathF.Abs(width - _lastWidth) < 0.01f && (FitHeight || MathF.Abs(height - _lastHeight) < 0.01f)) return;
         _lastCount = count;
         _lastWidth = width;
+        _lastHeight = height;
 
         var inner = width - Padding.X - Padding.Z;
         var cols = Columns > 0 ? Columns : Math.Max(1, (int)MathF.Floor((inner + Spacing.X) / (CellSize.X + Spacing.X)));
@@ -54,6 +61,13 @@ public sealed class GridLayout : Component
             rt.Pivot = new Vector2(rt.Pivot.X, 1);
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, h);
         }
+        var top = Padding.W;
+        if (!FitHeight && CenterVertically)
+        {
+            var innerH = rt.Rect.Height - Padding.Y - Padding.W;
+            var usedH = rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+            top += Math.Max(0, (innerH - usedH) / 2);
+        }
         var k = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -64,9 +78,10 @@ public sealed class GridLayout : Component
             var col = k % cols;
             var row = k / cols;
             crt.AnchorMin = crt.AnchorMax = new Vector2(0, 1);
-            crt.Pivot = new Vector2(0, 1);
+            crt.Pivot = CenterPivot ? new Vector2(0.5f, 0.5f) : new Vector2(0, 1);
             crt.SizeDelta = CellSize;
-            crt.AnchoredPosition = new Vector2(left + col * (CellSize.X + Spacing.X), -(Padding.W + row * (CellSize.Y + Spacing.Y)));
+            var corner = new Vector2(left + col * (CellSize.X + Spacing.X), -(top + row * (CellSize.Y + Spacing.Y)));
+            crt.AnchoredPosition = CenterPivot ? corner + new Vector2(CellSize.X / 2, -CellSize.Y / 2) : corner;
             k++;
         }
     }

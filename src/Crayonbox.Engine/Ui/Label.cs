@@ -6,9 +6,10 @@ namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// Text in a rectangle: font, size (or best fit between two sizes), alignment, word wrap, and rich
-/// text with link ids that can be hit-tested. The laid-out glyphs are readable (<see cref="Glyphs"/>).
+/// text with link ids that can be hit-tested. The laid-out glyphs are readable (<see cref="Glyphs"/>),
+/// and a subclass may turn them into geometry of its own (<see cref="PopulateMesh"/>).
 /// </summary>
-public sealed class Label : Graphic
+public class Label : Graphic
 {
     private string _text = "";
     private readonly List<GlyphQuad> _glyphs = new();
@@ -98,6 +99,7 @@ public sealed class Label : Graphic
 
     private void Layout()
     {
+        _layoutVersion++;
         _glyphs.Clear();
         _underlines.Clear();
         _links.Clear();
@@ -122,34 +124,45 @@ public sealed class Label : Graphic
         if (BestFit)
         {
             float lo = MinFontSize, hi = MaxFontSize;
-            if (!Fits(tokens, lo, rect, scale, face)) size = lo;
+            if (!Fits(tokens, lo, rect, scale, face, measure: true)) size = lo;
             else
             {
                 for (var i = 0; i < 10; i++)
                 {
                     var mid = (lo + hi) / 2;
-                    if (Fits(tokens, mid, rect, scale, face)) lo = mid; else hi = mid;
+                    if (Fits(tokens, mid, rect, scale, face, measure: true)) lo = mid; else hi = mid;
                 }
                 size = MathF.Floor(lo);
+                // The search measured with one atlas scaled; the real size's own glyphs have the last word.
+                while (size > MinFontSize && !Fits(tokens, size, rect, scale, face, measure: false)) size--;
             }
         }
         _resolvedFontSize = size;
         Build(tokens, size, rect, scale, face, emit: true);
     }
 
-    private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face)
+    /// <summary>
+    /// The pixel size of the atlas the best-fit search measures with, its advances scaled to each
+    /// size tried; rasterising the font at every size the search passes through would leave a dozen
+    /// atlases per label.
+    /// </summary>
+    private const int MeasurePixels = 64;
+
+    private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool measure)
     {
-        var extent = Build(tokens, size, rect, scale, face, emit: false);
+        var extent = Build(tokens, size, rect, scale, face, emit: false, measure);
         return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f;
     }
 
     private float RunSize(TextRun run, float size) => run.SizeScale > 0 ? size * run.SizeScale : -run.SizeScale;
 
     /// <summary>Lays out the tokens; returns the occupied size. With emit, fills the glyph list.</summary>
-    private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit)
+    private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit, bool measure = false)
     {
-        var regular = face.Atlas(size * scale);
-        var bold = BoldFace!.Atlas(size * scale);
+        var regular = face.Atlas(measure ? MeasurePixels : size * scale);
+        var bold = BoldFace!.Atlas(measure ? MeasurePixels : size * scale);
+        // Advances of the measuring atlas, brought to the size being tried.
+        var stretch = measure ? size * scale / MeasurePixels : 1f;
         if (emit) { _regularAtlas = regular; _boldAtlas = bold; }
         var lineHeight = size * 1.25f * LineSpacing;
 
@@ -157,7 +170,7 @@ public sealed class Label : Graphic
         {
             var atlas = t.Run.Bold ? bold : regular;
             var k = RunSize(t.Run, size) / size;
-            return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
+            return atlas.TryGet(t.C, out var g) ? g.Advance * stretch / scale * k : 0;
         }
 
         // Break into lines.
@@ -250,9 +263,101 @@ public sealed class Label : Graphic
         return _preferredSize;
     }
 
+    // ---- custom glyph meshes ----
+
+    private int _layoutVersion;
+    private int _meshLayoutVersion = -1;
+    private bool _meshDirty = true;
+    private bool _customMesh;
+    private readonly List<UIVertex> _characterStream = new();
+    private readonly List<UIVertex> _meshOutput = new();
+    private Vector2[] _meshPositions = [];
+    private Vector2[] _meshUvs = [];
+    private Color[] _meshColors = [];
+    private int[] _meshIndices = [];
+
+    /// <summary>
+    /// Builds the geometry drawn instead of the text. <paramref name="characterStream"/> holds the laid-out
+    /// glyphs, six vertices each (top-left, top-right, bottom-right, bottom-right, bottom-left, top-left) in
+    /// text order; write the triangles to draw into <paramref name="output"/> and return true, or return
+    /// false to draw the text as usual. Runs when the layout changes or after <see cref="SetVerticesDirty"/>.
+    /// </summary>
+    protected virtual bool PopulateMesh(IReadOnlyList<UIVertex> characterStream, List<UIVertex> output) => false;
+
+    /// <summary>The vertices of the custom mesh as last built (local units), empty when the text is drawn as text.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => _meshOutput;
+
+    /// <summary>Asks for <see cref="PopulateMesh"/> to run again before the next draw.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>Runs the mesh build now if something changed; returns the number of vertices drawn by the custom mesh (0 when the text is drawn).</summary>
+    public int RebuildMeshIfNeeded()
+    {
+        EnsureLayout();
+        if (!_meshDirty && _meshLayoutVersion == _layoutVersion) return _customMesh ? _meshOutput.Count : 0;
+        _meshDirty = false;
+        _meshLayoutVersion = _layoutVersion;
+        _characterStream.Clear();
+        for (var i = 0; i < _glyphs.Count; i++)
+        {
+            var g = _glyphs[i];
+            var atlas = _glyphAtlas[i] == 1 ? _boldAtlas : _regularAtlas;
+            if (atlas == null || !atlas.TryGet(g.Character, out var info)) continue;
+            var b = g.Bounds;
+            var tl = new UIVertex(new Vector2(b.X, b.YMax), info.UvTopLeft, g.Color);
+            var tr = new UIVertex(new Vector2(b.XMax, b.YMax), new Vector2(info.UvBottomRight.X, info.UvTopLeft.Y), g.Color);
+            var br = new UIVertex(new Vector2(b.XMax, b.Y), info.UvBottomRight, g.Color);
+            var bl = new UIVertex(new Vector2(b.X, b.Y), new Vector2(info.UvTopLeft.X, info.UvBottomRight.Y), g.Color);
+            _characterStream.Add(tl); _characterStream.Add(tr); _characterStream.Add(br);
+            _characterStream.Add(br); _characterStream.Add(bl); _characterStream.Add(tl);
+        }
+        _meshOutput.Clear();
+        _customMesh = PopulateMesh(_characterStream, _meshOutput);
+        if (!_customMesh) return 0;
+        var n = _meshOutput.Count;
+        if (_meshPositions.Length < n)
+        {
+            var cap = Math.Max(n, _meshPositions.Length * 2);
+            _meshPositions = new Vector2[cap];
+            _meshUvs = new Vector2[cap];
+            _meshColors = new Color[cap];
+            _meshIndices = new int[cap];
+            for (var i = 0; i < cap; i++) _meshIndices[i] = i;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _meshUvs[i] = _meshOutput[i].uv0;
+            _meshColors[i] = _meshOutput[i].color;
+        }
+        return n;
+    }
+
+    private void DrawCustomMesh(UiRenderer r, float alpha)
+    {
+        var n = _meshOutput.Count;
+        // One texture for the whole mesh: the atlas of the label's own weight.
+        var atlas = Bold ? _boldAtlas ?? _regularAtlas : _regularAtlas;
+        if (n == 0 || atlas == null) return;
+        r.SetMaterial(Material);
+        var m = RectTransform.LocalToWorld;
+        for (var i = 0; i < n; i++)
+        {
+            _meshPositions[i] = Vector2.Transform(_meshOutput[i].position, m);
+            var c = _meshOutput[i].color;
+            _meshColors[i] = c.WithAlpha(c.A * alpha);
+        }
+        r.Triangles(atlas.TextureId, _meshPositions.AsSpan(0, n), _meshUvs.AsSpan(0, n), _meshColors.AsSpan(0, n), _meshIndices.AsSpan(0, n));
+    }
+
     internal override void Draw(UiRenderer r, float alpha)
     {
         EnsureLayout();
+        RebuildMeshIfNeeded();
+        if (_customMesh)
+        {
+            DrawCustomMesh(r, alpha);
+            return;
+        }
         if (_glyphs.Count == 0 && _underlines.Count == 0) return;
         r.SetMaterial(Material);
         var m = RectTransform.LocalToWorld;

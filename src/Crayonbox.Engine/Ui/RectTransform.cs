@@ -14,6 +14,7 @@ public sealed class RectTransform : Component
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
+    private float _flip;
     private long _version;
     private long _computedVersion = -1;
     private long _parentVersionSeen = -1;
@@ -30,6 +31,12 @@ public sealed class RectTransform : Component
 
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
     public float Rotation { get => _rotation; set { _rotation = value; MarkDirty(); } }
+
+    /// <summary>
+    /// Turn about the vertical axis in degrees, for cards and pages that flip: the flat UI shows it as
+    /// the width narrowing by the angle's cosine (edge-on at 90, mirrored at 180).
+    /// </summary>
+    public float FlipAngle { get => _flip; set { _flip = value; MarkDirty(); } }
 
     /// <summary>Sets both anchors to one point.</summary>
     public Vector2 Anchor { set { _anchorMin = value; _anchorMax = value; MarkDirty(); } }
@@ -107,7 +114,8 @@ public sealed class RectTransform : Component
             localPos = _anchoredPosition;
         }
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+        var flip = _flip == 0 ? 1f : MathF.Cos(_flip * MathF.PI / 180f);
+        var local = Matrix3x2.CreateScale(_localScale.X * flip, _localScale.Y)
                     * Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f)
                     * Matrix3x2.CreateTranslation(localPos);
         _world = local * parentWorld;

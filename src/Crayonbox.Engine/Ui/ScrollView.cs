@@ -165,6 +165,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
         else _velocity = Vector2.Zero;
         MoveContent(move);
+        if (move != Vector2.Zero) Game.RequestFrame();
     }
 
     /// <summary>Scrolls so that a child rectangle's centre sits at the viewport's centre, within the ends.</summary>

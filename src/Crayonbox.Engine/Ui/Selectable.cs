@@ -79,6 +79,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             if (_scale != target) { _scale = target; Rect.LocalScale = new Vector3(_scale, _scale, 1); }
             return;
         }
+        Game.RequestFrame();
         // A lightly damped spring: a quick squish in, a small bounce out.
         var dt = Math.Min(Game.Clock.UnscaledDeltaTime, 1f / 30f);
         const float stiffness = 900f, damping = 28f;

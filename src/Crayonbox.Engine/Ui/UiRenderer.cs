@@ -61,6 +61,12 @@ internal sealed class UiRenderer
         QuadCount += idx.Length / 6;
     }
 
+    public void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<int> idx)
+    {
+        Gl.Triangles(texture, pos, uv, colors, idx);
+        QuadCount += idx.Length / 6;
+    }
+
     public void PushClip(Rect screen) => Gl.PushScissor(new RectInt((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height)));
     public void PopClip() => Gl.PopScissor();
 }

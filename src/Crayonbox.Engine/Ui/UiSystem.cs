@@ -37,7 +37,25 @@ public sealed class UiSystem
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    private IEnumerable<Canvas> Ordered() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+    private readonly List<Canvas> _ordered = new();
+    private static readonly Comparison<Canvas> BySortOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+
+    /// <summary>The active canvases back to front, in a list kept for it (drawing and every raycast ask each frame).</summary>
+    private List<Canvas> Ordered()
+    {
+        _ordered.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) _ordered.Add(c);
+        // Insertion order breaks ties, as the stable sort did.
+        for (var i = 1; i < _ordered.Count; i++)
+        {
+            var c = _ordered[i];
+            var j = i - 1;
+            while (j >= 0 && BySortOrder(_ordered[j], c) > 0) { _ordered[j + 1] = _ordered[j]; j--; }
+            _ordered[j + 1] = c;
+        }
+        return _ordered;
+    }
 
     /// <summary>
     /// Fits every canvas to the window. Run at the start of each frame so updates already see a resize,

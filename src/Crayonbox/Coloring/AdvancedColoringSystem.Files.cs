@@ -74,25 +74,31 @@ public sealed partial class AdvancedColoringSystem
         var line = baseLineTexture;
         var finished = RenderTarget.Create(line?.Width ?? paint.Width, line?.Height ?? paint.Height, "finished picture");
         Gfx.Blit(paint, finished, blitMaterial);
+        // The thumbnail is drawn while the canvas still holds the finished picture; the decoration page
+        // owns it once handed over.
+        var thumbTarget = RenderTarget.Create(ThumbnailSize, ThumbnailSize, "thumbnail");
+        Gfx.Blit(finished, thumbTarget);
         yield return WaitEndOfFrame.Instance;
 
-        // The decoration steps take the finished picture over once they exist; until then the canvas
-        // keeps it only for the thumbnail.
+        var steps = Swatches.DecorationSteps.Current;
+        if (steps != null && FinalStepsCanvas != null)
+        {
+            steps.InitializeFinalSteps(finished);
+            finished = null;
+        }
         FinalStepsCanvas?.SetActive(true);
         yield return WaitEndOfFrame.Instance;
 
         var paintPixels = paint.ReadPixels();
-        var thumbTarget = RenderTarget.Create(ThumbnailSize, ThumbnailSize, "thumbnail");
         Color32[] thumbPixels;
         try
         {
-            Gfx.Blit(finished, thumbTarget);
             thumbPixels = thumbTarget.ReadPixels();
         }
         finally
         {
             thumbTarget.Release();
-            finished.Release();
+            finished?.Release();
         }
 
         var drawingPath = DrawingPath;

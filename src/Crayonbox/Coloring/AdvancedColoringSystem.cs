@@ -74,6 +74,8 @@ public sealed partial class AdvancedColoringSystem : Component
     protected override void Update()
     {
         if (!IsReady) return;
+        // The decoration page over the canvas has keys of its own.
+        if (FinalStepsCanvas is { ActiveSelf: true }) return;
         var input = Game.Input;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;

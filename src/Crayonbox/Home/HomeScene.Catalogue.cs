@@ -99,52 +99,18 @@ public static partial class HomeScene
     private static SceneObject CategoryContainer(SceneObject parent)
     {
         var c = parent.CreateChild("Category");
-        TopGrid(c, TileSize, new Vector2(28, 28), new Vector4(12, 40, 12, 16));
+        PictureTile.TopGrid(c, TileSize, new Vector2(28, 28), new Vector4(12, 40, 12, 16));
         return c;
-    }
-
-    /// <summary>A grid of tiles across the top of its parent, growing downwards as a scroll view's content.</summary>
-    private static GridLayout TopGrid(SceneObject o, Vector2 cell, Vector2 spacing, Vector4 padding)
-    {
-        var rt = UiKit.Rect(o);
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 100);
-        var grid = o.AddComponent<GridLayout>();
-        grid.CellSize = cell;
-        grid.Spacing = spacing;
-        grid.Padding = padding;
-        return grid;
     }
 
     private static ImageItem Tile(UiKit kit, SceneObject parent)
     {
-        var o = parent.CreateChild("Tile");
-        UiKit.Rect(o).SizeDelta = TileSize;
-        var content = o.CreateChild("Content");
-        UiKit.Rect(content).Fill();
-        var card = kit.Box(content, "Card", Theme.White, kit.Sprites.RoundedRect, sliced: true);
-        card.RectTransform.Fill();
-        kit.Shadow(card.SceneObject, 18, 24, 10, 0.18f);
-        var picture = card.SceneObject.CreateChild("Picture");
-        UiKit.Rect(picture).Fill(14, 14, 14, 14);
-        var raw = picture.AddComponent<RawImage>();
-        raw.PreserveAspect = true;
-        raw.RaycastTarget = false;
-        raw.Color = Color.Clear;
-        var spinner = Spinning(kit, card.SceneObject, 64);
-        var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
-        kit.Text(badge.SceneObject, "Text", "More fun!", Theme.TextSmall, Theme.White, bold: true);
-        badge.SceneObject.SetActive(false);
-
+        var (o, content, card, raw, spinner, badge) = PictureTile.Build(kit, parent, TileSize);
         var item = o.AddComponent<ImageItem>(t =>
         {
             t.imageComponent = raw;
             t.loadingIndicator = spinner;
-            t.crossPromoAdIndicator = badge.SceneObject;
+            t.crossPromoAdIndicator = badge;
             t.parentContent = content;
         });
         card.SceneObject.AddComponent<Button>().OnClick.AddListener(item.OnClick);

@@ -151,7 +151,7 @@ public static partial class HomeScene
         viewRt.Fill(30, 30, 30, 100);
         view.AddComponent<Image>().Color = Color.Clear;
         var grid = view.CreateChild("Games");
-        TopGrid(grid, GameTileSize, new Vector2(30, 30), new Vector4(10, 16, 10, 16));
+        PictureTile.TopGrid(grid, GameTileSize, new Vector2(30, 30), new Vector4(10, 16, 10, 16));
         view.AddComponent<ScrollView>(s =>
         {
             s.Viewport = viewRt;
@@ -177,7 +177,7 @@ public static partial class HomeScene
         raw.PreserveAspect = true;
         raw.RaycastTarget = false;
         raw.Color = Color.Clear;
-        var spinner = Spinning(kit, card.SceneObject, 56);
+        var spinner = PictureTile.Spinning(kit, card.SceneObject, 56);
         var tile = o.AddComponent<SetGame>(t =>
         {
             t.gameIcon = raw;
@@ -185,18 +185,6 @@ public static partial class HomeScene
         });
         card.SceneObject.AddComponent<Button>().OnClick.AddListener(tile.OnClick);
         return tile;
-    }
-
-    private static SceneObject Spinning(UiKit kit, SceneObject parent, float size)
-    {
-        var spinner = kit.Box(parent, "Loading", Theme.CreamDeep, kit.Sprites.Ring);
-        spinner.RaycastTarget = false;
-        spinner.Type = ImageType.Filled;
-        spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillAmount = 0.3f;
-        spinner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size));
-        spinner.SceneObject.AddComponent<Spinner>();
-        return spinner.SceneObject;
     }
 
     private static SceneObject SharePanel(UiKit kit, SceneObject parent, HomeManager home)

@@ -81,7 +81,7 @@ public static partial class HomeScene
             var raw = o.AddComponent<RawImage>();
             raw.PreserveAspect = true;
             raw.Color = Color.Clear;
-            Spinning(kit, o, 40);
+            PictureTile.Spinning(kit, o, 40);
             o.AddComponent<Button>().OnClick.AddListener(() => home.ShowMoreGamesPanel(true));
             slots[i] = raw;
         }

@@ -137,7 +137,14 @@ public sealed class SceneLoaderManager : Component
 
     public void ShowLoading() => loadingPanel?.SetActive(true);
 
-    public void StopLoading() => loadingPanel?.SetActive(false);
+    public void StopLoading()
+    {
+        if (loadingPanel is not { ActiveSelf: true }) return;
+        // A scene has just been built and filled: most of what the load made is garbage now, and
+        // giving it back while the panel is still up costs the child nothing.
+        Game.TrimMemory();
+        loadingPanel.SetActive(false);
+    }
 
     public bool IsLoadingShown => loadingPanel is { ActiveSelf: true };
 

@@ -91,7 +91,17 @@ public static class SplashScene
         var card = kit.Panel(success, "Card", new Vector2(420, 200));
         var tick = kit.Box(card.SceneObject, "Tick", Theme.Leaf, kit.Sprites.Circle);
         tick.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(96), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
-        kit.Text(tick.SceneObject, "Mark", "✓", 56, Theme.White, bold: true);
+        // The font has no check-mark glyph: the icon set's tick, with a plain "OK" where it is missing.
+        if (kit.Icon("check") is { } checkIcon)
+        {
+            var mark = tick.SceneObject.CreateChild("Mark");
+            UiKit.Rect(mark).Fill(22, 22, 22, 22);
+            var tickImage = mark.AddComponent<RawImage>();
+            tickImage.Texture = checkIcon;
+            tickImage.PreserveAspect = true;
+            tickImage.RaycastTarget = false;
+        }
+        else kit.Text(tick.SceneObject, "Mark", "OK", 36, Theme.White, bold: true);
         var saved = kit.Text(card.SceneObject, "Text", "Saved!", Theme.TextTitle, Theme.Slate, bold: true);
         saved.RectTransform.Fill(20, 20, 20, 70);
         success.SetActive(false);
@@ -172,12 +182,13 @@ public static class SplashScene
     {
         var panel = kit.Group(root, "Storage Notice");
         kit.Dimmer(panel);
-        var card = kit.Panel(panel, "Card", new Vector2(720, 440)).SceneObject;
+        // A little larger than the parents' notice a fresh profile shows, which may be up beneath it.
+        var card = kit.Panel(panel, "Card", new Vector2(760, 480)).SceneObject;
         card.AddComponent<PopIn>();
         var title = kit.Text(card, "Title", "Crayonbox can't save right now", Theme.TextTitle, Theme.Slate, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
         var text = kit.Text(card, "Text",
-            "Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept when it closes. Your child can still play. The app's log says which folder and why.",
+            "Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept. Your child can still play; the app's log says which folder and why.",
             Theme.TextBody, Theme.SlateSoft);
         text.RectTransform.Fill(56, 130, 56, 110);
         var ok = kit.PillButton(card, "Storage OK Button", "OK", Theme.Teal, new Vector2(240, 84), () => { });

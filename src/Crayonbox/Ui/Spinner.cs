@@ -12,5 +12,6 @@ public sealed class Spinner : Component
     {
         var rt = GetComponent<RectTransform>();
         if (rt != null) rt.Rotation = (rt.Rotation + degreesPerSecond * Game.Clock.UnscaledDeltaTime) % 360f;
+        Game.RequestFrame();
     }
 }

@@ -21,6 +21,8 @@ public sealed class SwitchView : Component
         if (toggle == null || knob == null) return;
         var target = toggle.IsOn ? 1f : 0f;
         _t = _t < 0 ? target : _t + (target - _t) * Math.Min(1f, Game.Clock.UnscaledDeltaTime * 18f);
+        if (MathF.Abs(target - _t) > 0.001f) Game.RequestFrame();
+        else _t = target;
         knob.AnchoredPosition = new Vector2((_t - 0.5f) * travel, 0);
         if (track != null) track.Color = Color.Lerp(offColor, onColor, _t);
     }

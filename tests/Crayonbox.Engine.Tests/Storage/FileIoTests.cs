@@ -161,4 +161,31 @@ public sealed class FileIoTests : IDisposable
         Assert.True(FileIo.FolderExists(folder));
         Assert.False(FileIo.Exists(folder));
     }
+
+    [Theory]
+    [InlineData("missing", null)]
+    [InlineData("existing", null)]
+    [InlineData("a file in its place", "a file has its name")]
+    [InlineData("a file above it", "{above} is a file, not a folder")]
+    public void PreparingAFolderMakesItOrSaysWhyItCannotAndLeavesNothingBehind(string setup, string? problem)
+    {
+        var above = _temp.Combine("Crayonbox");
+        var folder = System.IO.Path.Combine(above, "DrawingHistory");
+        switch (setup)
+        {
+            case "existing": Directory.CreateDirectory(folder); break;
+            case "a file in its place": _temp.Write("Crayonbox/DrawingHistory", "x"); break;
+            case "a file above it": _temp.Write("Crayonbox", "x"); break;
+        }
+
+        var ok = FileIo.TryPrepareFolder(folder, out var why);
+
+        Assert.Equal(problem == null, ok);
+        Assert.Equal(problem?.Replace("{above}", above), why);
+        if (ok)
+        {
+            Assert.True(Directory.Exists(folder));
+            Assert.Empty(Directory.GetFileSystemEntries(folder)); // the write check took its file away
+        }
+    }
 }

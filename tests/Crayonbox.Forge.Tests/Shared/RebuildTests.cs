@@ -45,6 +45,17 @@ public class RebuildTests
         AssertSame($"Images/{category}/{name}", Raster.FromGray(gray, 1024, 1024));
     }
 
+    public static IEnumerable<object[]> AppIconSizes() => Crayonbox.Forge.AppIcon.AppIconStep.Sizes.Select(s => new object[] { s });
+
+    [Theory]
+    [MemberData(nameof(AppIconSizes))]
+    public void TheAppIconMatchesItsDrawingAtEverySize(int size)
+    {
+        using var shipped = Repo.Png(Repo.AssetFile(Crayonbox.Forge.AppIcon.AppIconStep.Resource(size)));
+        Assert.Equal((size, size), (shipped.Width, shipped.Height));
+        AssertSame(Crayonbox.Forge.AppIcon.AppIconStep.Resource(size), Crayonbox.Forge.AppIcon.AppIconStep.Make(Repo.Context, size));
+    }
+
     [Fact]
     public void GeneratingTwiceGivesTheSameBytes()
     {

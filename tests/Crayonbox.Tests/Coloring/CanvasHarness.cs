@@ -26,6 +26,20 @@ internal static class CanvasHarness
         return Canvas;
     }
 
+    /// <summary>
+    /// Presses done, waits for the decoration page to open and the drawing and thumbnail to be written,
+    /// then leaves the page with Escape and goes home with the canvas's home button.
+    /// </summary>
+    public static bool DoneThenHome(GameDriver d)
+    {
+        d.Tap("Done Button");
+        if (!d.WaitUntil(() => Crayonbox.Finishing.FinalStepManager.Instance is { IsOpen: true } && !Canvas.IsSaving)) return false;
+        d.PressKey(Crayonbox.Engine.Input.Key.Escape);
+        if (Crayonbox.Finishing.FinalStepManager.Instance is { IsOpen: true }) return false;
+        d.Tap("Home Button");
+        return AppHost.HomeIsUp(d);
+    }
+
     /// <summary>The screen point over a canvas position given 0…1 from its bottom-left corner.</summary>
     public static Vector2 ScreenAt(Vector2 uv)
     {

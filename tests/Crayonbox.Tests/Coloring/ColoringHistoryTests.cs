@@ -155,8 +155,7 @@ public sealed class ColoringHistoryTests
             var red = Crayonbox.Coloring.Swatches.PaletteData.BasicColors[0].ToColor32();
             var size = (canvas.activeRenderTexture!.Width, canvas.activeRenderTexture.Height);
             var (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
-            d.Tap("Done Button");
-            Assert.True(AppHost.HomeIsUp(d), "done did not go home");
+            Assert.True(DoneThenHome(d), "done, then home, did not go home");
 
             var drawing = ImageCodec.Decode(File.ReadAllBytes(drawingPath));
             Assert.Equal(size, (drawing.Width, drawing.Height));
@@ -256,7 +255,7 @@ public sealed class ColoringHistoryTests
     }
 
     [Fact]
-    public void A_thumbnail_that_cannot_be_written_still_saves_the_drawing_and_goes_home()
+    public void A_thumbnail_that_cannot_be_written_still_saves_the_drawing()
     {
         using var logs = new LogCapture("");
         using var app = AppHost.StartAtHome();
@@ -266,8 +265,7 @@ public sealed class ColoringHistoryTests
             var (drawingPath, thumbnailPath) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
             Directory.CreateDirectory(thumbnailPath); // a folder where the thumbnail should go
             d.TapAt(ScreenAt(FindRegion(canvas.baseLineTexture!).Inside));
-            d.Tap("Done Button");
-            Assert.True(AppHost.HomeIsUp(d), "done did not go home");
+            Assert.True(DoneThenHome(d), "done, then home, did not go home");
             Assert.True(File.Exists(drawingPath));
             Assert.True(Directory.Exists(thumbnailPath));
         });

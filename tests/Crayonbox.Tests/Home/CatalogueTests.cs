@@ -133,10 +133,12 @@ public sealed class CatalogueTests
 
             // The tile owns the decoded thumbnail and lets it go with the scene.
             var before = GpuObjects.Textures;
+            var shared = d.Game.Textures.Count;
             SceneLoaderManager.instance!.LoadScene("Memory Game", false, SceneLoaderManager.PopUpType.None);
             Assert.True(d.WaitForScene("Memory Game", 200));
             Assert.True(thumb.IsReleased);
-            Assert.True(GpuObjects.Textures < before);
+            // Less what the next scene loaded into the shared store (its card faces).
+            Assert.True(GpuObjects.Textures - (d.Game.Textures.Count - shared) < before);
         });
     }
 

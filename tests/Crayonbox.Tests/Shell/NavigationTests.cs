@@ -36,16 +36,17 @@ public sealed class NavigationTests
         });
     }
 
-    public static TheoryData<string, string, string, Color> Activities => new()
+    public static TheoryData<string, string, string, float, float, Color, string> Activities => new()
     {
-        { "Color By Number Button", "CBN Image", "Home", Theme.Teal },
-        { "Memory Game Button", "Memory Game", "Home", Theme.Sunny },
-        { "Fireworks Button", "FireWorks", "Home", Theme.Violet },
+        // activity button, scene, an object in the scene's own color, where in it to look, that color, the way back
+        { "Color By Number Button", "CBN Image", "Band", 0.5f, 0.1f, Theme.Teal, "Back Button" },
+        { "Memory Game Button", "Memory Game", "Level Pill", 0.08f, 0.5f, Theme.Sunny, "Home Button" },
+        { "Fireworks Button", "FireWorks", "Back Button", 0.08f, 0.5f, Theme.Violet, "Back Button" },
     };
 
     [Theory]
     [MemberData(nameof(Activities))]
-    public void Each_activity_opens_behind_the_loading_panel_and_comes_back(string button, string scene, string back, Color accent)
+    public void Each_activity_opens_behind_the_loading_panel_and_comes_back(string button, string scene, string probe, float x, float y, Color accent, string back)
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -58,10 +59,10 @@ public sealed class NavigationTests
             Assert.True(d.WaitForScene(scene, 120));
             d.Step(2);
             Assert.False(SceneLoaderManager.instance.IsLoadingShown);
-            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), accent, 6));
+            Assert.True(Near(PixelIn(d, probe, x, y), accent, 6));
 
-            d.Tap("Back Button");
-            Assert.True(AppHost.SceneIsUp(d, back));
+            d.Tap(back);
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
             Assert.True(Near(PixelIn(d, "Coloring Button", 0.08f, 0.2f), Theme.Coral, 6));
         });
     }

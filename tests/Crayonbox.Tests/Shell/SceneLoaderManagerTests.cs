@@ -223,7 +223,15 @@ public sealed class SceneLoaderManagerTests
         app.Run(d =>
         {
             Loader.ShowSuccessPanel();
-            d.StepSeconds(0.9f);
+            d.StepSeconds(0.5f);
+            // The green disc carries a white tick: across its middle some pixels are white, some green.
+            var tick = d.Require("Tick");
+            var c = d.CenterOf(tick);
+            var r = tick.GetComponent<Engine.Ui.RectTransform>()!.Rect.Width * d.Game.Screen.Height / 800f * 0.35f;
+            var row = d.CaptureScreen(new RectInt((int)(c.X - r), (int)c.Y, (int)(2 * r), 1));
+            Assert.Contains(row, p => p.R > 230 && p.G > 230 && p.B > 230);
+            Assert.Contains(row, p => p.G > p.R + 40 && p.G > p.B + 40);
+            d.StepSeconds(0.4f);
             Assert.True(Loader.successPanel!.ActiveSelf);
             d.StepSeconds(0.2f);
             Assert.False(Loader.successPanel.ActiveSelf);
@@ -265,7 +273,7 @@ public sealed class SceneLoaderManagerTests
             Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
             d.StepSeconds(1.5f);
             Assert.Equal(new[] { "Memory Game" }, built);
-            Assert.True(Near(PixelIn(d, "Band", 0.05f, 0.5f), Theme.Sunny), "the memory game is not what shows");
+            Assert.True(Near(PixelIn(d, "Level Pill", 0.08f, 0.5f), Theme.Sunny), "the memory game is not what shows");
 
             // A name that is not a scene fails at once and holds nothing up.
             Loader.LoadScene("Nowhere", false, PopUp.None);
@@ -287,14 +295,16 @@ public sealed class SceneLoaderManagerTests
             var homes = 0;
             d.Game.Scenes.SceneLoaded += s => { if (s.Name == "Home") homes++; };
 
+            // Done opens the decoration page over the canvas; Escape closes it at once, and the canvas's
+            // own way home follows while the drawing is still being written.
             d.Tap("Done Button");
+            d.PressKey(Key.Escape);
             if (way == "Escape") d.PressKey(Key.Escape);
             else d.Tap("Home Button");
 
             Assert.True(AppHost.HomeIsUp(d), "Home did not come up");
             d.StepSeconds(1.5f);
             Assert.Equal(1, homes);
-            Assert.True(Log.Contains("Scene change to Home refused: Home is still loading", LogLevel.Warning));
             // The picture was open, so Home arrives on its list; a second load would have put the home
             // page with its coral coloring card back on top of it.
             Assert.True(d.Find("Image List Page") is { ActiveSelf: true }, "Home is not on the picture list");

@@ -45,12 +45,11 @@ public sealed class StartupFoldersTests
                 d.Tap("Storage OK Button");
                 Assert.True(Near(PixelIn(d, "Coloring Button", 0.08f, 0.2f), Theme.Coral, 6), "the notice did not go");
 
-                // The child still colors; Done cannot keep the picture here but still goes home, and
-                // the notice does not come back.
+                // The child still colors; Done cannot keep the picture here but still opens the
+                // decoration page and the way home, and the notice does not come back.
                 var canvas = CanvasHarness.Open(d);
                 d.TapAt(CanvasHarness.ScreenAt(CanvasHarness.FindRegion(canvas.baseLineTexture!).Inside));
-                d.Tap("Done Button");
-                Assert.True(AppHost.HomeIsUp(d), "Done did not go home");
+                Assert.True(CanvasHarness.DoneThenHome(d), "Done, then home, did not go home");
                 d.Step(2);
                 Assert.False(notice.ActiveSelf, "the notice came back");
             });

@@ -47,6 +47,8 @@ public sealed class AppHost : IDisposable
             d =>
             {
                 d.Game.Urls = Urls;
+                // Saved pictures stay in the test's own folder, never in the user's Pictures.
+                d.Game.Gallery = new DesktopGallerySaver(Path.Combine(root, "Pictures"));
                 d.Game.DrawFrames = false;
                 d.Game.Notifications = Notifications;
                 beforeBoot?.Invoke(d.Game);

@@ -8,6 +8,8 @@ internal sealed class RecordingDecorationSteps : IDecorationSteps
 {
     public List<string> Calls { get; } = new();
 
+    public void InitializeFinalSteps(RenderTarget texture) => Calls.Add($"InitializeFinalSteps({texture.Width}x{texture.Height})");
+
     public void SpawnSticker(Texture texture) => Calls.Add($"SpawnSticker({texture.Name})");
 
     public void SetFrameUiImage(Texture? texture, bool empty) => Calls.Add($"SetFrameUiImage({texture?.Name ?? "null"}, {empty})");

@@ -8,6 +8,9 @@ namespace Crayonbox.Coloring.Swatches;
 /// </summary>
 public interface IDecorationSteps
 {
+    /// <summary>Opens the page on the finished picture (line art over the colors), which the page owns from then on.</summary>
+    void InitializeFinalSteps(RenderTarget texture);
+
     /// <summary>Places a new sticker showing <paramref name="texture"/> on the picture.</summary>
     void SpawnSticker(Texture texture);
 

@@ -23,7 +23,7 @@ public sealed class ImageItem : Component, IPromoTile
     public string packageName { get; private set; } = "";
     public bool isCrossPromo { get; private set; }
 
-    private Texture? _owned;
+    private readonly Ui.TilePicture _picture = new();
 
     public bool IsAlive => !IsDestroyed && !SceneObject.IsDestroyed;
 
@@ -57,23 +57,8 @@ public sealed class ImageItem : Component, IPromoTile
 
     private void Show(Texture? texture, bool owned)
     {
-        if (texture == null)
-        {
-            Log.Error("ImageItem: Could not load texture: " + imageName);
-            return;
-        }
-        if (imageComponent == null)
-        {
-            Log.Error("ImageItem: Image component is null");
-            if (owned) texture.Release();
-            return;
-        }
-        if (_owned != null && !ReferenceEquals(_owned, texture)) _owned.Release();
-        // A tile may be destroyed without ever having been shown: tie the release to the object.
-        if (owned && _owned == null) SceneObject.Destroyed += _ => ReleaseOwned();
-        _owned = owned ? texture : null;
-        imageComponent.Texture = texture;
-        imageComponent.Color = Color.White;
+        if (!_picture.Show(SceneObject, imageComponent, texture, owned, imageName)) return;
+        imageComponent!.Color = Color.White;
         loadingIndicator?.SetActive(false);
     }
 
@@ -104,11 +89,5 @@ public sealed class ImageItem : Component, IPromoTile
         StaticInfo.FileName = imageName;
         SoundEffectManager.Instance?.Play(SoundType.OnClickImage);
         HomeManager.Instance?.OnClickImageItem();
-    }
-
-    private void ReleaseOwned()
-    {
-        _owned?.Release();
-        _owned = null;
     }
 }

@@ -1,0 +1,67 @@
+using Crayonbox.ColorByNumber;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Benchmarks;
+
+/// <summary>
+/// Not a benchmark: saves screenshots of the color-by-number scenes for review (the list, a puzzle
+/// half painted with its labels, the finished puzzle) at a given window size.
+/// `-- cbn-shots DIR [WIDTHxHEIGHT] [PUZZLE]`.
+/// </summary>
+public static class ColorByNumberShots
+{
+    public static int Run(string[] args)
+    {
+        var dir = args.Length > 0 ? args[0] : "shots";
+        var size = args.Length > 1 ? args[1].Split('x').Select(int.Parse).ToArray() : [1280, 800];
+        var puzzle = args.Length > 2 ? args[2] : "fish";
+        return BenchApp.InTempFolders("shots", () =>
+        {
+            var d = BenchApp.StartAtHome(out var game);
+            using var _ = game;
+            if (d == null) return 1;
+            game.SetWindowSize(size[0], size[1]);
+            d.Step(5);
+            var tag = $"{size[0]}x{size[1]}";
+            d.Tap("Color By Number Button");
+            d.WaitUntil(() => game.Scenes.CurrentScene.Name == "CBN Image" && SceneLoaderManager.instance is { IsLoadingShown: false });
+            var list = d.FindComponent<CBNImageManager>()!;
+            d.WaitUntil(() => list.IsListLoaded);
+            d.StepSeconds(1.2f);
+            d.SaveScreenshot(Path.Combine(dir, $"cbn-list-{tag}.png"));
+
+            // Opened as its tile would (the tile may be scrolled out of sight).
+            StaticInfo.CBNFileName = puzzle;
+            SceneLoaderManager.instance!.LoadScene("CBN GamePlay", false, SceneLoaderManager.PopUpType.None);
+            d.WaitUntil(() => ColorByNumberManager.Instance is { IsReady: true, MasksPending: false } && SceneLoaderManager.instance is { IsLoadingShown: false });
+            var m = ColorByNumberManager.Instance!;
+            d.StepSeconds(0.5f);
+            d.SaveScreenshot(Path.Combine(dir, $"cbn-start-{tag}.png"));
+            while (m.completedRegionsCount < m.totalRegionsCount / 2) TapNext(d, m);
+            d.StepSeconds(1f);
+            d.SaveScreenshot(Path.Combine(dir, $"cbn-half-{tag}.png"));
+            while (!m.IsComplete) TapNext(d, m);
+            d.StepSeconds(0.6f);
+            d.SaveScreenshot(Path.Combine(dir, $"cbn-completing-{tag}.png"));
+            d.StepSeconds(2.5f);
+            d.SaveScreenshot(Path.Combine(dir, $"cbn-complete-{tag}.png"));
+            Console.WriteLine($"saved to {Path.GetFullPath(dir)}");
+            return 0;
+        });
+    }
+
+    private static void TapNext(GameDriver d, ColorByNumberManager m)
+    {
+        var index = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
+        var r = m.colorRegions[index];
+        var rt = m.ImageRectTransform!;
+        var local = ColorByNumberManager.ConvertPixelToAnchoredPosition(new System.Numerics.Vector2(r.centerX + 0.5f, r.centerY + 0.5f), rt, m.imageDimensions);
+        d.TapAt(rt.LocalToScreen(local));
+        d.Step();
+        d.WaitUntil(() => !m.MasksPending);
+        if (!r.isColored) m.FillSingleRegion(index, System.Numerics.Vector2.Zero);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Crayonbox.Engine.Os;
+
+/// <summary>
+/// The C library's allocator, for the native code the app runs on (the GL driver, zlib, raylib).
+/// glibc gives each thread that allocates its own arena of several megabytes, and a software GL
+/// driver starts a thread per core, as the picture decoders do in bursts: on a many-core machine
+/// that is tens of megabytes held for little. Two arenas are plenty for an app whose native
+/// allocations are few and large.
+/// </summary>
+public static partial class NativeMemory
+{
+    private const int MArenaMax = -8;
+
+    /// <summary>Caps glibc's arenas; does nothing elsewhere. Call before the window (and its driver's threads) exist.</summary>
+    public static void LimitArenas(int max = 2)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(MArenaMax, max);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library (musl): it has no arenas to cap.
+        }
+    }
+
+    /// <summary>Hands the C heap's free pages back to the system (glibc); does nothing elsewhere.</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}

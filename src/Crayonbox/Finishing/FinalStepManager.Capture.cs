@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Finishing;
+
+public sealed partial class FinalStepManager
+{
+    private FrameTask? _capture;
+
+    /// <summary>True while the decorated picture is being captured and written.</summary>
+    public bool IsCapturing => _capture is { IsDone: false };
+
+    /// <summary>Where the last capture's final-work file was written, or why it was not (null while none ran).</summary>
+    public string? LastFinalWorkError { get; private set; }
+
+    public static string FinalWorkPath => StaticInfo.FinalWorkFileName + ".png";
+
+    /// <summary>
+    /// The screen rectangle (pixels, y up) under a UI rectangle, cut to the screen: corners rounded to
+    /// whole pixels (halves to even), at least one pixel wide and high before cutting; empty or
+    /// negative when the rectangle lies off the screen.
+    /// </summary>
+    public static RectInt CaptureRect(RectTransform target, int screenWidth, int screenHeight)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        target.GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        var width = Math.Max(1, (int)Math.Round(max.X - min.X, MidpointRounding.ToEven));
+        var height = Math.Max(1, (int)Math.Round(max.Y - min.Y, MidpointRounding.ToEven));
+        var x0 = Math.Clamp((int)Math.Round(min.X, MidpointRounding.ToEven), 0, screenWidth);
+        var y0 = Math.Clamp((int)Math.Round(min.Y, MidpointRounding.ToEven), 0, screenHeight);
+        // A rectangle starting left of or below the screen keeps only the part that reaches onto it.
+        var cutX = Math.Max(0, x0 - (int)Math.Round(min.X, MidpointRounding.ToEven));
+        var cutY = Math.Max(0, y0 - (int)Math.Round(min.Y, MidpointRounding.ToEven));
+        width = Math.Min(width - cutX, screenWidth - x0);
+        height = Math.Min(height - cutY, screenHeight - y0);
+        return new RectInt(x0, y0, width, height);
+    }
+
+    private IEnumerator CaptureMyWork(RectTransform target)
+    {
+        // The frame being drawn now holds the decorated picture; it is read back once it is complete.
+        Game.RequestDrawnFrame();
+        yield return WaitEndOfFrame.Instance;
+
+        if (target.SceneObject.GetComponentInParent<Canvas>() == null)
+        {
+            Log.Error($"FinalStepManager: '{target.Name}' is on no canvas; nothing is captured.");
+            currentStep = 2;
+            yield break;
+        }
+        var rect = CaptureRect(target, Game.Screen.Width, Game.Screen.Height);
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            Log.Error($"Invalid capture dimensions: {rect.Width}x{rect.Height}. The capture area may lie outside the screen.");
+            currentStep = 2;
+            yield break;
+        }
+
+        ReleaseFinalWork();
+        finalWorkTexture = Gfx.CaptureScreen(rect, keepPixels: true);
+        finalWorkTexture.Name = "final work";
+        yield return null;
+
+        // Encoding and writing go to a worker: they only read the pixel copy and fill the file.
+        var pixels = finalWorkTexture.GetPixels32();
+        int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
+        var path = FinalWorkPath;
+        var write = BackgroundWork<string?>.RunOnOwnThread(() =>
+        {
+            var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
+            return FileIo.TryWriteAtomic(path, png, out var failure) ? null : failure;
+        });
+        while (!write.IsDone) yield return null;
+        var error = write.Error ?? write.Result;
+        LastFinalWorkError = error;
+        if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
+        finalWorkTexture.DiscardCpuPixels();
+
+        if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
+        if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
+        ValidateStepsPage?.SetActive(true);
+        ShowFinalPage(currentStep == 3);
+    }
+
+    private void ReleaseFinalWork()
+    {
+        if (finalWorkTexture == null) return;
+        foreach (var view in new[] { displayValidateStepsPage, displayFinalWork })
+            if (view != null && ReferenceEquals(view.Texture, finalWorkTexture)) view.Texture = null;
+        finalWorkTexture.Release();
+        finalWorkTexture = null;
+    }
+}

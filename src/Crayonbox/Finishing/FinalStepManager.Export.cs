@@ -1,0 +1,113 @@
+using System.Collections;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Finishing;
+
+public sealed partial class FinalStepManager
+{
+    public const string Album = "My Artwork";
+    public const string GalleryFileName = "FinalDrawing";
+    public const string ShareSubject = "Check out my latest artwork!";
+
+    public static string ShareText => "I created this masterpiece using " + AppPaths.ProductName + ". What do you think?";
+
+    /// <summary>The share targets, shown once a grown-up has passed the gate.</summary>
+    public SharePanel? sharePanel;
+
+    /// <summary>Tells where the picture was saved, or why it was not.</summary>
+    public Label? saveStatus;
+
+    private FrameTask? _saving;
+
+    /// <summary>True while a save to the Pictures folder is under way.</summary>
+    public bool IsSavingToGallery => _saving is { IsDone: false };
+
+    /// <summary>The last save's outcome (null before the first).</summary>
+    public GallerySaveResult? LastSave { get; private set; }
+
+    public void OnClickStepCompleted()
+    {
+        Play(SoundType.OnClick);
+        ShowFinalPage(currentStep == 3);
+    }
+
+    private void ShowFinalPage(bool show)
+    {
+        if (saveStatus != null && show) saveStatus.Text = "";
+        FinalStepPage?.SetActive(show);
+    }
+
+    public void SaveFinalImage()
+    {
+        Play(SoundType.OnClick);
+        if (IsSavingToGallery) return;
+        // A save that is over before its first frame ends inside StartTask: the task tells, not the field.
+        _saving = StartTask(SaveToGallery(FinalWorkPath), "save to gallery");
+    }
+
+    private IEnumerator SaveToGallery(string path)
+    {
+        var gallery = Game.Gallery;
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
+        while (!save.IsDone) yield return null;
+        var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
+        LastSave = result;
+        if (!result.Success) Log.Warning("FinalStepManager: " + result.Error);
+        OnImageSaveCompleted(result.Success, result.SavedPath);
+    }
+
+    private void OnImageSaveCompleted(bool success, string savedPath)
+    {
+        if (!success)
+        {
+            Log.Warning("Image save failed.");
+            if (saveStatus != null) saveStatus.Text = "The picture could not be saved. " + Capitalised(LastSave?.Error ?? "");
+            return;
+        }
+        Log.Info("Image successfully saved to: " + savedPath);
+        if (saveStatus != null) saveStatus.Text = "Saved to " + savedPath;
+        SceneLoaderManager.instance?.ShowSuccessPanel();
+    }
+
+    private static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..] + (s.EndsWith('.') ? "" : ".");
+
+    /// <summary>Sharing reaches outside the app, so a grown-up opens the share targets.</summary>
+    public void ShareFinalImage()
+    {
+        Play(SoundType.OnClick);
+        if (sharePanel == null) return;
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate != null) gate.Show(OpenSharePanel, null);
+        else OpenSharePanel();
+    }
+
+    private void OpenSharePanel() => sharePanel?.Open(FinalWorkPath, ShareSubject, ShareText, OnShareCompleted);
+
+    private static void OnShareCompleted(string result, string target) =>
+        Log.Info(string.Format("Share completed with result: {0}, using app: {1}", result, target));
+
+    public void ReturnToDrawScene()
+    {
+        Log.Info("Returning to draw scene...");
+        Play(SoundType.OnClick);
+        _capture?.Stop();
+        DestroyAllSticker();
+        sharePanel?.Close();
+        FinalStepPage?.SetActive(false);
+        ValidateStepsPage?.SetActive(false);
+        FinalStepCanvas?.SetActive(false);
+        ReleaseFinalWork();
+        // The canvas makes a new finished picture at the next done; this one is given back now.
+        if (_finishedPicture != null)
+        {
+            if (displayValidateStepsPage != null && ReferenceEquals(displayValidateStepsPage.Texture, _finishedPicture)) displayValidateStepsPage.Texture = null;
+            if (stickerSelect?.GetComponent<RawImage>() is { } area && ReferenceEquals(area.Texture, _finishedPicture)) area.Texture = null;
+            _finishedPicture.Release();
+            _finishedPicture = null;
+        }
+    }
+}

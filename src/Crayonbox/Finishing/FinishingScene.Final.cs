@@ -1,0 +1,113 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Ui;
+
+namespace Crayonbox.Finishing;
+
+public static partial class FinishingScene
+{
+    public const string FinalTitle = "Well done!";
+    public const float FinalButtonSize = 104;
+
+    private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status);
+
+    /// <summary>The final page: a title, the captured work, and the buttons to go on with it.</summary>
+    private static FinalPage BuildFinalPage(UiKit kit, SceneObject canvas, FinalStepManager manager)
+    {
+        var page = kit.Group(canvas, "Final Page");
+        var bg = kit.Box(page, "Background", Theme.Cream);
+        bg.RectTransform.Fill(-4, -4, -4, -4);
+
+        var title = kit.Text(page, "Final Title", FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -26), new Vector2(0.5f, 1));
+        title.RaycastTarget = false;
+        title.SceneObject.AddComponent<CanvasGroup>();
+
+        // The work sits between the title and the buttons, as large as that room allows.
+        var room = page.CreateChild("Work Room");
+        UiKit.Rect(room).Fill(24, 190, 24, 118);
+        var workObject = room.CreateChild("Final Work");
+        UiKit.Rect(workObject);
+        workObject.AddComponent<SquareFit>();
+        kit.Shadow(workObject, 14, 20, 8, 0.22f);
+        var work = workObject.AddComponent<RawImage>();
+        work.RaycastTarget = false;
+
+        // A long path shrinks to one line rather than running under the buttons.
+        var status = kit.Text(page, "Save Status", "", Theme.TextBody, Theme.Slate);
+        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1180, 40), new Vector2(0, 146), new Vector2(0.5f, 0));
+        status.RaycastTarget = false;
+        status.Wrap = false;
+        status.BestFit = true;
+        status.MinFontSize = 14;
+
+        var row = page.CreateChild("Final Buttons");
+        UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(4 * FinalButtonSize + 3 * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
+        var entries = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
+        {
+            ("Back To Drawing Button", "brush", "<", Theme.Sky, manager.ReturnToDrawScene),
+            ("Save Button", "save", "S", Theme.Leaf, manager.SaveFinalImage),
+            ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
+            ("Final Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
+        };
+        var buttons = new List<Button>();
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (name, icon, glyph, color, click) = entries[i];
+            var b = kit.RoundButton(row, name, icon, glyph, color, FinalButtonSize, click);
+            UiKit.Rect(b.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(FinalButtonSize), new Vector2(i * (FinalButtonSize + 56) + FinalButtonSize / 2, 0), new Vector2(0.5f));
+            b.SceneObject.AddComponent<CanvasGroup>();
+            buttons.Add(b);
+        }
+
+        page.AddComponent<CompleteStepPageAnimator>(a =>
+        {
+            a.titleTransform = title.RectTransform;
+            a.displayStepWorkImage = work;
+            a.buttons = buttons.ToArray();
+        });
+        page.SetActive(false);
+        return new FinalPage(page, work, status);
+    }
+
+    /// <summary>The share panel: the targets this desktop has, each a big button, and a close button.</summary>
+    private static SharePanel BuildSharePanel(UiKit kit, SceneObject canvas)
+    {
+        var o = kit.Group(canvas, "Share Panel");
+        kit.Dimmer(o);
+        var card = kit.Panel(o, "Share Card", new Vector2(620, 560));
+        card.SceneObject.AddComponent<FitToParent>();
+        var heading = kit.Text(card.SceneObject, "Share Title", "Share the picture", Theme.TextTitle, Theme.Slate, bold: true);
+        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
+        var entries = new (ShareTarget Target, string Caption, Color Color)[]
+        {
+            (ShareTarget.ImageViewer, "Open the picture", Theme.Sky),
+            (ShareTarget.Folder, "Show in its folder", Theme.Teal),
+            (ShareTarget.Clipboard, "Copy the picture", Theme.Violet),
+            (ShareTarget.Email, "Send by e-mail", Theme.Coral),
+        };
+        var targets = new List<(ShareTarget, Button)>();
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (target, caption, color) = entries[i];
+            var b = kit.PillButton(card.SceneObject, target + " Target", caption, color, new Vector2(480, 76), () => { });
+            UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(480, 76), new Vector2(0, -110 - i * 92), new Vector2(0.5f, 1));
+            targets.Add((target, b));
+        }
+        var status = kit.Text(card.SceneObject, "Share Status", "", Theme.TextSmall, Theme.SlateSoft);
+        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 22), new Vector2(0.5f, 0));
+        status.RaycastTarget = false;
+        var close = kit.RoundButton(card.SceneObject, "Close Share Button", "close", "X", Theme.Coral, 72, () => { });
+        UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(20, 20), new Vector2(1, 1));
+        var panel = o.AddComponent<SharePanel>(p =>
+        {
+            p.targets = targets;
+            p.closeButton = close;
+            p.status = status;
+        });
+        o.SetActive(false);
+        return panel;
+    }
+}

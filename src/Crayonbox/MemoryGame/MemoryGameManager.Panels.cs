@@ -1,0 +1,216 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Tweening;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.MemoryGame;
+
+/// <summary>The three panels, the buttons, the pause and the saved progress.</summary>
+public sealed partial class MemoryGameManager
+{
+    public const string ScoreKey = "MemoryGame_Score";
+    public const string MovesKey = "MemoryGame_Moves";
+    public const string LevelKey = "MemoryGame_CurrentLevel";
+
+    public void ShowPanelWithAnimation(SceneObject? panelParent, RectTransform? panel)
+    {
+        if (panelParent == null || panel == null) return;
+        panelParent.SetActive(true);
+        Game.Tweens.KillTarget(panel);
+        panel.LocalScale = new Vector3(0, 0, 1);
+        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        Game.Tweens.KillTarget(group);
+        group.Alpha = 0;
+        panel.TweenScale(1f, 0.5f).SetEase(Ease.OutBack);
+        group.TweenAlpha(1f, 0.3f);
+    }
+
+    public void HidePanelWithAnimation(SceneObject? panelParent, RectTransform? panel)
+    {
+        if (panelParent == null || panel == null || !panelParent.ActiveSelf) return;
+        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        Game.Tweens.KillTarget(panel);
+        Game.Tweens.KillTarget(group);
+        panel.TweenScale(0f, 0.3f).SetEase(Ease.InBack);
+        group.TweenAlpha(0f, 0.2f).OnComplete(() => panelParent.SetActive(false));
+    }
+
+    public void GameTimedOut()
+    {
+        gameActive = false;
+        gameTimedOut = true;
+        UpdateUI();
+        Log.Info("Game timed out! Level " + currentLevel + " failed.");
+        MemoryGameSound.Instance?.PlayfaildedSound();
+        if (failPanel != null) ShowPanelWithAnimation(failPanelParent, failPanel);
+    }
+
+    public void ShowLevelCompletePanel()
+    {
+        if (levelCompletePanel == null) return;
+        if (completionScoreText != null) completionScoreText.Text = "Score: " + score;
+        if (completionMovesText != null) completionMovesText.Text = "Moves: " + moves;
+        if (completionTimerText != null) completionTimerText.Text = "Timer: " + gameTime.ToString("F0") + "s";
+        ShowPanelWithAnimation(levelCompletePanelParent, levelCompletePanel);
+    }
+
+    private static void Click() => MemoryGameSound.Instance?.PlayButtonClick();
+
+    public void CloseFailPanel()
+    {
+        Click();
+        ReturnToHome();
+    }
+
+    public void RetryLevel()
+    {
+        Click();
+        failPanelParent?.SetActive(false);
+        Log.Info(string.Format("Retrying Level {0} with {1} grid - keeping current score: {2}", currentLevel, GridText(currentLevel), score));
+        Redeal("levelConfigs is empty; skipping card generation and game start on retry.");
+    }
+
+    public void GoToNextLevel()
+    {
+        Click();
+        levelCompletePanelParent?.SetActive(false);
+        var requested = currentLevel + 1;
+        currentLevel = requested;
+        var config = GetLevelConfig(currentLevel);
+        if (config == null || !ValidateLevelConfig(config))
+        {
+            Log.Warning(string.Format("Level {0} configuration is invalid. Reverting to last valid level {1}.", requested, lastValidLevel));
+            currentLevel = lastValidLevel;
+        }
+        Log.Info("Progressing to Level " + currentLevel);
+        failPanelParent?.SetActive(false);
+        Redeal("levelConfigs is empty; skipping card generation and game start on next level.");
+    }
+
+    public void RestartGame()
+    {
+        Click();
+        ClearSavedGameProgress();
+        currentLevel = 0;
+        Log.Info(string.Format("Restarting game for Level {0} with {1} grid", currentLevel, GridText(currentLevel)));
+        moves = 0;
+        score = 0;
+        Redeal("levelConfigs is empty; skipping card generation and game start on restart.");
+    }
+
+    /// <summary>Clears the board, lays out the grid for the current level and deals it.</summary>
+    private void Redeal(string emptyWarning)
+    {
+        // A pair being judged belongs to the old board.
+        StopAllTasks();
+        isProcessing = false;
+        foreach (var c in allCards)
+            if (!c.SceneObject.IsDestroyed) c.SceneObject.Destroy();
+        allCards.Clear();
+        flippedCards.Clear();
+        SetupGridLayout();
+        if (levelConfigs == null || levelConfigs.Count == 0)
+        {
+            Log.Warning(emptyWarning);
+            return;
+        }
+        GenerateCards();
+        StartGame();
+    }
+
+    public void ReturnToHome()
+    {
+        SaveGameProgress();
+        Log.Info("Returning to home screen");
+        SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.Ad);
+    }
+
+    public void OnPauseToggleChanged(bool isToggleOn)
+    {
+        Click();
+        isPaused = isToggleOn;
+        if (isPaused)
+        {
+            Log.Info("Game paused");
+            ShowPanelWithAnimation(pausePanelParent, pausePanel);
+        }
+        else
+        {
+            Log.Info("Game resumed");
+            HidePanelWithAnimation(pausePanelParent, pausePanel);
+            RunClock();
+        }
+        pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
+    }
+
+    public void TogglePause()
+    {
+        if (pauseToggleButton != null) pauseToggleButton.IsOn = !pauseToggleButton.IsOn;
+        else OnPauseToggleChanged(!isPaused);
+    }
+
+    public void ForcePause()
+    {
+        if (isPaused) return;
+        if (pauseToggleButton != null) pauseToggleButton.IsOn = true;
+        else OnPauseToggleChanged(true);
+    }
+
+    public void RestartGameFromPause()
+    {
+        Click();
+        isPaused = false;
+        HidePanelWithAnimation(pausePanelParent, pausePanel);
+        pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
+        RunClock();
+    }
+
+    public void ReturnToHomeFromPause()
+    {
+        RestartGameFromPause();
+        ReturnToHome();
+    }
+
+    public void LoadGameProgress()
+    {
+        var prefs = Game.Prefs;
+        if (!prefs.HasKey(ScoreKey))
+        {
+            Log.Info("No saved game progress found, starting fresh");
+            return;
+        }
+        const int Missing = int.MinValue;
+        int s = prefs.GetInt(ScoreKey, Missing), m = prefs.GetInt(MovesKey, 0), l = prefs.GetInt(LevelKey, 0);
+        // A value of the wrong kind, or one no game could reach, is not progress: start from the first level.
+        if (s == Missing || s < 0 || m < 0 || l < 0 || (prefs.HasKey(MovesKey) && prefs.GetInt(MovesKey, Missing) == Missing)
+            || (prefs.HasKey(LevelKey) && prefs.GetInt(LevelKey, Missing) == Missing))
+        {
+            Log.Warning("Saved game progress is damaged; starting from the first level");
+            score = moves = currentLevel = 0;
+            return;
+        }
+        score = s;
+        moves = m;
+        currentLevel = l;
+    }
+
+    public void SaveGameProgress()
+    {
+        if (currentLevel < (levelConfigs?.Count ?? 0)) return;
+        Game.Prefs.SetInt(ScoreKey, score);
+        Game.Prefs.SetInt(MovesKey, moves);
+        Game.Prefs.SetInt(LevelKey, currentLevel);
+        Game.Prefs.Save();
+        Log.Info(string.Format("Game progress saved - Score: {0}, Moves: {1}, Level: {2}", score, moves, currentLevel));
+    }
+
+    public void ClearSavedGameProgress()
+    {
+        Game.Prefs.DeleteKey(ScoreKey);
+        Game.Prefs.DeleteKey(MovesKey);
+        Game.Prefs.DeleteKey(LevelKey);
+        Game.Prefs.Save();
+        Log.Info("Saved game progress cleared");
+    }
+}

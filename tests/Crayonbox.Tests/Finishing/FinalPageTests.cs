@@ -1,0 +1,236 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Finishing;
+using Crayonbox.Shell;
+using Crayonbox.Tests.Coloring;
+using Crayonbox.Tests.TestSupport;
+using Crayonbox.Ui;
+using static Crayonbox.Tests.Finishing.FinishingHarness;
+
+namespace Crayonbox.Tests.Finishing;
+
+/// <summary>The final page: its entrance, saving to the Pictures folder, and sharing behind the parent gate.</summary>
+[Collection("App")]
+public sealed class FinalPageTests
+{
+    /// <summary>Decorates nothing, takes the frame step and captures: the final page opens.</summary>
+    private static FinalStepManager Capture(GameDriver d)
+    {
+        var page = OpenDecoration(d);
+        d.Tap("Next Step Button");
+        d.Tap("Next Step Button");
+        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+        d.StepSeconds(3f);
+        return page;
+    }
+
+    private static CompleteStepPageAnimator Animator(FinalStepManager page) => page.FinalStepPage!.GetComponent<CompleteStepPageAnimator>()!;
+
+    private static float Alpha(Component c) => c.GetComponent<CanvasGroup>()!.Alpha;
+
+    /// <summary>Hides and shows the page, which starts its entrance again.</summary>
+    private static void ShowAgain(GameDriver d, FinalStepManager page)
+    {
+        page.FinalStepPage!.SetActive(false);
+        page.FinalStepPage.SetActive(true);
+    }
+
+    [Fact]
+    public void Buttons_come_in_one_after_another_on_the_default_schedule_and_a_page_hidden_midway_starts_again_clean()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = Capture(d);
+            var a = Animator(page);
+            var last = a.buttons[^1];
+            var rect = Rect(last);
+            // Between the icon and the rim: the button's own color.
+            var centre = rect.ScreenBounds.Center + new Vector2(rect.ScreenBounds.Width * 0.38f, 0);
+            // Four buttons: the last starts 0.4 + 3 × 0.1 = 0.7 s after the page shows.
+            const float start = 0.7f;
+            var shownAt = d.Game.Clock.Time;
+            ShowAgain(d, page);
+            void StepTo(float t) { while (d.Game.Clock.Time - shownAt < t - 1e-4) d.Step(); }
+
+            StepTo(start - 0.1f);
+            Assert.Equal(0f, rect.LocalScale.X);
+            Assert.Equal(0f, Alpha(last));
+            Assert.False(Near(Pixel(d, centre), Theme.Coral), "the last button shows before its turn");
+            // The swell to 1.2 takes 0.3 s; the fade waits for the settle that follows.
+            StepTo(start + 0.3f);
+            Assert.InRange(rect.LocalScale.X, 1.12f, 1.32f);
+            Assert.InRange(Alpha(last), 0f, 0.12f);
+            StepTo(start + 0.4f);
+            Assert.InRange(Alpha(last), 0.2f, 0.999f);
+            // After the entrance (0.8 s) and the punch (0.3 s) the button spins once round.
+            StepTo(start + 1.1f + 0.25f);
+            Assert.InRange(((rect.Rotation % 360) + 360) % 360, 10f, 350f);
+            StepTo(start + 2f);
+            Assert.Equal(1f, rect.LocalScale.X, 3);
+            Assert.Equal(1f, Alpha(last));
+            Assert.Equal(0f, ((rect.Rotation % 360) + 360) % 360 is var r && r > 180 ? r - 360 : r, 2);
+            Assert.True(Near(Pixel(d, centre), Theme.Coral), "the last button is not shown at the end");
+
+            // Hidden at 0.3 s and shown again: everything starts from the hidden pose, nothing left moving.
+            var title = a.titleTransform!;
+            shownAt = d.Game.Clock.Time;
+            ShowAgain(d, page);
+            StepTo(0.3f);
+            Assert.True(title.LocalScale.X > 0.5f);
+            ShowAgain(d, page);
+            Assert.Equal(0f, title.LocalScale.X);
+            Assert.Equal(0f, Alpha(title));
+            Assert.All(a.buttons, b => Assert.Equal(0f, Rect(b).LocalScale.X));
+            d.Step();
+            Assert.True(title.LocalScale.X < 0.2f, $"the title jumped to {title.LocalScale.X}: the first showing's tweens are still running");
+        });
+    }
+
+    [Fact]
+    public void Every_entrance_mode_ends_with_every_element_fully_shown_at_rest()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = Capture(d);
+            var a = Animator(page);
+            var elements = new[] { a.titleTransform!, a.displayStepWorkImage!.RectTransform }.Concat(a.buttons.Select(Rect)).ToArray();
+            var rest = elements.Select(e => (e.AnchoredPosition, e.LocalScale, e.Rotation, e.FlipAngle)).ToArray();
+            a.enableShakeEffects = true;
+            foreach (var mode in Enum.GetValues<AnimationType>())
+            {
+                a.titleAnimation = a.imageAnimation = a.buttonAnimation = mode;
+                ShowAgain(d, page);
+                d.Step(3);
+                Assert.Contains(elements, e => e.LocalScale != rest[Array.IndexOf(elements, e)].LocalScale || e.AnchoredPosition != rest[Array.IndexOf(elements, e)].AnchoredPosition
+                    || e.FlipAngle % 360 != 0 || e.Rotation != rest[Array.IndexOf(elements, e)].Rotation);
+                d.StepSeconds(3f);
+                for (var i = 0; i < elements.Length; i++)
+                {
+                    var e = elements[i];
+                    Assert.True(Vector2.Distance(rest[i].AnchoredPosition, e.AnchoredPosition) < 0.01f, $"{mode}: {e.Name} at {e.AnchoredPosition}");
+                    Assert.True(Vector3.Distance(rest[i].LocalScale, e.LocalScale) < 0.001f, $"{mode}: {e.Name} at scale {e.LocalScale}");
+                    Assert.True(MathF.Abs(Crayonbox.Engine.Tweening.Tween.DeltaAngle(rest[i].Rotation, e.Rotation)) < 0.01f, $"{mode}: {e.Name} turned {e.Rotation}");
+                    Assert.True(MathF.Abs(Crayonbox.Engine.Tweening.Tween.DeltaAngle(0, e.FlipAngle)) < 0.01f, $"{mode}: {e.Name} flipped {e.FlipAngle}");
+                }
+                Assert.Equal(1f, Alpha(a.titleTransform!));
+                Assert.Equal(1f, a.displayStepWorkImage.Color.A);
+                Assert.All(a.buttons, b => Assert.Equal(1f, Alpha(b)));
+            }
+        });
+    }
+
+    [Fact]
+    public void Saving_twice_keeps_both_pictures_and_a_folder_that_cannot_be_written_says_so_and_keeps_the_drawing()
+    {
+        using var logs = new LogCapture("Image ");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = Capture(d);
+            var loader = SceneLoaderManager.instance!;
+            var album = Path.Combine(app.Root, "Pictures", FinalStepManager.Album);
+            var work = File.ReadAllBytes(FinalStepManager.FinalWorkPath);
+
+            d.Tap("Save Button");
+            Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+            Assert.True(loader.successPanel!.ActiveSelf, "no success panel after saving");
+            d.StepSeconds(1.5f);
+            d.Tap("Save Button");
+            Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+
+            var first = Path.Combine(album, "FinalDrawing.png");
+            var second = Path.Combine(album, "FinalDrawing_1.png");
+            Assert.Equal(work, File.ReadAllBytes(first));
+            Assert.Equal(work, File.ReadAllBytes(second));
+            Assert.Equal(["Image successfully saved to: " + first, "Image successfully saved to: " + second], logs.Lines.Select(l => l.Message));
+            Assert.Equal("Saved to " + second, page.saveStatus!.Text);
+
+            // A Pictures folder that cannot be made (a file stands where it would go).
+            d.StepSeconds(1.5f);
+            var blocker = Path.Combine(app.Root, "not a folder");
+            File.WriteAllText(blocker, "");
+            d.Game.Gallery = new DesktopGallerySaver(Path.Combine(blocker, "Pictures"));
+            var drawing = File.ReadAllBytes(Crayonbox.Coloring.AdvancedColoringSystem.DrawingPath);
+            d.Tap("Save Button");
+            Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+            Assert.Equal("Image save failed.", logs.Lines[^1].Message);
+            Assert.False(loader.successPanel.ActiveSelf, "a success panel for a save that failed");
+            Assert.StartsWith("The picture could not be saved. ", page.saveStatus.Text);
+            Assert.Equal(drawing, File.ReadAllBytes(Crayonbox.Coloring.AdvancedColoringSystem.DrawingPath));
+            Assert.True(page.FinalStepPage!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void A_final_work_file_that_cannot_be_written_still_shows_the_captured_picture_and_saving_it_says_why_it_cannot()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = OpenDecoration(d);
+            // A folder stands where the file would go.
+            Directory.CreateDirectory(FinalStepManager.FinalWorkPath);
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+            Assert.NotNull(page.LastFinalWorkError);
+            d.StepSeconds(3f);
+            var work = page.displayFinalWork!;
+            Assert.Same(page.finalWorkTexture, work.Texture);
+            // The picture shows: the middle of the final page's image is the capture's middle, not the page.
+            Assert.False(Near(Pixel(d, work.RectTransform.ScreenBounds.Center), Theme.Cream, 4), "the final page shows no picture");
+
+            d.Tap("Save Button");
+            Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+            Assert.StartsWith("The picture could not be saved. ", page.saveStatus!.Text);
+            Assert.False(SceneLoaderManager.instance!.successPanel!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Sharing_waits_for_a_grown_up_then_reports_the_target_chosen_or_the_dismissal()
+    {
+        using var logs = new LogCapture("Share completed");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var runs = new List<string>();
+            d.Game.Share = new DesktopShare(d.Game.Urls, (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => false);
+            var page = Capture(d);
+            var gate = SceneLoaderManager.instance!.parentGate!;
+
+            d.Tap("Share Button");
+            d.StepSeconds(0.4f);
+            Assert.True(gate.IsShown);
+            Assert.False(page.sharePanel!.IsShown);
+            foreach (var digit in gate.targetSequence) d.Tap(gate.numberButtons[digit]!.SceneObject);
+            Assert.True(d.WaitUntil(() => page.sharePanel.IsShown), "the share panel did not open after the gate");
+
+            d.Tap("ImageViewer Target");
+            Assert.True(d.WaitUntil(() => logs.Lines.Count == 1));
+            Assert.Equal("Share completed with result: Completed, using app: ImageViewer", logs.Lines[0].Message);
+            Assert.Equal(["xdg-open " + Path.GetFullPath(FinalStepManager.FinalWorkPath)], runs);
+            // No tool copies images here: the picture's path goes on the window's clipboard instead.
+            d.Tap("Clipboard Target");
+            Assert.True(d.WaitUntil(() => logs.Lines.Count == 2));
+            Assert.Equal("Share completed with result: Completed, using app: Clipboard", logs.Lines[1].Message);
+            Assert.Equal(Path.GetFullPath(FinalStepManager.FinalWorkPath), d.Game.Clipboard.GetText());
+            d.Tap("Close Share Button");
+            Assert.False(page.sharePanel.IsShown);
+            Assert.Equal(2, logs.Lines.Count);
+
+            // Opened again and closed without a choice: a dismissal.
+            d.Tap("Share Button");
+            d.StepSeconds(0.4f);
+            foreach (var digit in gate.targetSequence) d.Tap(gate.numberButtons[digit]!.SceneObject);
+            Assert.True(d.WaitUntil(() => page.sharePanel.IsShown));
+            d.Tap("Close Share Button");
+            Assert.Equal("Share completed with result: Dismissed, using app: none", logs.Lines[^1].Message);
+        });
+    }
+}

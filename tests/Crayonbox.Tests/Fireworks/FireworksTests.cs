@@ -1,0 +1,173 @@
+using System.Numerics;
+using Crayonbox.Engine.Audio;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Fireworks;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Fireworks;
+
+[Collection("App")]
+public sealed class FireworksTests
+{
+    private static AppHost Open(int width = 1280, int height = 800)
+    {
+        var app = AppHost.StartAtHome(width: width, height: height);
+        app.Run(d =>
+        {
+            d.Tap("Fireworks Button");
+            Assert.True(AppHost.SceneIsUp(d, FireworksScene.Name));
+        });
+        return app;
+    }
+
+    private static FireworkController Controller(GameDriver d) => d.FindComponent<FireworkController>()!;
+
+    /// <summary>How far short of the finger a trail may end: its points lie one spacing apart, so up to one spacing on screen.</summary>
+    private static float Spacing(FireworkController c) =>
+        Vector2.Distance(c.MainCamera!.WorldToScreenPoint(Vector3.Zero), c.MainCamera.WorldToScreenPoint(new Vector3(c.pointSpacing, 0, 0))) + 3;
+
+    private static List<SceneObject> InWorld(GameDriver d, string name) =>
+        Controller(d).MainCamera!.WorldRoot.SceneObject.Children.Where(c => c.Name == name && !c.IsDestroyed).ToList();
+
+    /// <summary>The brightest channel anywhere in a square around a screen point.</summary>
+    private static int Brightest(GameDriver d, Vector2 at, int half = 24)
+    {
+        var px = d.CaptureScreen(new RectInt((int)at.X - half, (int)at.Y - half, half * 2, half * 2));
+        return px.Max(p => Math.Max(p.R, Math.Max(p.G, p.B)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stroke_burns_away_in_one_wait_a_point_and_bursts_twice_at_its_end(bool muted)
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var c = Controller(d);
+            // One point every six frames; the random source picks the last clip and texture every time.
+            c.speed = 6 / 60f;
+            c.random = new FixedRandom(3);
+            SoundEffectManager.Instance!.isMuted = muted;
+            var from = new Vector2(300, 300);
+            var to = new Vector2(900, 420);
+            var middle = (from + to) / 2;
+            var sky = Brightest(d, middle, 4);
+            var around = Brightest(d, to, 50);
+
+            d.Input.Press(from);
+            d.Step();
+            for (var i = 1; i <= 20; i++)
+            {
+                d.Input.MoveTo(Vector2.Lerp(from, to, i / 20f));
+                d.Step();
+            }
+            // The trail glows along the stroke while the finger is down.
+            Assert.True(Brightest(d, middle, 4) > Math.Max(200, sky + 60));
+            var line = c.spawnedLine!;
+            d.Input.Release();
+            d.Step();
+            // The spark took its first point in the frame the finger lifted.
+            var lifted = d.Game.Clock.Time - 1 / 60.0;
+            var n = line.points.Count;
+            Assert.InRange(n, 40, 90);
+            Assert.All(line.points, p => Assert.Equal(0, p.Z));
+            var end = c.MainCamera!.WorldToScreenPoint(line.points[^1]);
+            Assert.True(Vector2.Distance(end, to) < Spacing(c), $"the trail ends at {end}, the finger at {to}");
+
+            // The spark eats the trail from its start: past half way the middle is dark again.
+            d.StepSeconds(n * c.speed * 0.6f);
+            Assert.False(line.IsDestroyed);
+            Assert.True(line.points.Count < n / 2);
+            Assert.True(Brightest(d, middle, 4) <= sky + 8, "the burnt part still shows");
+            Assert.Empty(InWorld(d, "Firework"));
+
+            Assert.True(d.StepUntil(() => line.IsDestroyed, n * 6 + 30));
+            // N waits of the step, to within the frame it ends in.
+            Assert.InRange(d.Game.Clock.Time - lifted, n * c.speed - 1 / 60.0, n * c.speed + 2 / 60.0);
+            Assert.Equal(2, InWorld(d, "Firework").Count);
+            // Two bangs of the last clip, unless the sound is off.
+            var sounds = d.Game.Scenes.CurrentScene.Roots.Where(o => o.Name == "Fireworks Sound" && !o.IsDestroyed).ToList();
+            Assert.Equal(muted ? 0 : 2, sounds.Count);
+            Assert.All(sounds, s => Assert.Equal("Explosion4", s.GetComponent<AudioSource>()!.History.Single()));
+            // The bursts light the sky around where the trail ended, in the trail's color and white.
+            d.StepSeconds(0.25f);
+            Assert.True(Brightest(d, end, 50) > Math.Max(200, around + 40));
+            Assert.All(InWorld(d, "Firework"), f =>
+                Assert.Equal("Ring", c.fireEffectSprites!.Single(s => ReferenceEquals(s.Texture, f.GetComponent<ParticleBurst>()!.Material!.GetTexture("_MainTex"))).Name));
+            d.StepSeconds(1.4f);
+            Assert.Empty(InWorld(d, "Firework"));
+            Assert.True(Brightest(d, end, 50) <= around + 8);
+        });
+    }
+
+    [Fact]
+    public void A_tap_bursts_once_and_a_new_stroke_leaves_the_burning_one_alone()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var c = Controller(d);
+            c.speed = 6 / 60f;
+            d.TapAt(new Vector2(640, 500));
+            var tap = c.spawnedLine!;
+            Assert.Single(tap.points);
+            Assert.Single(InWorld(d, "Firework"));
+            d.StepSeconds(c.speed + 2 / 60f);
+            Assert.True(tap.IsDestroyed);
+            Assert.Single(InWorld(d, "Firework"));
+
+            // A stroke that leaves the window and comes back is one trail.
+            d.Drag(new Vector2(200, 200), new Vector2(-80, 300), 8);
+            var first = c.spawnedLine!;
+            Assert.All(first.points, p => Assert.InRange(c.MainCamera!.WorldToScreenPoint(p).X, 0, 1280));
+            var before = first.points.Count;
+            d.StepSeconds(0.3f);
+            d.Drag(new Vector2(900, 200), new Vector2(1100, 500), 8);
+            var second = c.spawnedLine!;
+            Assert.NotSame(first, second);
+            Assert.False(first.IsDestroyed);
+            Assert.True(first.points.Count < before);
+            Assert.Equal(2, InWorld(d, "Firework Line").Count);
+            Assert.True(d.StepUntil(() => first.IsDestroyed && second.IsDestroyed, 600));
+        });
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 500)]
+    [InlineData(1920, 1200)]
+    public void A_sky_full_of_fireworks(int width, int height)
+    {
+        using var app = Open(width, height);
+        app.Run(d =>
+        {
+            var c = Controller(d);
+            c.random = new Random(4);
+            var strokes = new[] { (0.15f, 0.3f, 0.25f, 0.7f), (0.35f, 0.2f, 0.4f, 0.8f), (0.55f, 0.25f, 0.6f, 0.65f), (0.8f, 0.2f, 0.75f, 0.75f), (0.9f, 0.5f, 0.5f, 0.5f), (0.1f, 0.8f, 0.3f, 0.5f) };
+            foreach (var (x1, y1, x2, y2) in strokes)
+                d.Drag(new Vector2(x1 * width, y1 * height), new Vector2(x2 * width, y2 * height), 6);
+            d.StepSeconds(1f);
+            Assert.True(InWorld(d, "Firework").Count >= 6);
+            d.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", $"fireworks-{width}x{height}.png"));
+            // Light at the end of each stroke; the home button still in the window and on top.
+            foreach (var (_, _, x2, y2) in strokes)
+                Assert.True(Brightest(d, new Vector2(x2 * width, y2 * height), (int)(0.08f * height)) > 180);
+            // In a resized window a stroke still ends under the finger.
+            var narrow = width * 3 / 4;
+            d.Game.SetWindowSize(narrow, height);
+            d.Step(2);
+            c.speed = 1;
+            d.Drag(new Vector2(narrow * 0.2f, height * 0.3f), new Vector2(narrow * 0.9f, height * 0.6f), 8);
+            var last = c.MainCamera!.WorldToScreenPoint(c.spawnedLine!.points[^1]);
+            Assert.True(Vector2.Distance(last, new Vector2(narrow * 0.9f, height * 0.6f)) < Spacing(c), $"trail ends at {last}");
+            var home = d.Require("Back Button").GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            Assert.True(home.X >= 0 && home.YMax <= height);
+            d.Tap("Back Button");
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
+        });
+    }
+}

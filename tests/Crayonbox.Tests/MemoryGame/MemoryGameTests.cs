@@ -1,0 +1,508 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Ui;
+using Crayonbox.MemoryGame;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+using Crayonbox.Ui;
+using Level = Crayonbox.MemoryGame.MemoryGameManager.LevelConfig;
+using static Crayonbox.Tests.MemoryGame.MemoryBoard;
+
+namespace Crayonbox.Tests.MemoryGame;
+
+[Collection("App")]
+public sealed class MemoryGameTests
+{
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 500)]
+    public void A_level_is_won_by_turning_its_pairs_and_the_complete_panel_shows_the_totals(int width, int height)
+    {
+        using var app = Open(width: width, height: height);
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            var cards = Cards(d);
+            Assert.Equal(4, cards.Count);
+            Assert.All(cards, c => Assert.True(ShowsBack(d, c), "a dealt card shows its face"));
+
+            var pairs = Pairs(d);
+            Assert.Equal(2, pairs.Count);
+            Tap(d, pairs[0].A);
+            d.StepSeconds(0.4f);
+            Assert.False(ShowsBack(d, pairs[0].A));
+            Tap(d, pairs[0].B);
+            d.StepSeconds(Verdict + 0.6f);
+            Assert.Equal(10, m.score);
+            Assert.False(ShowsBack(d, pairs[0].A));
+            Assert.False(ShowsBack(d, pairs[0].B));
+            Assert.Equal("Score: 10", m.scoreText!.Text);
+
+            Match(d, pairs[1]);
+            Assert.False(m.gameActive);
+            var clock = m.gameTime;
+            d.StepSeconds(1);
+            Assert.Equal(clock, m.gameTime);
+            Assert.All(cards, c => Assert.Equal(1.1f, c.GetComponent<RectTransform>()!.LocalScale.X, 2));
+
+            Assert.True(d.Find("Level Complete Panel Parent")!.ActiveSelf);
+            Assert.Equal("Score: 20", m.completionScoreText!.Text);
+            Assert.Equal("Moves: 2", m.completionMovesText!.Text);
+            Assert.Equal("Timer: " + m.gameTime.ToString("F0") + "s", m.completionTimerText!.Text);
+            // The panel is up, white, in front of the board.
+            var panel = d.Require("Level Complete Panel");
+            Assert.True(Near(CenterPixel(d, panel), Theme.White, 4));
+            Assert.True(Near(PixelIn(d, d.Require("Next Level Button"), 0.1f, 0.5f), Theme.Leaf, 10));
+            d.SaveScreenshot(ScreenshotPath($"memory-complete-{width}x{height}.png"));
+        });
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_turn_sounds_and_buzzes_by_the_app_wide_switches(bool muted, bool vibration)
+    {
+        using var app = Open(p =>
+        {
+            p.SetInt(SoundEffectManager.MuteKey, muted ? 1 : 0);
+            p.SetInt(SoundEffectManager.VibrationKey, vibration ? 1 : 0);
+        });
+        app.Run(d =>
+        {
+            var sound = MemoryGameSound.Instance!;
+            app.Vibration.Calls.Clear();
+            var (a, b) = Miss(d);
+            TurnTwo(d, a, b);
+            d.StepSeconds(Verdict + 0.1f);
+            var played = sound.sfxSource!.History;
+            Assert.Equal(muted ? Array.Empty<string>() : new[] { "CardFlip", "CardFlip", "CardMismatch", "CardFlip", "CardFlip" }, played);
+            var pulses = app.Vibration.Calls.Where(c => c.Member == "OneShot").Select(c => (c.Milliseconds, c.Amplitude)).ToList();
+            var defaultStrength = app.Vibration.DefaultAmplitude;
+            Assert.Equal(vibration ? new[] { (50L, defaultStrength), (50L, defaultStrength), (200L, 100), (50L, defaultStrength), (50L, defaultStrength) } : Array.Empty<(long, int)>(), pulses);
+        });
+    }
+
+    [Fact]
+    public void A_found_pair_pops_then_flashes_yellow_and_turns_white_again()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            var (a, b) = Pairs(d)[0];
+            TurnTwo(d, a, b);
+            Assert.True(d.StepUntil(() => a.isMatched, 120));
+            var matchedAt = d.Game.Clock.Time;
+            var rt = a.GetComponent<RectTransform>()!;
+            // Every other frame for a second: the card's size and its face's white ground, above the animal.
+            var seen = new List<(double T, float Scale, Color32 Ground)>();
+            while (d.Game.Clock.Time - matchedAt < 1.1)
+                seen.Add((d.Game.Clock.Time - matchedAt, rt.LocalScale.X, PixelIn(d, a.SceneObject, 0.5f, 0.9f)));
+            var top = seen.MaxBy(s => s.Scale);
+            Assert.InRange(top.Scale, 1.17f, 1.25f);
+            // Up with an overshoot, so the top comes before the quarter second the rise takes.
+            Assert.InRange(top.T, 0.05, 0.3);
+            Assert.All(seen.Where(s => s.T > 0.55), s => Assert.Equal(1f, s.Scale, 2));
+            var yellow = seen.Where(s => Near(s.Ground, Card.MatchYellow, 16)).ToList();
+            Assert.NotEmpty(yellow);
+            Assert.All(yellow, s => Assert.InRange(s.T, 0.6, 0.85));
+            Assert.True(Near(seen[^1].Ground, Theme.White, 10), $"after the flash {seen[^1].Ground}");
+            Assert.Equal(10, m.score);
+        });
+    }
+
+    [Fact]
+    public void Taps_while_a_pair_is_judged_are_refused_and_a_miss_turns_both_back()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            var (a, b) = Miss(d);
+            var third = Cards(d).First(c => c != a && c != b);
+            Tap(d, a);
+            // A second tap on the turning card counts once.
+            TurnTwo(d, a, b);
+            Assert.Equal(1, m.moves);
+            d.StepSeconds(0.5f);
+            Tap(d, third);
+            Assert.True(ShowsBack(d, third), "a third card turned while the pair was judged");
+            Assert.DoesNotContain(third, m.flippedCards);
+            Assert.Equal(2, m.flippedCards.Count);
+            // The verdict comes 1.4 s after the second tap; the cards are still up just before.
+            d.StepSeconds(Verdict - 0.5f - 1 / 30f - 0.05f);
+            Assert.False(ShowsBack(d, a));
+            d.StepSeconds(0.5f);
+            Assert.True(ShowsBack(d, a));
+            Assert.True(ShowsBack(d, b));
+            Assert.Equal(0, m.score);
+            Assert.Equal(1, m.moves);
+            Assert.Empty(m.flippedCards);
+        });
+    }
+
+    [Fact]
+    public void A_miss_on_the_last_level_glides_only_the_unmatched_cards_to_each_others_places()
+    {
+        // Saved progress puts the child on the last level of the table.
+        using var app = Open(p => { p.SetInt(MemoryGameManager.ScoreKey, 50); p.SetInt(MemoryGameManager.LevelKey, 10); });
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            m.random = new Random(3);
+            Assert.Equal(10, m.currentLevel);
+            Assert.True(m.IsLastLevel());
+            Assert.Equal(40, Cards(d).Count);
+            var matched = Pairs(d)[0];
+            Match(d, matched);
+            var fixedPlaces = new[] { Centre(matched.A), Centre(matched.B) };
+            var before = Cards(d).Where(c => !c.isMatched).ToDictionary(c => c, Centre);
+
+            var (a, b) = Miss(d);
+            TurnTwo(d, a, b);
+            d.StepSeconds(Verdict + 0.1f);
+            // Turned back; nothing can be tapped until the cards have moved.
+            Assert.All(Cards(d), c => Assert.False(c.cardButton!.Interactable));
+            d.StepSeconds(0.5f + 0.5f + 39 * 0.05f);
+            Assert.All(Cards(d), c => Assert.True(c.cardButton!.Interactable));
+            var after = before.Keys.ToDictionary(c => c, Centre);
+            Assert.Equal(fixedPlaces, new[] { Centre(matched.A), Centre(matched.B) });
+            // The same places, dealt out again.
+            static string Key(Vector2 v) => $"{MathF.Round(v.X)},{MathF.Round(v.Y)}";
+            Assert.Equal(before.Values.Select(Key).Order(), after.Values.Select(Key).Order());
+            Assert.True(before.Count(p => Key(p.Value) != Key(after[p.Key])) > before.Count / 2);
+            Assert.Equal(60, m.score);
+            // The grid now follows where the cards lie: a re-layout leaves them there.
+            Manager(d).cardParent!.GetComponent<GridLayout>()!.Layout(force: true);
+            Assert.All(before.Keys, c => Assert.Equal(Key(after[c]), Key(Centre(c))));
+            Assert.All(before.Keys, c => Assert.True(ShowsBack(d, c)));
+        });
+    }
+
+    [Fact]
+    public void The_countdown_reaches_the_fail_panel_with_its_fill_at_zero_and_retry_keeps_the_score()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            Match(d, Pairs(d)[0]);
+            Assert.Equal(10, m.score);
+            m.useCountdown = true;
+            m.levelTimeLimit = 3;
+            m.failPanelParent!.SetActive(true);
+            m.RetryLevel();
+            Assert.Equal(10, m.score);
+            Assert.True(d.Find("Timer Fill")!.ActiveInHierarchy);
+            Assert.Equal(1f, m.timerFillImage!.FillAmount);
+            WaitPlayable(d);
+            var sawNegative = false;
+            var filled = 1f;
+            Assert.True(d.StepUntil(() =>
+            {
+                sawNegative |= m.timerText!.Text.StartsWith('-');
+                if (m.failPanelParent!.ActiveSelf) return true;
+                filled = m.timerFillImage.FillAmount;
+                return false;
+            }, 400));
+            Assert.False(sawNegative);
+            Assert.True(filled > 0, "the fill was empty before the panel opened");
+            Assert.Equal(0f, m.timerFillImage.FillAmount);
+            Assert.Equal("0.0", m.timerText!.Text);
+            Assert.True(m.gameTimedOut);
+            Assert.Contains(Log.Entries, e => e.Message == "Game timed out! Level 0 failed.");
+            d.StepSeconds(0.6f);
+            Assert.True(Near(CenterPixel(d, d.Require("Fail Panel")), Theme.White, 4));
+            d.SaveScreenshot(ScreenshotPath("memory-fail-1280x800.png"));
+            // The fail vibration pattern went out.
+            Assert.Contains(app.Vibration.Calls, c => c.Pattern is { Length: 8 } p && p[1] == 150);
+
+            d.Tap("Retry Button");
+            Assert.False(m.failPanelParent.ActiveSelf);
+            Assert.Equal(10, m.score);
+            Assert.Equal(1, m.moves);
+            Assert.Equal(3f, m.countdownTime);
+        });
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_and_refuses_taps_and_its_restart_button_only_resumes()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            d.StepSeconds(0.5f);
+            d.Tap("Pause Toggle");
+            Assert.True(m.isPaused);
+            d.StepSeconds(0.6f);
+            Assert.True(Near(CenterPixel(d, d.Require("Pause Panel")), Theme.White, 4));
+            d.SaveScreenshot(ScreenshotPath("memory-pause-1280x800.png"));
+            var clock = m.gameTime;
+            d.StepSeconds(1);
+            Assert.Equal(clock, m.gameTime);
+            var card = Cards(d)[0];
+            m.OnCardSelected(card);
+            Assert.Empty(m.flippedCards);
+
+            d.Tap("Pause Restart Button");
+            Assert.False(m.isPaused);
+            Assert.False(m.pauseToggleButton!.IsOn);
+            Assert.Equal(4, Cards(d).Count);
+            Assert.Same(card, Cards(d)[0]);
+            d.StepSeconds(1);
+            Assert.InRange(m.gameTime, clock + 0.9f, clock + 1.1f);
+            Assert.False(d.Find("Pause Panel Parent")!.ActiveSelf);
+
+            // Resume from the panel goes through the toggle.
+            d.Tap("Pause Toggle");
+            d.StepSeconds(0.6f);
+            d.Tap("Resume Button");
+            Assert.False(m.isPaused);
+            d.StepSeconds(0.4f);
+            Assert.False(d.Find("Pause Panel Parent")!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Next_level_keeps_score_and_moves_and_restart_clears_them_and_the_saved_keys()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            foreach (var p in Pairs(d)) Match(d, p);
+            d.StepSeconds(0.6f);
+            d.Tap("Next Level Button");
+            Assert.Equal(1, m.currentLevel);
+            Assert.False(d.Find("Level Complete Panel Parent")!.ActiveSelf);
+            WaitPlayable(d);
+            Assert.Equal(6, Cards(d).Count);
+            Assert.Equal(3, m.cardParent!.GetComponent<GridLayout>()!.Columns);
+            Assert.Equal((20, 2), (m.score, m.moves));
+            Assert.Equal("Level 2", m.levelText!.Text);
+
+            d.Game.Prefs.SetInt(MemoryGameManager.ScoreKey, 99);
+            d.Game.Prefs.SetInt(MemoryGameManager.MovesKey, 9);
+            d.Game.Prefs.SetInt(MemoryGameManager.LevelKey, 12);
+            d.Tap("Restart Button");
+            Assert.Equal((0, 0, 0), (m.score, m.moves, m.currentLevel));
+            Assert.False(d.Game.Prefs.HasKey(MemoryGameManager.ScoreKey));
+            Assert.False(d.Game.Prefs.HasKey(MemoryGameManager.MovesKey));
+            Assert.False(d.Game.Prefs.HasKey(MemoryGameManager.LevelKey));
+            WaitPlayable(d);
+            Assert.Equal(4, Cards(d).Count);
+        });
+    }
+
+    [Fact]
+    public void The_keyboard_plays_a_two_by_two_level()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            var ring = d.Require("Focus Ring");
+            Assert.False(ring.ActiveSelf);
+            d.PressKey(Key.Right);
+            Assert.True(ring.ActiveSelf);
+            var cards = Cards(d);
+            // The first key shows the ring on the first card: its violet shows just outside the card.
+            var b = cards[0].GetComponent<RectTransform>()!.ScreenBounds;
+            Assert.True(Near(d.ScreenPixel((int)(b.X - 4), (int)b.Center.Y), Theme.Violet, 10));
+
+            void Go(int index)
+            {
+                while (m.focusIndex % 2 < index % 2) d.PressKey(Key.Right);
+                while (m.focusIndex % 2 > index % 2) d.PressKey(Key.Left);
+                while (m.focusIndex / 2 < index / 2) d.PressKey(Key.Down);
+                while (m.focusIndex / 2 > index / 2) d.PressKey(Key.Up);
+                Assert.Equal(index, m.focusIndex);
+            }
+            foreach (var face in cards.Select(c => c.GetCardID()).Distinct().ToList())
+            {
+                var pair = cards.Select((c, i) => (c, i)).Where(x => x.c.GetCardID() == face).Select(x => x.i).ToList();
+                Go(pair[0]);
+                d.PressKey(Key.Enter);
+                d.StepSeconds(0.35f);
+                Go(pair[1]);
+                d.PressKey(Key.Space);
+                d.StepSeconds(Verdict + 0.6f);
+            }
+            // The ring follows the focused card; the board is won.
+            var focused = cards[m.focusIndex].GetComponent<RectTransform>()!.ScreenBounds;
+            Assert.True(ring.GetComponent<RectTransform>()!.ScreenBounds.Contains(focused.Center));
+            Assert.True(m.IsGameWon());
+            Assert.True(d.Find("Level Complete Panel Parent")!.ActiveSelf);
+            d.StepSeconds(0.6f);
+            // Enter on the panel goes on to the next level.
+            d.PressKey(Key.Enter);
+            Assert.Equal(1, m.currentLevel);
+            // Escape is the way home.
+            WaitPlayable(d);
+            d.PressKey(Key.Escape);
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
+        });
+    }
+
+    [Fact]
+    public void Progress_is_saved_on_the_way_home_from_the_end_of_the_table_and_read_on_the_next_visit()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            // From the start of the table nothing is written.
+            d.Tap("Home Button");
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
+            Assert.False(d.Game.Prefs.HasKey(MemoryGameManager.ScoreKey));
+
+            d.Tap("Memory Game Button");
+            Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
+            m = Manager(d);
+            Assert.Equal(0, m.currentLevel);
+            m.currentLevel = 11;
+            m.score = 120;
+            m.moves = 70;
+            d.Tap("Home Button");
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
+            Assert.Contains(Log.Entries, e => e.Message == "Game progress saved - Score: 120, Moves: 70, Level: 11");
+
+            d.Tap("Memory Game Button");
+            Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
+            WaitPlayable(d);
+            m = Manager(d);
+            Assert.Equal((120, 70, 11), (m.score, m.moves, m.currentLevel));
+            // Past the table, the last row's grid is dealt.
+            Assert.Equal(40, Cards(d).Count);
+        });
+    }
+
+    public static TheoryData<string> DamagedProgress => new() { "level -3", "level as text", "score -1" };
+
+    [Theory]
+    [MemberData(nameof(DamagedProgress))]
+    public void Damaged_saved_progress_starts_from_the_first_level(string damage)
+    {
+        using var app = Open(p =>
+        {
+            p.SetInt(MemoryGameManager.ScoreKey, damage == "score -1" ? -1 : 40);
+            p.SetInt(MemoryGameManager.MovesKey, 12);
+            if (damage == "level as text") p.SetString(MemoryGameManager.LevelKey, "ten");
+            else p.SetInt(MemoryGameManager.LevelKey, damage == "level -3" ? -3 : 4);
+        });
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            Assert.Equal((0, 0, 0), (m.currentLevel, m.score, m.moves));
+            Assert.Equal(4, Cards(d).Count);
+            Assert.Contains(Log.Entries, e => e.Message == "Saved game progress is damaged; starting from the first level");
+        });
+    }
+
+    [Fact]
+    public void A_bad_level_table_is_reported_and_play_goes_on_on_the_last_level_that_worked()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            m.levelConfigs = new()
+            {
+                new Level(0, 4, 2, 2),
+                new Level(1, 7, 4, 2),     // odd
+                new Level(2, 44, 10, 5),   // more pairs than faces
+                new Level(3, 44, 11, 4),   // too wide for the card area, though it has room for as many cards
+                new Level(4, 72, 12, 6),   // more cards than the card area holds
+            };
+            m.infiniteLevels = false;
+            m.flipDelay = -2;
+            m.shuffleDelay = float.NaN;
+            m.levelTimeLimit = 0;
+            m.currentLevel = 1;
+            Log.Clear();
+            m.RetryLevel();
+            Assert.Contains(Log.Entries, e => e.Message.StartsWith("Level 1 configuration invalid: 7 cards requested"));
+            Assert.Contains(Log.Entries, e => e.Message == "Level 1 configuration is invalid. Reverting to last valid level 0.");
+            Assert.Contains(Log.Entries, e => e.Message == "MemoryGameManager: flipDelay -2 is not a usable time; using 1 s");
+            Assert.Contains(Log.Entries, e => e.Message == "MemoryGameManager: shuffleDelay NaN is not a usable time; using 0.5 s");
+            Assert.Contains(Log.Entries, e => e.Message == "MemoryGameManager: levelTimeLimit 0 is not a usable time; using 60 s");
+            Assert.Equal(0, m.currentLevel);
+            WaitPlayable(d);
+            Assert.Equal(4, Cards(d).Count);
+            Match(d, Pairs(d)[0]);
+            Assert.Equal(10, m.score);
+
+            m.currentLevel = 2;
+            m.RetryLevel();
+            WaitPlayable(d);
+            var faces = Cards(d).GroupBy(c => c.GetCardID()).Select(g => g.Count()).ToList();
+            Assert.Equal(44, faces.Sum());
+            Assert.Equal(2, faces.Count(n => n == 4));
+            Assert.All(Cards(d), c => Assert.True(m.cardParent!.ScreenBounds.Contains(Centre(c))));
+
+            foreach (var (level, text) in new[]
+            {
+                (3, "Level 3 configuration invalid: 44 cards requested but grid 11x4 with current rect size can only fit 40 cards. Card count must also be even for pairs."),
+                (4, "Level 4 configuration invalid: 72 cards requested but grid 12x6 with current rect size can only fit 50 cards. Card count must also be even for pairs."),
+            })
+            {
+                m.currentLevel = level;
+                Log.Clear();
+                m.RetryLevel();
+                Assert.Contains(Log.Entries, e => e.Message == text);
+                Assert.Equal(2, m.currentLevel);
+                WaitPlayable(d);
+                Assert.Equal(44, Cards(d).Count);
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 500)]
+    [InlineData(1920, 1200)]
+    [InlineData(800, 800)]
+    public void The_biggest_deal_fits_the_window_and_is_fitted_again_when_it_changes(int width, int height)
+    {
+        using var app = Open(p => { p.SetInt(MemoryGameManager.ScoreKey, 0); p.SetInt(MemoryGameManager.LevelKey, 10); }, width, height);
+        app.Run(d =>
+        {
+            void AllInside(int w, int h)
+            {
+                var cards = Cards(d);
+                Assert.Equal(40, cards.Count);
+                var area = Manager(d).cardParent!.ScreenBounds;
+                foreach (var c in cards)
+                {
+                    var b = c.GetComponent<RectTransform>()!.ScreenBounds;
+                    Assert.True(b.X >= area.X - 1 && b.XMax <= area.XMax + 1 && b.Y >= area.Y - 1 && b.YMax <= area.YMax + 1, $"{b} outside {area} at {w}x{h}");
+                    Assert.True(b.Width / d.Game.Ui.Canvases[0].ScaleFactor >= Theme.MinTarget);
+                }
+                // Nothing of the top bar sits over the cards, and its row keeps clear of the buttons at its ends.
+                var bar = d.Require("Stats").GetComponent<RectTransform>()!.ScreenBounds;
+                Assert.True(bar.Y > area.YMax - 1);
+                Assert.True(bar.X > d.Require("Home Button").GetComponent<RectTransform>()!.ScreenBounds.XMax);
+                Assert.True(bar.XMax < d.Require("Pause Toggle").GetComponent<RectTransform>()!.ScreenBounds.X);
+            }
+            AllInside(width, height);
+            d.SaveScreenshot(ScreenshotPath($"memory-deal-{width}x{height}.png"));
+            // Dealt again: halfway through, the first cards are in and the last still growing.
+            Manager(d).RetryLevel();
+            d.StepSeconds(2.2f);
+            d.SaveScreenshot(ScreenshotPath($"memory-dealing-{width}x{height}.png"));
+            var scales = Cards(d).Select(c => c.GetComponent<RectTransform>()!.LocalScale.X).ToList();
+            Assert.Equal(1f, scales[0], 2);
+            Assert.True(scales[^1] < 0.05f);
+            WaitPlayable(d);
+            d.Game.SetWindowSize(width * 3 / 4, height);
+            d.Step(3);
+            AllInside(width * 3 / 4, height);
+            d.Game.SetWindowSize(width, height);
+            d.Step(3);
+            AllInside(width, height);
+        });
+    }
+}
