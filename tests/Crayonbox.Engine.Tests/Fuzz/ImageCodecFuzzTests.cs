@@ -98,7 +98,7 @@ public sealed class ImageCodecFuzzTests
     public void Damaged_pngs_and_jpegs_are_refused_or_decoded_never_thrown()
     {
         FuzzRun.Check("ImageCodec.TryDecode (damaged seeds)", PictureMutations.Cases(Seeds.Length),
-            c => CheckDecode(PictureMutations.Apply(Seeds[c.Seed], c.Edits)), inputs: 8_000,
+            c => CheckDecode(PictureMutations.Apply(Seeds[c.Seed], c.Edits)), inputs: 30_000,
             print: c => $"{PictureSeeds.All[c.Seed].Name} {string.Join(" ", c.Edits)}");
     }
 
@@ -108,6 +108,6 @@ public sealed class ImageCodecFuzzTests
         byte[][] signatures = [[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], [0xFF, 0xD8, 0xFF], [0xFF, 0xD8], []];
         FuzzRun.Check("ImageCodec.TryDecode (signature + noise)",
             Gen.Select(Gen.Int[0, signatures.Length - 1], Gen.Byte.Array[0, 600], (s, noise) => (byte[])[.. signatures[s], .. noise]),
-            bytes => CheckDecode(bytes), inputs: 4_000, print: b => Convert.ToHexString(b));
+            bytes => CheckDecode(bytes), inputs: 10_000, print: b => Convert.ToHexString(b));
     }
 }

@@ -85,7 +85,7 @@ public sealed class PreferencesFuzzTests : IDisposable
     {
         FuzzRun.Check("Preferences (damaged file)", JsonMutations.Cases(Seeds.Length),
             c => CheckOpen(JsonMutations.ToBytes(JsonMutations.Apply(Seeds[c.Seed], c.Edits), c.Bytes, c.Edits[0].A)),
-            inputs: 1_500, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+            inputs: 3_000, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
     }
 
     public static TheoryData<string, string> FoundByFuzzing => new()
@@ -155,7 +155,7 @@ public sealed class PreferencesFuzzTests : IDisposable
                 };
                 Assert.Equal(value, got);
             }
-        }, inputs: 1_500, print: e => string.Join(", ", e.Select(p => $"{Escape(p.Item1)}={(p.Item2 is string s ? Escape(s) : p.Item2)}")));
+        }, inputs: 3_000, print: e => string.Join(", ", e.Select(p => $"{Escape(p.Item1)}={(p.Item2 is string s ? Escape(s) : p.Item2)}")));
     }
 
     /// <summary>The text as it survives a trip through UTF-8. Keys are the program's own names, always valid text.</summary>

@@ -35,7 +35,7 @@ public sealed class AuthoredListsFuzzTests
             Assert.All(data.Pages, p => { Assert.NotNull(p.Name); Assert.NotNull(p.Swatches); });
             Assert.All(data.Tools, t => Assert.True(t.MinDrawRadius <= t.MaxDrawRadius && float.IsFinite(t.PointSpacing) && t.Alpha is >= 0 and <= 1, t.ToString()));
             Assert.All(data.Patterns.Concat(data.SimpleEffects).Concat(data.GradientEffects), s => Assert.False(string.IsNullOrEmpty(s)));
-        }, inputs: 1_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+        }, inputs: 3_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class AuthoredListsFuzzTests
                 Assert.NotNull(cat.categoryIcon);
                 Assert.All(cat.images, im => Assert.NotNull(im?.name));
             });
-        }, inputs: 1_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+        }, inputs: 3_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class CatalogueClientsFuzzTests
         var cases = JsonMutations.Cases(GamesSeeds.Length);
         FuzzRun.Check("games list (server answer and games.json)", CsCheck.Gen.Select(cases, cases, CsCheck.Gen.Bool, (a, b, both) => (a, b, both)),
             c => RunGamesClient(bench, Bytes(c.a, GamesSeeds), c.both ? Bytes(c.b, GamesSeeds) : null),
-            inputs: 400, threads: 1, print: c => "answer " + Print(c.a) + (c.both ? " / games.json " + Print(c.b) : ""));
+            inputs: 1_000, threads: 1, print: c => "answer " + Print(c.a) + (c.both ? " / games.json " + Print(c.b) : ""));
     }
 
     /// <summary>One house-ad client on the bench with the given server answer and cached files; then a random picture is asked for.</summary>
@@ -167,6 +167,6 @@ public sealed class CatalogueClientsFuzzTests
         FuzzRun.Check("house-ad list (server answer, interactive-ads.json, versions.json)",
             CsCheck.Gen.Select(ads, ads, vers, CsCheck.Gen.Int[0, 3], (a, l, v, which) => (a, l, v, which)),
             c => RunAdsClient(bench, Bytes(c.a, AdsSeeds), (c.which & 1) != 0 ? Bytes(c.l, AdsSeeds) : null, (c.which & 2) != 0 ? Bytes(c.v, VersionSeeds) : null),
-            inputs: 300, threads: 1, print: c => $"answer {Print(c.a)} list {Print(c.l)} versions {Print(c.v)} which {c.which}");
+            inputs: 800, threads: 1, print: c => $"answer {Print(c.a)} list {Print(c.l)} versions {Print(c.v)} which {c.which}");
     }
 }

@@ -52,7 +52,7 @@ public sealed class ExclusionListFuzzTests
             {
                 loader.SceneObject.Destroy();
             }
-        }, inputs: 1_500, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+        }, inputs: 5_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
     }
 
     private static readonly Gen<string> PackageName =
