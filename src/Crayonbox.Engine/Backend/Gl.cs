@@ -29,6 +29,10 @@ internal static unsafe class Gl
         _targetHeight = Raylib.GetScreenHeight();
         var white = new Color32[] { new(255, 255, 255, 255) };
         _whiteTexture = CreateTexture(1, 1, white);
+        // raylib opens with plain alpha blending, which also fades the target's own alpha under every
+        // translucent draw: a new window would draw differently until some material first switched
+        // the blending and back.
+        SetBlend(BlendKind.Alpha);
     }
 
     /// <summary>Back to the state of a fresh window: no target, no clip, normal blending.</summary>
