@@ -112,9 +112,10 @@ public sealed class HomeManager : Component, IRateUsPrompt
         // Escape closes the front-most panel, then leaves the picture list.
         // The gate answers Escape itself; that key press is not also ours.
         if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true } || SceneLoaderManager.instance.linkPanel is { HoldsEscape: true }) return;
+        // The rate-us panel opens over the settings, so it goes first.
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
-        else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
+        else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
         else if (moreGamesPanel is { ActiveSelf: true }) ShowMoreGamesPanel(false);
         else if (imageListPage is { SceneObject.ActiveSelf: true }) ShowHomePage(true);
     }

@@ -271,6 +271,34 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
+    public void Escape_closes_the_rate_us_panel_before_the_settings_it_was_opened_from()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            Home.ShowSettingsPanel(true);
+            d.Step(5);
+            // A corner of the settings card that the rate-us card does not cover.
+            Color32 Corner() => ScreenPixels.PixelIn(d, "Home Canvas/Safe Area/Panels/Settings Panel/Card", 0.05f, 0.1f);
+            Assert.True(ScreenPixels.Near(Corner(), Crayonbox.Ui.Theme.White), $"settings card: {Corner()}");
+
+            d.Tap("Rate Us Button");
+            d.Step(5);
+            Assert.False(ScreenPixels.Near(Corner(), Crayonbox.Ui.Theme.White), "the rate-us dimmer is not over the settings card");
+
+            d.PressKey(Engine.Input.Key.Escape);
+            d.Step(5);
+            Assert.True(ScreenPixels.Near(Corner(), Crayonbox.Ui.Theme.White), $"settings card after Escape: {Corner()}");
+            Assert.False(d.Find("Rate Us Panel")!.ActiveSelf);
+
+            d.PressKey(Engine.Input.Key.Escape);
+            d.Step(5);
+            Assert.False(d.Find("Settings Panel")!.ActiveSelf);
+            Assert.True(ScreenPixels.Near(ScreenPixels.PixelIn(d, "Coloring Button", 0.1f, 0.5f), Crayonbox.Ui.Theme.Coral), "Home is not back in full color");
+        });
+    }
+
+    [Fact]
     public void Escape_leaves_the_picture_list()
     {
         using var app = AppHost.StartAtHome();
