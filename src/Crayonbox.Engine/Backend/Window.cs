@@ -183,15 +183,18 @@ internal sealed class Window : IInputSource
     /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
     /// a touch, a resize, focus, or a request to close. The window's events are read every
     /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
-    /// no processor time.
+    /// no processor time. With <paramref name="atMost"/> it returns when that time is up, too.
     /// </summary>
-    public void WaitForActivity(TimeSpan poll)
+    public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null)
     {
         bool focused = Raylib.IsWindowFocused();
         if (float.IsNaN(_idlePointer.X)) _idlePointer = Raylib.GetMousePosition();
+        var until = atMost is { } most ? DateTime.UtcNow + most : DateTime.MaxValue;
         while (true)
         {
-            Thread.Sleep(poll);
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return;
+            Thread.Sleep(left < poll ? left : poll);
             Raylib.PollInputEvents();
             var p = Raylib.GetMousePosition();
             var moved = p != _idlePointer;

@@ -228,7 +228,8 @@ public sealed class Game : IDisposable
         var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
         _lastWidth = Screen.Width;
         _lastHeight = Screen.Height;
-        busy |= Tweens.ActiveCount > 0 || Tasks.Count > 0;
+        busy |= Tweens.ActiveCount > 0 || Tasks.NeedsEveryFrame;
+        var taskSteps = Tasks.Steps;
         Scenes.Update();
         Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
@@ -248,7 +249,9 @@ public sealed class Game : IDisposable
             if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeLateUpdate(c);
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
-        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Count > 0 || Scenes.IsLoading;
+        // A task that only waits for a time keeps nothing awake; the frame in which it wakes and does
+        // its work is drawn.
+        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.NeedsEveryFrame || Tasks.Steps != taskSteps || Scenes.IsLoading;
         _frameRequested = false;
         if (busy) _awakeFrames = SettleFrames;
         var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
@@ -330,17 +333,32 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Runs frames until the app quits (the real-time loop). While nothing moves it runs no frames at
     /// all: it waits for input (or a window event), polling the window a few dozen times a second,
-    /// which costs next to nothing.
+    /// which costs next to nothing, or until a task's timed wait is over.
     /// </summary>
     public void Run()
     {
         while (!_quit)
         {
-            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll);
+            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook());
             Frame();
         }
         AnnounceQuit();
     }
+
+    /// <summary>
+    /// How long the idle loop may sleep: until the first timed wait of a task is over, and no longer
+    /// than <see cref="ConditionPoll"/> while a task waits for a condition or an operation (a frame
+    /// that only looks at them is not drawn).
+    /// </summary>
+    private TimeSpan? NextLook()
+    {
+        TimeSpan? look = Tasks.SecondsToNextWake() is { } wake ? TimeSpan.FromSeconds(wake) : null;
+        if (Tasks.HasConditionWaits && (look == null || look > ConditionPoll)) look = ConditionPoll;
+        return look;
+    }
+
+    /// <summary>How often an idle app looks at the conditions its tasks wait for.</summary>
+    public static readonly TimeSpan ConditionPoll = TimeSpan.FromMilliseconds(50);
 
     /// <summary>How long the idle loop sleeps between looks at the window.</summary>
     public static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(12);

@@ -13,6 +13,51 @@ public sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
+    /// <summary>How many times any task has been resumed; a frame in which this moves has work to show.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>
+    /// Whether some task works frame by frame (it waits for the next frame or the end of this one), so
+    /// every frame has something to show. Tasks that wait for a time, a condition or an operation only
+    /// show something in the frame they resume in.
+    /// </summary>
+    public bool NeedsEveryFrame
+    {
+        get
+        {
+            foreach (var t in _tasks)
+                if (!t.IsDone && t.Current is null or WaitNextFrame or WaitEndOfFrame) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether some task waits for a condition or an operation, which has to be looked at now and then.</summary>
+    public bool HasConditionWaits
+    {
+        get
+        {
+            foreach (var t in _tasks)
+                if (!t.IsDone && t.Current is WaitUntil or WaitWhile or IAsyncOperation) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Real seconds until the first timed wait is over; null when no task waits for a time.</summary>
+    public double? SecondsToNextWake()
+    {
+        double? next = null;
+        foreach (var t in _tasks)
+        {
+            if (t.IsDone) continue;
+            double left;
+            if (t.Current is WaitSecondsUnscaled) left = t.ResumeAt - _clock.UnscaledTime;
+            else if (t.Current is WaitSeconds && _clock.TimeScale > 0) left = (t.ResumeAt - _clock.Time) / _clock.TimeScale;
+            else continue;
+            next = next is { } n ? Math.Min(n, left) : left;
+        }
+        return next is { } v ? Math.Max(0, v) : null;
+    }
+
     public FrameTask Start(IEnumerator routine, Component? owner = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -86,6 +131,7 @@ public sealed class TaskRunner
 
     private void Step(FrameTask task)
     {
+        Steps++;
         task.LastStepFrame = _clock.FrameCount;
         try
         {

@@ -64,4 +64,44 @@ public sealed class IdleSleepTests
             Assert.Equal(0, DrawnOver(d, 30));
         });
     }
+
+    [Fact]
+    public void A_task_that_waits_for_a_time_or_a_condition_keeps_nothing_awake_and_its_frame_shows()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Game.DrawFrames = true;
+            d.StepSeconds(1);
+            var canvas = HomeManager.Instance!.mainCanvas!.SceneObject;
+            var square = canvas.CreateChild("Waiting Square");
+            square.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(60), new Vector2(100, 60), new Vector2(0, 0));
+            var image = square.AddComponent<Image>();
+            image.Color = new Color(1f, 1f, 1f);
+            d.Step(Game.SettleFrames + 1);
+            var go = false;
+            d.Game.Tasks.Start(Turn(), null, "turn");
+
+            System.Collections.IEnumerator Turn()
+            {
+                // A long wait for a time, then one for a condition; each ends by changing a color without a tween.
+                yield return new WaitSeconds(0.5f);
+                image.Color = new Color(1f, 0f, 0f);
+                yield return new WaitUntil(() => go);
+                image.Color = new Color(0f, 0f, 1f);
+            }
+
+            var scale = d.Game.Screen.Height / 800f;
+            Color32 Square() => d.ScreenPixel((int)(130 * scale), (int)(90 * scale));
+            Assert.InRange(DrawnOver(d, 20), 0, Game.SettleFrames);
+            Assert.Equal(0, DrawnOver(d, 8));
+            Assert.InRange(DrawnOver(d, 10), 1, Game.SettleFrames + 1);
+            Assert.True(Square().R > 230 && Square().G < 30, $"the timed change did not show: {Square()}");
+            d.Step(Game.SettleFrames);
+            Assert.Equal(0, DrawnOver(d, 30));
+            go = true;
+            Assert.InRange(DrawnOver(d, 2), 1, 2);
+            Assert.True(Square().B > 230 && Square().R < 30, $"the change after the condition did not show: {Square()}");
+        });
+    }
 }
