@@ -18,6 +18,9 @@ public sealed partial class FinalStepManager
     /// <summary>Where the last capture's final-work file was written, or why it was not (null while none ran).</summary>
     public string? LastFinalWorkError { get; private set; }
 
+    /// <summary>What the grown-ups are told could not be kept when the final work is not written.</summary>
+    public const string FinalWorkWhat = "the decorated picture";
+
     public static string FinalWorkPath => StaticInfo.FinalWorkFileName + ".png";
 
     /// <summary>
@@ -80,7 +83,9 @@ public sealed partial class FinalStepManager
         while (!write.IsDone) yield return null;
         var error = write.Error ?? write.Result;
         LastFinalWorkError = error;
-        if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
+        // The picture stays on the page either way; a failure is told, and the next capture tries again.
+        if (error != null) WorkSaves.Failed(FinalWorkWhat, path, error);
+        else WorkSaves.Kept(FinalWorkWhat);
         finalWorkTexture.DiscardCpuPixels();
 
         if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;

@@ -112,6 +112,7 @@ public static class SplashScene
         window.SetActive(false);
 
         var notice = BuildStorageNotice(kit, root);
+        var saveFailed = BuildSaveFailedSign(kit, root);
 
         // Parent gate: over every scene, under the loading panel (which must hide everything).
         var gate = ParentGateView.Build(kit, root);
@@ -134,6 +135,12 @@ public static class SplashScene
         {
             n.panel = notice.Panel;
             n.okButton = notice.Ok;
+        });
+        root.AddComponent<SaveFailedSign>(n =>
+        {
+            n.panel = saveFailed.Panel;
+            n.okButton = saveFailed.Ok;
+            n.message = saveFailed.Text;
         });
         root.SetActive(true);
     }
@@ -185,5 +192,22 @@ public static class SplashScene
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         panel.SetActive(false);
         return (panel, ok);
+    }
+
+    // A save of the child's work failed: plain words for the grown-ups, one button.
+    private static (SceneObject Panel, Button Ok, Label Text) BuildSaveFailedSign(UiKit kit, SceneObject root)
+    {
+        var panel = kit.Group(root, "Save Failed Sign");
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", new Vector2(760, 440)).SceneObject;
+        card.AddComponent<PopIn>();
+        var title = kit.Text(card, "Title", "This picture could not be saved", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
+        var text = kit.Text(card, "Text", "", Theme.TextBody, Theme.SlateSoft);
+        text.RectTransform.Fill(56, 120, 56, 110);
+        var ok = kit.PillButton(card, "Save Failed OK Button", "OK", Theme.Teal, new Vector2(240, 84), () => { });
+        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        panel.SetActive(false);
+        return (panel, ok, text);
     }
 }
