@@ -80,7 +80,7 @@ public sealed partial class ImageLoader
                 else thumb.Texture.Release();
                 yield break;
             }
-            Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
+            Log.Error("ImageLoader: Failed to load image data from: " + thumb.What + " (" + thumb.Error + ")");
         }
         var request = Game.Textures.Load(path, maxSide: TileTextureSize);
         // Already decoded (started with the category): hand it over in this frame.
