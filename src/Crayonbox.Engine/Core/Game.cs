@@ -59,6 +59,8 @@ public sealed class Game : IDisposable
     {
         var t = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side's load garbage too: decoders, the driver's upload buffers.
+        Os.NativeMemory.Trim();
         LastTrimMs = t.Elapsed.TotalMilliseconds;
     }
 
@@ -179,6 +181,7 @@ public sealed class Game : IDisposable
     private int _awakeFrames = SettleFrames;
     private bool _frameRequested;
     private int _lastWidth, _lastHeight;
+    private long _taskSteps = -1;
 
     /// <summary>
     /// Asks for this frame (when called during its update) or the next one to be drawn, and a few
@@ -228,8 +231,7 @@ public sealed class Game : IDisposable
         var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
         _lastWidth = Screen.Width;
         _lastHeight = Screen.Height;
-        busy |= Tweens.ActiveCount > 0 || Tasks.NeedsEveryFrame;
-        var taskSteps = Tasks.Steps;
+        busy |= Tweens.ActiveCount > 0;
         Scenes.Update();
         Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
@@ -249,9 +251,8 @@ public sealed class Game : IDisposable
             if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeLateUpdate(c);
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
-        // A task that only waits for a time keeps nothing awake; the frame in which it wakes and does
-        // its work is drawn.
-        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.NeedsEveryFrame || Tasks.Steps != taskSteps || Scenes.IsLoading;
+        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        _taskSteps = Tasks.Steps;
         _frameRequested = false;
         if (busy) _awakeFrames = SettleFrames;
         var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;

@@ -13,23 +13,11 @@ public sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
-    /// <summary>How many times any task has been resumed; a frame in which this moves has work to show.</summary>
-    public long Steps { get; private set; }
-
     /// <summary>
-    /// Whether some task works frame by frame (it waits for the next frame or the end of this one), so
-    /// every frame has something to show. Tasks that wait for a time, a condition or an operation only
-    /// show something in the frame they resume in.
+    /// How many times any task has run a step so far. A task whose wait is not over runs nothing, so
+    /// the frame loop can tell a waiting task (it may sleep) from one at work (it draws).
     /// </summary>
-    public bool NeedsEveryFrame
-    {
-        get
-        {
-            foreach (var t in _tasks)
-                if (!t.IsDone && t.Current is null or WaitNextFrame or WaitEndOfFrame) return true;
-            return false;
-        }
-    }
+    public long Steps { get; private set; }
 
     /// <summary>Whether some task waits for a condition or an operation, which has to be looked at now and then.</summary>
     public bool HasConditionWaits
@@ -131,8 +119,8 @@ public sealed class TaskRunner
 
     private void Step(FrameTask task)
     {
-        Steps++;
         task.LastStepFrame = _clock.FrameCount;
+        Steps++;
         try
         {
             if (!task.Advance())

@@ -177,6 +177,8 @@ public static class CBNGamePlayScene
             m.CompleteAnimation = UiKit.Rect(starsObject);
         });
         pinch.colorByNumberManager = manager;
+        // The player the list made lives on and this one stays idle; opened without the list, this one serves.
+        CBNGameSound.Create(game);
 
         var back = kit.RoundButton(top, "Back Button", "back", "<", Theme.Coral, 80, manager.BackToList);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(80), new Vector2(28, -14), new Vector2(0, 1));

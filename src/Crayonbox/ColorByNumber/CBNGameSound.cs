@@ -33,6 +33,9 @@ public sealed class CBNGameSound : Component
 
     private readonly List<AudioClip> _ownedClips = new();
 
+    /// <summary>A player on an object of its own (the first one made is kept across scene loads with its object).</summary>
+    public static CBNGameSound Create(Game game) => SceneObject.Create(game, "CBN Game Sound").AddComponent<CBNGameSound>();
+
     protected override void Awake()
     {
         if (Instance != null && !Instance.IsDestroyed) return;

@@ -55,7 +55,7 @@ public static class CBNImageScene
             m.loadedImageData = CBNImageManager.LoadPictureList(game.Resources);
         });
         // The list's sound player: the first one made lives on into the game and back.
-        canvas.AddComponent<CBNGameSound>();
+        CBNGameSound.Create(game);
 
         var back = kit.RoundButton(safe, "Back Button", "home", "<", Theme.Coral, 88, manager.ReturnToHome);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(30, -26), new Vector2(0, 1));

@@ -120,6 +120,24 @@ public sealed partial class AdvancedColoringSystem
     {
         _unsaved = true;
         _lastChangeTime = Game.Clock.UnscaledTime;
+        if (_autosaveTimer is not { IsDone: false }) _autosaveTimer = StartTask(AutosaveTimer(), "autosave");
+    }
+
+    private FrameTask? _autosaveTimer;
+
+    /// <summary>
+    /// Sleeps until the autosave is due, so an idle app wakes for it (the save itself runs in
+    /// Update); while a finger is still down or the last save is still being written it looks again
+    /// each frame.
+    /// </summary>
+    private IEnumerator AutosaveTimer()
+    {
+        while (_unsaved)
+        {
+            var left = autosaveDelay - (Game.Clock.UnscaledTime - _lastChangeTime);
+            if (left > 0) yield return new WaitSecondsUnscaled((float)left);
+            else yield return null;
+        }
     }
 
     /// <summary>
@@ -128,10 +146,6 @@ public sealed partial class AdvancedColoringSystem
     /// </summary>
     private void UpdateAutosave()
     {
-        NoteFailedSave();
-        // The idle app runs no frames; until the change is saved it keeps them coming, so the
-        // save is not put off until the next touch.
-        if (_unsaved) Game.RequestFrame();
         if (!_unsaved || IsSaving || _lastSave is { IsDone: false }) return;
         if (coloringCanvas is { IsSelected: true }) return;
         if (Game.Clock.UnscaledTime - _lastChangeTime < autosaveDelay) return;
@@ -149,8 +163,16 @@ public sealed partial class AdvancedColoringSystem
         if (_lastSave is not { IsDone: true } save || ReferenceEquals(save, _checkedSave)) return;
         _checkedSave = save;
         if (save.DrawingError == null) return;
-        _unsaved = true;
-        _lastChangeTime = Game.Clock.UnscaledTime;
+        MarkChanged();
+        // The grown-ups' sign comes up in the next frame, idle app or not.
+        Game.RequestFrame();
+    }
+
+    /// <summary>Looks at a queued save once it has ended (an idle app wakes for it).</summary>
+    private IEnumerator WatchSave(DrawingWriter.Save save)
+    {
+        yield return new WaitUntil(() => save.IsDone);
+        NoteFailedSave();
     }
 
     /// <summary>Leaving the scene (home, Escape, any scene change) or the app keeps what was painted.</summary>
@@ -166,6 +188,7 @@ public sealed partial class AdvancedColoringSystem
         var (paint, thumb) = CaptureDrawing();
         _unsaved = false;
         _lastSave = DrawingWriter.Write(DrawingPath, paint, activeRenderTexture.Width, activeRenderTexture.Height, ThumbnailPath, thumb, ThumbnailSize);
+        StartTask(WatchSave(_lastSave), "watch save");
         return _lastSave;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 
@@ -18,15 +19,21 @@ public sealed class SaveFailedSign : Component
 
     protected override void Awake() => okButton?.OnClick.AddListener(Close);
 
-    protected override void Update()
+    protected override void Start() => StartTask(TellFailures(), "tell failed saves");
+
+    // A waiting task, not Update: an idle app (no frames) still wakes for a save that fails on its writer.
+    private IEnumerator TellFailures()
     {
-        if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
-        if (!WorkSaves.TryTakeFailure(out var what)) return;
-        if (message != null)
-            message.Text = $"Crayonbox could not save {what} on this computer. It is still open, and Crayonbox will try again when it next saves. The app's log says why.";
-        panel?.SetActive(true);
-        Game.RequestFrame();
-        Log.Info($"Told the grown-ups that {what} could not be kept");
+        while (true)
+        {
+            yield return new WaitUntil(() => WorkSaves.HasUntoldFailure && SceneLoaderManager.instance is not { IsLoadingShown: true });
+            if (!WorkSaves.TryTakeFailure(out var what)) continue;
+            if (message != null)
+                message.Text = $"Crayonbox could not save {what} on this computer. It is still open, and Crayonbox will try again when it next saves. The app's log says why.";
+            panel?.SetActive(true);
+            Game.RequestFrame();
+            Log.Info($"Told the grown-ups that {what} could not be kept");
+        }
     }
 
     public void Close()

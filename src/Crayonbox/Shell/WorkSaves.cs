@@ -27,6 +27,9 @@ public static class WorkSaves
     /// <summary>True while the last save of <paramref name="what"/> failed.</summary>
     public static bool IsFailing(string what) => Failing.ContainsKey(what);
 
+    /// <summary>True while a failure waits to be told.</summary>
+    public static bool HasUntoldFailure => !Failures.IsEmpty;
+
     internal static bool TryTakeFailure(out string what) => Failures.TryDequeue(out what!);
 
     /// <summary>Forgets failures of an earlier run (tests start several apps in one process).</summary>

@@ -78,6 +78,11 @@ public sealed class PlayTests : IDisposable
             var after = Shown(d, 23, 23);
             Assert.True(Near(new Color32(128, 0, 0, 255), after, 12), $"after the completion effect the region shows {after}");
             Assert.True(Near(Red, Paint(72, 23)));
+            // A fill sound a region, the finished-color cue once (not for the last color), then the completion.
+            var heard = CBNGameSound.Instance!.sfxSource!.History;
+            Assert.Equal(4, heard.Count(h => h == "FillColor"));
+            Assert.Equal(1, heard.Count(h => h == "OnFinishRegion"));
+            Assert.Equal("Complete", heard[^1]);
         });
     }
 
@@ -96,10 +101,19 @@ public sealed class PlayTests : IDisposable
             var far = Shown(d, 94, 2);
             Assert.False(Near(Red, far));
 
-            // Region 3 is 20000 pixels big: four seconds.
-            TapRegion(d, 3);
-            Assert.Equal(Red, Paint(94, 2));
+            // Region 3 is 20000 pixels big: four seconds, every frame of which is drawn, though the
+            // app draws nothing while nothing moves.
+            d.Game.DrawFrames = true;
             d.StepSeconds(0.5f);
+            var idle = d.Game.DrawnFrames;
+            d.Step(10);
+            Assert.Equal(idle, d.Game.DrawnFrames);
+            TapRegion(d, 3);
+            var drawn = d.Game.DrawnFrames;
+            d.Step(20);
+            Assert.Equal(drawn + 20, d.Game.DrawnFrames);
+            Assert.Equal(Red, Paint(94, 2));
+            d.StepSeconds(0.2f);
             Assert.True(Near(Red, Shown(d, 72, 23)), "the tap point is red at once");
             Assert.True(Near(far, Shown(d, 94, 2)), "the far corner still shows what it showed");
 

@@ -28,6 +28,9 @@ public sealed class ShippedPuzzleTests
             Assert.True(AppHost.SceneIsUp(d, "CBN GamePlay"));
             var m = Cbn;
             Assert.True(d.WaitUntil(() => m.IsReady && !m.MasksPending));
+            // Only the sound player came along from the list.
+            Assert.Null(d.FindComponent<CBNImageManager>(includeInactive: true));
+            Assert.NotNull(CBNGameSound.Instance);
             var pixels = m.lineArtTexture!.Width * m.lineArtTexture.Height;
             for (var taps = 0; taps < 3 * m.totalRegionsCount && !m.IsComplete; taps++)
             {

@@ -54,6 +54,7 @@ public sealed class ViewTests : IDisposable
             d.PressKey(Engine.Input.Key.Escape);
             Assert.True(AppHost.SceneIsUp(d, "CBN Image"));
             Assert.NotNull(CBNGameSound.Instance);
+            Assert.Null(d.FindComponent<ColorByNumberManager>(includeInactive: true));
             d.PressKey(Engine.Input.Key.Escape);
             Assert.True(AppHost.HomeIsUp(d));
             Assert.Null(CBNGameSound.Instance);

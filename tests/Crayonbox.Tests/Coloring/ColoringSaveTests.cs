@@ -58,8 +58,8 @@ public sealed class ColoringSaveTests
                     // Nothing is written while the child is still at it...
                     d.StepSeconds(canvas.autosaveDelay - 1);
                     Assert.False(File.Exists(drawingPath), "saved before the child paused");
-                    // With nothing moving, an idle app runs no frames: the pending save keeps them coming.
-                    Assert.True(d.Game.IsAwake, "the app would sleep through its autosave");
+                    // With nothing moving, an idle app runs no frames: it must have a wake-up for the save.
+                    Assert.True(d.Game.Tasks.SecondsToNextWake() is { } wake && wake <= 1.05, "the app would sleep through its autosave");
                     // ...and a pause later the drawing is on disk with the app still running, as
                     // a crash or a power cut would find it.
                     d.StepSeconds(1.5f);

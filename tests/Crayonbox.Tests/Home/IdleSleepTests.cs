@@ -18,6 +18,12 @@ public sealed class IdleSleepTests
         return d.Game.DrawnFrames - before;
     }
 
+    private static System.Collections.IEnumerator WaitThen(float seconds, Action then)
+    {
+        yield return new WaitSeconds(seconds);
+        then();
+    }
+
     [Fact]
     public void An_idle_Home_draws_nothing_until_a_tween_or_the_pointer_wakes_it()
     {
@@ -54,6 +60,18 @@ public sealed class IdleSleepTests
             Assert.Equal(1, DrawnOver(d, 1));
             Assert.True(DrawnOver(d, 30) <= Game.SettleFrames);
             Assert.Equal(0, DrawnOver(d, 30));
+
+            // A frame task that waits draws nothing while it waits; its step is drawn.
+            var stepped = false;
+            d.Game.Tasks.Start(WaitThen(0.5f, () => { image.Color = new Color(0f, 0f, 1f); stepped = true; }));
+            Assert.InRange(DrawnOver(d, 20), 0, Game.SettleFrames);
+            Assert.Equal(0, DrawnOver(d, 6));
+            Assert.False(stepped);
+            Assert.True(DrawnOver(d, 12) >= 1);
+            Assert.True(stepped);
+            var blue = d.ScreenPixel((int)(730 * scale), (int)(90 * scale));
+            Assert.True(blue.B > 230 && blue.R < 30, $"the square did not turn blue: {blue}");
+            d.Step(Game.SettleFrames);
 
             // An animation that asks for frames itself (the loading spinner) keeps them coming.
             var loader = Crayonbox.Shell.SceneLoaderManager.instance!;
