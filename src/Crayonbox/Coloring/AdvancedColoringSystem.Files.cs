@@ -76,7 +76,8 @@ public sealed partial class AdvancedColoringSystem
                 finally { saved.Release(); }
                 yield break;
             }
-            Log.Warning("Failed to load image data from: " + path + " (" + decodeError + ")");
+            Log.Warning("AdvancedColoringSystem: the saved drawing cannot be used: " + decodeError);
+            Log.Warning("Failed to load image data from: " + path);
             KeepAside(path);
             KeepAside(ThumbnailPath);
             FillWhite();

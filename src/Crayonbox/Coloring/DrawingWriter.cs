@@ -50,7 +50,7 @@ public static class DrawingWriter
                         else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height);
                     }
                     if (save.DrawingError != null) WorkSaves.Failed(What, drawingPath, save.DrawingError);
-                    else if (save.ThumbnailError != null) Log.Warning($"The thumbnail {thumbnailPath} was not written: {save.ThumbnailError}");
+                    else if (save.ThumbnailError != null) Log.Warning($"AdvancedColoringSystem: the thumbnail was not written: {save.ThumbnailError} ({thumbnailPath})");
                     else WorkSaves.Kept(What);
                 }
                 finally { save.Finish(); }
