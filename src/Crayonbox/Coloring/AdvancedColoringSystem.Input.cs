@@ -56,9 +56,9 @@ public sealed partial class AdvancedColoringSystem
         }
     }
 
-    // Whether the current touch has pushed its undo snapshot. The snapshot itself is copied when the
-    // touch finds its region and only goes onto the undo stack once the touch paints, so a touch that
-    // paints nothing leaves no empty undo step, and the release that fills has one copy less to make.
+    // Whether the current touch has pushed its undo snapshot. A brush's snapshot is copied when the
+    // touch finds its region and only goes onto the undo stack once the stroke paints, so a touch that
+    // paints nothing leaves no empty undo step.
     private bool _undoTakenThisTouch;
     private RenderTarget? _touchSnapshot;
 
@@ -110,7 +110,9 @@ public sealed partial class AdvancedColoringSystem
     {
         isBlackArea = false;
         isDrawingActive = true;
-        TakeTouchSnapshot();
+        // A brush paints from the next frame on, so its snapshot is taken now; a fill takes its own
+        // at the release, which keeps the press of a tap in a new region light.
+        if (drawingTool != DrawingTools.Fill) TakeTouchSnapshot();
         ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
         // The brush shader finds its place in the mask from the pixel it draws, so this is the
         // paint layer's size, which no window resize changes.
@@ -127,7 +129,7 @@ public sealed partial class AdvancedColoringSystem
     {
         if (!_undoTakenThisTouch)
         {
-            if (_touchSnapshot != null)
+            if (_touchSnapshot != null && drawingTool != DrawingTools.Fill)
             {
                 PushUndoSnapshot(_touchSnapshot);
                 _touchSnapshot = null;

@@ -202,7 +202,7 @@ public sealed class ColoringHistoryTests
     }
 
     [Fact]
-    public void A_saved_drawing_of_another_size_is_stretched_over_the_canvas()
+    public void A_saved_drawing_of_another_size_is_stretched_over_the_canvas_and_saved_at_the_paint_layers_size()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -213,9 +213,22 @@ public sealed class ColoringHistoryTests
             var rgba = new byte[] { 0, 0, 255, 255, 0, 255, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255 };
             Directory.CreateDirectory(Path.GetDirectoryName(AdvancedColoringSystem.DrawingPath)!);
             File.WriteAllBytes(AdvancedColoringSystem.DrawingPath, ImageCodec.EncodePng(2, 2, rgba));
-            Open(d);
+            var path = AdvancedColoringSystem.DrawingPath;
+            var canvas = Open(d);
             AssertNear(new Color32(0, 0, 255), Paint(new Vector2(0.1f, 0.9f)), "left");
             AssertNear(new Color32(0, 255, 0), Paint(new Vector2(0.9f, 0.1f)), "right");
+
+            // Scaled once: the next save writes it at the paint layer's own size, the line art's.
+            var line = canvas.baseLineTexture!;
+            canvas.ClearCanvas();
+            canvas.Undo();
+            d.Tap("Home Button");
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+            var saved = ImageCodec.Decode(File.ReadAllBytes(path));
+            Assert.Equal((line.Width, line.Height), (saved.Width, saved.Height));
+            var px = Texture.PixelsFromTopDown(saved.Rgba, saved.Width, saved.Height);
+            AssertNear(new Color32(0, 0, 255), px[(int)(0.9f * saved.Height) * saved.Width + (int)(0.1f * saved.Width)], "left, saved");
         });
     }
 

@@ -141,39 +141,4 @@ public sealed class ColoringSaveTests
             Assert.True(changed == 0, $"{changed} pixels outside the repainted region changed over five round trips");
         });
     }
-
-    [Fact]
-    public void A_drawing_saved_at_another_size_opens_scaled_and_is_saved_at_the_paint_layers_size()
-    {
-        using var app = AppHost.StartAtHome();
-        app.Run(d =>
-        {
-            StaticInfo.CategoryName = Category;
-            StaticInfo.FileName = Picture;
-            // 518 x 518, the size a 1280 x 800 window used to give: left half blue, right half green.
-            const int old = 518;
-            var rgba = new byte[old * old * 4];
-            for (var i = 0; i < old * old; i++)
-            {
-                var left = i % old < old / 2;
-                rgba[4 * i + 1] = left ? (byte)0 : (byte)255;
-                rgba[4 * i + 2] = left ? (byte)255 : (byte)0;
-                rgba[4 * i + 3] = 255;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(AdvancedColoringSystem.DrawingPath)!);
-            File.WriteAllBytes(AdvancedColoringSystem.DrawingPath, ImageCodec.EncodePng(old, old, rgba));
-            var path = AdvancedColoringSystem.DrawingPath;
-            var canvas = Open(d);
-            var line = canvas.baseLineTexture!;
-            AssertNear(new Color32(0, 0, 255), Paint(new Vector2(0.1f, 0.9f)), "left");
-            AssertNear(new Color32(0, 255, 0), Paint(new Vector2(0.9f, 0.1f)), "right");
-            canvas.ClearCanvas();
-            canvas.Undo();
-            d.Tap("Home Button");
-            Assert.True(AppHost.HomeIsUp(d));
-            Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
-            var saved = ImageCodec.Decode(File.ReadAllBytes(path));
-            Assert.Equal((line.Width, line.Height), (saved.Width, saved.Height));
-        });
-    }
 }
