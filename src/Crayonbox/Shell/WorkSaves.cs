@@ -17,8 +17,9 @@ public static class WorkSaves
     public static void Failed(string what, string path, string reason)
     {
         Log.Warning($"Could not keep {what} at {path}: {reason}; it stays open and the next save tries again");
-        // A retry that fails again (an autosave every few seconds) tells the grown-ups only once.
-        if (Failing.TryAdd(what, true)) Failures.Enqueue(what);
+        // A retry that fails again (an autosave every few seconds) tells the grown-ups only once, and
+        // not at all when they were told at start that the app's folders cannot be used.
+        if (Failing.TryAdd(what, true) && StartupFolders.Problems.Count == 0) Failures.Enqueue(what);
     }
 
     /// <summary>A save of <paramref name="what"/> went through: a later failure is worth telling again.</summary>

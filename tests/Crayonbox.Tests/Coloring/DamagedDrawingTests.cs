@@ -113,7 +113,7 @@ public sealed class DamagedDrawingTests
     {
         using var app = AppHost.Start(beforeBoot: _ =>
             File.WriteAllBytes(Path.Combine(StaticInfo.ThumbnailFolder, Category + "_" + Picture + "_thumbnail.png"), BlankPng(8000, 8000)));
-        using var logs = new LogCapture("ImageLoader: Failed to load image data from: ");
+        using var logs = new LogCapture("ImageLoader: the saved thumbnail cannot be used");
         app.Run(d =>
         {
             Assert.True(AppHost.HomeIsUp(d));

@@ -80,7 +80,8 @@ public sealed partial class ImageLoader
                 else thumb.Texture.Release();
                 yield break;
             }
-            Log.Error("ImageLoader: Failed to load image data from: " + thumb.What + " (" + thumb.Error + ")");
+            Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
+            Log.Warning("ImageLoader: the saved thumbnail cannot be used (" + thumb.Error + "); the tile shows the line art");
         }
         var request = Game.Textures.Load(path, maxSide: TileTextureSize);
         // Already decoded (started with the category): hand it over in this frame.
