@@ -3,6 +3,7 @@ using Crayonbox.ColorByNumber;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Finishing;
 using Crayonbox.Fireworks;
 using Crayonbox.MemoryGame;
 using Crayonbox.Shell;
@@ -36,7 +37,16 @@ public sealed class SceneCycleLeakTests(ITestOutputHelper output)
         // A different color each round, so every round paints, saves and makes a new thumbnail.
         canvas.setColor(new Engine.Core.Color(0.1f + 0.04f * round, 0.5f, 0.9f - 0.04f * round), ColorTypes.Simple);
         d.TapAt(CanvasHarness.ScreenAt(CanvasHarness.FindRegion(canvas.baseLineTexture!).Inside));
-        Assert.True(CanvasHarness.DoneThenHome(d), "the coloring did not go through its decoration page and home");
+        // Done, the decoration steps, the captured final page, and home from there.
+        d.Tap("Done Button");
+        Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
+        var page = FinalStepManager.Instance!;
+        d.Tap("Next Step Button");
+        d.Tap("Next Step Button");
+        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+        d.StepSeconds(1.2f); // its buttons come in
+        d.Tap("Final Home Button");
+        Assert.True(AppHost.HomeIsUp(d), "the final page did not go home");
         Go(d, "CBN Image");
         // The list's pictures go into the shared store as they come in: all of them, so the first
         // round fills the store for good and a later count compares like with like.
