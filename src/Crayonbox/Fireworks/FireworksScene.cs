@@ -155,7 +155,7 @@ public static class FireworksScene
                     foreach (var e in list.EnumerateArray())
                         if (e.ValueKind == JsonValueKind.String) paths.Add(e.GetString()!);
             }
-            catch (JsonException ex) { Log.Error("FireworksScene: Data/fireworks is damaged: " + ex.Message); }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { Log.Error("FireworksScene: Data/fireworks is damaged: " + ex.Message); }
         }
         else Log.Error("FireworksScene: Data/fireworks could not be read: " + error);
         var sprites = new List<Sprite>();
