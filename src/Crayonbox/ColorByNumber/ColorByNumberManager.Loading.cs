@@ -105,12 +105,8 @@ public sealed partial class ColorByNumberManager
 
     private Material? MakeMaterial(string shaderName)
     {
-        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
-        if (shader == null)
-        {
-            Log.Error("ColorByNumberManager: shader " + shaderName + " did not load; what it draws stays blank");
-            return null;
-        }
+        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName, "what it draws stays blank");
+        if (shader == null) return null;
         _ownedShaders.Add(shader);
         return new Material(shader, shaderName);
     }
