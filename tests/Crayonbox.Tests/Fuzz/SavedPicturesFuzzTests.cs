@@ -29,6 +29,11 @@ public sealed class SavedPicturesFuzzTests
 
     private static bool Decodes(byte[] bytes) => ImageCodec.TryDecode(bytes, out _, out _);
 
+    // The list refuses a saved thumbnail larger than any it writes, however well it decodes (a damaged
+    // size field in a JPEG still decodes, at the damaged size).
+    private static bool DecodesAsThumbnail(byte[] bytes) =>
+        ImageCodec.TryDecode(bytes, out var image, out _) && Math.Max(image.Width, image.Height) <= ImageLoader.MaxSavedThumbnailSide;
+
     private static void AssertNoEscapes(IEnumerable<LogEntry> lines)
     {
         var escaped = lines.Where(l => l.Message.StartsWith("Frame task '", StringComparison.Ordinal) && l.Message.Contains("' failed: ")).ToList();
@@ -98,7 +103,7 @@ public sealed class SavedPicturesFuzzTests
                     var path = Path.Combine(StaticInfo.ThumbnailFolder, names[i]);
                     var lineArt = d.Game.Textures.Load("Images/" + tiles[i].categoryName + "/" + tiles[i].imageName, maxSide: ImageLoader.TileTextureSize).Texture;
                     var complained = lines.Any(l => l.Message == "ImageLoader: Failed to load image data from: " + path || l.Message == "ImageLoader: Saved drawing file is empty: " + path);
-                    Assert.Equal(!Decodes(files[i]), complained);
+                    Assert.Equal(!DecodesAsThumbnail(files[i]), complained);
                     Assert.Equal(complained, ReferenceEquals(lineArt, tiles[i].ShownTexture));
                 }
             });
