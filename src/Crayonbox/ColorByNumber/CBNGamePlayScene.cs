@@ -123,10 +123,10 @@ public static class CBNGamePlayScene
         header.SceneObject.SetActive(false);
 
         var banner = kit.Box(safe, "Complete Banner", Theme.Teal, kit.Sprites.RoundedRect, sliced: true);
-        banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
+        banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
         kit.Shadow(banner.SceneObject, 16, 22, 8, 0.2f);
         var bannerText = kit.Text(banner.SceneObject, "Text", "You painted it all!", Theme.TextTitle, Theme.White, bold: true);
-        bannerText.RectTransform.Fill(24, 0, 320, 0);
+        bannerText.RectTransform.Fill(24, 0, 416, 0);
         banner.SceneObject.SetActive(false);
 
         var starsObject = safe.CreateChild("Complete Animation");
@@ -197,6 +197,9 @@ public static class CBNGamePlayScene
         UiKit.Rect(save.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-216, 0), new Vector2(1, 0.5f));
         var share = kit.RoundButton(banner.SceneObject, "Share Button", "share", "^", Theme.Sky, 80, manager.ShareMyAre);
         UiKit.Rect(share.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-120, 0), new Vector2(1, 0.5f));
+        // A finished picture has no top bar; it can be started again from the banner.
+        var again = kit.RoundButton(banner.SceneObject, "Again Button", "restart", "R", Theme.Violet, 80, manager.AskToReset);
+        UiKit.Rect(again.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-312, 0), new Vector2(1, 0.5f));
         manager.resetConfirmPanel = BuildResetQuestion(kit, canvas, manager);
         manager.sharePanel = Finishing.FinishingScene.BuildSharePanel(kit, canvas);
 

@@ -106,6 +106,21 @@ public sealed class ExportTests : IDisposable
             Assert.True(d.WaitUntil(() => !m.IsExporting));
             Assert.True(Log.Contains("Image save failed.", LogLevel.Warning));
             Assert.False(success.ActiveSelf);
+
+            // The finished picture starts again from its banner: the painting and its picture are gone.
+            d.Game.Gallery = new DesktopGallerySaver(Path.Combine(app.Root, "Pictures"));
+            d.Tap("Again Button");
+            d.Step();
+            d.Tap("Reset Yes Button");
+            d.StepSeconds(0.8f);
+            Assert.False(m.IsComplete);
+            Assert.False(File.Exists(export));
+            Assert.Equal(0, m.TopBanner!.AnchoredPosition.Y, 1);
+            TapRegion(d, 0);
+            d.StepSeconds(0.7f);
+            m.SaveToGallery();
+            Assert.True(d.WaitUntil(() => !m.IsExporting));
+            AssertMatchesReference(export, new HashSet<int> { 10 }, shaded: true);
         });
     }
 
