@@ -127,6 +127,7 @@ public static class ColorByNumberPlay
         for (var i = 0; i < 60; i++) game.Frame();
         var painted = m.completedRegionsCount;
         var frames = new List<(double Engine, double Cpu)>();
+        var savingFrames = 0;
         var total = Stopwatch.StartNew();
         var cpu0 = ThreadCpu.Milliseconds();
         var call = Stopwatch.StartNew();
@@ -140,10 +141,14 @@ public static class ColorByNumberPlay
             game.Frame();
             var first = frames.Count == 0;
             frames.Add((game.LastFrame.CpuMs + (first ? callMs : 0), ThreadCpu.Milliseconds() - cpu + (first ? callCpu : 0)));
+            if (m.IsSaving) savingFrames = frames.Count;
             if (saved == 0 && File.Exists(ColorByNumberManager.ThumbnailPath(ColorByNumberManager.LineArtName(Puzzle)))) saved = total.Elapsed.TotalMilliseconds;
             if (total.Elapsed.TotalSeconds > 30) { Console.Error.WriteLine("the list did not come back"); return 1; }
         }
-        var worst = frames.MaxBy(f => f.Engine);
+        // The frames of the save itself, up to the one that asks for the list (that scene's own start-up follows).
+        var saving = frames.Take(savingFrames + 1).ToList();
+        var worst = saving.MaxBy(f => f.Engine);
+        var change = frames.Skip(savingFrames + 1).DefaultIfEmpty((0, 0)).Max(f => f.Engine);
         var files = new[]
         {
             ColorByNumberManager.ProgressPath(Puzzle), ColorByNumberManager.CanvasPicturePath(ColorByNumberManager.LineArtName(Puzzle)),
@@ -151,7 +156,8 @@ public static class ColorByNumberPlay
         };
         var sizes = string.Join(", ", files.Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1024.0:0.0} KB"));
         Console.WriteLine($"leave with {painted} of {m.totalRegionsCount} regions painted: {frames.Count} frames to the list in {total.Elapsed.TotalMilliseconds:0} ms (files written after {saved:0} ms: {sizes})");
-        Console.WriteLine($"leave: longest frame {worst.Engine:0.0} ms engine, {frames.Max(f => f.Cpu):0.0} ms main-thread CPU at most; the back-button call itself {callMs:0.0} ms");
+        var top = string.Join(", ", saving.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Engine).Take(3).Select(x => $"frame {x.i + 1} {x.f.Engine:0.0} ms"));
+        Console.WriteLine($"leave: {saving.Count} frames of saving, longest {worst.Engine:0.0} ms engine, {saving.Max(f => f.Cpu):0.0} ms main-thread CPU at most; the back-button call itself {callMs:0.0} ms (the three longest: {top}); then the list's start-up, longest frame {change:0.0} ms");
         return worst.Engine > 16 ? 2 : 0;
     }
 

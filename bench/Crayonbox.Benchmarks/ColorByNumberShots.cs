@@ -66,6 +66,8 @@ public static class ColorByNumberShots
             d.SaveScreenshot(Path.Combine(dir, $"cbn-completing-{tag}.png"));
             d.StepSeconds(2.5f);
             d.SaveScreenshot(Path.Combine(dir, $"cbn-complete-{tag}.png"));
+            // The saved copy goes beside the screenshots, not into the user's own Pictures.
+            game.Gallery = new Engine.Os.DesktopGallerySaver(Path.Combine(Path.GetFullPath(dir), "Pictures"));
             d.Tap("Save Button");
             d.WaitUntil(() => !m.IsExporting);
             d.Step(2);

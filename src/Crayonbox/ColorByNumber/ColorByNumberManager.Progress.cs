@@ -304,6 +304,9 @@ public sealed partial class ColorByNumberManager
     {
         IsSaving = true;
         SceneLoaderManager.instance?.ShowLoading();
+        // The canvas is read back in a frame of its own: the button's frame stays light. Nothing can
+        // be painted in between, the loading panel covers the picture.
+        yield return null;
         var job = TakeSaveJob();
         if (job != null)
         {
