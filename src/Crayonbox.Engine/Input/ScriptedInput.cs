@@ -8,6 +8,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _pointer;
     private bool _left, _right, _middle;
     private float _wheel;
+    private bool _close;
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _tapKeys = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
@@ -29,6 +30,8 @@ public sealed class ScriptedInput : IInputSource
     public void KeyUp(Key k) => _keys.Remove(k);
     /// <summary>Holds the key for exactly one frame.</summary>
     public void TapKey(Key k) => _tapKeys.Add(k);
+    /// <summary>Asks the app to close on the next frame, as the window's close button does.</summary>
+    public void RequestClose() => _close = true;
 
     public void Poll(InputFrame frame)
     {
@@ -45,5 +48,7 @@ public sealed class ScriptedInput : IInputSource
         frame.KeysDown.UnionWith(_keys);
         frame.KeysDown.UnionWith(_tapKeys);
         _tapKeys.Clear();
+        frame.CloseRequested |= _close;
+        _close = false;
     }
 }
