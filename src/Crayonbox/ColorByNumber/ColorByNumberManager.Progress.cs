@@ -310,18 +310,44 @@ public sealed partial class ColorByNumberManager
         var job = TakeSaveJob();
         if (job != null)
         {
-            var work = BackgroundWork<SaveOutcome>.Run(() => WriteSavedFiles(job));
+            hasUserMadeProgress = false;
+            var work = _pendingSave = BackgroundWork<SaveOutcome>.Run(() => WriteSavedFiles(job));
             while (!work.IsDone) yield return null;
-            var outcome = work.Result ?? new SaveOutcome(work.Error, work.Error, work.Error);
-            if (job.ProgressPath == null) Log.Warning("Cannot save progress: savePath is null");
-            else if (outcome.ProgressError != null) Log.Error("Failed to save progress: " + outcome.ProgressError);
-            else Log.Info(string.Format("Progress saved successfully: {0} regions completed", job.Ids.Length));
-            if (outcome.CanvasError != null) Log.Error("Failed to save the painted picture: " + outcome.CanvasError);
-            if (outcome.ThumbnailError != null) Log.Error("Failed to save the picture's thumbnail: " + outcome.ThumbnailError);
+            Report(job, work.Result ?? new SaveOutcome(work.Error, work.Error, work.Error));
         }
         IsSaving = false;
         GoToList();
     }
+
+    private BackgroundWork<SaveOutcome>? _pendingSave;
+
+    private static void Report(SaveJob job, SaveOutcome outcome)
+    {
+        if (job.ProgressPath == null) Log.Warning("Cannot save progress: savePath is null");
+        else if (outcome.ProgressError != null) Log.Error("Failed to save progress: " + outcome.ProgressError);
+        else Log.Info(string.Format("Progress saved successfully: {0} regions completed", job.Ids.Length));
+        if (outcome.CanvasError != null) Log.Error("Failed to save the painted picture: " + outcome.CanvasError);
+        if (outcome.ThumbnailError != null) Log.Error("Failed to save the picture's thumbnail: " + outcome.ThumbnailError);
+    }
+
+    /// <summary>
+    /// The window closed or the scene went away by another road than the back button: what was
+    /// painted is written before the canvas goes, on this thread since nothing comes after; a save
+    /// already on its way is waited for.
+    /// </summary>
+    private void SaveBeforeGoing()
+    {
+        if (_pendingSave is { IsDone: false } pending && !pending.Wait(TimeSpan.FromSeconds(10)))
+            Log.Error("Failed to save progress: the save did not finish in time");
+        if (!hasUserMadeProgress || !IsReady) return;
+        hasUserMadeProgress = false;
+        var job = TakeSaveJob();
+        if (job == null) return;
+        Log.Info("saving before the picture closes");
+        Report(job, WriteSavedFiles(job));
+    }
+
+    protected override void OnApplicationQuit() => SaveBeforeGoing();
 
     private SaveJob? TakeSaveJob()
     {

@@ -130,6 +130,7 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
 
     protected override void OnDestroy()
     {
+        SaveBeforeGoing();
         CleanupMaskTextures();
         CleanupRenderTextures();
         ClearSpawnedNumbers();

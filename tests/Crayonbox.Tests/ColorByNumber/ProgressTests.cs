@@ -116,6 +116,44 @@ public sealed class ProgressTests : IDisposable
         });
     }
 
+    [Theory]
+    [InlineData("window closed")]
+    [InlineData("another scene")]
+    public void Closing_the_window_or_leaving_by_another_scene_keeps_what_was_painted(string way)
+    {
+        var app = _store.StartApp();
+        try
+        {
+            app.Run(d =>
+            {
+                Open(d, "cross");
+                FillAndWait(d, 0);
+                if (way == "window closed")
+                {
+                    d.Input.RequestClose();
+                    d.Step();
+                    Assert.True(d.Game.QuitRequested, "the close request did not reach the game");
+                }
+                else
+                {
+                    SceneLoaderManager.instance!.LoadScene("Memory Game", false, SceneLoaderManager.PopUpType.None);
+                    Assert.True(AppHost.SceneIsUp(d, "Memory Game"));
+                }
+            });
+            app.Stop();
+            var (ids, _) = ColorByNumberManager.ParseProgress(File.ReadAllText(ProgressFile));
+            Assert.Equal(new[] { 10 }, ids);
+            using var again = AppHost.StartAtHome(app.Root, beforeBoot: g => g.Resources = new Engine.Storage.ResourceStore(_store.Root));
+            again.Run(d =>
+            {
+                var m = Open(d, "cross");
+                Assert.True(m.colorRegions[0].isColored, $"{way}: the filled region is kept");
+                Assert.Equal(Blue, Paint(23, 72));
+            });
+        }
+        finally { app.Dispose(); }
+    }
+
     [Fact]
     public void Reset_asks_first_then_deletes_the_files_and_the_picture_opens_blank()
     {
