@@ -7,7 +7,7 @@ namespace Crayonbox.Fuzzing;
 
 /// <summary>
 /// Runs one reader's fuzz check with CsCheck and says how many inputs it tried and for how long.
-/// By default each check runs a fixed number of inputs, so ./test.sh stays quick and repeatable;
+/// By default each check runs a fixed number of inputs, so ./test.sh stays quick;
 /// CRAYONBOX_FUZZ_SECONDS=N runs every check for N seconds instead (a long run by hand), and
 /// CRAYONBOX_FUZZ_REPORT=FILE appends one line per check to FILE. CsCheck_Seed replays a failure.
 /// </summary>
