@@ -27,6 +27,9 @@ public sealed class ScriptedInput : IInputSource
     public void Lift(int id) => _touches.Remove(id);
     public void KeyDown(Key k) => _keys.Add(k);
     public void KeyUp(Key k) => _keys.Remove(k);
+    /// <summary>Drops files on the window; the next frame sees them.</summary>
+    public void DropFiles(params string[] paths) => _dropped.AddRange(paths);
+    private readonly List<string> _dropped = new();
     /// <summary>Holds the key for exactly one frame.</summary>
     public void TapKey(Key k) => _tapKeys.Add(k);
 
@@ -45,5 +48,7 @@ public sealed class ScriptedInput : IInputSource
         frame.KeysDown.UnionWith(_keys);
         frame.KeysDown.UnionWith(_tapKeys);
         _tapKeys.Clear();
+        frame.DroppedFiles.AddRange(_dropped);
+        _dropped.Clear();
     }
 }

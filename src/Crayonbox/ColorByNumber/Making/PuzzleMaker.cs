@@ -84,13 +84,18 @@ public static class PuzzleMaker
         });
         // Photo grain and scanner noise scatter single pixels of other colors; the most common color
         // around each pixel wins.
-        label = ModeFilter(label, w, h, k);
-        label = ModeFilter(label, w, h, k);
+        label = ModeFilter(label, w, h, k, 1);
+        label = ModeFilter(label, w, h, k, 1);
         cancel.ThrowIfCancellationRequested();
         progress?.Invoke(0.6f);
 
         float minArea = Math.Max(MinTapArea * 2.5f, n * 0.0008f);
-        MergeSmallPieces(label, w, h, minArea, minRoom: options.LineWidth / 2 + MinLabelSize / 2f + 3, options.MaxRegions, cancel);
+        float minRoom = options.LineWidth / 2 + MinLabelSize / 2f + 3;
+        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
+        // Borders traced through grain come out ragged; a wider vote smooths them into lines a child
+        // can follow, and the merge runs again on what that leaves.
+        label = ModeFilter(label, w, h, k, 3);
+        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
         progress?.Invoke(0.8f);
 
         var gray = DrawOutlines(label, w, h, options.LineWidth);
@@ -114,7 +119,7 @@ public static class PuzzleMaker
         }, null);
     }
 
-    private static int[] ModeFilter(int[] label, int w, int h, int k)
+    private static int[] ModeFilter(int[] label, int w, int h, int k, int radius)
     {
         var result = new int[label.Length];
         Parallel.For(0, h, () => new int[k], (y, _, count) =>
@@ -122,10 +127,10 @@ public static class PuzzleMaker
             for (int x = 0; x < w; x++)
             {
                 Array.Clear(count);
-                for (int dy = -1; dy <= 1; dy++)
+                for (int dy = -radius; dy <= radius; dy++)
                 {
                     int yy = Math.Clamp(y + dy, 0, h - 1);
-                    for (int dx = -1; dx <= 1; dx++)
+                    for (int dx = -radius; dx <= radius; dx++)
                         count[label[yy * w + Math.Clamp(x + dx, 0, w - 1)]]++;
                 }
                 int own = label[y * w + x], best = own;
@@ -328,7 +333,6 @@ public static class PuzzleMaker
         int n = w * h;
         var free = new bool[n];
         for (int i = 0; i < n; i++) free[i] = gray[i] >= LineTolerance;
-        var area = new int[n];
         var region = new int[n];
         Array.Fill(region, -1);
         var areas = new List<int>();
