@@ -105,15 +105,37 @@ public static class PuzzleMaker
             return PuzzleOutcome.Refused("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors.");
         progress?.Invoke(0.9f);
 
-        var lineRgba = new byte[n * 4];
-        for (int i = 0; i < n; i++) { lineRgba[i * 4] = lineRgba[i * 4 + 1] = lineRgba[i * 4 + 2] = gray[i]; lineRgba[i * 4 + 3] = 255; }
-        var json = puzzle.Json(w, h);
+        // The play shows puzzles square: a wide or tall picture sits in the middle of white paper,
+        // framed by an outline so no fill runs out of the picture.
+        int side = Math.Max(w, h), ox = (side - w) / 2, oy = (side - h) / 2;
+        var lineRgba = new byte[side * side * 4];
+        var specialRgba = new byte[side * side * 4];
+        Array.Fill(lineRgba, (byte)255);
+        Array.Fill(specialRgba, (byte)255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x, o = ((y + oy) * side + x + ox) * 4;
+                lineRgba[o] = lineRgba[o + 1] = lineRgba[o + 2] = gray[i];
+                Array.Copy(flat, i * 4, specialRgba, o, 4);
+            }
+        int frame = (int)MathF.Ceiling(options.LineWidth);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                bool around = (x >= ox - frame && x < ox + w + frame && y >= oy - frame && y < oy + h + frame)
+                    && (x < ox || x >= ox + w || y < oy || y >= oy + h);
+                if (!around) continue;
+                int o = (y * side + x) * 4;
+                lineRgba[o] = lineRgba[o + 1] = lineRgba[o + 2] = 0;
+            }
+        var json = puzzle.Json(side, side, ox, oy);
         progress?.Invoke(1f);
         return new PuzzleOutcome(new MadePuzzle
         {
             RegionDataJson = json,
-            LineArt = new DecodedImage(w, h, lineRgba),
-            SpecialArt = new DecodedImage(w, h, flat),
+            LineArt = new DecodedImage(side, side, lineRgba),
+            SpecialArt = new DecodedImage(side, side, specialRgba),
             ColorCount = puzzle.Palette.Count,
             RegionCount = puzzle.Regions.Count,
         }, null);
@@ -308,16 +330,17 @@ public static class PuzzleMaker
         public required List<(byte R, byte G, byte B)> Palette { get; init; }
         public required List<Numbered> Regions { get; init; }
 
-        public string Json(int w, int h)
+        /// <summary>The region data for a square of <paramref name="w"/> × <paramref name="h"/> with the picture at (ox, oy).</summary>
+        public string Json(int w, int h, int ox, int oy)
         {
             var groups = Palette.Select((c, i) => new RegionDataText.Group(i, c, new())).ToList();
             var rows = new List<RegionDataText.Region>();
             for (int id = 0; id < Regions.Count; id++)
             {
                 var r = Regions[id];
-                int cy = h - 1 - r.Y; // the play counts rows from the bottom
-                groups[r.ColorIndex].Positions.Add((r.X, cy));
-                rows.Add(new RegionDataText.Region(id, r.ColorIndex, r.X, cy, r.Size, Palette[r.ColorIndex]));
+                int cx = r.X + ox, cy = h - 1 - (r.Y + oy); // the play counts rows from the bottom
+                groups[r.ColorIndex].Positions.Add((cx, cy));
+                rows.Add(new RegionDataText.Region(id, r.ColorIndex, cx, cy, r.Size, Palette[r.ColorIndex]));
             }
             return RegionDataText.Write(w, h, groups, rows);
         }

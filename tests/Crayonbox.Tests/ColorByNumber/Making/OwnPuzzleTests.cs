@@ -95,7 +95,7 @@ public sealed class OwnPuzzleTests : IDisposable
             var m = Cbn;
             Assert.True(d.WaitUntil(() => m.IsReady && !m.MasksPending));
             Assert.NotNull(m.specialArtTexture);
-            Assert.Equal((800, 600), (m.lineArtTexture!.Width, m.lineArtTexture.Height));
+            Assert.Equal((800, 800), (m.lineArtTexture!.Width, m.lineArtTexture.Height));
             for (var taps = 0; taps < 3 * m.totalRegionsCount && !m.IsComplete; taps++)
             {
                 var index = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);

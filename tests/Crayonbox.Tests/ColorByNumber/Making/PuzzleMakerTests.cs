@@ -51,13 +51,15 @@ public sealed class PuzzleMakerTests : IDisposable
         ColorByNumberChecks.PaletteIsGapFreeAndEveryRegionUsesIt(json, PictureLimits.Made);
         ColorByNumberChecks.EachLabelPointFillsItsOwnTappableRegion(art, json);
 
-        // The special art is the picture itself at the puzzle's size.
+        // Square like the shipped puzzles, the picture in the middle; the special art is the picture itself.
         var special = ImageCodec.Decode(File.ReadAllBytes(OwnPuzzles.SpecialArtFile(job.Name!)));
         var original = ImageCodec.Decode(source);
-        Assert.Equal((art.Width, art.Height), (special.Width, special.Height));
-        Assert.Equal((original.Width, original.Height), (special.Width, special.Height));
+        int side = Math.Max(original.Width, original.Height);
+        Assert.Equal((side, side), (art.Width, art.Height));
+        Assert.Equal((side, side), (special.Width, special.Height));
+        int ox = (side - original.Width) / 2, oy = (side - original.Height) / 2;
         var mid = original.GetPixel(original.Width / 3, original.Height / 2);
-        var got = special.GetPixel(original.Width / 3, original.Height / 2);
+        var got = special.GetPixel(ox + original.Width / 3, oy + original.Height / 2);
         Assert.True(Math.Abs(mid.R - got.R) + Math.Abs(mid.G - got.G) + Math.Abs(mid.B - got.B) < 12, $"{mid} became {got}");
     }
 
