@@ -120,7 +120,50 @@ public static class BrushStroke
         Report($"child's stroke, {child.PixelsPerFrame:0.0} px a frame on screen", child.Frames);
         Report($"fast flicks (6), {flickSpeeds.Average():0.0} px a frame on screen", flicks);
         Report("all stroke frames", child.Frames.Concat(flicks).ToList());
+
+        // Taps with the fill tool, each outside the region the touch before found: the press frame
+        // carries the region search and its mask, the release frame the fill itself.
+        d.Tap("Fill Tool");
+        d.Step(10);
+        var (presses, releases) = (new List<Sample>(), new List<Sample>());
+        // Round the regions five times: each tap lands outside the region the last one found.
+        var regions = NewRegions(canvas);
+        foreach (var uv in Enumerable.Range(0, 5).SelectMany(_ => regions))
+        {
+            input.Press(At(uv));
+            var before = samples.Count;
+            Frame();
+            presses.Add(samples[before]);
+            input.Release();
+            Frame();
+            releases.Add(samples[before + 1]);
+            d.Step(30);
+        }
+        Report($"fill taps in new regions ({presses.Count}): press frames", presses);
+        Report($"fill taps in new regions ({releases.Count}): release frames", releases);
         return 0;
+    }
+
+    /// <summary>One point in each of the picture's larger regions, found on a grid over the line art.</summary>
+    private static List<Vector2> NewRegions(AdvancedColoringSystem canvas)
+    {
+        var line = canvas.baseLineTexture!;
+        int w = line.Width, h = line.Height;
+        var px = line.GetPixels32();
+        var fill = new FloodFill(px, (w, h), canvas.colorTolerance, Color.White, FillMode.ColoredArea, false);
+        var seen = new bool[w * h];
+        var points = new List<Vector2>();
+        for (var gy = 1; gy < 16; gy++)
+            for (var gx = 1; gx < 16; gx++)
+            {
+                int x = gx * w / 16, y = gy * h / 16, i = y * w + x;
+                if (seen[i]) continue;
+                var mask = fill.GenerateMask(new Vector2(x, y));
+                if (fill.ColoredPixelCount < 200) continue;
+                for (var k = 0; k < mask.Length; k++) if (mask[k].A != 0) seen[k] = true;
+                points.Add(new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+            }
+        return points;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
+using RectInt = Crayonbox.Engine.Core.RectInt;
 using OpenCvSharp;
 using Color = Crayonbox.Engine.Core.Color;
 
@@ -94,6 +95,29 @@ public class FloodFillBenchmarks
 
     [Benchmark(Description = "GenerateMask, 1 px border")]
     public Color32[] GenerateMaskWithBorder() => _canvasFill.GenerateMask(_seed);
+
+    // The canvas's path: one mask buffer refilled touch after touch, as OpenCV refills its own mask.
+    private Color32[] _refillMask = [];
+    private RectInt _refillBounds;
+
+    [Benchmark(Description = "GenerateMaskInto, 1 px border")]
+    public RectInt GenerateMaskInto()
+    {
+        if (_refillMask.Length == 0) _refillMask = new Color32[Size * Size];
+        return _refillBounds = _canvasFill.GenerateMaskInto(_seed, _refillMask, _refillBounds);
+    }
+
+    /// <summary>
+    /// The refill after a touch in another region: the buffer first holds a small region elsewhere,
+    /// so the run also clears what that one left.
+    /// </summary>
+    [Benchmark(Description = "GenerateMaskInto after another region")]
+    public RectInt GenerateMaskIntoAfterAnother()
+    {
+        if (_refillMask.Length == 0) _refillMask = new Color32[Size * Size];
+        _refillBounds = _canvasFill.GenerateMaskInto(new System.Numerics.Vector2(3, 3), _refillMask, _refillBounds);
+        return _refillBounds = _canvasFill.GenerateMaskInto(_seed, _refillMask, _refillBounds);
+    }
 
     [Benchmark(Baseline = true, Description = "Cv2.FloodFill BGR")]
     public int OpenCvBgr()

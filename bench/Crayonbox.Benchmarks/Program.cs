@@ -10,7 +10,8 @@ namespace Crayonbox.Benchmarks;
 /// its resident memory on Home and in the coloring canvas; `-- capture` the frames of capturing the
 /// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
 /// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
-/// and of ten fireworks trails at once.
+/// and of ten fireworks trails at once; `-- filllatency` how long a fill takes to show after real mouse
+/// clicks on the normal app (needs xdotool and an X server).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
+        if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run();
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();

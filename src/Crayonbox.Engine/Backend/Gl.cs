@@ -81,6 +81,14 @@ internal static unsafe class Gl
             Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
+    /// <summary>Uploads a block of rows <paramref name="y"/>..y+h, columns x..x+w, given tightly packed.</summary>
+    public static void UpdateTextureRegion(uint id, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        Flush();
+        fixed (Color32* p = pixels)
+            Rlgl.UpdateTexture(id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
     /// <summary>
     /// A texture of one or two 8-bit channels per pixel (bottom-up rows, tightly packed). A shader
     /// reads the first byte as .r and, with two, the second as .a; filtering is off, the values are

@@ -14,6 +14,8 @@ namespace Crayonbox.Engine.Core;
 /// <item><c>Update</c> each frame while enabled and active, then frame tasks resume, tweens advance,
 /// then <c>LateUpdate</c>; the frame is drawn; end-of-frame tasks resume;</item>
 /// <item><c>OnDisable</c> when the component or its object is disabled, and before destruction;</item>
+/// <item><c>OnApplicationQuit</c> once, when the game shuts down (the window was closed or the app
+/// quit), on every component that is active and enabled, before anything is destroyed;</item>
 /// <item><c>OnDestroy</c> once, when the component or its object is destroyed (only if Awake ran).</item>
 /// </list>
 /// Frame tasks started by a component stop when it is destroyed or its object goes inactive.
@@ -52,6 +54,7 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

@@ -343,6 +343,7 @@ public sealed class Game : IDisposable
             if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook());
             Frame();
         }
+        AnnounceQuit();
     }
 
     /// <summary>
@@ -380,8 +381,26 @@ public sealed class Game : IDisposable
     /// <summary>Raised as the game shuts down, before its window closes: owners give back what they made.</summary>
     public event Action? Disposing;
 
+    private bool _quitAnnounced;
+
+    /// <summary>
+    /// Tells every live component the app is going away, once, while everything still works, so
+    /// whatever the user made can be kept. Dispose calls it; the real-time loop does when it ends.
+    /// </summary>
+    public void AnnounceQuit()
+    {
+        if (_quitAnnounced) return;
+        _quitAnnounced = true;
+        CollectComponents();
+        var live = _frameComponents.ToArray();
+        _frameComponents.Clear();
+        foreach (var c in live)
+            if (c.Awoken && c.IsActiveAndEnabled) SceneObject.Safe(c, c.OnApplicationQuit);
+    }
+
     public void Dispose()
     {
+        AnnounceQuit();
         try { Disposing?.Invoke(); }
         catch (Exception ex) { Log.Error($"Shutting down failed: {ex.GetType().Name}: {ex.Message}"); }
         Disposing = null;
@@ -397,5 +416,9 @@ public sealed class Game : IDisposable
         // headless game ending beside a windowed one leaves that one's sound alone.
         if (_audioOpened) AudioDevice.Close();
         _window?.Release();
+        // Files being written on worker threads (a drawing saved on the way out) are finished
+        // before the process may end.
+        if (!Storage.FileIo.WaitForPendingWrites(TimeSpan.FromSeconds(10)))
+            Log.Warning("Some files were still being written when the app closed");
     }
 }

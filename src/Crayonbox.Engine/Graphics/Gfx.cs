@@ -44,6 +44,35 @@ public static class Gfx
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Blit(Texture, RenderTarget, Material?)"/> but draws only a rectangle of the
+    /// destination (its pixels, y-up), sampling the source at the same place (0…1 over either):
+    /// everything outside the rectangle is left as it was, and a small change of a large target costs
+    /// only its own pixels.
+    /// </summary>
+    public static void BlitRegion(Texture source, RenderTarget destination, RectInt region, Material? material = null)
+    {
+        var r = region.Intersect(new RectInt(0, 0, destination.Width, destination.Height));
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (ReferenceEquals(source, destination)) throw new ArgumentException("a region blit cannot read its own destination", nameof(source));
+        SuspendBatch();
+        Gl.PushTarget(destination);
+        try
+        {
+            if (material != null) material.Bind();
+            else Gl.SetBlend(BlendKind.None);
+            float w = destination.Width, h = destination.Height;
+            Gl.Quad(source.Id, new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y),
+                new Vector2(r.X / w, r.Y / h), new Vector2(r.XMax / w, r.YMax / h), Color.White);
+        }
+        finally
+        {
+            if (material != null) Material.Unbind();
+            else Gl.SetBlend(BlendKind.Alpha);
+            Gl.PopTarget();
+        }
+    }
+
     /// <summary>Copies a texture into a render target, stretching it to fit.</summary>
     public static void Copy(Texture source, RenderTarget destination) => Blit(source, destination);
 

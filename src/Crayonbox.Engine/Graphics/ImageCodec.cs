@@ -44,6 +44,13 @@ public static class ImageCodec
             error = $"not a PNG or JPEG image ({bytes.Length} bytes starting {Hex(span)})";
             return false;
         }
+        // The decoder trusts the length fields of the file's chunks and segments; one that points past
+        // the end (or backwards) can leave it looping for ever, so the file's layout is walked first.
+        if ((format == "PNG" ? FileLayout.PngProblem(span) : FileLayout.JpegProblem(span)) is { } problem)
+        {
+            error = $"damaged {format} data: {problem}";
+            return false;
+        }
         try
         {
             using var header = new MemoryStream(bytes, writable: false);

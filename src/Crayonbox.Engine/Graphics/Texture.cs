@@ -168,6 +168,30 @@ public class Texture
         Gl.UpdateTexture(Id, Width, Height, _pixels);
     }
 
+    private Color32[]? _regionScratch;
+
+    /// <summary>
+    /// Uploads only a rectangle of the CPU copy (clipped to the texture): a change that touches a
+    /// small part of a large texture costs only that part.
+    /// </summary>
+    public void ApplyRegion(RectInt region)
+    {
+        EnsureLive();
+        if (_pixels == null) return;
+        var r = region.Intersect(new RectInt(0, 0, Width, Height));
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (r.Width == Width)
+        {
+            Gl.UpdateTextureRegion(Id, 0, r.Y, Width, r.Height, _pixels.AsSpan(r.Y * Width, r.Height * Width));
+            return;
+        }
+        var count = r.Width * r.Height;
+        if (_regionScratch == null || _regionScratch.Length < count) _regionScratch = new Color32[Math.Max(count, Width * 16)];
+        for (var row = 0; row < r.Height; row++)
+            _pixels.AsSpan((r.Y + row) * Width + r.X, r.Width).CopyTo(_regionScratch.AsSpan(row * r.Width, r.Width));
+        Gl.UpdateTextureRegion(Id, r.X, r.Y, r.Width, r.Height, _regionScratch.AsSpan(0, count));
+    }
+
     /// <summary>Drops the CPU copy (the GPU texture stays).</summary>
     public void DiscardCpuPixels() => _pixels = null;
 
@@ -180,6 +204,7 @@ public class Texture
         Gl.DeleteTexture(Id);
         Id = 0;
         _pixels = null;
+        _regionScratch = null;
         GpuObjects.TextureReleased(Width, Height, BytesPerPixel);
     }
 

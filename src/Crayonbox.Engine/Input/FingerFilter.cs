@@ -67,6 +67,25 @@ public sealed class FingerFilter
         return !IgnoreStartedOverGui || over == null;
     }
 
+    /// <summary>
+    /// Only the mouse's stand-ins of this frame, the wheel and the right- or middle-button pan, with
+    /// no fingers: what a view still answers to on a desktop while its finger gestures are off.
+    /// </summary>
+    public GestureSample SampleMouse(InputState input)
+    {
+        var pinch = 1f;
+        var center = input.PointerPosition;
+        var delta = Vector2.Zero;
+        var mousePan = false;
+        if (input.WheelPinching && Accepts(input.HitTest?.Invoke(input.PointerPosition))) pinch = 1f / input.PinchRatio;
+        if (input.MousePanning && Accepts(input.MousePanStartedOver))
+        {
+            mousePan = true;
+            delta = input.PanDelta;
+        }
+        return new GestureSample(Array.Empty<Finger>(), pinch, center, delta, mousePan);
+    }
+
     /// <summary>This frame's fingers and measures, with the mouse wheel and the mouse pan included.</summary>
     public GestureSample Sample(InputState input)
     {

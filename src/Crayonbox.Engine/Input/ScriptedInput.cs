@@ -8,6 +8,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _pointer;
     private bool _left, _right, _middle;
     private float _wheel;
+    private bool _close;
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _tapKeys = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
@@ -32,6 +33,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<string> _dropped = new();
     /// <summary>Holds the key for exactly one frame.</summary>
     public void TapKey(Key k) => _tapKeys.Add(k);
+    /// <summary>Asks the app to close on the next frame, as the window's close button does.</summary>
+    public void RequestClose() => _close = true;
 
     public void Poll(InputFrame frame)
     {
@@ -50,5 +53,7 @@ public sealed class ScriptedInput : IInputSource
         _tapKeys.Clear();
         frame.DroppedFiles.AddRange(_dropped);
         _dropped.Clear();
+        frame.CloseRequested |= _close;
+        _close = false;
     }
 }

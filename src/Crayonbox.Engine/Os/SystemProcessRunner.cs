@@ -30,8 +30,10 @@ public sealed class SystemProcessRunner : IProcessRunner
         using (process)
         {
             process.StandardInput.Close();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
+            // Each output is read on a thread of its own: pool threads can be slow to come on a busy
+            // machine, and output read late would be lost below.
+            var stdout = ReadAll(process.StandardOutput);
+            var stderr = ReadAll(process.StandardError);
             if (!process.WaitForExit(timeout))
             {
                 try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (Win32Exception) { }
@@ -42,5 +44,10 @@ public sealed class SystemProcessRunner : IProcessRunner
         }
     }
 
-    private static string Read(Task<string> t) => t.Wait(TimeSpan.FromSeconds(1)) ? t.Result.Trim() : "";
+    private static Task<string> ReadAll(StreamReader reader) =>
+        Task.Factory.StartNew(reader.ReadToEnd, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    // The program has ended, so its outputs end too, unless something it started still holds them
+    // open (an opener that hands over to a viewer): that much is not waited for.
+    private static string Read(Task<string> t) => t.Wait(TimeSpan.FromSeconds(5)) ? t.Result.Trim() : "";
 }

@@ -13,6 +13,30 @@ namespace Crayonbox.Engine.Storage;
 /// </summary>
 public static class FileIo
 {
+    private static readonly object PendingGate = new();
+    private static readonly HashSet<Task> Pending = new();
+
+    /// <summary>
+    /// Counts a write running on a worker thread, so <see cref="WaitForPendingWrites"/> can let it
+    /// finish before the process ends. Returns the task.
+    /// </summary>
+    public static Task TrackWrite(Task write)
+    {
+        lock (PendingGate) Pending.Add(write);
+        write.ContinueWith(t => { lock (PendingGate) Pending.Remove(t); }, TaskContinuationOptions.ExecuteSynchronously);
+        return write;
+    }
+
+    /// <summary>Blocks until every tracked write has ended; false when the time ran out first.</summary>
+    public static bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        Task[] now;
+        lock (PendingGate) now = Pending.ToArray();
+        if (now.Length == 0) return true;
+        try { return Task.WaitAll(now, timeout); }
+        catch (AggregateException) { return true; } // a failed write has ended too; it reported itself
+    }
+
     public static FileOperation ReadAllBytesAsync(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
@@ -30,7 +54,7 @@ public static class FileIo
     {
         if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
         if (bytes == null) return FileOperation.Failed(path, $"nothing to write to {path}");
-        return FileOperation.Run(path, () => { WriteAtomic(path, bytes); return null; });
+        return FileOperation.Run(path, () => { WriteAtomic(path, bytes); return null; }, isWrite: true);
     }
 
     public static FileOperation WriteAllTextAsync(string path, string text)

@@ -48,8 +48,8 @@ public sealed class FileOperation : IAsyncOperation
     /// <summary>Blocks until the operation ends or the time runs out. For tools and tests; frame code polls instead.</summary>
     public bool Wait(TimeSpan timeout) => _task.Wait(timeout) && _done;
 
-    internal static FileOperation Run(string path, Func<byte[]?> work, bool decodeText = false) =>
-        new(path, op => Task.Run(() =>
+    internal static FileOperation Run(string path, Func<byte[]?> work, bool decodeText = false, bool isWrite = false) =>
+        new(path, op => Track(isWrite, Task.Run(() =>
         {
             try
             {
@@ -61,7 +61,9 @@ public sealed class FileOperation : IAsyncOperation
             {
                 op.Complete(false, FileIo.Describe(e, path), null);
             }
-        }));
+        })));
+
+    private static Task Track(bool isWrite, Task task) => isWrite ? FileIo.TrackWrite(task) : task;
 
     internal static FileOperation Failed(string path, string error) =>
         new(path, op => { op.Complete(false, error, null); return Task.CompletedTask; });

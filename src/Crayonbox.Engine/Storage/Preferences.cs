@@ -140,7 +140,8 @@ public sealed class Preferences
         {
             foreach (var (key, value) in Parse(bytes)) _values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        // Text that is not valid UTF-8 only shows when a string is read, as an InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             _values.Clear();
             var aside = FilePath + ".corrupt";

@@ -8,6 +8,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>
+    /// A tap on a toggle that stays on (the chosen one of a group that needs one on): no value
+    /// changes, but whoever hands the toggle's choice on may want to hand it on again.
+    /// </summary>
+    public UiEvent OnClickWhileOn { get; } = new();
+
     /// <summary>Shown while on (a check mark, a highlight).</summary>
     public Graphic? OnGraphic { get; set; }
 
@@ -55,6 +61,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!CanInteract) return;
+        var was = _isOn;
         IsOn = !_isOn;
+        if (was && _isOn) OnClickWhileOn.Invoke();
     }
 }

@@ -43,40 +43,101 @@ public sealed partial class AdvancedColoringSystem
         return localPoint.X >= r.X && localPoint.X < r.XMax && localPoint.Y >= r.Y && localPoint.Y < r.YMax;
     }
 
+    /// <summary>
+    /// Paint-layer pixels per canvas unit: brush sizes and dab spacing are set in canvas units, so a
+    /// brush looks the same beside the buttons whatever the paint layer's own resolution.
+    /// </summary>
+    public float PaintPixelsPerCanvasUnit
+    {
+        get
+        {
+            var width = CanvasRect?.Rect.Width ?? 0;
+            return activeRenderTexture == null || width <= 0 ? 1f : activeRenderTexture.Width / width;
+        }
+    }
+
+    // Whether the current touch has pushed its undo snapshot. A brush's snapshot is copied when the
+    // touch finds its region and only goes onto the undo stack once the stroke paints, so a touch that
+    // paints nothing leaves no empty undo step.
+    private bool _undoTakenThisTouch;
+    private RenderTarget? _touchSnapshot;
+
+    // The fill's copy of the paint layer, kept for the next fill.
+    private RenderTarget? _fillCopy;
+
+    private void TakeTouchSnapshot()
+    {
+        var layer = activeRenderTexture;
+        if (layer == null) return;
+        _touchSnapshot ??= RenderTarget.Create(layer.Width, layer.Height, "undo snapshot");
+        Gfx.Copy(layer, _touchSnapshot);
+    }
+
+    /// <summary>Whether the line art marks a line at a canvas point (the region finder's own test).</summary>
+    public bool IsLineAt(Vector2 normalizedPosition)
+    {
+        var line = baseLineTexture;
+        if (line == null || floodFillProcessor == null) return false;
+        int x = Math.Clamp((int)(normalizedPosition.X * line.Width), 0, line.Width - 1);
+        int y = Math.Clamp((int)(normalizedPosition.Y * line.Height), 0, line.Height - 1);
+        return !floodFillProcessor.ChangeTollerance(colorTolerance).CheckPixel(y * line.Width + x);
+    }
+
     public void OnTouchStart(Finger touchInput)
     {
-        var world = ConvertTouchToWorldPosition(touchInput);
-        var uv = ConvertTouchToNormalizedPosition(touchInput);
-        var line = baseLineTexture;
-        var pixel = line == null ? Color.White : line.GetPixel((int)(uv.X * line.Width), (int)(uv.Y * line.Height));
         clickAnimation?.SetActive(false);
         isBlackArea = false;
         isTwoFingers = false;
+        _undoTakenThisTouch = false;
         if (drawingTool is DrawingTools.Draw or DrawingTools.Eraser)
         {
             coloringCanvas?.enableDragTranslate(false);
             coloringCanvas?.enablePinchScale(false);
         }
-        var onLine = fillMode == FillMode.ColoredArea
-            ? pixel.R * pixel.R + pixel.G * pixel.G + pixel.B * pixel.B + (pixel.A - 1) * (pixel.A - 1) < 1e-10f
-            : pixel.A > 0;
-        if (onLine)
+        var uv = ConvertTouchToNormalizedPosition(touchInput);
+        // A touch that starts on a line has no region yet: a stroke takes the region of the first
+        // paintable point it reaches; a tap there fills nothing.
+        if (IsLineAt(uv))
         {
             isBlackArea = true;
             return;
         }
-        if (!isDrawingActive)
-        {
-            SaveStateForUndo();
-            isDrawingActive = true;
-        }
-        var rect = CanvasRect?.Rect ?? new Rect(0, 0, 1, 1);
+        BeginRegionTouch(touchInput, uv);
+    }
+
+    /// <summary>The touch has found its region: the mask, the shader's touch point and the stroke's first point.</summary>
+    private void BeginRegionTouch(Finger touchInput, Vector2 uv)
+    {
+        isBlackArea = false;
+        isDrawingActive = true;
+        // A brush paints from the next frame on, so its snapshot is taken now; a fill takes its own
+        // at the release, which keeps the press of a tap in a new region light.
+        if (drawingTool != DrawingTools.Fill) TakeTouchSnapshot();
         ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
-        ColoringMaterial?.SetVector("_Size", new Vector4(rect.Width, rect.Height, 0, 0));
+        // The brush shader finds its place in the mask from the pixel it draws, so this is the
+        // paint layer's size, which no window resize changes.
+        if (activeRenderTexture != null)
+            ColoringMaterial?.SetVector("_Size", new Vector4(activeRenderTexture.Width, activeRenderTexture.Height, 0, 0));
         CurveGenerator.ResetState();
         ConfigureCurveGenerationLibrary();
-        CurveGenerator.AddPoint(world);
+        CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput));
         ProcessFloodFillAtPosition(uv);
+    }
+
+    /// <summary>A touch takes its undo snapshot just before it first paints, so one that paints nothing leaves no empty undo step.</summary>
+    private void BeforePaint()
+    {
+        if (!_undoTakenThisTouch)
+        {
+            if (_touchSnapshot != null && drawingTool != DrawingTools.Fill)
+            {
+                PushUndoSnapshot(_touchSnapshot);
+                _touchSnapshot = null;
+            }
+            else SaveStateForUndo();
+            _undoTakenThisTouch = true;
+        }
+        MarkChanged();
     }
 
     public void OnTouchMove(Finger touchInput)
@@ -89,33 +150,50 @@ public sealed partial class AdvancedColoringSystem
         }
         if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
         if (!IsPointWithinCanvas(GetCanvasLocalPoint(touchInput))) return;
+        if (isBlackArea || !isDrawingActive)
+        {
+            var uv = ConvertTouchToNormalizedPosition(touchInput);
+            if (IsLineAt(uv)) return;
+            BeginRegionTouch(touchInput, uv);
+            return;
+        }
         RenderDrawingPositions(CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput)));
     }
 
     public void OnTouchEnd(Finger touchInput)
     {
+        var active = isDrawingActive;
         isDrawingActive = false;
-        if (touchInput.Tap && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
+        // A press that ends where it started fills, however long a small hand held it; one that
+        // moved further was a pan or a swipe, and one that grew a second finger was a pinch.
+        var press = touchInput.SwipeDistance <= Game.Input.SwipeThreshold && !isTwoFingers;
+        if (press && active && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
         if (!isTwoFingers) ShowClickAnimation(ConvertTouchToWorldPosition(touchInput));
         CurveGenerator.ResetState();
+        _undoTakenThisTouch = false;
     }
 
-    /// <summary>Colors the current region: the paint layer is copied and blitted back through the coloring material.</summary>
+    /// <summary>
+    /// Colors the current region: the paint layer is copied and blitted back through the coloring
+    /// material, both only over the region's box, since the mask leaves everything else as it was.
+    /// </summary>
     private void ApplyFill()
     {
-        if (activeRenderTexture == null || ColoringMaterial == null) return;
+        var layer = activeRenderTexture;
+        if (layer == null || ColoringMaterial == null) return;
+        BeforePaint();
         Play(SoundType.OnFillColor);
-        var copy = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "fill copy");
+        var box = _maskPixels != null ? _maskBounds : new RectInt(0, 0, layer.Width, layer.Height);
+        _fillCopy ??= RenderTarget.Create(layer.Width, layer.Height, "fill copy");
         try
         {
-            Gfx.Copy(activeRenderTexture, copy);
+            Gfx.BlitRegion(layer, _fillCopy, box);
             ColoringMaterial.SetFloat("_DrawingTool", (float)DrawingTools.Fill);
-            Gfx.Blit(copy, activeRenderTexture, ColoringMaterial);
+            Gfx.BlitRegion(_fillCopy, layer, box, ColoringMaterial);
         }
         finally
         {
-            copy.Release();
-            // The blit left the copy as "_MainTex"; it is gone now, so the line art stands in again.
+            // The blit left the copy as "_MainTex"; the line art stands in again between fills.
             ColoringMaterial.SetTexture("_MainTex", baseLineTexture);
         }
     }
@@ -123,6 +201,7 @@ public sealed partial class AdvancedColoringSystem
     public void RenderDrawingPositions(IReadOnlyList<Vector3> drawingPositions)
     {
         if (activeRenderTexture == null || ColoringMaterial == null || drawingPositions.Count == 0) return;
+        BeforePaint();
         // One batch for all the dabs of this call: they share the material and its values, and a bind
         // and draw call per dab was most of what a fast stroke cost.
         Gfx.DrawInto(activeRenderTexture, ColoringMaterial, () =>
@@ -140,7 +219,8 @@ public sealed partial class AdvancedColoringSystem
         ColoringMaterial.SetColor("_SimpleColor", simpleColor);
         ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
         brushMesh ??= MeshGenerator.CreateMesh(1, 1);
-        MeshGenerator.ChangeMeshSize(brushMesh, drawSize, drawSize);
+        var size = drawSize * PaintPixelsPerCanvasUnit;
+        MeshGenerator.ChangeMeshSize(brushMesh, size, size);
         var angle = activeRotation ? (float)(DabAngles.NextDouble() * 2 * Math.PI) : 0f;
         var turn = Matrix3x2.CreateRotation(angle);
         var c = new Vector2(worldPosition.X, worldPosition.Y);
@@ -168,25 +248,43 @@ public sealed partial class AdvancedColoringSystem
         clickAnimation.SetActive(true);
     }
 
+    // The region mask's pixels, kept from touch to touch with the bounds of the region they hold, so
+    // a touch in a new region rewrites and uploads only the old and the new region's boxes.
+    private Color32[]? _maskPixels;
+    private RectInt _maskBounds;
+
     /// <summary>Finds the region under the touch, or keeps the current one when the touch lies inside it.</summary>
     public void ProcessFloodFillAtPosition(Vector2 normalizedPosition)
     {
         var line = baseLineTexture;
         if (line == null || floodFillProcessor == null) return;
         int w = line.Width, h = line.Height;
+        // A one-pixel picture (the blank stand-in) has no regions to mask.
+        if (w * h <= 1) return;
         floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false);
         int x = (int)(normalizedPosition.X * w), y = (int)(normalizedPosition.Y * h);
-        if (floodFillMask != null)
+        if (floodFillMask != null && _maskPixels != null)
         {
-            var inside = floodFillMask.GetPixels32()[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+            var inside = _maskPixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
             if (inside.R != 0 || inside.G != 0 || inside.B != 0 || inside.A != 0) return;
         }
-        var result = floodFillProcessor.GenerateMask(new Vector2(x, y));
-        if (result.Length > 1)
+        if (floodFillMask == null || _maskPixels == null)
         {
-            floodFillMask?.Release();
-            floodFillMask = Texture.Create(w, h, result, keepPixels: true);
+            _maskPixels = new Color32[w * h];
+            _maskBounds = default;
+            floodFillMask = Texture.Create(w, h, _maskPixels, keepPixels: true);
         }
+        var bounds = floodFillProcessor.GenerateMaskInto(new Vector2(x, y), _maskPixels, _maskBounds);
+        floodFillMask.ApplyRegion(Union(_maskBounds, bounds));
+        _maskBounds = bounds;
         ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
+    }
+
+    private static RectInt Union(RectInt a, RectInt b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new RectInt(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 }

@@ -72,10 +72,24 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>The blank stand-in line art is ours to release; a stored picture is shared.</summary>
     private Texture? _ownedLineArt;
 
+    /// <summary>Smallest longer side of the paint layer, so even a tiny or missing line art gets a usable one.</summary>
+    public const int MinPaintSide = 512;
+
+    /// <summary>
+    /// The paint layer's size: the line art's (whole multiples of it for a tiny one), never the
+    /// window's, so the drawing is the same at every window size and reopening it changes no pixel.
+    /// </summary>
+    public static (int Width, int Height) PaintLayerSize(int lineWidth, int lineHeight)
+    {
+        int w = Math.Max(1, lineWidth), h = Math.Max(1, lineHeight);
+        var k = (int)Math.Ceiling(MinPaintSide / (double)Math.Max(w, h));
+        return k <= 1 ? (w, h) : (w * k, h * k);
+    }
+
     private IEnumerator SetupRenderTexturesAsync()
     {
-        var rect = coloringCanvas?.rectTransform.Rect ?? new Engine.Ui.Rect(0, 0, 1, 1);
-        yield return EnsureRenderTexturesAreReadyAsync(Math.Max(1, (int)rect.Width), Math.Max(1, (int)rect.Height));
+        var (w, h) = PaintLayerSize(baseLineTexture?.Width ?? 1, baseLineTexture?.Height ?? 1);
+        yield return EnsureRenderTexturesAreReadyAsync(w, h);
     }
 
     private IEnumerator EnsureRenderTexturesAreReadyAsync(int width, int height)
@@ -132,12 +146,17 @@ public sealed partial class AdvancedColoringSystem
             }
         }
         if (floodFillProcessor != null && baseLineTexture != null)
+        {
+            // Into a buffer of its own that is dropped: the child's first touch finds no mask yet.
+            var scratch = new Color32[baseLineTexture.Width * baseLineTexture.Height];
             floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false)
-                .GenerateMask(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2));
+                .GenerateMaskInto(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2), scratch, default);
+        }
     }
 
+    /// <summary>Dab spacing is set in canvas units, as the brush size is; the curve works in paint-layer pixels.</summary>
     public void ConfigureCurveGenerationLibrary() =>
-        CurveGenerator.SetConfiguration(new CurveConfig(3f, pointSpacing, 10000));
+        CurveGenerator.SetConfiguration(new CurveConfig(3f, pointSpacing * PaintPixelsPerCanvasUnit, 10000));
 
     public void InitializeBrushMesh() => brushMesh = MeshGenerator.CreateMesh(1, 1);
 }

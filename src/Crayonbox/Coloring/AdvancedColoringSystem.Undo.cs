@@ -21,6 +21,12 @@ public sealed partial class AdvancedColoringSystem
         if (activeRenderTexture == null) return;
         var snapshot = RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "undo snapshot");
         Gfx.Copy(activeRenderTexture, snapshot);
+        PushUndoSnapshot(snapshot);
+    }
+
+    /// <summary>Adds a copy of the paint layer as it was before a change, dropping the oldest past the limit.</summary>
+    private void PushUndoSnapshot(RenderTarget snapshot)
+    {
         undoStack.Add(snapshot);
         while (undoStack.Count > Math.Max(1, maxUndoSteps))
         {
@@ -38,6 +44,7 @@ public sealed partial class AdvancedColoringSystem
         undoStack.RemoveAt(undoStack.Count - 1);
         Gfx.Copy(last, activeRenderTexture);
         last.Release();
+        MarkChanged();
         UpdateUndoButtonState();
     }
 
@@ -50,6 +57,10 @@ public sealed partial class AdvancedColoringSystem
     {
         foreach (var s in undoStack) s.Release();
         undoStack.Clear();
+        _touchSnapshot?.Release();
+        _touchSnapshot = null;
+        _fillCopy?.Release();
+        _fillCopy = null;
         UpdateUndoButtonState();
     }
 
@@ -60,7 +71,9 @@ public sealed partial class AdvancedColoringSystem
         SaveStateForUndo();
         floodFillMask?.Release();
         floodFillMask = null;
+        _maskPixels = null;
         ColoringMaterial?.SetTexture("_MaskTex", null);
         FillWhite();
+        MarkChanged();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
@@ -74,6 +75,7 @@ public sealed partial class AdvancedColoringSystem : Component
     protected override void Update()
     {
         if (!IsReady) return;
+        UpdateAutosave();
         // The decoration page over the canvas has keys of its own.
         if (FinalStepsCanvas is { ActiveSelf: true }) return;
         var input = Game.Input;
@@ -89,11 +91,15 @@ public sealed partial class AdvancedColoringSystem : Component
 
     protected override void OnDestroy()
     {
+        // Every way out of the scene ends here (home, Escape, a scene the app opens itself), while
+        // the paint layer still exists.
+        if (IsReady) SaveIfChanged();
         ClearUndoHistory();
         activeRenderTexture?.Release();
         activeRenderTexture = null;
         floodFillMask?.Release();
         floodFillMask = null;
+        _maskPixels = null;
         _ownedLineArt?.Release();
         _ownedLineArt = null;
         foreach (var s in _ownedShaders) s.Release();
@@ -103,13 +109,46 @@ public sealed partial class AdvancedColoringSystem : Component
 
     private static void Play(SoundType t) => SoundEffectManager.Instance?.Play(t);
 
-    /// <summary>Home button and Escape.</summary>
-    public void ReturnToHome() => SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+    private bool _leaving;
+
+    /// <summary>
+    /// Home button and Escape. The drawing is written before Home opens, so the picture list
+    /// already shows its new thumbnail.
+    /// </summary>
+    public void ReturnToHome()
+    {
+        if (_leaving) return;
+        // Done already writes the picture (and leaving saves whatever it has not captured yet);
+        // with nothing new to write, Home opens at once.
+        if (IsSaving || (!_unsaved && LastSave is not { IsDone: false }))
+        {
+            SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+            return;
+        }
+        _leaving = true;
+        StartTask(LeaveForHome(), nameof(LeaveForHome));
+    }
+
+    private IEnumerator LeaveForHome()
+    {
+        SaveIfChanged();
+        while (LastSave is { IsDone: false }) yield return null;
+        SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+        _leaving = false;
+    }
+
+    /// <summary>Shows the zoom toggle's state and what its next tap does.</summary>
+    public ZoomToggleLook? zoomLook;
+
+    /// <summary>The zoom toggle is on: the picture is scaled down to be seen whole.</summary>
+    public bool IsZoomedOut { get; private set; }
 
     /// <summary>Zoom toggle: back to the centre, scaled down to see the whole picture or back to full size.</summary>
     public void Zoom(bool isOn)
     {
         Play(SoundType.OnClick);
+        IsZoomedOut = isOn;
+        zoomLook?.Show(isOn);
         var view = coloringCanvas?.SceneObject.GetComponent<RectTransform>();
         if (view == null) return;
         view.TweenAnchoredPosition(System.Numerics.Vector2.Zero, 0.3f);

@@ -16,6 +16,9 @@ public sealed class ClickBurst : Component
     public Color colorA = Color.White;
     public Color colorB = Color.White;
 
+    /// <summary>The zoomed view the burst sits in; its zoom is undone so the dots keep their size on screen.</summary>
+    public RectTransform? zoomedView;
+
     private static readonly Random Blend = new();
 
     public void SetColors(Color a, Color b)
@@ -26,6 +29,7 @@ public sealed class ClickBurst : Component
 
     protected override void OnEnable()
     {
+        KeepScreenSize();
         for (var i = 0; i < dots.Count; i++)
         {
             var dot = dots[i];
@@ -37,6 +41,17 @@ public sealed class ClickBurst : Component
             dot.RectTransform.TweenAnchoredPosition(new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius, duration);
             dot.TweenAlpha(0, duration);
         }
+    }
+
+    protected override void LateUpdate() => KeepScreenSize();
+
+    private void KeepScreenSize()
+    {
+        if (zoomedView == null || GetComponent<RectTransform>() is not { } rt) return;
+        var z = zoomedView.LocalScale;
+        if (z.X == 0 || z.Y == 0) return;
+        var unzoom = new System.Numerics.Vector3(1 / z.X, 1 / z.Y, 1);
+        if (rt.LocalScale != unzoom) rt.LocalScale = unzoom;
     }
 
     protected override void OnDisable()

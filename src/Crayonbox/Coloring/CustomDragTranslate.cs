@@ -43,18 +43,13 @@ public sealed class CustomDragTranslate : Component
 
     protected override void Update()
     {
-        if (!isEnable)
-        {
-            // A gesture that was running when the controller switched us off is over; the next one
-            // counts its hold from when we are back on.
-            gestureActive = false;
-            remainingTranslation = Vector3.Zero;
-            return;
-        }
         var view = View;
         if (view == null) return;
+        // Switched off, the view still follows a right- or middle-button drag: a mouse has no second
+        // finger to switch the pan on with. Finger gestures running when we were switched off are
+        // over; the next one counts its hold from when we are back on.
+        var sample = isEnable ? Use.Sample(Game.Input) : Use.SampleMouse(Game.Input);
         var start = view.AnchoredPosition;
-        var sample = Use.Sample(Game.Input);
         var now = (float)Game.Clock.Time;
 
         if (!sample.Active)

@@ -51,19 +51,21 @@ public sealed class CustomPinchScale : Component
 
     protected override void Update()
     {
-        if (!isEnable) return;
         var view = View;
         if (view == null) return;
+        // Switched off, the view still answers the wheel: a mouse has no second finger to switch
+        // the pinch on with, and the wheel can never be a brush stroke.
+        var sample = isEnable ? Use.Sample(Game.Input) : Use.SampleMouse(Game.Input);
         var start = view.AnchoredPosition;
-        var sample = Use.Sample(Game.Input);
         var ratio = sample.PinchScale;
         if (ratio != 1f && float.IsFinite(ratio) && ratio > 0)
         {
             ratio = MathF.Pow(ratio, sensitivity);
-            if (relative && IsMovementAllowed()) TranslateUI(ratio, sample.ScreenCenter);
-
-            var scaled = view.LocalScale.X * ratio;
-            var s = Math.Clamp(scaled, minScale, maxScale);
+            var from = view.LocalScale.X;
+            var s = Math.Clamp(from * ratio, minScale, maxScale);
+            // Moved by the zoom that really happens, so at a scale limit the point under the
+            // fingers does not slide.
+            if (relative && from > 0 && s != from && IsMovementAllowed()) TranslateUI(s / from, sample.ScreenCenter);
             view.LocalScale = new Vector3(s, s, s);
             // Zooming out near an edge would otherwise leave the picture hanging outside its frame.
             ClampPositionInsideRect();

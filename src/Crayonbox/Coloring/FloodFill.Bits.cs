@@ -23,6 +23,8 @@ public sealed partial class FloodFill
     private static readonly ulong[] FlagBytes = BuildFlagBytes();
 
     /// <summary>Classifies every pixel of the line art for the current tolerance and mode, unless that was done already.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsurePaintBits()
     {
         int t = Threshold(tolerance);
@@ -37,7 +39,8 @@ public sealed partial class FloodFill
             int rowPixel = y * textureWidth, rowWord = y * stride;
             for (int w = 0; w < stride; w++)
             {
-                int x0 = w << 6, count = Math.Min(64, textureWidth - x0);
+                int x0 = w << 6, count = Math.Min(Math.Min(64, textureWidth - x0), givenPixels - rowPixel - x0);
+                if (count <= 0) break;
                 ref uint first = ref Unsafe.Add(ref src, rowPixel + x0);
                 paintBits[rowWord + w] = fillMode == FillMode.AlphaArea
                     ? AlphaAreaWord(ref first, count, t)
@@ -159,6 +162,80 @@ public sealed partial class FloodFill
                     Unsafe.Add(ref flags, i) = (byte)((filled >> k) & 1);
                 }
                 w++;
+            }
+        }
+    }
+
+    // The filled segments' extent in the current run; max below min while nothing was filled.
+    private int runMinX, runMaxX, runMinY, runMaxY;
+
+    /// <summary>The run's region with its border reach, clipped to the image; empty when nothing was filled.</summary>
+    private RectInt RunBounds()
+    {
+        if (runMaxX < runMinX) return default;
+        int reach = borderInUse ? Math.Min(outlineThickness, Math.Max(textureWidth, textureHeight)) : 0;
+        int x0 = Math.Max(0, runMinX - reach), x1 = (int)Math.Min((long)runMaxX + reach, textureWidth - 1);
+        int y0 = Math.Max(0, runMinY - reach), y1 = (int)Math.Min((long)runMaxY + reach, textureHeight - 1);
+        return new RectInt(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
+    /// <summary>Clears the part of <paramref name="old"/> that <paramref name="now"/> does not cover (now is written whole).</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ClearOutside(Color32[] mask, RectInt old, RectInt now)
+    {
+        old = old.Intersect(new RectInt(0, 0, textureWidth, textureHeight));
+        if (old.Width <= 0 || old.Height <= 0) return;
+        for (int y = old.Y; y < old.YMax; y++)
+        {
+            var row = mask.AsSpan(y * textureWidth, textureWidth);
+            if (now.Width <= 0 || y < now.Y || y >= now.YMax)
+            {
+                row.Slice(old.X, old.Width).Clear();
+                continue;
+            }
+            if (old.X < now.X) row.Slice(old.X, Math.Min(old.XMax, now.X) - old.X).Clear();
+            if (old.XMax > now.XMax) row.Slice(Math.Max(old.X, now.XMax), old.XMax - Math.Max(old.X, now.XMax)).Clear();
+        }
+    }
+
+    /// <summary>Writes every mask pixel of the rectangle from the run's bits: the fill color on region and border, clear elsewhere.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteMaskRect(Color32[] mask, RectInt r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        uint fill = Unsafe.As<Color32, uint>(ref fillColor);
+        var fillVector = Vector128.Create(fill);
+        var lowLanes = Vector128.Create(1u, 2u, 4u, 8u);
+        var highLanes = Vector128.Create(16u, 32u, 64u, 128u);
+        ref uint dst = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(mask));
+        int width = textureWidth, x0 = r.X, x1 = r.XMax - 1;
+        for (int y = r.Y; y < r.YMax; y++)
+        {
+            int rowPixel = y * width, rowWord = y * stride;
+            for (int w = x0 >> 6; w <= x1 >> 6; w++)
+            {
+                int from = Math.Max(x0, w << 6), to = Math.Min(x1, (w << 6) + 63);
+                ulong set = filledBits[rowWord + w];
+                if (borderInUse) set |= borderBits[rowWord + w];
+                int k0 = from & 63, count = to - from + 1;
+                ulong span = count == 64 ? ~0UL : ((1UL << count) - 1) << k0;
+                var pixels = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref dst, rowPixel + from), count);
+                if ((set & span) == 0) { pixels.Clear(); continue; }
+                if ((set & span) == span) { pixels.Fill(fill); continue; }
+                int k = k0;
+                for (; (k & 7) != 0 && k <= (to & 63); k++) Unsafe.Add(ref dst, rowPixel + (w << 6) + k) = ((set >> k) & 1) != 0 ? fill : 0u;
+                for (; k + 8 <= (to & 63) + 1; k += 8)
+                {
+                    int i = rowPixel + (w << 6) + k;
+                    var bits = Vector128.Create((uint)(set >> k) & 0xFFu);
+                    Vector128.ConditionalSelect(Vector128.Equals(bits & lowLanes, Vector128<uint>.Zero), Vector128<uint>.Zero, fillVector)
+                        .StoreUnsafe(ref dst, (nuint)i);
+                    Vector128.ConditionalSelect(Vector128.Equals(bits & highLanes, Vector128<uint>.Zero), Vector128<uint>.Zero, fillVector)
+                        .StoreUnsafe(ref dst, (nuint)(i + 4));
+                }
+                for (; k <= (to & 63); k++) Unsafe.Add(ref dst, rowPixel + (w << 6) + k) = ((set >> k) & 1) != 0 ? fill : 0u;
             }
         }
     }

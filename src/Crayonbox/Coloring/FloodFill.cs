@@ -53,7 +53,10 @@ public sealed partial class FloodFill
     internal bool generateOutline;
     internal int outlineThickness;
 
-    // Rows at and above this one have no pixels in the source (a short pixel array); they count as lines.
+    // Pixels the source really has (a short array gives fewer than width x height): those past it
+    // count as lines and never join a mask. Rows at and above sourceRows have none of them; the last
+    // given row may have only its first few.
+    private readonly int givenPixels;
     private readonly int sourceRows;
 
     public FloodFill(Color32[] colors, (int x, int y) size, float tollerance, Color fill, FillMode mode, bool calculateTime)
@@ -69,10 +72,11 @@ public sealed partial class FloodFill
         bool missing = colors == null;
         if (missing) Log.Warning("FloodFill: no line art pixels were given; every mask will be empty");
         colors ??= [];
-        sourceRows = colors.Length < pixels ? colors.Length / width : height;
+        givenPixels = (int)Math.Min(colors.Length, pixels);
+        sourceRows = width == 0 ? 0 : (givenPixels + width - 1) / width;
         if (!missing && colors.Length < pixels)
         {
-            Log.Warning($"FloodFill: the line art has {colors.Length} pixels, {width} x {height} needs {pixels}; rows from {sourceRows} up count as lines");
+            Log.Warning($"FloodFill: the line art has {colors.Length} pixels, {width} x {height} needs {pixels}; the missing ones count as lines");
         }
 
         textureDimensions = (width, height);
@@ -143,6 +147,30 @@ public sealed partial class FloodFill
         return results;
     }
 
+    /// <summary>
+    /// The mask of the region that holds <paramref name="position"/>, written into a buffer the caller
+    /// keeps from touch to touch instead of two new arrays: only the region's bounding box and what is
+    /// left of the previous one are written, and no per-pixel flags are made. The buffer must have the
+    /// image's size and be clear outside <paramref name="previous"/>, the bounds this call returned for
+    /// it last time (empty for a clear buffer). Returns the new region's bounds (border included),
+    /// outside which the buffer is clear again; empty when the seed hit nothing paintable.
+    /// </summary>
+    public RectInt GenerateMaskInto(Vector2 position, Color32[] mask, RectInt previous)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        if (mask.Length != textureWidth * textureHeight)
+            throw new ArgumentException($"the mask has {mask.Length} pixels, the image {textureWidth} x {textureHeight}", nameof(mask));
+        long started = calculateTime ? Stopwatch.GetTimestamp() : 0;
+        BeginRun();
+        if (TryGetSeed(position, out int x, out int y)) Seed(x, y);
+        Drain();
+        var bounds = RunBounds();
+        ClearOutside(mask, previous, bounds);
+        WriteMaskRect(mask, bounds);
+        if (calculateTime) lastExecutionTime = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return bounds;
+    }
+
     /// <summary>One mask holding the regions of all <paramref name="positions"/>; seeds outside the image or in an already filled region are skipped.</summary>
     public Color32[] GenerateMask(IReadOnlyList<Vector2> positions)
     {
@@ -167,7 +195,7 @@ public sealed partial class FloodFill
     /// <summary>The line test of the current settings on pixel index <paramref name="i"/>: true where a fill may go.</summary>
     internal bool CheckPixel(int i)
     {
-        if ((uint)i >= (uint)source.Length || i / Math.Max(1, textureWidth) >= sourceRows) return false;
+        if ((uint)i >= (uint)givenPixels) return false;
         uint p = Unsafe.As<Color32, uint>(ref source[i]);
         int t = Threshold(tolerance);
         return fillMode == FillMode.AlphaArea
@@ -179,6 +207,8 @@ public sealed partial class FloodFill
     {
         ranges.Clear();
         coloredPixel = 0;
+        runMinX = runMinY = int.MaxValue;
+        runMaxX = runMaxY = -1;
         EnsurePaintBits();
         Array.Clear(filledBits);
         borderInUse = generateOutline && outlineThickness >= 1;
@@ -212,6 +242,8 @@ public sealed partial class FloodFill
         if ((paintBits[word] & ~filledBits[word] & bit) != 0) LinearFill(x, y);
     }
 
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drain()
     {
         while (ranges.Count > 0)
@@ -224,6 +256,8 @@ public sealed partial class FloodFill
     }
 
     /// <summary>Fills from every unfilled paintable pixel of row <paramref name="y"/> in columns from..to.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanRow(int from, int to, int y)
     {
         ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
@@ -250,6 +284,8 @@ public sealed partial class FloodFill
     /// Fills the row segment through (x, y), a paintable pixel not yet filled, as far left and right as
     /// paintable unfilled pixels go, pushes it for its neighbour rows and returns its right end.
     /// </summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LinearFill(int x, int y)
     {
         ref ulong paint = ref MemoryMarshal.GetArrayDataReference(paintBits);
@@ -288,6 +324,10 @@ public sealed partial class FloodFill
         }
 
         SetBits(filledBits, rowWord, left, right);
+        if (left < runMinX) runMinX = left;
+        if (right > runMaxX) runMaxX = right;
+        if (y < runMinY) runMinY = y;
+        if (y > runMaxY) runMaxY = y;
         coloredPixel += right - left + 1;
         if (borderInUse) GenerateOutlineAroundRange(left, right, y);
         ranges.Push(new FloodFillRange(left, right, y));
@@ -302,7 +342,8 @@ public sealed partial class FloodFill
     /// </summary>
     private void GenerateOutlineAroundRange(int left, int right, int y)
     {
-        int t = outlineThickness;
+        // A reach past the image's own size marks nothing more, and keeps the sums below in range.
+        int t = Math.Min(outlineThickness, Math.Max(textureWidth, textureHeight));
         if (t == 1)
         {
             if (y > 0) MarkBorder(y - 1, left, right);
@@ -312,14 +353,19 @@ public sealed partial class FloodFill
             return;
         }
 
-        int x0 = Math.Max(0, left - t), x1 = Math.Min(right + t, textureWidth - 1);
-        int y0 = Math.Max(0, y - t), y1 = Math.Min(y + t, sourceRows - 1);
+        int x0 = (int)Math.Max(0L, (long)left - t), x1 = (int)Math.Min((long)right + t, textureWidth - 1);
+        int y0 = (int)Math.Max(0L, (long)y - t), y1 = (int)Math.Min((long)y + t, sourceRows - 1);
         for (int row = y0; row <= y1; row++) MarkBorder(row, x0, x1);
     }
 
     /// <summary>Marks the line pixels of row <paramref name="y"/> in columns from..to as border.</summary>
+    // Every touch runs this on the main thread: compiled fully optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkBorder(int y, int from, int to)
     {
+        // Pixels the source does not have are no line to border.
+        to = Math.Min(to, givenPixels - 1 - y * textureWidth);
+        if (to < from) return;
         int rowWord = y * stride;
         int w0 = from >> 6, w1 = to >> 6;
         for (int w = w0; w <= w1; w++)

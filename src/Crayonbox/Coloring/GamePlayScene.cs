@@ -37,7 +37,8 @@ public static class GamePlayScene
         UiKit.Rect(viewObject).Fill();
         viewObject.AddComponent<RawImage>();
         var view = viewObject.AddComponent<SelectableImage>();
-        viewObject.AddComponent<CustomPinchScale>(p => p.clampRect = frame);
+        // The wheel and a pinch zoom about the pointer and the fingers, so what is under them stays put.
+        viewObject.AddComponent<CustomPinchScale>(p => { p.clampRect = frame; p.relative = true; });
         viewObject.AddComponent<CustomDragTranslate>(d => d.clampRect = frame);
 
         var burst = viewObject.CreateChild("Click Animation");
@@ -50,7 +51,7 @@ public static class GamePlayScene
             dot.RaycastTarget = false;
             dots.Add(dot);
         }
-        burst.AddComponent<ClickBurst>(b => b.dots = dots);
+        burst.AddComponent<ClickBurst>(b => { b.dots = dots; b.zoomedView = UiKit.Rect(viewObject); });
         burst.SetActive(false);
 
         // The controller wakes once every reference is in place (as a saved scene would have them).
@@ -75,9 +76,17 @@ public static class GamePlayScene
         system.undoButton = undo;
         var clear = kit.RoundButton(safe, "Clear Button", "trash", "X", Theme.Coral, 88, system.ClearCanvas);
         UiKit.Rect(clear.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-30, -140), new Vector2(1, 1));
-        var zoomed = false;
-        var zoom = kit.RoundButton(safe, "Zoom Button", "zoom-in", "Z", Theme.Violet, 88, () => system.Zoom(zoomed = !zoomed));
+        // The zoom toggle starts off: its sign says a tap shows the whole picture (zoom out).
+        var zoom = kit.RoundButton(safe, "Zoom Button", "zoom-out", "Z", Theme.Violet, 88, () => system.Zoom(!system.IsZoomedOut));
         UiKit.Rect(zoom.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-30, -250), new Vector2(1, 1));
+        system.zoomLook = zoom.SceneObject.AddComponent<ZoomToggleLook>(z =>
+        {
+            z.background = zoom.SceneObject.GetComponent<Image>();
+            z.icon = zoom.SceneObject.Find("Icon")?.GetComponent<RawImage>();
+            z.zoomOutIcon = kit.Icon("zoom-out");
+            z.zoomInIcon = kit.Icon("zoom-in");
+            z.offColor = Theme.Violet;
+        });
         var done = kit.RoundButton(safe, "Done Button", "check", "OK", Theme.Leaf, 96, system.NextSteps);
         UiKit.Rect(done.SceneObject).Place(new Vector2(1, 0), new Vector2(96), new Vector2(-30, 24), new Vector2(1, 0));
 

@@ -101,5 +101,13 @@ public sealed partial class FinalStepManager
         ValidateStepsPage?.SetActive(false);
         FinalStepCanvas?.SetActive(false);
         ReleaseFinalWork();
+        // The canvas makes a new finished picture at the next done; this one is given back now.
+        if (_finishedPicture != null)
+        {
+            if (displayValidateStepsPage != null && ReferenceEquals(displayValidateStepsPage.Texture, _finishedPicture)) displayValidateStepsPage.Texture = null;
+            if (stickerSelect?.GetComponent<RawImage>() is { } area && ReferenceEquals(area.Texture, _finishedPicture)) area.Texture = null;
+            _finishedPicture.Release();
+            _finishedPicture = null;
+        }
     }
 }

@@ -27,15 +27,21 @@ public static partial class FinishingScene
         bg.RectTransform.Fill(-4, -4, -4, -4);
 
         var center = page.CreateChild("Center Area");
-        var centerRect = UiKit.Rect(center).Fill(24, StickerPanelHeight, 24, TopBar);
-        var box = center.CreateChild("Picture Box");
+        // Stickers may hang over the picture's edge (their centre stays on it) and their handles with
+        // them: the clip is the room around the picture, up to the top of the window, so a handle near
+        // the edge can still be reached; what hangs over is left out of the capture, which takes the
+        // frame's rectangle.
+        var centerRect = UiKit.Rect(center).Fill(24, StickerPanelHeight, 24, 12);
+        center.AddComponent<RectMask>();
+        var room = center.CreateChild("Picture Room");
+        UiKit.Rect(room).Fill(0, 0, 0, TopBar - 12);
+        var box = room.CreateChild("Picture Box");
         UiKit.Rect(box);
         box.AddComponent<SquareFit>();
         kit.Shadow(box, 14, 20, 8, 0.22f);
         var paper = box.AddComponent<Image>();
         paper.Color = Theme.White;
         paper.RaycastTarget = false;
-        box.AddComponent<RectMask>();
         var area = box.CreateChild("Decoration Area");
         UiKit.Rect(area).Fill();
         var areaImage = area.AddComponent<RawImage>();

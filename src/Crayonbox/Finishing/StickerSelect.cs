@@ -1,12 +1,14 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
 
 namespace Crayonbox.Finishing;
 
 /// <summary>
 /// Keeps which placed sticker is selected. It sits on the decoration area (the picture the stickers
-/// lie on); the stickers find it above them and keep inside its rectangle.
+/// lie on); the stickers find it above them and keep inside its rectangle. A tap on the picture
+/// itself, beside every sticker, deselects.
 /// </summary>
-public sealed class StickerSelect : Component
+public sealed class StickerSelect : Component, IPointerClickHandler
 {
     public StickerDragTranslate? currentlySelected;
 
@@ -38,6 +40,12 @@ public sealed class StickerSelect : Component
     public void DeselectAllItem()
     {
         if (currentlySelected != null) DeselectItem(currentlySelected);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        // A click on a sticker comes up here too; only one that began on the bare picture counts.
+        if (ReferenceEquals(e.PressTarget, SceneObject)) DeselectAllItem();
     }
 
     /// <summary>Forgets the selection without telling the sticker (it is about to be destroyed).</summary>

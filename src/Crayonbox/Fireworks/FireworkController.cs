@@ -162,8 +162,25 @@ public sealed class FireworkController : Component
         Game.Tweens.DelayedCall(length, () => { if (!o.IsDestroyed) o.Destroy(); }).SetTarget(this);
     }
 
+    /// <summary>Curve samples per screen pixel a stroke covers, as on the coloring canvas, whose world is in pixels.</summary>
+    private const float SamplesPerPixel = 3f;
+
+    /// <summary>
+    /// The smoother counts its samples per world unit, and a unit here spans many pixels (about 80 in a
+    /// window 800 high). Three per unit would leave every leg under a third of a unit (an ordinary
+    /// stroke's move in one frame) without a single sample, so the stroke would give no trail at all;
+    /// the density follows the pixels of the view instead.
+    /// </summary>
     public void ConfigureCurveGenerationLibrary() =>
-        CurveGenerator.SetConfiguration(new CurveConfig(3f, pointSpacing, 10000));
+        CurveGenerator.SetConfiguration(new CurveConfig(SamplesPerPixel * ScreenPixelsPerUnit(), pointSpacing, 10000));
+
+    /// <summary>Screen pixels one world unit spans in the camera's view now (1 without a camera).</summary>
+    private float ScreenPixelsPerUnit()
+    {
+        if (MainCamera == null) return 1f;
+        var unit = Vector2.Distance(MainCamera.WorldToScreenPoint(Vector3.Zero), MainCamera.WorldToScreenPoint(Vector3.UnitX));
+        return unit > 1e-3f && float.IsFinite(unit) ? unit : 1f;
+    }
 
     public Vector3 ConvertTouchToWorldPosition(Finger touchInput)
     {

@@ -102,6 +102,15 @@ internal static class CanvasHarness
         throw new InvalidOperationException("no region of a useful size in the picture");
     }
 
+    /// <summary>A saved thumbnail's pixels (bottom-up), once it is checked to be the 300 x 300 the picture list shows.</summary>
+    public static Func<Vector2, Color32> ReadThumbnail(string path)
+    {
+        var thumb = ImageCodec.Decode(File.ReadAllBytes(path));
+        Assert.Equal((300, 300), (thumb.Width, thumb.Height));
+        var px = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
+        return uv => px[Math.Clamp((int)(uv.Y * 300), 0, 299) * 300 + Math.Clamp((int)(uv.X * 300), 0, 299)];
+    }
+
     public static void AssertNear(Color32 expected, Color32 actual, string what, int tolerance = 3)
     {
         var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance

@@ -70,7 +70,7 @@ public sealed class ColoringCanvasTests
     }
 
     [Fact]
-    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_makes_a_new_one()
+    public void A_second_tap_in_the_same_region_keeps_its_mask_and_a_tap_elsewhere_refills_it()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -83,8 +83,18 @@ public sealed class ColoringCanvasTests
             Tap(d, inside + new Vector2(0.002f, 0.002f));
             Assert.Same(mask, canvas.floodFillMask);
             Tap(d, outside);
-            Assert.NotSame(mask, canvas.floodFillMask);
-            Assert.True(mask!.IsReleased, "the old mask was not released");
+            // The mask is refilled in place: on the GPU it now holds the new region and not the old one.
+            var m = canvas.floodFillMask!;
+            var onGpu = RenderTarget.Create(m.Width, m.Height, "mask read-back");
+            try
+            {
+                Gfx.Blit(m, onGpu);
+                var px = onGpu.ReadPixels();
+                Assert.Equal(255, px[PaintIndex(onGpu, outside)].A);
+                Assert.Equal(0, px[PaintIndex(onGpu, inside)].A);
+                Assert.Equal(m.GetPixels32(), px);
+            }
+            finally { onGpu.Release(); }
         });
     }
 
@@ -226,12 +236,14 @@ public sealed class ColoringCanvasTests
                 var p = canvas.activeRenderTexture!;
                 var centre = new Vector3(MathF.Floor(inside.X * p.Width) + 0.5f, MathF.Floor(inside.Y * p.Height) + 0.5f, 0);
                 var corners = 0;
+                // The 24-unit dab in paint-layer pixels; the probe sits just inside its corner.
+                var near = 12 * canvas.PaintPixelsPerCanvasUnit - 1.5f;
                 for (var i = 0; i < 8; i++)
                 {
                     Gfx.Clear(p, Color.White);
                     Gfx.DrawInto(p, () => canvas.RenderBrushStroke(centre));
                     // Just inside the upright square's corner: painted only when the dab is not turned.
-                    var corner = p.ReadPixels()[(int)(centre.Y + 10.5f) * p.Width + (int)(centre.X + 10.5f)];
+                    var corner = p.ReadPixels()[(int)(centre.Y + near) * p.Width + (int)(centre.X + near)];
                     if (corner != White) corners++;
                 }
                 if (rotate) Assert.True(corners < 8, "every dab came out upright");

@@ -159,11 +159,9 @@ public sealed class ColoringHistoryTests
 
             var drawing = ImageCodec.Decode(File.ReadAllBytes(drawingPath));
             Assert.Equal(size, (drawing.Width, drawing.Height));
-            var thumb = ImageCodec.Decode(File.ReadAllBytes(thumbnailPath));
-            Assert.Equal((300, 300), (thumb.Width, thumb.Height));
-            var thumbPx = Texture.PixelsFromTopDown(thumb.Rgba, 300, 300);
-            AssertNear(red, thumbPx[(int)(inside.Y * 300) * 300 + (int)(inside.X * 300)], "the thumbnail's region", 12);
-            Assert.True(thumbPx[(int)(line.Y * 300) * 300 + (int)(line.X * 300)].R < 100, "the thumbnail shows the lines");
+            var thumb = ReadThumbnail(thumbnailPath);
+            AssertNear(red, thumb(inside), "the thumbnail's region", 12);
+            Assert.True(thumb(line).R < 100, "the thumbnail shows the lines");
 
             // The picture's tile at home shows the new thumbnail (300 wide, the line art's tile is not).
             Assert.True(d.WaitUntil(() => d.Game.Scenes.FindAll<Crayonbox.Home.Catalogue.ImageItem>(includeInactive: true)
@@ -204,7 +202,7 @@ public sealed class ColoringHistoryTests
     }
 
     [Fact]
-    public void A_saved_drawing_of_another_size_is_stretched_over_the_canvas()
+    public void A_saved_drawing_of_another_size_is_stretched_over_the_canvas_and_saved_at_the_paint_layers_size()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -215,9 +213,22 @@ public sealed class ColoringHistoryTests
             var rgba = new byte[] { 0, 0, 255, 255, 0, 255, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255 };
             Directory.CreateDirectory(Path.GetDirectoryName(AdvancedColoringSystem.DrawingPath)!);
             File.WriteAllBytes(AdvancedColoringSystem.DrawingPath, ImageCodec.EncodePng(2, 2, rgba));
-            Open(d);
+            var path = AdvancedColoringSystem.DrawingPath;
+            var canvas = Open(d);
             AssertNear(new Color32(0, 0, 255), Paint(new Vector2(0.1f, 0.9f)), "left");
             AssertNear(new Color32(0, 255, 0), Paint(new Vector2(0.9f, 0.1f)), "right");
+
+            // Scaled once: the next save writes it at the paint layer's own size, the line art's.
+            var line = canvas.baseLineTexture!;
+            canvas.ClearCanvas();
+            canvas.Undo();
+            d.Tap("Home Button");
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+            var saved = ImageCodec.Decode(File.ReadAllBytes(path));
+            Assert.Equal((line.Width, line.Height), (saved.Width, saved.Height));
+            var px = Texture.PixelsFromTopDown(saved.Rgba, saved.Width, saved.Height);
+            AssertNear(new Color32(0, 0, 255), px[(int)(0.9f * saved.Height) * saved.Width + (int)(0.1f * saved.Width)], "left, saved");
         });
     }
 
@@ -245,12 +256,14 @@ public sealed class ColoringHistoryTests
         {
             Open(d);
             var drawingPath = AdvancedColoringSystem.DrawingPath;
+            // Long past the autosave delay: with nothing painted there is nothing to save.
+            d.StepSeconds(5);
             d.PressKey(Key.Escape);
             Assert.True(AppHost.HomeIsUp(d));
             Open(d);
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
-            Assert.False(File.Exists(drawingPath), "leaving without done saves nothing");
+            Assert.False(File.Exists(drawingPath), "leaving a picture with no change writes nothing");
         });
     }
 

@@ -77,15 +77,36 @@ public sealed class CustomPinchScaleTests
     }
 
     [Theory]
-    [InlineData("switched off", false, 740, 400)]
-    [InlineData("wheel over a button", true, 60, 60)]
-    [InlineData("wheel beside the frame", true, 1200, 400)]
-    public void No_zoom_when_switched_off_or_with_the_cursor_off_the_view(string what, bool enabled, float x, float y)
+    [InlineData("wheel over a button, on", true, 60, 60)]
+    [InlineData("wheel beside the frame, on", true, 1200, 400)]
+    [InlineData("wheel over a button, off", false, 60, 60)]
+    [InlineData("wheel beside the frame, off", false, 1200, 400)]
+    public void No_zoom_with_the_cursor_off_the_view(string what, bool enabled, float x, float y)
     {
         using var v = new PictureViewFixture();
         v.Pinch.isEnable = enabled;
         Wheel(v, new Vector2(x, y), 1f, 3);
         Assert.True(v.Scale == 1f, $"{what}: {v.Scale}");
+    }
+
+    [Fact]
+    public void Switched_off_a_touch_pinch_does_nothing_but_the_wheel_still_zooms()
+    {
+        // A mouse has no second finger to switch the pinch on with.
+        using var v = new PictureViewFixture();
+        v.Pinch.isEnable = false;
+        v.Input.Touch(1, new Vector2(600, 400));
+        v.Input.Touch(2, new Vector2(680, 400));
+        v.Frames(1);
+        v.Input.Touch(1, new Vector2(560, 400));
+        v.Input.Touch(2, new Vector2(720, 400));
+        v.Frames(1);
+        Assert.True(v.Scale == 1f, $"touch pinch while off: {v.Scale}");
+        v.Input.Lift(1);
+        v.Input.Lift(2);
+        v.Frames(1);
+        Wheel(v, PictureViewFixture.Center, 1f, 1);
+        Assert.True(MathF.Abs(1.1f - v.Scale) < 1e-4f, $"wheel while off: {v.Scale}");
     }
 
     [Theory]

@@ -12,19 +12,22 @@ namespace Crayonbox.Tests.Coloring;
 /// </summary>
 public sealed class FloodFillReferenceTests
 {
-    public static TheoryData<int, FillMode, bool, int> Cases => new()
+    // The last column cuts the pixel array short of width x height: only the missing pixels are absent.
+    public static TheoryData<int, FillMode, bool, int, bool> Cases => new()
     {
-        { 1, FillMode.ColoredArea, false, 1 },
-        { 2, FillMode.ColoredArea, true, 1 },
-        { 3, FillMode.ColoredArea, true, 2 },
-        { 4, FillMode.AlphaArea, true, 1 },
-        { 5, FillMode.AlphaArea, true, 3 },
-        { 6, FillMode.AlphaArea, false, 1 },
+        { 1, FillMode.ColoredArea, false, 1, false },
+        { 2, FillMode.ColoredArea, true, 1, false },
+        { 3, FillMode.ColoredArea, true, 2, false },
+        { 4, FillMode.AlphaArea, true, 1, false },
+        { 5, FillMode.AlphaArea, true, 3, false },
+        { 6, FillMode.AlphaArea, false, 1, false },
+        { 7, FillMode.ColoredArea, true, 1, true },
+        { 8, FillMode.AlphaArea, true, 2, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Random_scribbles_fill_like_a_breadth_first_walk(int seed, FillMode mode, bool outline, int thickness)
+    public void Random_scribbles_fill_like_a_breadth_first_walk(int seed, FillMode mode, bool outline, int thickness, bool cutShort)
     {
         var rng = new Random(seed);
         for (int round = 0; round < 16; round++)
@@ -34,16 +37,50 @@ public sealed class FloodFillReferenceTests
             int height = rng.Next(1, 32);
             double lineShare = round % 3 == 0 ? 0.03 : 0.25 + rng.NextDouble() * 0.35;
             var pixels = Scribble(rng, width, height, mode, lineShare);
-            var fill = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
+            var given = cutShort ? pixels[..Math.Max(1, pixels.Length - rng.Next(1, 2 * width + 2))] : pixels;
+            var fill = new FloodFill(given, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
             var seeds = Enumerable.Range(0, rng.Next(1, 4))
                 .Select(_ => new Vector2((float)(rng.NextDouble() * width), (float)(rng.NextDouble() * height)))
                 .ToArray();
 
             var mask = seeds.Length == 1 ? fill.GenerateMask(seeds[0]) : fill.GenerateMask(seeds);
-            var (expected, count) = Reference(pixels, width, height, mode, seeds, outline ? thickness : 0);
+            var (expected, count) = Reference(pixels, given.Length, width, height, mode, seeds, outline ? thickness : 0);
 
             Assert.True(expected.SequenceEqual(mask), $"seed {seed}, round {round}: {width} x {height}, seeds {string.Join(" ", seeds)}");
             Assert.Equal(count, fill.ColoredPixelCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(11, FillMode.ColoredArea, true, 1)]
+    [InlineData(12, FillMode.ColoredArea, false, 1)]
+    [InlineData(13, FillMode.AlphaArea, true, 2)]
+    public void Refilling_one_buffer_touch_after_touch_gives_the_masks_of_new_runs(int seed, FillMode mode, bool outline, int thickness)
+    {
+        var rng = new Random(seed);
+        for (int round = 0; round < 6; round++)
+        {
+            int width = rng.Next(2, 150), height = rng.Next(1, 40);
+            var pixels = Scribble(rng, width, height, mode, 0.15 + rng.NextDouble() * 0.3);
+            var fresh = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
+            var reused = new FloodFill(pixels, (width, height), 120f, Color.White, mode, false).EnableOutline(outline, thickness);
+            var buffer = new Color32[width * height];
+            var bounds = default(RectInt);
+            // Touches all over, some on lines and outside the picture, one region after another.
+            for (int touch = 0; touch < 12; touch++)
+            {
+                var p = new Vector2((float)(rng.NextDouble() * (width + 4) - 2), (float)(rng.NextDouble() * (height + 4) - 2));
+                var expected = fresh.GenerateMask(p);
+                bounds = reused.GenerateMaskInto(p, buffer, bounds);
+                Assert.True(expected.SequenceEqual(buffer), $"seed {seed}, round {round}, touch {touch} at {p}: {width} x {height}");
+                Assert.Equal(fresh.ColoredPixelCount, reused.ColoredPixelCount);
+                for (int i = 0; i < buffer.Length; i++)
+                {
+                    if (buffer[i] == default) continue;
+                    int x = i % width, y = i / width;
+                    Assert.True(x >= bounds.X && x < bounds.XMax && y >= bounds.Y && y < bounds.YMax, $"pixel ({x}, {y}) outside the bounds {bounds}");
+                }
+            }
         }
     }
 
@@ -77,11 +114,12 @@ public sealed class FloodFillReferenceTests
         return pixels;
     }
 
-    private static (Color32[] Mask, int Count) Reference(Color32[] pixels, int width, int height, FillMode mode, Vector2[] seeds, int reach)
+    private static (Color32[] Mask, int Count) Reference(Color32[] pixels, int given, int width, int height, FillMode mode, Vector2[] seeds, int reach)
     {
-        bool Paintable(int i) => mode == FillMode.AlphaArea
+        bool Given(int i) => i < given;
+        bool Paintable(int i) => Given(i) && (mode == FillMode.AlphaArea
             ? pixels[i].A < 120
-            : pixels[i].R >= 120 || pixels[i].G >= 120 || pixels[i].B >= 120;
+            : pixels[i].R >= 120 || pixels[i].G >= 120 || pixels[i].B >= 120);
 
         var inRegion = new bool[pixels.Length];
         var queue = new Queue<(int X, int Y)>();
@@ -115,7 +153,7 @@ public sealed class FloodFillReferenceTests
         {
             int i = y * width + x;
             if (inRegion[i]) { mask[i] = white; count++; continue; }
-            if (reach < 1 || Paintable(i)) continue;
+            if (reach < 1 || Paintable(i) || !Given(i)) continue;
             bool near = false;
             for (int dy = -reach; dy <= reach && !near; dy++)
             for (int dx = -reach; dx <= reach && !near; dx++)

@@ -356,20 +356,41 @@ public sealed class FloodFillTests
     }
 
     [Fact]
-    public void A_pixel_array_shorter_than_the_image_counts_the_missing_rows_as_lines()
+    public void A_pixel_array_shorter_than_the_image_uses_every_given_pixel_and_only_the_missing_ones_count_as_lines()
     {
         using var log = new LogCapture("FloodFill:");
         var pixels = Enumerable.Repeat(White32, 7).ToArray(); // two full rows of 3 and one pixel of the third
         var fill = new FloodFill(pixels, (3, 3), 120f, Color.White, FillMode.ColoredArea, false).EnableOutline(true, 2);
 
+        // The given pixel of the last row joins the region; the two missing ones are neither region nor border.
         var mask = fill.GenerateMask(new Vector2(1, 0));
         Assert.Equal(9, mask.Length);
-        Assert.Equal(6, fill.ColoredPixelCount);
-        Assert.Equal(6, mask.Count(p => p != default));
+        Assert.Equal(7, fill.ColoredPixelCount);
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => i < 7), mask.Select(p => p != default));
 
-        fill.GenerateMask(new Vector2(0, 2));
+        fill.GenerateMask(new Vector2(2, 2));
         Assert.Equal(0, fill.ColoredPixelCount);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("7 pixels"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(1 << 30)]
+    public void A_border_thickness_near_the_integer_limit_borders_every_line_pixel(int thickness)
+    {
+        var art = LineArtPicture.Parse("""
+            ##.##
+            #...#
+            ##.##
+            """);
+        var fill = Over(art).EnableOutline(true, thickness);
+
+        Assert.Equal(LineArtPicture.Expect("""
+            bbfbb
+            bfffb
+            bbfbb
+            """), art.Render(fill.GenerateMask(At(2, 1))));
     }
 
     [Theory]

@@ -67,6 +67,32 @@ public sealed class FinishingFlowTests
         });
     }
 
+    [Fact]
+    public void A_frame_wholly_off_the_screen_is_refused_with_the_dimension_error_and_the_frame_step_stays()
+    {
+        using var logs = new LogCapture("Invalid capture dimensions: ");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = OpenDecoration(d);
+            d.Tap("Next Step Button");
+            d.StepSeconds(0.3f);
+            // The picture pushed past the right edge of the window (a layout gone wrong).
+            page.centerArea!.AnchoredPosition += new Vector2(d.Game.Screen.Width * 3, 0);
+            File.Delete(FinalStepManager.FinalWorkPath);
+            d.Tap("Next Step Button");
+            d.Step(5);
+
+            Assert.False(page.IsCapturing);
+            Assert.Equal("Invalid capture dimensions: 0x" + FinalStepManager.CaptureRect(page.frameUiImage!.RectTransform, d.Game.Screen.Width, d.Game.Screen.Height).Height
+                + ". The capture area may lie outside the screen.", Assert.Single(logs.Lines).Message);
+            Assert.Equal(2, page.CurrentStep);
+            Assert.False(page.FinalStepPage!.ActiveSelf);
+            Assert.Null(page.finalWorkTexture);
+            Assert.False(File.Exists(FinalStepManager.FinalWorkPath));
+        });
+    }
+
     public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 800, 500 }, { 1920, 1200 } };
 
     [Theory]
@@ -118,6 +144,19 @@ public sealed class FinishingFlowTests
             // The canvas is what the window shows again: the colored region is there.
             var region = CanvasHarness.FindRegion(CanvasHarness.Canvas.baseLineTexture!).Inside;
             CanvasHarness.AssertNear(CanvasHarness.Paint(region), Pixel(d, CanvasHarness.ScreenAt(region)), "the canvas after coming back", 8);
+
+            // A second round gives back every texture and target it made: the finished picture and the capture.
+            d.Step(30);
+            var live = GpuObjects.Live;
+            d.Tap("Done Button");
+            Assert.True(d.WaitUntil(() => page.IsOpen && !CanvasHarness.Canvas.IsSaving));
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf));
+            d.PressKey(Key.Escape);
+            Assert.False(page.IsOpen);
+            d.Step(30);
+            Assert.True(live == GpuObjects.Live, $"{live} GPU objects before, {GpuObjects.Describe()} after");
         });
     }
 }

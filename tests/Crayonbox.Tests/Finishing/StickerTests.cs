@@ -49,6 +49,9 @@ public sealed class StickerTests
 
             d.TapAt(centre);
             Assert.True(stickers[3].IsSelected);
+            // A tap on the bare picture deselects.
+            d.TapAt(new Vector2(Area.X + 20, Area.Y + 20));
+            Assert.All(stickers, s => Assert.False(s.IsSelected));
         });
     }
 

@@ -104,6 +104,67 @@ public sealed class FireworksTests
         });
     }
 
+    /// <summary>
+    /// Strokes across every part of the window and in every direction, from an ordinary speed down to a
+    /// pixel or so a frame (screen pixels, y up; the home button's corner is left out).
+    /// </summary>
+    private static readonly (Vector2 From, Vector2 To, int Frames)[] Strokes =
+    {
+        (new(200, 500), new(600, 600), 20),
+        (new(700, 300), new(1000, 500), 20),
+        (new(1000, 200), new(300, 250), 40),
+        (new(640, 700), new(660, 100), 40),
+        (new(400, 100), new(450, 700), 40),
+        (new(30, 30), new(250, 150), 30),
+        (new(1250, 770), new(1000, 600), 30),
+        (new(1250, 30), new(1050, 200), 20),
+        (new(500, 400), new(560, 440), 60),
+    };
+
+    /// <summary>The largest change of any channel between two reads of the same square.</summary>
+    private static int MostChanged(Color32[] before, Color32[] after) =>
+        before.Zip(after, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)))).Max();
+
+    [Fact]
+    public void Every_stroke_leaves_a_trail_along_its_whole_way_and_bursts_only_after_burning()
+    {
+        using var app = Open();
+        app.Run(d =>
+        {
+            var c = Controller(d);
+            c.random = new Random(7);
+            var failures = new List<string>();
+            static RectInt Square(Vector2 p) => new((int)p.X - 3, (int)p.Y - 3, 7, 7);
+            foreach (var (from, to, frames) in Strokes)
+            {
+                // Before the stroke, then with the finger held at its end, at a fifth, half and four fifths of the way.
+                var along = new[] { 0.2f, 0.5f, 0.8f }.Select(f => Vector2.Lerp(from, to, f)).ToArray();
+                var sky = along.Select(p => d.CaptureScreen(Square(p))).ToArray();
+
+                d.Input.Press(from);
+                d.Step();
+                for (var i = 1; i <= frames; i++)
+                {
+                    d.Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
+                    d.Step();
+                }
+                for (var k = 0; k < along.Length; k++)
+                {
+                    var change = MostChanged(sky[k], d.CaptureScreen(Square(along[k])));
+                    if (change < 100) failures.Add($"{from}->{to} in {frames} frames: no trail at {along[k]} (change {change})");
+                }
+                var line = c.spawnedLine!;
+                d.Input.Release();
+                d.Step();
+                // A stroke is not a tap: nothing bursts until the spark has burnt along the trail.
+                if (InWorld(d, "Firework").Count > 0) failures.Add($"{from}->{to} in {frames} frames: burst at once with {line.points.Count} points");
+                Assert.True(d.StepUntil(() => line.IsDestroyed, 1200));
+                Assert.True(d.StepUntil(() => InWorld(d, "Firework").Count == 0, 200));
+            }
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        });
+    }
+
     [Fact]
     public void A_tap_bursts_once_and_a_new_stroke_leaves_the_burning_one_alone()
     {

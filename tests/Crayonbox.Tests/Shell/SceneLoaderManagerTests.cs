@@ -223,7 +223,15 @@ public sealed class SceneLoaderManagerTests
         app.Run(d =>
         {
             Loader.ShowSuccessPanel();
-            d.StepSeconds(0.9f);
+            d.StepSeconds(0.5f);
+            // The green disc carries a white tick: across its middle some pixels are white, some green.
+            var tick = d.Require("Tick");
+            var c = d.CenterOf(tick);
+            var r = tick.GetComponent<Engine.Ui.RectTransform>()!.Rect.Width * d.Game.Screen.Height / 800f * 0.35f;
+            var row = d.CaptureScreen(new RectInt((int)(c.X - r), (int)c.Y, (int)(2 * r), 1));
+            Assert.Contains(row, p => p.R > 230 && p.G > 230 && p.B > 230);
+            Assert.Contains(row, p => p.G > p.R + 40 && p.G > p.B + 40);
+            d.StepSeconds(0.4f);
             Assert.True(Loader.successPanel!.ActiveSelf);
             d.StepSeconds(0.2f);
             Assert.False(Loader.successPanel.ActiveSelf);

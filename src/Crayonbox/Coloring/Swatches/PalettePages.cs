@@ -117,8 +117,13 @@ public static class PalettePages
         MakeCell(kit, page, name, CellPosition(index), Cell, group, shape);
 
     /// <summary>The toggle takes a swatch's tap; the swatch hands its value to the canvas when its toggle turns on.</summary>
-    public static void HandOverWhenOn(Toggle toggle, IPointerClickHandler setter) =>
+    public static void HandOverWhenOn(Toggle toggle, IPointerClickHandler setter)
+    {
         toggle.OnValueChanged.AddListener(on => { if (on) setter.OnPointerClick(new PointerEventData()); });
+        // Tapping the chosen swatch or tool again hands it over again: the sound plays, the shade
+        // and the brush size go back to their start.
+        toggle.OnClickWhileOn.AddListener(() => setter.OnPointerClick(new PointerEventData()));
+    }
 
     /// <summary>A swatch cell of any grid: its ring, top-left at the position, and its toggle.</summary>
     public static (Image Ring, Toggle Toggle) MakeCell(UiKit kit, SceneObject parent, string name, Vector2 position, float size, ToggleGroup? group, Sprite shape)

@@ -27,6 +27,26 @@ public sealed class CatalogueData
     public string categoriesFolderName { get; set; } = "Images";
     public List<Category> categories { get; set; } = new();
 
+    /// <summary>
+    /// The list with its holes mended: a null category or picture is dropped, a missing name, icon or
+    /// picture list becomes empty, so the tabs and tiles built from it need no checks of their own.
+    /// </summary>
+    private CatalogueData WithoutGaps(string path)
+    {
+        var before = categories?.Count ?? 0;
+        categoriesFolderName ??= "Images";
+        categories = (categories ?? new()).Where(c => c != null).ToList();
+        foreach (var c in categories)
+        {
+            c.categoryName ??= "";
+            c.categoryIcon ??= "";
+            c.images = (c.images ?? new()).Where(i => i != null).ToList();
+            foreach (var i in c.images) i.name ??= "";
+        }
+        if (categories.Count != before) Engine.Core.Log.Warning("ImageLoader: category list '" + path + "' has empty entries; they are left out");
+        return this;
+    }
+
     /// <summary>Reads the shipped list; an empty catalogue (and a logged error) when it is missing or broken.</summary>
     public static CatalogueData Load(Engine.Storage.ResourceStore resources, string path = "Data/categories")
     {
@@ -37,7 +57,7 @@ public sealed class CatalogueData
         }
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<CatalogueData>(json) ?? new CatalogueData();
+            return (System.Text.Json.JsonSerializer.Deserialize<CatalogueData>(json) ?? new CatalogueData()).WithoutGaps(path);
         }
         catch (System.Text.Json.JsonException ex)
         {

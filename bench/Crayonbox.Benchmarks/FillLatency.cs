@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Crayonbox.Engine.Storage;
+
+namespace Crayonbox.Benchmarks;
+
+/// <summary>
+/// How long a fill takes to show, as a user meets it: the normal app in real time (its own frame
+/// loop, no script, no manual clock), real mouse events from xdotool through the X server, and the
+/// screen read back from the X server itself, a pixel at a time, until the tapped region changes
+/// color. Times are wall clock on one monotonic clock: from just after xdotool sent the release (and,
+/// for the press, the press) to the first read that shows the new color. Each tap first picks another
+/// swatch, so every fill changes the pixel; the first tap in a region is a new region (region search,
+/// mask, fill), the second a refill of the same region.
+///
+///   DISPLAY=:N dotnet run -c Release --project bench/Crayonbox.Benchmarks -- filllatency
+/// (needs xdotool and an X server; the window is 1280 x 800 at the top-left of the screen).
+/// FILL_LATENCY_SNAPSHOT=FILE saves what the screen shows once the picture is open, to check the clicks.
+/// </summary>
+public static class FillLatency
+{
+    // Window points (from the top-left) at 1280 x 800: the coloring card, the Bear tile, six regions
+    // of the bear and the first palette row.
+    private static readonly (int X, int Y) ColoringCard = (202, 463), BearTile = (762, 360);
+    private static readonly (int X, int Y)[] Regions = [(520, 330), (640, 200), (470, 165), (810, 165), (640, 355), (420, 470)];
+    private static (int X, int Y) Swatch(int k) => (384 + 64 * (k % 9), 602);
+
+    public static int Run()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.Error.WriteLine("filllatency needs DISPLAY (an X server, e.g. Xvfb)");
+            return 2;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-latency-" + Guid.NewGuid().ToString("N")[..8]);
+        using var screen = new XScreen();
+        Process? app = null;
+        try
+        {
+            // The grown-ups' notice is already confirmed, as on any computer after the first start.
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
+            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+            prefs.SetInt("ForParent", 1);
+            prefs.Save();
+
+            var dll = Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll");
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { dll, "--size", "1280x800" }) info.ArgumentList.Add(a);
+            foreach (var kind in new[] { "cache", "data", "config" }) info.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
+            info.Environment["HOME"] = Path.Combine(root, "home");
+            app = Process.Start(info)!;
+            app.OutputDataReceived += (_, _) => { };
+            app.ErrorDataReceived += (_, _) => { };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+
+            var window = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            XDo("windowmove", window, "0", "0");
+            Thread.Sleep(5000);
+            Click(ColoringCard);
+            Thread.Sleep(1500);
+            Click(BearTile);
+            Thread.Sleep(5000);
+            if (Environment.GetEnvironmentVariable("FILL_LATENCY_SNAPSHOT") is { Length: > 0 } snap) screen.Save(snap, 1280, 800);
+            Console.WriteLine("window geometry: " + XDo("getwindowgeometry", window).Replace('\n', ' '));
+
+            var firstRelease = new List<double>();
+            var firstPress = new List<double>();
+            var againRelease = new List<double>();
+            var k = 0;
+            for (var round = 0; round < 3; round++)
+                foreach (var region in Regions)
+                {
+                    for (var again = 0; again < 2; again++)
+                    {
+                        Click(Swatch(k++));
+                        Thread.Sleep(400);
+                        var (press, release) = TimedClick(screen, region);
+                        if (release is not { } r) continue;
+                        (again == 0 ? firstRelease : againRelease).Add(r);
+                        if (again == 0 && press is { } p) firstPress.Add(p);
+                        Thread.Sleep(300);
+                    }
+                }
+            Report("first fill of a region, from the release", firstRelease);
+            Report("first fill of a region, from the press", firstPress);
+            Report("second fill of the same region, from the release", againRelease);
+            return firstRelease.Count == 0 ? 1 : 0;
+        }
+        finally
+        {
+            if (app is { HasExited: false }) app.Kill(entireProcessTree: true);
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Press, hold 60 ms, release at a point; milliseconds from the press and from the release until the pixel there changed.</summary>
+    private static (double? Press, double? Release) TimedClick(XScreen screen, (int X, int Y) at)
+    {
+        XDo("mousemove", at.X.ToString(), at.Y.ToString());
+        Thread.Sleep(30);
+        var before = screen.Pixel(at.X, at.Y);
+        XDo("mousedown", "1");
+        var pressed = Stopwatch.GetTimestamp();
+        Thread.Sleep(60);
+        XDo("mouseup", "1");
+        var released = Stopwatch.GetTimestamp();
+        var deadline = released + Stopwatch.Frequency * 2;
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            var now = screen.Pixel(at.X, at.Y);
+            if (Distance(now, before) > 30)
+            {
+                var seen = Stopwatch.GetTimestamp();
+                return (Ms(pressed, seen), Ms(released, seen));
+            }
+        }
+        Console.Error.WriteLine($"no change at {at} within 2 s");
+        return (null, null);
+    }
+
+    private static int Distance(uint a, uint b) =>
+        Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) + Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF)) + Math.Abs((int)((a >> 16) & 0xFF) - (int)((b >> 16) & 0xFF));
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private static void Click((int X, int Y) at)
+    {
+        XDo("mousemove", at.X.ToString(), at.Y.ToString());
+        Thread.Sleep(30);
+        // Held over a few frames: the app reads the button once a frame.
+        XDo("mousedown", "1");
+        Thread.Sleep(80);
+        XDo("mouseup", "1");
+    }
+
+    private static string XDo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    private static void Report(string what, List<double> ms)
+    {
+        if (ms.Count == 0) { Console.WriteLine($"{what}: no samples"); return; }
+        var v = ms.OrderBy(x => x).ToList();
+        double P(double q) => v[Math.Min(v.Count - 1, (int)(v.Count * q))];
+        Console.WriteLine($"{what}: {v.Count} taps, median {P(0.5):0} ms, 95th {P(0.95):0} ms, best {v[0]:0} ms, worst {v[^1]:0} ms");
+    }
+
+    /// <summary>One pixel of the X server's root window at a time, straight from the server.</summary>
+    private sealed class XScreen : IDisposable
+    {
+        private readonly IntPtr _display;
+        private readonly IntPtr _root;
+
+        public XScreen()
+        {
+            _display = XOpenDisplay(null);
+            if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+            _root = XDefaultRootWindow(_display);
+        }
+
+        /// <summary>The pixel as 0x00RRGGBB (24-bit visual, 32 bits a pixel).</summary>
+        public unsafe uint Pixel(int x, int y)
+        {
+            var image = XGetImage(_display, _root, x, y, 1, 1, ~0UL, 2 /* ZPixmap */);
+            if (image == IntPtr.Zero) return 0;
+            // XImage starts with width, height, xoffset, format (four ints), then the data pointer.
+            var data = *(IntPtr*)((byte*)image + 16);
+            var value = *(uint*)data;
+            XFree(data);
+            XFree(image);
+            return value & 0xFFFFFF;
+        }
+
+        /// <summary>Saves the top-left of the screen as PNG, to see what the clicks meet.</summary>
+        public void Save(string path, int width, int height)
+        {
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var p = Pixel(x, y);
+                    var i = 4 * (y * width + x);
+                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(p >> 16), (byte)(p >> 8), (byte)p, 255);
+                }
+            File.WriteAllBytes(path, Crayonbox.Engine.Graphics.ImageCodec.EncodePng(width, height, rgba));
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+        [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    }
+}
