@@ -10,10 +10,11 @@ public static class RegionDataText
     public sealed record Group(int ColorIndex, (byte R, byte G, byte B) Color, List<(int X, int Y)> Positions);
     public sealed record Region(int Id, int ColorIndex, int CenterX, int CenterY, int OptimalSize, (byte R, byte G, byte B) Color);
 
-    public static string Write(int width, int height, IReadOnlyList<Group> groups, IReadOnlyList<Region> regions)
+    /// <param name="indented">one member a line, for files people read and compare (the shipped puzzles)</param>
+    public static string Write(int width, int height, IReadOnlyList<Group> groups, IReadOnlyList<Region> regions, bool indented = false)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteNumber("imageWidth", width);

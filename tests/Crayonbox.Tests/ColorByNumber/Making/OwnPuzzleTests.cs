@@ -96,17 +96,7 @@ public sealed class OwnPuzzleTests : IDisposable
             Assert.True(d.WaitUntil(() => m.IsReady && !m.MasksPending));
             Assert.NotNull(m.specialArtTexture);
             Assert.Equal((800, 800), (m.lineArtTexture!.Width, m.lineArtTexture.Height));
-            for (var taps = 0; taps < 3 * m.totalRegionsCount && !m.IsComplete; taps++)
-            {
-                var index = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
-                var region = m.colorRegions[index];
-                TapRegion(d, index);
-                Assert.True(region.isColored, $"region {region.id} was tapped at its label point and not filled");
-                Assert.True(Near(region.averageColor.ToColor32(), Paint(region.centerX, region.centerY), 1), $"region {region.id} is not in its color");
-                d.WaitUntil(() => !m.MasksPending);
-                if (m.completedRegionsCount == m.totalRegionsCount / 2) Shot(d, "own-half-done");
-            }
-            Assert.True(m.IsComplete);
+            PlayToEnd(d, () => { if (m.completedRegionsCount == m.totalRegionsCount / 2) Shot(d, "own-half-done"); });
             d.StepSeconds(3);
             Shot(d, "own-finished");
 
@@ -189,5 +179,40 @@ public sealed class OwnPuzzleTests : IDisposable
             Assert.Single(runner.Calls);
             Assert.Empty(OwnPuzzles.List());
         });
+    }
+
+    [Theory]
+    [InlineData(800, 500)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1200)]
+    public void The_panel_and_its_buttons_fit_the_window_and_show_their_colors(int width, int height)
+    {
+        using var app = AppHost.StartAtHome(width: width, height: height);
+        app.Run(d =>
+        {
+            OpenList(d);
+            var make = d.Require("Make My Own Button");
+            Assert.True(Inside(d, make), "the Make my own button is cut off");
+            d.Tap(make);
+            ParentGates.Pass(d);
+            d.StepSeconds(0.5f);
+            Shot(d, $"own-colors-{width}x{height}");
+            foreach (var (name, color) in new[] { ("8 Colors Button", Ui.Theme.Sky), ("12 Colors Button", Ui.Theme.Teal),
+                         ("20 Colors Button", Ui.Theme.Coral), ("Cancel Button", Ui.Theme.Coral) })
+            {
+                var o = d.Require(name);
+                Assert.True(Inside(d, o), name + " is cut off");
+                // a point on the button's face, off its caption
+                var b = o.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+                var shown = d.ScreenPixel((int)(b.X + b.Width * 0.1f), (int)b.Center.Y);
+                Assert.True(Near(shown, color.ToColor32(), 8), $"{name} shows {shown}, not its color");
+            }
+        });
+    }
+
+    private static bool Inside(GameDriver d, SceneObject o)
+    {
+        var b = o.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+        return b.X >= 0 && b.Y >= 0 && b.XMax <= d.Game.Screen.Width && b.YMax <= d.Game.Screen.Height;
     }
 }
