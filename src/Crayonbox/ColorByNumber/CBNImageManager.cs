@@ -81,6 +81,7 @@ public sealed class CBNImageManager : Component
     /// <summary>The child's own puzzles, newest first, then the shipped list.</summary>
     public static List<CBNImageData> LoadAllPictures(ResourceStore resources)
     {
+        Making.OwnPuzzles.RemoveLeftovers();
         var list = Making.OwnPuzzles.List().Select(n => new CBNImageData { imageName = n + "L" }).ToList();
         list.AddRange(LoadPictureList(resources));
         return list;

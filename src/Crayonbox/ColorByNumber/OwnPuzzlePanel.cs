@@ -38,6 +38,9 @@ public sealed class OwnPuzzlePanel : Component
 
     protected override void Start() => Hide();
 
+    // Leaving the list stops a puzzle being made: nothing is written for it.
+    protected override void OnDestroy() => _job?.Cancel();
+
     /// <summary>The "Make my own" button.</summary>
     public void OnMakeMyOwn()
     {

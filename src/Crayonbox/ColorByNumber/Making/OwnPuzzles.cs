@@ -102,15 +102,24 @@ public static class OwnPuzzles
         return true;
     }
 
-    /// <summary>Clears what an interrupted write or delete left behind.</summary>
+    /// <summary>Clears what an interrupted write or delete left behind (a minute old at least, so
+    /// never a puzzle being written right now).</summary>
     public static void RemoveLeftovers()
     {
         if (!Directory.Exists(Root)) return;
-        foreach (var d in Directory.GetDirectories(Root))
+        try
         {
-            var n = Path.GetFileName(d);
-            if (n.StartsWith('.') && (n.EndsWith(".making", StringComparison.Ordinal) || n.EndsWith(".deleting", StringComparison.Ordinal)))
-                TryDelete(d);
+            foreach (var d in Directory.GetDirectories(Root))
+            {
+                var n = Path.GetFileName(d);
+                if (n.StartsWith('.') && (n.EndsWith(".making", StringComparison.Ordinal) || n.EndsWith(".deleting", StringComparison.Ordinal))
+                    && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(d) > TimeSpan.FromMinutes(1))
+                    TryDelete(d);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("OwnPuzzles: leftovers in " + Root + " could not be listed: " + e.Message);
         }
     }
 

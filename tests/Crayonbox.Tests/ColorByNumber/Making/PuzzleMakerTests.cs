@@ -137,6 +137,17 @@ public sealed class PuzzleMakerTests : IDisposable
         Assert.Empty(OwnPuzzles.List());
         Assert.Empty(Directory.EnumerateFileSystemEntries(OwnPuzzles.Root));
 
+        // A crash mid-write leaves a hidden folder; once it is old, the next listing clears it.
+        var stale = Path.Combine(OwnPuzzles.Root, ".My_1.0123456789abcdef0123456789abcdef.making");
+        var fresh = Path.Combine(OwnPuzzles.Root, ".My_2.0123456789abcdef0123456789abcdef.making");
+        Directory.CreateDirectory(stale);
+        Directory.CreateDirectory(fresh);
+        Directory.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        OwnPuzzles.RemoveLeftovers();
+        Assert.False(Directory.Exists(stale));
+        Assert.True(Directory.Exists(fresh), "a puzzle being written now was taken for a leftover");
+        Directory.Delete(fresh);
+
         OwnPuzzles.WriteFile = OwnPuzzles.DefaultWriteFile;
         var again = OwnPuzzleJob.FromBytes(TestPictures.Cartoon(), new PuzzleOptions());
         Assert.True(again.Wait(TimeSpan.FromSeconds(30)));
