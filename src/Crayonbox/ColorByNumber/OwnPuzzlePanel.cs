@@ -22,6 +22,10 @@ public sealed class OwnPuzzlePanel : Component
     public Button? cancelButton;
     public Button? okButton;
     public CBNImageManager? list;
+    /// <summary>Where the app's own short list of pictures goes, and how one entry is made.</summary>
+    public SceneObject? fileChoice;
+    public Func<SceneObject, string, int, Action, Button>? makeFileButton;
+    public const int FilesShown = 4;
 
     /// <summary>Makes the chooser; tests hand in one with a scripted process runner.</summary>
     public static Func<PictureChooser> MakeChooser = () => new PictureChooser();
@@ -67,7 +71,7 @@ public sealed class OwnPuzzlePanel : Component
         _chooser = MakeChooser();
         if (!_chooser.IsAvailable)
         {
-            Show("Drop a PNG or JPEG picture on this window to make it a puzzle.", colors: false, progress: false, cancel: false, ok: true);
+            ShowNewestPictures();
             return;
         }
         Show("Choose a picture in the window that opened.", colors: false, progress: false, cancel: false, ok: false);
@@ -79,6 +83,27 @@ public sealed class OwnPuzzlePanel : Component
 
     /// <summary>Escape closes the panel (and nothing else in the same frame).</summary>
     public bool HoldsEscape => IsOpen || _hiddenOnFrame == Game.FrameCount;
+
+    /// <summary>No desktop chooser: the newest pictures of the Pictures folder, or a hint to drop one.</summary>
+    private void ShowNewestPictures()
+    {
+        var files = PictureChooser.NewestPictures(FilesShown);
+        if (files.Count == 0 || fileChoice == null || makeFileButton == null)
+        {
+            Show("Drop a PNG or JPEG picture on this window to make it a puzzle.", colors: false, progress: false, cancel: false, ok: true);
+            return;
+        }
+        foreach (var child in fileChoice.Children.ToList()) child.Destroy();
+        for (int i = 0; i < files.Count; i++)
+        {
+            var path = files[i];
+            var name = Path.GetFileName(path);
+            // a long name would run past its button
+            makeFileButton(fileChoice, name.Length > 24 ? name[..21] + "…" : name, i, () => StartFrom(path));
+        }
+        Show("Pick a picture, or drop one on this window.", colors: false, progress: false, cancel: true, ok: false);
+        fileChoice.SetActive(true);
+    }
 
     protected override void Update()
     {
@@ -110,8 +135,7 @@ public sealed class OwnPuzzlePanel : Component
         }
     }
 
-    public static bool IsPictureFile(string path) =>
-        Path.GetExtension(path).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
+    public static bool IsPictureFile(string path) => OwnPuzzlePanelFiles.IsPicture(path);
 
     /// <summary>Starts making the puzzle on a worker thread.</summary>
     public void StartFrom(string path)
@@ -157,6 +181,7 @@ public sealed class OwnPuzzlePanel : Component
     private void Show(string text, bool colors, bool progress, bool cancel, bool ok)
     {
         panel?.SetActive(true);
+        fileChoice?.SetActive(false);
         if (message != null) message.Text = text;
         colorChoice?.SetActive(colors);
         progressBar?.SetActive(progress);

@@ -19,10 +19,14 @@ public sealed class PictureChooser
         _installed = installed ?? OnPath;
     }
 
+    /// <summary>Tests point the Pictures folder elsewhere.</summary>
+    public static string? PicturesFolderOverride;
+
     public static string PicturesFolder
     {
         get
         {
+            if (PicturesFolderOverride != null) return PicturesFolderOverride;
             var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
             return Directory.Exists(pictures) ? pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
@@ -54,10 +58,42 @@ public sealed class PictureChooser
         return path.Length > 0 && Path.IsPathRooted(path) ? path : null;
     }
 
+    /// <summary>
+    /// Without a desktop chooser the app offers the newest pictures of the Pictures folder and the
+    /// folders right inside it: PNG and JPEG files only, never following links.
+    /// </summary>
+    public static List<string> NewestPictures(int count)
+    {
+        var root = PicturesFolder;
+        var found = new List<FileInfo>();
+        try
+        {
+            var dir = new DirectoryInfo(root);
+            if (!dir.Exists) return new List<string>();
+            var options = new EnumerationOptions { IgnoreInaccessible = true, RecurseSubdirectories = false, AttributesToSkip = FileAttributes.Hidden | FileAttributes.ReparsePoint };
+            var folders = new List<DirectoryInfo> { dir };
+            folders.AddRange(dir.EnumerateDirectories("*", options).Take(50));
+            foreach (var f in folders)
+                found.AddRange(f.EnumerateFiles("*", options).Where(file => OwnPuzzlePanelFiles.IsPicture(file.Name)).Take(500));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Log.Warning("PictureChooser: the Pictures folder could not be read: " + e.Message);
+        }
+        return found.OrderByDescending(f => f.LastWriteTimeUtc).Take(count).Select(f => f.FullName).ToList();
+    }
+
     private static bool OnPath(string program)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
         return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
     }
+}
+
+/// <summary>Which files can become puzzles, by name.</summary>
+public static class OwnPuzzlePanelFiles
+{
+    public static bool IsPicture(string path) =>
+        Path.GetExtension(path).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
 }

@@ -21,6 +21,7 @@ public sealed class OwnPuzzleTests : IDisposable
     public void Dispose()
     {
         OwnPuzzlePanel.MakeChooser = () => new PictureChooser();
+        PictureChooser.PicturesFolderOverride = null;
         try { Directory.Delete(_pictures, true); } catch (IOException) { }
     }
 
@@ -35,6 +36,7 @@ public sealed class OwnPuzzleTests : IDisposable
         d.SaveScreenshot(Path.Combine(folder, name + ".png"));
     }
 
+    /// <param name="name">a file name, or a path below the test's Pictures folder</param>
     private string Save(string name, byte[] bytes)
     {
         var path = Path.Combine(_pictures, name);
@@ -207,6 +209,39 @@ public sealed class OwnPuzzleTests : IDisposable
                 var shown = d.ScreenPixel((int)(b.X + b.Width * 0.1f), (int)b.Center.Y);
                 Assert.True(Near(shown, color.ToColor32(), 8), $"{name} shows {shown}, not its color");
             }
+        });
+    }
+
+    [Fact]
+    public void Without_a_desktop_chooser_the_newest_pictures_of_the_pictures_folder_are_offered()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "Holidays"));
+        var cartoon = Save(Path.Combine("Holidays", "cartoon.png"), TestPictures.Cartoon());
+        File.SetLastWriteTimeUtc(Save("old.png", TestPictures.Cartoon()), DateTime.UtcNow.AddDays(-30));
+        Save("letter.txt", "not a picture"u8.ToArray());
+        PictureChooser.PicturesFolderOverride = _pictures;
+        OwnPuzzlePanel.MakeChooser = () => new PictureChooser(new ScriptedChooser(ProcessResult.NotStarted("none")), _ => false);
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var list = OpenList(d);
+            d.Tap("Make My Own Button");
+            ParentGates.Pass(d);
+            d.Tap("8 Colors Button");
+            d.Step();
+            Shot(d, "own-pictures-folder");
+            // the newest first, the text file left out
+            var first = d.Require("Picture File 0");
+            Assert.Equal("cartoon.png", first.GetComponentInChildren<Engine.Ui.Label>()!.Text);
+            Assert.Equal("old.png", d.Require("Picture File 1").GetComponentInChildren<Engine.Ui.Label>()!.Text);
+            Assert.Null(d.Find("Picture File 2"));
+            Assert.True(Inside(d, first) && Inside(d, d.Require("Cancel Button")));
+            d.Tap(first);
+            Assert.True(d.WaitUntil(() => !Panel(d).IsBusy, 30));
+            d.Step();
+            Assert.True(d.WaitUntil(() => list.IsListLoaded));
+            Assert.Equal(OwnPuzzles.List()[0] + "L", list.spawnedImages[0].imageName);
+            Assert.True(File.Exists(cartoon), "the parent's picture was touched");
         });
     }
 
