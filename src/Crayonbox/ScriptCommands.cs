@@ -9,12 +9,16 @@ namespace Crayonbox;
 /// <summary>Script commands that know the app, added to the engine's script runner.</summary>
 public static class ScriptCommands
 {
-    public static void AddTo(ScriptRunner runner) => runner.AddCommand("dismiss-notice", DismissNotice);
+    public static void AddTo(ScriptRunner runner)
+    {
+        runner.AddCommand("dismiss-notice", DismissNotice);
+        new ScriptStats().AddTo(runner);
+    }
 
     /// <summary>
     /// dismiss-notice: on Home, closes the grown-ups' notices, by tapping their OK buttons as a parent
-    /// would: the one that says the app cannot save (on top), then the one a fresh profile shows. Does
-    /// nothing for a notice that is not up.
+    /// would: the one that says the app cannot save (on top), then the one a fresh profile shows, then
+    /// the request for a rating (answered later). Does nothing for a notice that is not up.
     /// </summary>
     private static void DismissNotice(GameDriver d, string rest)
     {
@@ -28,6 +32,8 @@ public static class ScriptCommands
             Confirm(d, storage, "Storage OK Button");
         }
         Confirm(d, home.forParentsPanel, "OK Button");
+        // The request for a rating comes up now and then on the way back to Home.
+        Confirm(d, home.rateUsPanel, "Later Button");
     }
 
     private static void Confirm(GameDriver d, SceneObject? panel, string button)

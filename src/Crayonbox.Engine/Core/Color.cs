@@ -16,7 +16,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         var s = hex.TrimStart('#');
         if (s.Length != 6 && s.Length != 8) throw new FormatException($"not a color: {hex}");
-        byte P(int i) => Convert.ToByte(s.Substring(i, 2), 16);
+        // Two hex digits exactly: Convert.ToByte would take "-1" or " f" and throw something else than a format error.
+        byte P(int i) => byte.TryParse(s.AsSpan(i, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var b)
+            ? b : throw new FormatException($"not a color: {hex}");
         return FromBytes(P(0), P(2), P(4), s.Length == 8 ? P(6) : (byte)255);
     }
 

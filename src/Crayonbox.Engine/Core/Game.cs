@@ -209,6 +209,9 @@ public sealed class Game : IDisposable
     /// <summary>Drawn on top of the UI (debug overlays).</summary>
     public event Action? AfterUiDraw;
 
+    /// <summary>At the end of every frame, with its whole time in milliseconds (frame-time statistics).</summary>
+    public event Action<double>? FrameEnded;
+
     public long FrameCount => Clock.FrameCount;
 
     /// <summary>Where the last frame's time went, in milliseconds (benchmarks and the frame-time overlay).</summary>
@@ -303,6 +306,7 @@ public sealed class Game : IDisposable
         LastFrame.PresentMs = Ms(t2, t3);
         LastFrame.Quads = Ui.LastQuadCount;
         ReportMemory();
+        FrameEnded?.Invoke(Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

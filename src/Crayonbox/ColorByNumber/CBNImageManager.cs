@@ -71,7 +71,8 @@ public sealed class CBNImageManager : Component
                         list.Add(new CBNImageData { imageName = n.GetString() ?? "" });
             return list;
         }
-        catch (JsonException ex)
+        // A list whose top is not an object, or a name with a lone surrogate escape, fails as it is read.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             Log.Error("CBNImageManager: the picture list is not valid JSON: " + ex.Message);
             return new List<CBNImageData>();

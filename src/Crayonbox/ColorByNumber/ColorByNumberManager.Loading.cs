@@ -20,6 +20,7 @@ public sealed partial class ColorByNumberManager
     private IEnumerator StartUp()
     {
         var loaded = false;
+        StartReadingSavedState();
         yield return LoadResources(ok => loaded = ok);
         if (!loaded)
         {
@@ -27,9 +28,17 @@ public sealed partial class ColorByNumberManager
             else Game.Scenes.LoadSceneAsync("CBN Image");
             yield break;
         }
+        yield return TakeSavedState();
+        LoadSavedProgressTexture();
         InitializeRenderTextures();
+        progressTexture?.Release();
+        progressTexture = null;
         InitializeFloodFillSystem();
         LoadRegionData();
+        if (_saved?.Ids is { } savedIds) ReportUnknownSavedIds(savedIds);
+        yield return RepaintSavedRegions();
+        InitializeZoomSystem();
+        InitializeButtons();
         RegisterTouchEventHandlers();
         coloringCanvas?.enablePinchScale(true);
         coloringCanvas?.enableDragTranslate(true);
@@ -97,7 +106,8 @@ public sealed partial class ColorByNumberManager
         {
             var (d, l, sp) = (Making.OwnPuzzles.DataFile(name), Making.OwnPuzzles.LineArtFile(name), Making.OwnPuzzles.SpecialArtFile(name));
             var ownLine = TextureStore.LoadFile(l, keepPixels: true);
-            var ownSpecial = File.Exists(sp) ? TextureStore.LoadFile(sp) : null;
+            // the special art is read back on the CPU too, for the exported picture
+            var ownSpecial = File.Exists(sp) ? TextureStore.LoadFile(sp, keepPixels: true) : null;
             _ownedRequests.Add(ownLine);
             if (ownSpecial != null) _ownedRequests.Add(ownSpecial);
             return (d, l, sp, FileIo.ReadAllTextAsync(d), ownLine, ownSpecial);
@@ -106,7 +116,7 @@ public sealed partial class ColorByNumberManager
         var linePath = LineArtPath(name);
         var specialPath = SpecialArtPath(name);
         // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath) : null;
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath, keepPixels: true) : null;
         return (dataPath, linePath, specialPath, Game.Resources.LoadTextAsync(dataPath), Game.Textures.Load(linePath, keepPixels: true), special);
     }
 
@@ -131,12 +141,8 @@ public sealed partial class ColorByNumberManager
 
     private Material? MakeMaterial(string shaderName)
     {
-        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
-        if (shader == null)
-        {
-            Log.Error("ColorByNumberManager: shader " + shaderName + " did not load; what it draws stays blank");
-            return null;
-        }
+        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName, "what it draws stays blank");
+        if (shader == null) return null;
         _ownedShaders.Add(shader);
         return new Material(shader, shaderName);
     }

@@ -46,8 +46,7 @@ public static class FireworksScene
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 70), new Vector2(0, 40), new Vector2(0.5f, 0));
 
         canvas.SetActive(false);
-        var glow = Shader.Load(AppPaths.AssetsFolder, "FireworksGlow");
-        if (glow == null) Log.Error("FireworksScene: the glow shader did not load; trails and bursts draw without their glow");
+        var glow = Shader.Load(AppPaths.AssetsFolder, "FireworksGlow", "trails and bursts draw without their glow");
         var controller = canvas.AddComponent<FireworkController>(c =>
         {
             c.mainCanvas = UiKit.Rect(canvas);
@@ -156,7 +155,7 @@ public static class FireworksScene
                     foreach (var e in list.EnumerateArray())
                         if (e.ValueKind == JsonValueKind.String) paths.Add(e.GetString()!);
             }
-            catch (JsonException ex) { Log.Error("FireworksScene: Data/fireworks is damaged: " + ex.Message); }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { Log.Error("FireworksScene: Data/fireworks is damaged: " + ex.Message); }
         }
         else Log.Error("FireworksScene: Data/fireworks could not be read: " + error);
         var sprites = new List<Sprite>();

@@ -93,7 +93,7 @@ public static class MemoryGameScene
                     foreach (var e in f.EnumerateArray())
                         if (e.ValueKind == JsonValueKind.String) paths.Add(e.GetString()!);
             }
-            catch (JsonException ex) { Log.Error("MemoryGameScene: Data/cards is damaged: " + ex.Message); }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { Log.Error("MemoryGameScene: Data/cards is damaged: " + ex.Message); }
         }
         else Log.Error("MemoryGameScene: Data/cards could not be read: " + error);
         foreach (var p in paths)

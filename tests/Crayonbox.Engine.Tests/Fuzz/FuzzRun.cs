@@ -16,6 +16,9 @@ public static class FuzzRun
     public const string SecondsVariable = "CRAYONBOX_FUZZ_SECONDS";
     public const string ReportVariable = "CRAYONBOX_FUZZ_REPORT";
 
+    /// <summary>The seed of the fixed-count runs (any seed CsCheck printed will do).</summary>
+    public const string FixedSeed = "c8IeBm0m6Sp1";
+
     private static readonly object ReportGate = new();
     private static readonly object QuietGate = new();
     private static int _quiet;
@@ -44,6 +47,9 @@ public static class FuzzRun
                     Interlocked.Increment(ref count);
                     check(value);
                 },
+                // The fixed counts start from one seed, so a run in ./test.sh is the same every time;
+                // a long run by hand (or CsCheck_Seed) explores afresh.
+                seed: Environment.GetEnvironmentVariable("CsCheck_Seed") ?? (seconds > 0 ? null : FixedSeed),
                 iter: seconds > 0 ? -1 : inputs,
                 time: seconds > 0 ? seconds : -1,
                 threads: threads,

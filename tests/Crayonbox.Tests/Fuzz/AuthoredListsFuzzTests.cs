@@ -71,6 +71,84 @@ public sealed class AuthoredListsFuzzTests
         }, inputs: 3_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
     }
 
+    /// <summary>A bench whose assets folder holds only <paramref name="relative"/>, rewritten for each case.</summary>
+    private static (ReaderBench Bench, string File) ListBench(string relative)
+    {
+        var bench = new ReaderBench();
+        var assets = Path.Combine(bench.Root, "assets");
+        var file = Path.Combine(assets, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        bench.Game.Resources = new ResourceStore(assets);
+        return (bench, file);
+    }
+
+    [Fact]
+    public void A_broken_color_by_number_picture_list_gives_the_pictures_it_can_read()
+    {
+        var (bench, file) = ListBench(Crayonbox.ColorByNumber.CBNImageManager.ListFileName + ".json");
+        using var _ = bench;
+        string[] seeds = [File.ReadAllText(Path.Combine(AppPaths.AssetsFolder, Crayonbox.ColorByNumber.CBNImageManager.ListFileName + ".json"))];
+        FuzzRun.Check("color-by-number picture list", JsonMutations.Cases(seeds.Length), c =>
+        {
+            File.WriteAllBytes(file, JsonMutations.ToBytes(JsonMutations.Apply(seeds[c.Seed], c.Edits), c.Bytes, c.Edits[0].A));
+            bench.ClearLines();
+            List<Crayonbox.ColorByNumber.CBNImageData> list;
+            try { list = Crayonbox.ColorByNumber.CBNImageManager.LoadPictureList(bench.Game.Resources); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"threw {e.GetType().Name}: {e.Message}"); }
+            Assert.True(bench.Count("CBNImageManager: the picture list ") <= 1);
+            Assert.All(list, p => Assert.NotNull(p.imageName));
+        }, inputs: 3_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+    }
+
+    [Fact]
+    public void A_broken_memory_level_table_gives_the_levels_it_can_read()
+    {
+        using var bench = new ReaderBench();
+        string[] seeds = [File.ReadAllText(Path.Combine(AppPaths.AssetsFolder, Crayonbox.MemoryGame.MemoryGameData.ResourcePath + ".json"))];
+        FuzzRun.Check("memory level table", JsonMutations.Cases(seeds.Length), c =>
+        {
+            var text = System.Text.Encoding.UTF8.GetString(JsonMutations.ToBytes(JsonMutations.Apply(seeds[c.Seed], c.Edits), c.Bytes, c.Edits[0].A));
+            bench.ClearLines();
+            Crayonbox.MemoryGame.MemoryGameData data;
+            try { data = Crayonbox.MemoryGame.MemoryGameData.Parse(text); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"threw {e.GetType().Name}: {e.Message}"); }
+            Assert.True(bench.Count("MemoryGameData: ") <= 1);
+            Assert.NotNull(data.levels);
+            Assert.DoesNotContain(null, data.levels);
+        }, inputs: 3_000, threads: 1, print: c => $"seed {c.Seed} {string.Join(" ", c.Edits)} bytes {c.Bytes}");
+    }
+
+    [Theory]
+    [InlineData("#-1FFFF")]
+    [InlineData("#FF-100")]
+    [InlineData("# 1FFFF")]
+    [InlineData("#+1FFFF")]
+    public void Found_by_fuzzing_a_palette_color_with_a_sign_shows_white(string hex)
+    {
+        // A sign in a color once escaped the palette reader as an ArgumentException and the scene
+        // opened with no palette at all.
+        using var bench = new ReaderBench();
+        var path = Path.Combine(bench.Root, "palettes.json");
+        File.WriteAllText(path, "{\"colorPages\":[{\"name\":\"P\",\"colors\":[\"" + hex + "\",\"#00FF00\"]}]}");
+        var data = PaletteData.Load(path);
+        Assert.Equal(["P"], data.Pages.Select(p => p.Name));
+        Assert.Equal([Engine.Core.Color.White, Engine.Core.Color.FromHex("#00FF00")], data.Pages[0].Swatches.Select(s => s.C1));
+    }
+
+    [Theory]
+    [InlineData("""{"pictures":[{"imageName":"\udc00x"},{"imageName":"fish"}]}""")]
+    [InlineData("""[{"imageName":"fish"}]""")]
+    public void Found_by_fuzzing_a_color_by_number_list_that_fails_as_it_is_read_is_an_empty_list(string json)
+    {
+        // A lone surrogate in a name, or a list whose top is not an object, once escaped the reader
+        // as an InvalidOperationException.
+        var (bench, file) = ListBench(Crayonbox.ColorByNumber.CBNImageManager.ListFileName + ".json");
+        using var _ = bench;
+        File.WriteAllText(file, json);
+        Assert.Empty(Crayonbox.ColorByNumber.CBNImageManager.LoadPictureList(bench.Game.Resources));
+        Assert.Equal(1, bench.Count("CBNImageManager: the picture list is not valid JSON: "));
+    }
+
     [Fact]
     public void Found_by_fuzzing_a_catalogue_with_null_entries_boots()
     {

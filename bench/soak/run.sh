@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# The soak: plays rounds through every activity in one app process for MINUTES (default 30) on a
+# fresh profile, sampling once a minute into OUT/stats.tsv (see the stats script command).
+#   bench/soak/run.sh [MINUTES] [OUT]
+# Needs a display; without one it starts Xvfb as test.sh does.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+minutes=${1:-30}; out=${2:-/tmp/crayonbox-soak-$$}
+mkdir -p "$out"; out=$(cd "$out" && pwd)
+rm -rf "$out/profile" "$out/stats.tsv"
+xvfb_pid=""
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 150 199); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 2560x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!; export DISPLAY=":$n"; break
+    fi
+  done
+  sleep 1
+fi
+dotnet build src/Crayonbox -c Release -v q -nologo >/dev/null
+# More rounds than the time allows: the run is stopped when the time is up.
+bench/soak/make-script.sh 400 "$out/stats.tsv" > "$out/soak.txt"
+p=$out/profile
+echo "soak: $minutes min, output in $out"
+set +e
+timeout --signal=INT "${minutes}m" dotnet src/Crayonbox/bin/Release/net10.0/Crayonbox.dll --script "$out/soak.txt" --hidden \
+  --data "$p/data" --cache "$p/cache" --config "$p/config" > "$out/app.log" 2>&1
+rc=$?
+set -e
+# 124: stopped by the timer, as planned.
+echo "soak: app exit $rc; $(grep -c '^\[script\] .*stats ' "$out/app.log") stats steps, $(grep -c 'FAILED' "$out/app.log") failures"
+cat "$out/stats.tsv"
