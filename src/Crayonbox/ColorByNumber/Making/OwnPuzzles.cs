@@ -92,12 +92,10 @@ public static class OwnPuzzles
             return false;
         }
         TryDelete(gone);
-        foreach (var f in new[] { CBNImageManager.ThumbnailPath(name + "L"), CBNImageManager.ThumbnailPath(name) })
-            try { if (File.Exists(f)) File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var cache = Path.Combine(StaticInfo.RootPath, CBNImageManager.CacheFolderName);
-        if (Directory.Exists(cache))
-            foreach (var f in Directory.GetFiles(cache, name + "_*"))
-                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // its saved progress, painted canvas and list thumbnail go with it
+        foreach (var f in new[] { ColorByNumberManager.ThumbnailPath(name + "L"), ColorByNumberManager.CanvasPicturePath(name + "L"), ColorByNumberManager.ProgressPath(name) })
+            try { if (File.Exists(f)) File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("OwnPuzzles: could not remove " + f + ": " + e.Message); }
         Log.Info("OwnPuzzles: removed " + name);
         return true;
     }

@@ -107,6 +107,9 @@ public sealed class OwnPuzzleTests : IDisposable
             list = d.FindComponent<CBNImageManager>()!;
             Assert.True(d.WaitUntil(() => list.IsListLoaded));
             Assert.Equal(name + "L", list.spawnedImages[0].imageName);
+            // Its progress was kept like a shipped puzzle's, and goes with it.
+            var kept = new[] { ColorByNumberManager.ProgressPath(name), ColorByNumberManager.ThumbnailPath(name + "L") };
+            Assert.All(kept, f => Assert.True(File.Exists(f), f + " was not saved"));
             d.Tap(list.spawnedImages[0].deleteButton!);
             ParentGates.Pass(d);
             d.Step();
@@ -115,6 +118,7 @@ public sealed class OwnPuzzleTests : IDisposable
             Assert.False(Directory.Exists(OwnPuzzles.Folder(name)));
             Assert.Equal(shipped, list.loadedImageData.Count);
             Assert.DoesNotContain(list.spawnedImages, t => t.imageName == name + "L");
+            Assert.All(kept, f => Assert.False(File.Exists(f), f + " was left behind"));
         });
     }
 
