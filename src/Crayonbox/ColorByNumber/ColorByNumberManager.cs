@@ -139,6 +139,7 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
         if (outlineFillBlend != null) Game.Tweens.KillTarget(this);
         foreach (var s in _ownedShaders) s.Release();
         _ownedShaders.Clear();
+        ReleaseOwnedTextures();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }
