@@ -25,6 +25,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
+        if (args.Length > 0 && args[0] == "make-puzzle") return MakePuzzle.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] is "deal" or "fireworks") return PlayFrames.Run(args[0]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -223,6 +223,19 @@ internal sealed class Window : IInputSource
         frame.Right = Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.Middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
         frame.Wheel = Raylib.GetMouseWheelMove();
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (var i = 0; i < files.Count; i++)
+                {
+                    var path = Raylib_cs.Utf8StringUtils.GetUTF8String((sbyte*)files.Paths[i]);
+                    if (!string.IsNullOrEmpty(path)) frame.DroppedFiles.Add(path);
+                }
+            }
+            Raylib.UnloadDroppedFiles(files);
+        }
         // raylib reports the mouse as touch point 0 on desktops; only several points are real touches.
         var touches = Raylib.GetTouchPointCount();
         if (touches > 1)

@@ -93,6 +93,51 @@ public static class ImageCodec
         }
     }
 
+    /// <summary>
+    /// Reads only the header of a PNG or JPEG file: its format and size. False with a reason when the
+    /// bytes are not one or the header is damaged; nothing is decoded, so a huge picture costs nothing.
+    /// </summary>
+    public static bool TryReadSize(byte[]? bytes, out string format, out int width, out int height, [NotNullWhen(false)] out string? error)
+    {
+        format = ""; width = height = 0;
+        if (bytes == null || bytes.Length == 0) { error = "no image data"; return false; }
+        var span = bytes.AsSpan();
+        var known = span.StartsWith(PngSignature) ? "PNG" : span.StartsWith(JpegSignature) ? "JPEG" : null;
+        if (known == null) { error = $"not a PNG or JPEG image ({bytes.Length} bytes starting {Hex(span)})"; return false; }
+        format = known;
+        // Read here rather than by the decoder, which refuses to even measure a picture it could not hold.
+        if (known == "PNG")
+        {
+            if (bytes.Length < 24 || !span.Slice(12, 4).SequenceEqual("IHDR"u8)) { error = "damaged PNG header"; return false; }
+            width = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[16..]));
+            height = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[20..]));
+            error = null;
+            return true;
+        }
+        // JPEG: walk the segments up to the frame header, which holds the size.
+        var at = 2;
+        while (at + 4 <= bytes.Length)
+        {
+            if (bytes[at] != 0xFF) break;
+            var marker = bytes[at + 1];
+            if (marker == 0xFF) { at++; continue; }
+            var length = (bytes[at + 2] << 8) | bytes[at + 3];
+            var isFrame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+            if (isFrame)
+            {
+                if (at + 9 > bytes.Length) break;
+                height = (bytes[at + 5] << 8) | bytes[at + 6];
+                width = (bytes[at + 7] << 8) | bytes[at + 8];
+                error = null;
+                return true;
+            }
+            if (length < 2) break;
+            at += 2 + length;
+        }
+        error = "damaged JPEG header";
+        return false;
+    }
+
     /// <summary>Encodes top-down RGBA bytes as a PNG file.</summary>
     public static byte[] EncodePng(int width, int height, byte[] rgbaTopDown)
     {

@@ -14,11 +14,14 @@ public sealed class InputFrame
     public readonly List<(int Id, Vector2 Position)> Touches = new();
     public readonly HashSet<Key> KeysDown = new();
     public bool CloseRequested;
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public readonly List<string> DroppedFiles = new();
 
     public void Reset()
     {
         Wheel = 0;
         Touches.Clear();
+        DroppedFiles.Clear();
         CloseRequested = false;
     }
 }

@@ -36,6 +36,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition => _frame.Pointer;
     public float ScrollDelta => _frame.Wheel;
+
+    /// <summary>Paths of the files dropped on the window this frame (usually none).</summary>
+    public IReadOnlyList<string> DroppedFiles => _frame.DroppedFiles;
     public bool CloseRequested => _frame.CloseRequested;
 
     /// <summary>Pinch ratio this frame from the wheel or two touches (1 = none, below 1 = zoom in).</summary>
@@ -100,7 +103,8 @@ public sealed class InputState
         _frame.Reset();
         Source.Poll(_frame);
         var anyDown = _frame.Left || _frame.Right || _frame.Middle || _frame.KeysDown.Count > 0 || _frame.Touches.Count > 0;
-        HadActivity = anyDown || _anyWasDown || _frame.Pointer != _idleLastPointer || _frame.Wheel != 0 || _frame.CloseRequested;
+        HadActivity = anyDown || _anyWasDown || _frame.Pointer != _idleLastPointer || _frame.Wheel != 0 || _frame.CloseRequested
+            || _frame.DroppedFiles.Count > 0;
         _anyWasDown = anyDown;
         _idleLastPointer = _frame.Pointer;
         _pressed.Clear();

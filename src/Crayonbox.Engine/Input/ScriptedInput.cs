@@ -28,6 +28,9 @@ public sealed class ScriptedInput : IInputSource
     public void Lift(int id) => _touches.Remove(id);
     public void KeyDown(Key k) => _keys.Add(k);
     public void KeyUp(Key k) => _keys.Remove(k);
+    /// <summary>Drops files on the window; the next frame sees them.</summary>
+    public void DropFiles(params string[] paths) => _dropped.AddRange(paths);
+    private readonly List<string> _dropped = new();
     /// <summary>Holds the key for exactly one frame.</summary>
     public void TapKey(Key k) => _tapKeys.Add(k);
     /// <summary>Asks the app to close on the next frame, as the window's close button does.</summary>
@@ -48,6 +51,8 @@ public sealed class ScriptedInput : IInputSource
         frame.KeysDown.UnionWith(_keys);
         frame.KeysDown.UnionWith(_tapKeys);
         _tapKeys.Clear();
+        frame.DroppedFiles.AddRange(_dropped);
+        _dropped.Clear();
         frame.CloseRequested |= _close;
         _close = false;
     }

@@ -18,6 +18,8 @@ public sealed class CBNImageItem : Component, IPromoTile
     public SceneObject? loadingIndicator;
     public SceneObject? crossPromoAdIndicator;
     public SceneObject? parentContent;
+    /// <summary>Shown on the child's own puzzles only: removes one, behind the parent gate.</summary>
+    public SceneObject? deleteButton;
     public string imageName = "";
 
     public string packageName { get; set; } = "";
@@ -37,6 +39,7 @@ public sealed class CBNImageItem : Component, IPromoTile
     {
         imageName = name ?? "";
         isCrossPromo = false;
+        deleteButton?.SetActive(CBNImageManager.IsOwnPicture(imageName));
         _shown = false;
         if (imageComponent != null) imageComponent.Color = new Color(1, 1, 1, 0);
         loadingIndicator?.SetActive(true);

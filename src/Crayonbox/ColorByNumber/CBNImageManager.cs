@@ -33,6 +33,7 @@ public sealed class CBNImageManager : Component
     public int crossPromoGameIndex;
     public List<RectTransform?> safeAreaElements = new();
     public RectTransform? mainCanvas;
+    public OwnPuzzlePanel? ownPuzzles;
 
     /// <summary>True once every tile has had its picture asked for.</summary>
     public bool IsListLoaded { get; private set; }
@@ -48,6 +49,7 @@ public sealed class CBNImageManager : Component
     {
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (ownPuzzles is { HoldsEscape: true }) return;
         if (Game.Input.GetKeyDown(Engine.Input.Key.Escape)) ReturnToHome();
     }
 
@@ -75,6 +77,29 @@ public sealed class CBNImageManager : Component
             Log.Error("CBNImageManager: the picture list is not valid JSON: " + ex.Message);
             return new List<CBNImageData>();
         }
+    }
+
+    /// <summary>The child's own puzzles, newest first, then the shipped list.</summary>
+    public static List<CBNImageData> LoadAllPictures(ResourceStore resources)
+    {
+        Making.OwnPuzzles.RemoveLeftovers();
+        var list = Making.OwnPuzzles.List().Select(n => new CBNImageData { imageName = n + "L" }).ToList();
+        list.AddRange(LoadPictureList(resources));
+        return list;
+    }
+
+    /// <summary>Whether a list entry (a line-art name) is one of the child's own puzzles.</summary>
+    public static bool IsOwnPicture(string imageName) =>
+        imageName.Length > 1 && Making.OwnPuzzles.IsOwn(imageName[..^1]);
+
+    /// <summary>Reads the list again (a puzzle was made or removed) and rebuilds the tiles.</summary>
+    public void ReloadList()
+    {
+        loadedImageData = LoadAllPictures(Game.Resources);
+        isLoadingImages = false;
+        IsListLoaded = false;
+        crossPromoGameIndex = 0;
+        SpawnImages();
     }
 
     public void InitializeCrossPromoGames()
@@ -170,6 +195,16 @@ public sealed class CBNImageManager : Component
                 else request.Texture.Release();
             }
             else Log.Error("Failed to load texture from " + path + ": " + request.Error);
+            yield break;
+        }
+        if (IsOwnPicture(item.imageName))
+        {
+            // A child's own puzzle shows its line art until it has a painted thumbnail.
+            var own = TextureStore.LoadFile(Making.OwnPuzzles.LineArtFile(item.imageName[..^1]));
+            if (!own.IsDone) yield return own;
+            if (own.Texture == null) Log.Warning("Failed to load image: " + item.imageName + ": " + own.Error);
+            else if (item.IsAlive) item.OnOwnedTextureLoaded(own.Texture);
+            else own.Texture.Release();
             yield break;
         }
         var picture = Game.Textures.Load(imageFolderPath + "/" + item.imageName);

@@ -50,27 +50,98 @@ public static class CBNImageScene
             m.mainCanvas = UiKit.Rect(canvas);
             m.safeAreaElements = new List<RectTransform?> { UiKit.Rect(safe) };
             m.imageFolderPath = ColorByNumberManager.DataFolder + "/List";
-            m.imageTemplate = parent => Tile(kit, parent);
+            m.imageTemplate = parent => Tile(kit, parent, () => canvas.GetComponent<OwnPuzzlePanel>());
             m.imageContainer = content;
-            m.loadedImageData = CBNImageManager.LoadPictureList(game.Resources);
+            m.loadedImageData = CBNImageManager.LoadAllPictures(game.Resources);
         });
         // The list's sound player: the first one made lives on into the game and back.
         CBNGameSound.Create(game);
 
         var back = kit.RoundButton(safe, "Back Button", "home", "<", Theme.Coral, 88, manager.ReturnToHome);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(30, -26), new Vector2(0, 1));
+
+        var own = canvas.AddComponent<OwnPuzzlePanel>();
+        own.list = manager;
+        manager.ownPuzzles = own;
+        var make = kit.PillButton(safe, "Make My Own Button", "Make my own", Theme.Violet, new Vector2(230, 76), own.OnMakeMyOwn);
+        UiKit.Rect(make.SceneObject).Place(new Vector2(1, 1), new Vector2(230, 76), new Vector2(-30, -32), new Vector2(1, 1));
+        BuildOwnPuzzlePanel(kit, canvas, own);
     }
 
-    private static CBNImageItem Tile(UiKit kit, SceneObject parent)
+    private static void BuildOwnPuzzlePanel(UiKit kit, SceneObject canvas, OwnPuzzlePanel own)
+    {
+        var root = kit.Group(canvas, "Own Puzzle Panel");
+        UiKit.Rect(root).Fill();
+        kit.Dimmer(root);
+        var card = kit.Panel(root, "Card", new Vector2(760, 440));
+        var title = kit.Text(card.SceneObject, "Title", "Make my own puzzle", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -24), new Vector2(0.5f, 1));
+        var message = kit.Text(card.SceneObject, "Message", "", Theme.TextBody, Theme.SlateSoft);
+        message.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 120), new Vector2(0, -96), new Vector2(0.5f, 1));
+
+        var colors = kit.Group(card.SceneObject, "Color Choice");
+        UiKit.Rect(colors).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -30));
+        var choices = new[] { (Making.PuzzleOptions.FewerColors, Theme.Sky), (Making.PuzzleOptions.UsualColors, Theme.Teal), (Making.PuzzleOptions.MoreColors, Theme.Coral) };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var (n, color) = choices[i];
+            var b = kit.PillButton(colors, n + " Colors Button", n + " colors", color, new Vector2(210, 80), () => own.ChooseColors(n));
+            UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(210, 80), new Vector2((i - 1) * 232, 0));
+        }
+
+        var files = kit.Group(card.SceneObject, "File Choice");
+        // two rows of two, between the message and the Cancel button
+        UiKit.Rect(files).Place(new Vector2(0.5f, 1), new Vector2(640, 120), new Vector2(0, -190), new Vector2(0.5f, 1));
+        own.fileChoice = files;
+        own.makeFileButton = (parent, caption, index, onClick) =>
+        {
+            var b = kit.PillButton(parent, "Picture File " + index, caption, Theme.Sky, new Vector2(310, 56), onClick);
+            UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(310, 56),
+                new Vector2(index % 2 == 0 ? -162 : 162, -(index / 2) * 64), new Vector2(0.5f, 1));
+            return b;
+        };
+
+        var bar = kit.Box(card.SceneObject, "Progress Bar", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
+        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44), new Vector2(0, -20));
+        var fill = kit.Box(bar.SceneObject, "Fill", Theme.Teal, kit.Sprites.RoundedRect, sliced: true);
+        fill.RectTransform.AnchorMin = Vector2.Zero;
+        fill.RectTransform.AnchorMax = new Vector2(0.02f, 1);
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
+        fill.RectTransform.SizeDelta = Vector2.Zero;
+
+        var cancel = kit.PillButton(card.SceneObject, "Cancel Button", "Cancel", Theme.Coral, new Vector2(220, 76), own.Cancel);
+        UiKit.Rect(cancel.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(0, 36), new Vector2(0.5f, 0));
+        var ok = kit.PillButton(card.SceneObject, "OK Button", "OK", Theme.Teal, new Vector2(220, 76), own.Hide);
+        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(0, 36), new Vector2(0.5f, 0));
+
+        own.panel = root;
+        own.message = message;
+        own.colorChoice = colors;
+        own.progressBar = bar.SceneObject;
+        own.progressFill = fill.RectTransform;
+        own.cancelButton = cancel;
+        own.okButton = ok;
+    }
+
+    private static CBNImageItem Tile(UiKit kit, SceneObject parent, Func<OwnPuzzlePanel?> own)
     {
         var (o, content, card, raw, spinner, badge) = PictureTile.Build(kit, parent, TileSize);
+        CBNImageItem? made = null;
+        var delete = kit.RoundButton(content, "Delete Button", "close", "x", Theme.Coral, 56, () =>
+        {
+            if (made != null) own()?.DeleteBehindGate(made.imageName);
+        });
+        UiKit.Rect(delete.SceneObject).Place(new Vector2(1, 1), new Vector2(56), new Vector2(-6, -6), new Vector2(1, 1));
+        delete.SceneObject.SetActive(false);
         var item = o.AddComponent<CBNImageItem>(t =>
         {
             t.imageComponent = raw;
             t.loadingIndicator = spinner;
             t.crossPromoAdIndicator = badge;
             t.parentContent = content;
+            t.deleteButton = delete.SceneObject;
         });
+        made = item;
         card.SceneObject.AddComponent<Button>().OnClick.AddListener(item.OnClick);
         return item;
     }

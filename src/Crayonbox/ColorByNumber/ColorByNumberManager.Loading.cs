@@ -20,6 +20,7 @@ public sealed partial class ColorByNumberManager
     private IEnumerator StartUp()
     {
         var loaded = false;
+        StartReadingSavedState();
         yield return LoadResources(ok => loaded = ok);
         if (!loaded)
         {
@@ -27,9 +28,17 @@ public sealed partial class ColorByNumberManager
             else Game.Scenes.LoadSceneAsync("CBN Image");
             yield break;
         }
+        yield return TakeSavedState();
+        LoadSavedProgressTexture();
         InitializeRenderTextures();
+        progressTexture?.Release();
+        progressTexture = null;
         InitializeFloodFillSystem();
         LoadRegionData();
+        if (_saved?.Ids is { } savedIds) ReportUnknownSavedIds(savedIds);
+        yield return RepaintSavedRegions();
+        InitializeZoomSystem();
+        InitializeButtons();
         RegisterTouchEventHandlers();
         coloringCanvas?.enablePinchScale(true);
         coloringCanvas?.enableDragTranslate(true);
@@ -47,14 +56,7 @@ public sealed partial class ColorByNumberManager
             Log.Error("StaticInfo.CBNFileName is not set. Cannot load resources.");
             yield break;
         }
-        var dataPath = RegionDataPath(name);
-        var linePath = LineArtPath(name);
-        var specialPath = SpecialArtPath(name);
-        // All three are read and decoded on worker threads at once; they are taken in order below.
-        var text = Game.Resources.LoadTextAsync(dataPath);
-        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
-        var line = Game.Textures.Load(linePath, keepPixels: true);
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath) : null;
+        var (dataPath, linePath, specialPath, text, line, special) = StartLoads(name);
         if (!text.IsDone) yield return text;
         if (!text.Succeeded || text.Text == null)
         {
@@ -91,6 +93,40 @@ public sealed partial class ColorByNumberManager
             outlineFillBlend?.SetFloat("_UseSpecialBlend", 1);
         }
         onComplete(true);
+    }
+
+    /// <summary>
+    /// Starts reading the picture's three resources on worker threads: the shipped ones from the
+    /// resource store, a child's own puzzle from its folder in the data folder (those textures belong
+    /// to this scene and are released with it).
+    /// </summary>
+    private (string data, string line, string special, FileOperation text, TextureRequest lineArt, TextureRequest? specialArt) StartLoads(string name)
+    {
+        if (Making.OwnPuzzles.IsOwn(name))
+        {
+            var (d, l, sp) = (Making.OwnPuzzles.DataFile(name), Making.OwnPuzzles.LineArtFile(name), Making.OwnPuzzles.SpecialArtFile(name));
+            var ownLine = TextureStore.LoadFile(l, keepPixels: true);
+            // the special art is read back on the CPU too, for the exported picture
+            var ownSpecial = File.Exists(sp) ? TextureStore.LoadFile(sp, keepPixels: true) : null;
+            _ownedRequests.Add(ownLine);
+            if (ownSpecial != null) _ownedRequests.Add(ownSpecial);
+            return (d, l, sp, FileIo.ReadAllTextAsync(d), ownLine, ownSpecial);
+        }
+        var dataPath = RegionDataPath(name);
+        var linePath = LineArtPath(name);
+        var specialPath = SpecialArtPath(name);
+        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath, keepPixels: true) : null;
+        return (dataPath, linePath, specialPath, Game.Resources.LoadTextAsync(dataPath), Game.Textures.Load(linePath, keepPixels: true), special);
+    }
+
+    private readonly List<TextureRequest> _ownedRequests = new();
+
+    private void ReleaseOwnedTextures()
+    {
+        foreach (var r in _ownedRequests)
+            if (r.IsDone) r.Texture?.Release();
+        _ownedRequests.Clear();
     }
 
     /// <summary>The scene may hand materials in; otherwise they are made from the shipped shaders.</summary>

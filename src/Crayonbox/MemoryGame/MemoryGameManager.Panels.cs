@@ -110,6 +110,7 @@ public sealed partial class MemoryGameManager
         allCards.Clear();
         flippedCards.Clear();
         SetupGridLayout();
+        UpdateDeckChoice();
         if (levelConfigs == null || levelConfigs.Count == 0)
         {
             Log.Warning(emptyWarning);

@@ -87,6 +87,7 @@ public sealed partial class MemoryGameManager : Component
 
     protected override void OnDestroy()
     {
+        ReleaseMyFaces();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -96,6 +97,7 @@ public sealed partial class MemoryGameManager : Component
         LoadGameProgress();
         if (cardParent != null) _cardAreaSize = cardParent.Rect.Size;
         SetupGridLayout();
+        UpdateDeckChoice();
         if (levelConfigs is { Count: > 0 })
         {
             GenerateCards();
@@ -108,6 +110,7 @@ public sealed partial class MemoryGameManager : Component
         failCloseButton?.OnClick.AddListener(CloseFailPanel);
         failRetryButton?.OnClick.AddListener(RetryLevel);
         closeButton?.OnClick.AddListener(ReturnToHome);
+        myPicturesButton?.OnClick.AddListener(ToggleMyPictures);
         nextLevelButton?.OnClick.AddListener(GoToNextLevel);
         pauseResumeButton?.OnClick.AddListener(TogglePause);
         pauseRestartButton?.OnClick.AddListener(RestartGameFromPause);

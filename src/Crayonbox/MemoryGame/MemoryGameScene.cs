@@ -136,7 +136,15 @@ public static class MemoryGameScene
 
         var stats = safe.CreateChild("Stats");
         UiKit.Rect(stats).Place(new Vector2(0.5f, 1), new Vector2(812, 68), new Vector2(-54, -34), new Vector2(0.5f, 1));
-        safe.AddComponent<MemoryGameLayout>(l => { l.room = UiKit.Rect(safe); l.stats = UiKit.Rect(stats); });
+        safe.AddComponent<MemoryGameLayout>(l => { l.room = UiKit.Rect(safe); l.stats = UiKit.Rect(stats); l.left = 244; });
+
+        // The deck choice: the child's own finished pictures as faces (shown once there are enough).
+        var mine = kit.RoundButton(safe, "My Pictures Button", "image", "*", Theme.Teal, 88, () => { });
+        UiKit.Rect(mine.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(138, -24), new Vector2(0, 1));
+        mine.OnClick.RemoveAllListeners();
+        mine.SceneObject.SetActive(false);
+        m.myPicturesButton = mine;
+        m.myPicturesDisc = mine.SceneObject.GetComponent<Image>();
         m.levelText = Pill(kit, stats, "Level", 170, Theme.Sunny, "Level 1", Theme.Slate);
         m.scoreText = Pill(kit, stats, "Score", 200, Theme.White, "Score: 0", Theme.Slate);
         m.movesText = Pill(kit, stats, "Moves", 200, Theme.White, "Moves: 0", Theme.Slate);

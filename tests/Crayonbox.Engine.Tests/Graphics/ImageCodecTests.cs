@@ -199,4 +199,42 @@ public sealed class ImageCodecTests
         Assert.ThrowsAny<ArgumentException>(() => ImageCodec.EncodePng(width, height, new byte[length]));
         Assert.ThrowsAny<ArgumentException>(() => ImageCodec.FlipRows(new byte[length], width, height));
     }
+
+    [Theory]
+    [InlineData("png", 37, 21)]
+    [InlineData("jpeg", 37, 21)]
+    [InlineData("png", 20000, 20000)]
+    [InlineData("jpeg", 20000, 20000)]
+    public void The_size_is_read_from_the_header_alone_even_of_a_picture_too_big_to_decode(string format, int width, int height)
+    {
+        var bytes = format == "png" ? ImageCodec.EncodePng(37, 21, RedOverBlue(37, 21)) : Jpeg(37, 21, RedOverBlue(37, 21));
+        if (width != 37)
+        {
+            if (format == "png")
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
+            }
+            else
+            {
+                // the frame header: FF C0, length, precision, then height and width
+                var at = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+                bytes[at + 5] = (byte)(height >> 8); bytes[at + 6] = (byte)height;
+                bytes[at + 7] = (byte)(width >> 8); bytes[at + 8] = (byte)width;
+            }
+        }
+        Assert.True(ImageCodec.TryReadSize(bytes, out var kind, out var w, out var h, out var error), error);
+        Assert.Equal((format == "png" ? "PNG" : "JPEG", width, height), (kind, w, h));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0 })]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00 })]
+    public void A_header_that_is_not_a_picture_or_cut_short_gives_no_size(byte[] bytes)
+    {
+        Assert.False(ImageCodec.TryReadSize(bytes, out _, out _, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
 }

@@ -139,6 +139,27 @@ internal static class CbnFixture
         d.Step();
     }
 
+    /// <summary>
+    /// Paints the open puzzle to its end as a child would: the current color's next region, tapped at
+    /// its label point, each fill checked on the paint layer; <paramref name="afterFill"/> runs after each.
+    /// </summary>
+    public static void PlayToEnd(GameDriver d, Action? afterFill = null)
+    {
+        var m = Cbn;
+        for (var taps = 0; taps < 3 * m.totalRegionsCount && !m.IsComplete; taps++)
+        {
+            var index = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
+            var region = m.colorRegions[index];
+            TapRegion(d, index);
+            Assert.True(region.isColored, $"region {region.id} was tapped at its label point and not filled");
+            Assert.True(Near(region.averageColor.ToColor32(), Paint(region.centerX, region.centerY), 1), $"region {region.id} is not in its color");
+            d.WaitUntil(() => !m.MasksPending);
+            afterFill?.Invoke();
+        }
+        Assert.True(m.IsComplete);
+        Assert.Equal(m.totalRegionsCount, m.completedRegionsCount);
+    }
+
     /// <summary>A pixel of the paint layer.</summary>
     public static Color32 Paint(int x, int y) => Cbn.mainRenderTexture!.ReadPixels()[y * Cbn.mainRenderTexture.Width + x];
 

@@ -32,17 +32,7 @@ public sealed class ShippedPuzzleTests
             Assert.Null(d.FindComponent<CBNImageManager>(includeInactive: true));
             Assert.NotNull(CBNGameSound.Instance);
             var pixels = m.lineArtTexture!.Width * m.lineArtTexture.Height;
-            for (var taps = 0; taps < 3 * m.totalRegionsCount && !m.IsComplete; taps++)
-            {
-                var index = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
-                var region = m.colorRegions[index];
-                TapRegion(d, index);
-                Assert.True(region.isColored, $"region {region.id} was tapped at its label point and not filled");
-                Assert.True(Near(region.averageColor.ToColor32(), Paint(region.centerX, region.centerY), 1), $"region {region.id} is not in its color");
-                d.WaitUntil(() => !m.MasksPending);
-            }
-            Assert.True(m.IsComplete);
-            Assert.Equal(m.totalRegionsCount, m.completedRegionsCount);
+            PlayToEnd(d);
             // Every mask of the picture, kept compactly: under two bytes a picture pixel on each side.
             Assert.InRange(m.regionMap!.CpuBytes, 1, 2L * pixels - 1);
             Assert.InRange(m.regionMap.GpuBytes, 1, 2L * pixels - 1);

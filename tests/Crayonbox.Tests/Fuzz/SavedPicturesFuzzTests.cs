@@ -27,12 +27,6 @@ public sealed class SavedPicturesFuzzTests
 
     private static string Print((int Seed, PictureMutations.Edit[] Edits) c) => $"seed {c.Seed} {string.Join(" ", c.Edits)}";
 
-    private static bool Decodes(byte[] bytes) => ImageCodec.TryDecode(bytes, out _, out _);
-
-    // The list refuses a saved thumbnail larger than any it writes, however well it decodes (a damaged
-    // size field in a JPEG still decodes, at the damaged size).
-    private static bool DecodesAsThumbnail(byte[] bytes) =>
-        ImageCodec.TryDecode(bytes, out var image, out _) && Math.Max(image.Width, image.Height) <= ImageLoader.MaxSavedThumbnailSide;
 
     private static void AssertNoEscapes(IEnumerable<LogEntry> lines)
     {
@@ -59,7 +53,8 @@ public sealed class SavedPicturesFuzzTests
                 File.WriteAllBytes(path, bytes);
                 var canvas = Open(d);
                 var warned = lines.Any(l => l.Message == "Failed to load image data from: " + path || l.Message == "Failed to read file data from: " + path);
-                Assert.Equal(!Decodes(bytes), warned);
+                // A drawing larger than the app ever writes is refused from its header, as a broken one is.
+                Assert.Equal(!ImageCodec.TryDecode(bytes, AdvancedColoringSystem.MaxSavedDrawingSide, out _, out _), warned);
                 if (warned)
                 {
                     var px = canvas.activeRenderTexture!.ReadPixels();
@@ -103,7 +98,9 @@ public sealed class SavedPicturesFuzzTests
                     var path = Path.Combine(StaticInfo.ThumbnailFolder, names[i]);
                     var lineArt = d.Game.Textures.Load("Images/" + tiles[i].categoryName + "/" + tiles[i].imageName, maxSide: ImageLoader.TileTextureSize).Texture;
                     var complained = lines.Any(l => l.Message == "ImageLoader: Failed to load image data from: " + path || l.Message == "ImageLoader: Saved drawing file is empty: " + path);
-                    Assert.Equal(!DecodesAsThumbnail(files[i]), complained);
+                    // A thumbnail larger than the app ever writes is refused from its header, as a broken one is.
+                    var usable = ImageCodec.TryDecode(files[i], ImageLoader.MaxSavedThumbnailSide, out _, out _);
+                    Assert.True(usable != complained, $"thumbnail {i}: usable {usable}, complained {complained}");
                     Assert.Equal(complained, ReferenceEquals(lineArt, tiles[i].ShownTexture));
                 }
             });

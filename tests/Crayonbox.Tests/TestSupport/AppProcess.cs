@@ -17,14 +17,7 @@ internal static class AppProcess
         File.WriteAllLines(scriptFile, script);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
-                psi.ArgumentList.Add(a);
-            foreach (var kind in new[] { "cache", "data", "config" })
-                psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
-            psi.Environment["HOME"] = Path.Combine(root, "home");
-            psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-            psi.Environment.Remove("XDG_RUNTIME_DIR");
+            var psi = StartInfo(root, scriptFile, args);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -39,5 +32,30 @@ internal static class AppProcess
         {
             File.Delete(scriptFile);
         }
+    }
+
+    private static ProcessStartInfo StartInfo(string root, string scriptFile, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
+            psi.ArgumentList.Add(a);
+        foreach (var kind in new[] { "cache", "data", "config" })
+            psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
+        psi.Environment["HOME"] = Path.Combine(root, "home");
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        return psi;
+    }
+
+    /// <summary>Starts the script without waiting; the caller ends the process (its output is discarded).</summary>
+    public static Process Start(string root, string scriptFile, params string[] args)
+    {
+        var p = Process.Start(StartInfo(root, scriptFile, args))!;
+        // Drained and dropped, so a chatty run never blocks on a full pipe.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 }

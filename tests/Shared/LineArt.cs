@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Crayonbox.Content.Tests;
+namespace Crayonbox.TestChecks;
 
 /// <summary>A line art as the game sees it: pixels with row 0 at the bottom, and the game's line
 /// test (dark in all three channels at tolerance 120) with its 4-connected region fill.</summary>
@@ -11,9 +11,12 @@ public sealed class LineArt
     public int Height { get; }
     private readonly byte[] _rgba;
 
-    public LineArt(string path)
+    public LineArt(string path) : this(File.ReadAllBytes(path)) { }
+
+    /// <summary>From the bytes of a PNG file.</summary>
+    public LineArt(byte[] png)
     {
-        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         Width = img.Width; Height = img.Height;
         _rgba = new byte[img.Data.Length];
         int row = Width * 4;

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Crayonbox.ColorByNumber.Making;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.ColorByNumber;
+
+/// <summary>
+/// "Make my own" on the color-by-number list: behind the parent gate, the parent picks how many
+/// colors, then a picture (the desktop's file chooser, or a picture dropped on the window), and
+/// watches it become a puzzle with a progress bar and a Cancel button. The new puzzle comes first on
+/// the list; a picture that cannot be one gets a plain message and changes nothing.
+/// </summary>
+public sealed class OwnPuzzlePanel : Component
+{
+    public SceneObject? panel;
+    public Label? message;
+    public SceneObject? progressBar;
+    public RectTransform? progressFill;
+    public SceneObject? colorChoice;
+    public Button? cancelButton;
+    public Button? okButton;
+    public CBNImageManager? list;
+    /// <summary>Where the app's own short list of pictures goes, and how one entry is made.</summary>
+    public SceneObject? fileChoice;
+    public Func<SceneObject, string, int, Action, Button>? makeFileButton;
+    public const int FilesShown = 4;
+
+    /// <summary>Makes the chooser; tests hand in one with a scripted process runner.</summary>
+    public static Func<PictureChooser> MakeChooser = () => new PictureChooser();
+
+    private PuzzleOptions _options = new();
+    private PictureChooser? _chooser;
+    private BackgroundWork<string?>? _choosing;
+    private OwnPuzzleJob? _job;
+    private string? _droppedPath;
+
+    public bool IsBusy => _job != null || _choosing != null;
+    public bool IsOpen => panel?.ActiveSelf == true;
+    public OwnPuzzleJob? Job => _job;
+
+    protected override void Start() => Hide();
+
+    // Leaving the list stops a puzzle being made: nothing is written for it.
+    protected override void OnDestroy() => _job?.Cancel();
+
+    /// <summary>The "Make my own" button.</summary>
+    public void OnMakeMyOwn()
+    {
+        if (IsBusy) return;
+        _droppedPath = null;
+        BehindGate(AskColors);
+    }
+
+    /// <summary>How many colors, asked before the picture.</summary>
+    public void AskColors()
+    {
+        Show(_droppedPath == null ? "How many colors should the puzzle have?" : "Make this picture a puzzle. How many colors?",
+            colors: true, progress: false, cancel: true, ok: false);
+    }
+
+    public void ChooseColors(int colors)
+    {
+        _options = new PuzzleOptions { Colors = colors };
+        if (_droppedPath != null)
+        {
+            StartFrom(_droppedPath);
+            return;
+        }
+        _chooser = MakeChooser();
+        if (!_chooser.IsAvailable)
+        {
+            ShowNewestPictures();
+            return;
+        }
+        Show("Choose a picture in the window that opened.", colors: false, progress: false, cancel: false, ok: false);
+        var chooser = _chooser;
+        _choosing = BackgroundWork<string?>.RunOnOwnThread(chooser.Choose);
+    }
+
+    private long _hiddenOnFrame = -1;
+
+    /// <summary>Escape closes the panel (and nothing else in the same frame).</summary>
+    public bool HoldsEscape => IsOpen || _hiddenOnFrame == Game.FrameCount;
+
+    /// <summary>No desktop chooser: the newest pictures of the Pictures folder, or a hint to drop one.</summary>
+    private void ShowNewestPictures()
+    {
+        var files = PictureChooser.NewestPictures(FilesShown);
+        if (files.Count == 0 || fileChoice == null || makeFileButton == null)
+        {
+            Show("Drop a PNG or JPEG picture on this window to make it a puzzle.", colors: false, progress: false, cancel: false, ok: true);
+            return;
+        }
+        foreach (var child in fileChoice.Children.ToList()) child.Destroy();
+        for (int i = 0; i < files.Count; i++)
+        {
+            var path = files[i];
+            var name = Path.GetFileName(path);
+            // a long name would run past its button
+            makeFileButton(fileChoice, name.Length > 24 ? name[..21] + "…" : name, i, () => StartFrom(path));
+        }
+        Show("Pick a picture, or drop one on this window.", colors: false, progress: false, cancel: true, ok: false);
+        fileChoice.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen && _choosing == null && Game.Input.GetKeyDown(Engine.Input.Key.Escape)
+            && SceneLoaderManager.instance?.parentGate is not { HoldsEscape: true })
+            Cancel();
+        if (_choosing is { IsDone: true } choosing)
+        {
+            _choosing = null;
+            if (choosing.Result is { } path) StartFrom(path);
+            else Hide();
+        }
+        if (_job is { } job)
+        {
+            if (progressFill != null) progressFill.AnchorMax = new Vector2(Math.Clamp(job.Progress, 0.02f, 1f), 1);
+            // The worker moves the bar; keep drawing while it does.
+            Game.RequestFrame();
+            if (job.IsDone) Finish(job);
+        }
+        else if (!IsBusy && Game.Input.DroppedFiles.Count > 0 && SceneLoaderManager.instance?.parentGate is not { IsShown: true })
+        {
+            var picture = Game.Input.DroppedFiles.FirstOrDefault(IsPictureFile);
+            if (picture == null) Log.Info("OwnPuzzlePanel: only PNG and JPEG pictures can become puzzles; the dropped files are left alone");
+            else
+            {
+                _droppedPath = picture;
+                BehindGate(AskColors);
+            }
+        }
+    }
+
+    public static bool IsPictureFile(string path) => OwnPuzzlePanelFiles.IsPicture(path);
+
+    /// <summary>Starts making the puzzle on a worker thread.</summary>
+    public void StartFrom(string path)
+    {
+        _droppedPath = null;
+        _job = OwnPuzzleJob.FromFile(path, _options, Game.RequestFrame);
+        Show("Making your puzzle…", colors: false, progress: true, cancel: true, ok: false);
+        if (progressFill != null) progressFill.AnchorMax = new Vector2(0.02f, 1);
+    }
+
+    /// <summary>The Cancel button: stops the making, or closes the panel.</summary>
+    public void Cancel()
+    {
+        if (_job is { } job)
+        {
+            job.Cancel();
+            if (message != null) message.Text = "Stopping…";
+            return;
+        }
+        _droppedPath = null;
+        Hide();
+    }
+
+    private void Finish(OwnPuzzleJob job)
+    {
+        _job = null;
+        if (job.Name != null)
+        {
+            Hide();
+            list?.ReloadList();
+            return;
+        }
+        if (job.IsCancelled) Hide();
+        else Show(job.Problem ?? "The puzzle could not be made.", colors: false, progress: false, cancel: false, ok: true);
+    }
+
+    public void Hide()
+    {
+        if (IsOpen) _hiddenOnFrame = Game.FrameCount;
+        panel?.SetActive(false);
+    }
+
+    private void Show(string text, bool colors, bool progress, bool cancel, bool ok)
+    {
+        panel?.SetActive(true);
+        fileChoice?.SetActive(false);
+        if (message != null) message.Text = text;
+        colorChoice?.SetActive(colors);
+        progressBar?.SetActive(progress);
+        cancelButton?.SceneObject.SetActive(cancel);
+        okButton?.SceneObject.SetActive(ok);
+        Game.RequestFrame();
+    }
+
+    private static void BehindGate(Action then)
+    {
+        if (SceneLoaderManager.instance?.parentGate is not { } gate)
+        {
+            Log.Warning("OwnPuzzlePanel: no parent gate; making a puzzle stays closed");
+            return;
+        }
+        gate.Show(then, null);
+    }
+
+    /// <summary>A tile's delete button: removes the child's own puzzle once a grown-up agrees.</summary>
+    public void DeleteBehindGate(string imageName)
+    {
+        if (!CBNImageManager.IsOwnPicture(imageName)) return;
+        BehindGate(() =>
+        {
+            if (OwnPuzzles.Delete(imageName[..^1])) list?.ReloadList();
+        });
+    }
+}

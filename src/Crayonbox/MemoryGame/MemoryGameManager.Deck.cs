@@ -1,0 +1,120 @@
+using System.Collections;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+
+namespace Crayonbox.MemoryGame;
+
+// The "My pictures" deck: once the child has finished as many pictures as the level needs faces,
+// a button swaps the cards' faces for those pictures (and back). The pictures are decoded small
+// on worker threads and belong to the game; they are released with it.
+public sealed partial class MemoryGameManager
+{
+    public Button? myPicturesButton;
+    public Image? myPicturesDisc;
+    public bool usingMyPictures;
+
+    /// <summary>Where the child's finished pictures are; tests point it elsewhere.</summary>
+    public static Func<IReadOnlyList<string>> FinishedPictureFiles = DefaultFinishedPictures;
+
+    private Sprite[]? _shippedFaces;
+    private Sprite[]? _myFaces;
+    private int _finishedCount = -1;
+    private bool _loadingMyFaces;
+
+    /// <summary>The finished coloring pages, newest first.</summary>
+    public static IReadOnlyList<string> DefaultFinishedPictures()
+    {
+        var folder = StaticInfo.FinalWorkFolder;
+        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        try
+        {
+            return Directory.GetFiles(folder, "*_myFinalWork.png")
+                .OrderByDescending(File.GetLastWriteTimeUtc).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("MemoryGameManager: the finished pictures could not be listed: " + e.Message);
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>Faces the current level needs: one per pair.</summary>
+    public int FacesNeeded => GetLevelConfig(currentLevel) is { } c ? c.cardCount / 2 : int.MaxValue;
+
+    /// <summary>Shows the deck button only when there are enough finished pictures for this level.</summary>
+    public void UpdateDeckChoice()
+    {
+        if (_finishedCount < 0) _finishedCount = FinishedPictureFiles().Count;
+        var enough = _finishedCount >= FacesNeeded;
+        myPicturesButton?.SceneObject.SetActive(enough);
+        if (!enough && usingMyPictures)
+        {
+            // A bigger level than the pictures can fill goes back to the shipped faces.
+            usingMyPictures = false;
+            cardFrontSprites = _shippedFaces ?? cardFrontSprites;
+        }
+        if (myPicturesDisc != null) myPicturesDisc.Color = usingMyPictures ? UiColors.Chosen : UiColors.Idle;
+    }
+
+    /// <summary>The deck button: the child's pictures, or the shipped faces again; the level is dealt anew.</summary>
+    public void ToggleMyPictures()
+    {
+        if (_loadingMyFaces) return;
+        Click();
+        if (usingMyPictures)
+        {
+            usingMyPictures = false;
+            cardFrontSprites = _shippedFaces ?? cardFrontSprites;
+            UpdateDeckChoice();
+            Redeal("levelConfigs is empty; no cards are dealt");
+            return;
+        }
+        StartTask(UseMyPictures(), "my pictures deck");
+    }
+
+    private IEnumerator UseMyPictures()
+    {
+        if (_myFaces == null)
+        {
+            _loadingMyFaces = true;
+            var requests = FinishedPictureFiles().Select(p => (p, TextureStore.LoadFile(p))).ToList();
+            var faces = new List<Sprite>();
+            foreach (var (path, r) in requests)
+            {
+                if (!r.IsDone) yield return r;
+                if (r.Texture == null) { Log.Warning("MemoryGameManager: " + path + " did not load: " + r.Error); continue; }
+                if (IsDestroyed) { r.Texture.Release(); continue; }
+                faces.Add(new Sprite(r.Texture) { Name = Path.GetFileName(path) });
+            }
+            _loadingMyFaces = false;
+            if (IsDestroyed) yield break;
+            _myFaces = faces.ToArray();
+            _finishedCount = faces.Count;
+        }
+        _shippedFaces ??= cardFrontSprites;
+        if (_myFaces.Length < FacesNeeded)
+        {
+            UpdateDeckChoice();
+            yield break;
+        }
+        usingMyPictures = true;
+        cardFrontSprites = _myFaces;
+        UpdateDeckChoice();
+        Redeal("levelConfigs is empty; no cards are dealt");
+    }
+
+    private void ReleaseMyFaces()
+    {
+        if (_myFaces == null) return;
+        foreach (var s in _myFaces) s.Texture.Release();
+        _myFaces = null;
+    }
+
+    private static class UiColors
+    {
+        public static readonly Color Chosen = Crayonbox.Ui.Theme.Sunny;
+        public static readonly Color Idle = Crayonbox.Ui.Theme.Teal;
+    }
+}
