@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Crayonbox.Tests.TestSupport;
 
@@ -11,29 +12,80 @@ internal static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>A run in progress; its output is gathered as it comes, so a test can watch it and kill the run.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly StringBuilder _output = new();
+
+        public Process Process { get; }
+
+        internal Running(ProcessStartInfo psi)
+        {
+            Process = new Process { StartInfo = psi };
+            Process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            Process.Start();
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get { lock (_output) return _output.ToString(); }
+        }
+
+        /// <summary>Waits for the end of the run and of its output; false when the time ran out first.</summary>
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit(timeout)) return false;
+            Process.WaitForExit();
+            return true;
+        }
+
+        /// <summary>Kills the run (if it is still going) and waits for it; true when it was killed.</summary>
+        public bool Kill()
+        {
+            var killed = false;
+            try
+            {
+                if (!Process.HasExited)
+                {
+                    Process.Kill(entireProcessTree: true);
+                    killed = true;
+                }
+            }
+            catch (InvalidOperationException) { } // it ended on its own just now
+            Process.WaitForExit();
+            return killed;
+        }
+
+        public void Dispose() => Process.Dispose();
+    }
+
+    /// <summary>Starts the app on a script file.</summary>
+    public static Running Start(string root, string scriptFile, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
+            psi.ArgumentList.Add(a);
+        foreach (var kind in new[] { "cache", "data", "config" })
+            psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
+        psi.Environment["HOME"] = Path.Combine(root, "home");
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        return new Running(psi);
+    }
+
+    /// <summary>Plays a script to its end (killing the run after 90 s).</summary>
     public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
     {
         var scriptFile = Path.Combine(Path.GetTempPath(), "crayonbox-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
         File.WriteAllLines(scriptFile, script);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
-                psi.ArgumentList.Add(a);
-            foreach (var kind in new[] { "cache", "data", "config" })
-                psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
-            psi.Environment["HOME"] = Path.Combine(root, "home");
-            psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-            psi.Environment.Remove("XDG_RUNTIME_DIR");
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-            }
-            return new Result(p.HasExited ? p.ExitCode : -1, stdout.Result + stderr.Result);
+            using var run = Start(root, scriptFile, args);
+            if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
+            return new Result(run.Process.ExitCode, run.Output);
         }
         finally
         {
