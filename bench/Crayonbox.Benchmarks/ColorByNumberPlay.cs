@@ -113,7 +113,52 @@ public static class ColorByNumberPlay
             $"engine median {Median(xs.Select(x => x.Engine).ToList()):0.00} ms (worst {xs.Max(x => x.Engine):0.00}), of it logic {Median(xs.Select(x => x.Update).ToList()):0.00} ms; main-thread CPU of the whole frame median {Median(xs.Select(x => x.Cpu).ToList()):0.00} ms";
         Console.WriteLine("playing frames, a reveal running: " + Line(reveal));
         Console.WriteLine("playing frames, idle: " + Line(idle));
-        return 0;
+        return Leave(game, m);
+    }
+
+    /// <summary>
+    /// Leaving with half the regions painted: the frame of the back button and every frame until the
+    /// picture list is up, while the three files are encoded and written on a worker.
+    /// </summary>
+    private static int Leave(Game game, ColorByNumberManager m)
+    {
+        for (var i = 0; i < m.colorRegions.Count; i += 2)
+            if (!m.colorRegions[i].isColored && m.colorRegions[i].colorIndex >= 0) m.FillSingleRegion(i, System.Numerics.Vector2.Zero);
+        for (var i = 0; i < 60; i++) game.Frame();
+        var painted = m.completedRegionsCount;
+        var frames = new List<(double Engine, double Cpu)>();
+        var savingFrames = 0;
+        var total = Stopwatch.StartNew();
+        var cpu0 = ThreadCpu.Milliseconds();
+        var call = Stopwatch.StartNew();
+        m.BackToList();
+        var callMs = call.Elapsed.TotalMilliseconds;
+        var callCpu = ThreadCpu.Milliseconds() - cpu0;
+        double saved = 0;
+        while (!(game.Scenes.CurrentScene.Name == "CBN Image" && SceneLoaderManager.instance is { IsLoadingShown: false }))
+        {
+            var cpu = ThreadCpu.Milliseconds();
+            game.Frame();
+            var first = frames.Count == 0;
+            frames.Add((game.LastFrame.CpuMs + (first ? callMs : 0), ThreadCpu.Milliseconds() - cpu + (first ? callCpu : 0)));
+            if (m.IsSaving) savingFrames = frames.Count;
+            if (saved == 0 && File.Exists(ColorByNumberManager.ThumbnailPath(ColorByNumberManager.LineArtName(Puzzle)))) saved = total.Elapsed.TotalMilliseconds;
+            if (total.Elapsed.TotalSeconds > 30) { Console.Error.WriteLine("the list did not come back"); return 1; }
+        }
+        // The frames of the save itself, up to the one that asks for the list (that scene's own start-up follows).
+        var saving = frames.Take(savingFrames + 1).ToList();
+        var worst = saving.MaxBy(f => f.Engine);
+        var change = frames.Skip(savingFrames + 1).DefaultIfEmpty((0, 0)).Max(f => f.Engine);
+        var files = new[]
+        {
+            ColorByNumberManager.ProgressPath(Puzzle), ColorByNumberManager.CanvasPicturePath(ColorByNumberManager.LineArtName(Puzzle)),
+            ColorByNumberManager.ThumbnailPath(ColorByNumberManager.LineArtName(Puzzle)),
+        };
+        var sizes = string.Join(", ", files.Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1024.0:0.0} KB"));
+        Console.WriteLine($"leave with {painted} of {m.totalRegionsCount} regions painted: {frames.Count} frames to the list in {total.Elapsed.TotalMilliseconds:0} ms (files written after {saved:0} ms: {sizes})");
+        var top = string.Join(", ", saving.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Engine).Take(3).Select(x => $"frame {x.i + 1} {x.f.Engine:0.0} ms"));
+        Console.WriteLine($"leave: {saving.Count} frames of saving, longest {worst.Engine:0.0} ms engine, {saving.Max(f => f.Cpu):0.0} ms main-thread CPU at most; the back-button call itself {callMs:0.0} ms (the three longest: {top}); then the list's start-up, longest frame {change:0.0} ms");
+        return worst.Engine > 16 ? 2 : 0;
     }
 
     private static double Median(List<double> xs)

@@ -28,6 +28,7 @@ public sealed class CrayonboxApp
     public static CrayonboxApp Boot(Game game, bool loadFirstScene = true)
     {
         Shell.StartupFolders.Check();
+        Shell.WorkSaves.Reset();
         game.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
         game.Background = Theme.Cream;
         game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };

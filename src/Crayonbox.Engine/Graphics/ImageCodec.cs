@@ -27,7 +27,14 @@ public static class ImageCodec
     }
 
     /// <summary>Decodes a PNG or JPEG file's bytes. Never throws: bad input gives false and a reason.</summary>
-    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out DecodedImage? image, [NotNullWhen(false)] out string? error)
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out DecodedImage? image, [NotNullWhen(false)] out string? error) =>
+        TryDecode(bytes, MaxDimension, out image, out error);
+
+    /// <summary>
+    /// Decodes a PNG or JPEG whose sides are at most <paramref name="maxSide"/>; the size is read from the
+    /// header (PNG IHDR, JPEG SOF) first, so a larger picture is refused without decoding a pixel.
+    /// </summary>
+    public static bool TryDecode(byte[]? bytes, int maxSide, [NotNullWhen(true)] out DecodedImage? image, [NotNullWhen(false)] out string? error)
     {
         image = null;
         if (bytes == null || bytes.Length == 0)
@@ -61,7 +68,8 @@ public static class ImageCodec
                 return false;
             }
             var (w, h) = (info.Value.Width, info.Value.Height);
-            if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixelCount)
+            var limit = Math.Min(maxSide, MaxDimension);
+            if (w <= 0 || h <= 0 || w > limit || h > limit || (long)w * h > MaxPixelCount)
             {
                 error = $"{format} image of {w}x{h} pixels is too large or empty";
                 return false;

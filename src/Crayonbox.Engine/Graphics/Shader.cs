@@ -44,15 +44,20 @@ public sealed class Shader
         return new Shader(name, h);
     }
 
-    /// <summary>Loads "Shaders/&lt;name&gt;.frag" (and ".vert" when present) from the assets folder.</summary>
-    public static Shader? Load(string assetsFolder, string name)
+    /// <summary>
+    /// Loads "Shaders/&lt;name&gt;.frag" (and ".vert" when present) from the assets folder. A shader that
+    /// is missing or does not compile gives null and one error line, which ends with
+    /// <paramref name="instead"/> (what the caller does without it), so each failure is told once.
+    /// </summary>
+    public static Shader? Load(string assetsFolder, string name, string? instead = null)
     {
         var dir = System.IO.Path.Combine(assetsFolder, "Shaders");
         var frag = System.IO.Path.Combine(dir, name.Replace('/', '_') + ".frag");
         var vert = System.IO.Path.Combine(dir, name.Replace('/', '_') + ".vert");
+        var tail = string.IsNullOrEmpty(instead) ? "" : "; " + instead;
         if (!File.Exists(frag))
         {
-            Log.Error($"Shader '{name}' not found at {frag}");
+            Log.Error($"Shader '{name}' not found at {frag}{tail}");
             return null;
         }
         try
@@ -61,7 +66,7 @@ public sealed class Shader
         }
         catch (Exception ex)
         {
-            Log.Error($"Shader '{name}' failed to compile: {ex.Message}");
+            Log.Error($"Shader '{name}' failed to compile: {ex.Message}{tail}");
             return null;
         }
     }

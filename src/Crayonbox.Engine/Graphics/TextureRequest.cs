@@ -15,7 +15,7 @@ public sealed class TextureRequest : IAsyncOperation
     private readonly bool _keepPixels;
     private bool _finished;
 
-    internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0)
+    internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0, int refuseAbove = ImageCodec.MaxDimension)
     {
         What = what;
         _keepPixels = keepPixels;
@@ -23,7 +23,7 @@ public sealed class TextureRequest : IAsyncOperation
         {
             var (bytes, err) = read();
             if (bytes == null) return Failed(err ?? "not found");
-            if (!ImageCodec.TryDecode(bytes, out var img, out var decodeError)) return Failed(decodeError);
+            if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
             var small = img!.Downscaled(maxSide);
             // Rows are turned bottom-up here too, so the main thread only uploads.
             return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);

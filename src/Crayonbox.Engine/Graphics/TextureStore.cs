@@ -44,8 +44,9 @@ public sealed class TextureStore
         }, keepPixels);
 
     /// <summary>Decodes bytes already in memory on a worker thread; the caller owns the texture.</summary>
-    public static TextureRequest Decode(string what, byte[] bytes, bool keepPixels = false, int maxSide = 0) =>
-        new(what, () => (bytes, null), keepPixels, maxSide);
+    /// <param name="refuseAbove">A picture with a side longer than this is refused before it is decoded.</param>
+    public static TextureRequest Decode(string what, byte[] bytes, bool keepPixels = false, int maxSide = 0, int refuseAbove = ImageCodec.MaxDimension) =>
+        new(what, () => (bytes, null), keepPixels, maxSide, refuseAbove);
 
     internal void ReleaseAll()
     {

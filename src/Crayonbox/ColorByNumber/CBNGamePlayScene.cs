@@ -123,10 +123,10 @@ public static class CBNGamePlayScene
         header.SceneObject.SetActive(false);
 
         var banner = kit.Box(safe, "Complete Banner", Theme.Teal, kit.Sprites.RoundedRect, sliced: true);
-        banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
+        banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
         kit.Shadow(banner.SceneObject, 16, 22, 8, 0.2f);
         var bannerText = kit.Text(banner.SceneObject, "Text", "You painted it all!", Theme.TextTitle, Theme.White, bold: true);
-        bannerText.RectTransform.Fill(24, 0, 120, 0);
+        bannerText.RectTransform.Fill(24, 0, 416, 0);
         banner.SceneObject.SetActive(false);
 
         var starsObject = safe.CreateChild("Complete Animation");
@@ -182,8 +182,26 @@ public static class CBNGamePlayScene
 
         var back = kit.RoundButton(top, "Back Button", "back", "<", Theme.Coral, 80, manager.BackToList);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(80), new Vector2(28, -14), new Vector2(0, 1));
+        var reset = kit.RoundButton(top, "Reset Button", "restart", "R", Theme.Violet, 80, manager.AskToReset);
+        UiKit.Rect(reset.SceneObject).Place(new Vector2(1, 1), new Vector2(80), new Vector2(-28, -14), new Vector2(1, 1));
+        var hint = kit.RoundButton(top, "Hint Button", "hint", "?", Theme.Sunny, 80, () => { });
+        UiKit.Rect(hint.SceneObject).Place(new Vector2(1, 1), new Vector2(80), new Vector2(-124, -14), new Vector2(1, 1));
+        // Over the picture's corner, where a zoomed picture is: it shows only while zoomed.
+        var maximize = kit.RoundButton(frameObject, "Maximize Button", "zoom-out", "-", Theme.Sky, 72, () => { });
+        UiKit.Rect(maximize.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-16, -16), new Vector2(1, 1));
+        manager.HintButton = hint;
+        manager.maximizeButton = maximize;
         var more = kit.PillButton(banner.SceneObject, "More Pictures Button", ">", Theme.Coral, new Vector2(88, 80), manager.BackToList);
         UiKit.Rect(more.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(88, 80), new Vector2(-16, 0), new Vector2(1, 0.5f));
+        var save = kit.RoundButton(banner.SceneObject, "Save Button", "save", "S", Theme.Sunny, 80, manager.SaveToGallery);
+        UiKit.Rect(save.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-216, 0), new Vector2(1, 0.5f));
+        var share = kit.RoundButton(banner.SceneObject, "Share Button", "share", "^", Theme.Sky, 80, manager.ShareMyAre);
+        UiKit.Rect(share.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-120, 0), new Vector2(1, 0.5f));
+        // A finished picture has no top bar; it can be started again from the banner.
+        var again = kit.RoundButton(banner.SceneObject, "Again Button", "restart", "R", Theme.Violet, 80, manager.AskToReset);
+        UiKit.Rect(again.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-312, 0), new Vector2(1, 0.5f));
+        manager.resetConfirmPanel = BuildResetQuestion(kit, canvas, manager);
+        manager.sharePanel = Finishing.FinishingScene.BuildSharePanel(kit, canvas);
 
         safe.AddComponent<CBNGamePlayLayout>(l =>
         {
@@ -191,6 +209,23 @@ public static class CBNGamePlayScene
             l.frame = frame;
         });
         canvas.SetActive(true);
+    }
+
+    /// <summary>"Start again?" with a yes and a no: a reset throws the painting away.</summary>
+    private static SceneObject BuildResetQuestion(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
+    {
+        var o = kit.Group(canvas, "Reset Question");
+        kit.Dimmer(o);
+        var card = kit.Panel(o, "Reset Card", new Vector2(560, 320));
+        card.SceneObject.AddComponent<FitToParent>();
+        var title = kit.Text(card.SceneObject, "Reset Title", "Start this picture again?", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 80), new Vector2(0, -40), new Vector2(0.5f, 1));
+        var yes = kit.PillButton(card.SceneObject, "Reset Yes Button", "Yes", Theme.Coral, new Vector2(200, 88), manager.ConfirmReset);
+        UiKit.Rect(yes.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(-120, 48), new Vector2(0.5f, 0));
+        var no = kit.PillButton(card.SceneObject, "Reset No Button", "No", Theme.Teal, new Vector2(200, 88), manager.CancelReset);
+        UiKit.Rect(no.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(120, 48), new Vector2(0.5f, 0));
+        o.SetActive(false);
+        return o;
     }
 
     private static Slider BuildProgressBar(UiKit kit, SceneObject top)

@@ -102,19 +102,6 @@ public sealed partial class ColorByNumberManager
         GenerateColorMasks(next);
     }
 
-    /// <summary>Back to the whole picture, unzoomed and centred.</summary>
-    public void ResetZoom()
-    {
-        if (numbersContent?.GetComponent<RectTransform>() is not { } view) return;
-        view.TweenAnchoredPosition(Vector2.Zero, 0.3f).SetEase(Ease.OutQuad);
-        view.TweenScale(1f, 0.3f).SetEase(Ease.OutQuad).OnUpdate(() => customMeshInstance?.MarkForRebuild());
-        if (customMeshInstance != null)
-        {
-            customMeshInstance.minSizeToShow = CustomUIMeshNumbers.ShowAtRest;
-            customMeshInstance.MarkForRebuild();
-        }
-    }
-
     public void ScrollToNumberButton(int colorIndex)
     {
         if (numbersButtonParent == null || spawnedColorButtons.Count == 0) return;

@@ -172,9 +172,6 @@ public sealed partial class ColorByNumberManager
         completedRegionsCount = colorRegions.Count(r => r.isColored);
     }
 
-    /// <summary>The ids of the regions painted in an earlier visit; saved progress is not kept yet, so none.</summary>
-    public HashSet<int> LoadProgress() => new();
-
     /// <summary>The first unfinished color in order of first appearance in the regions, or -1 when all are done.</summary>
     public int GetNextAvailableColorIndex()
     {

@@ -20,6 +20,7 @@ public sealed partial class ColorByNumberManager
     private IEnumerator StartUp()
     {
         var loaded = false;
+        StartReadingSavedState();
         yield return LoadResources(ok => loaded = ok);
         if (!loaded)
         {
@@ -27,9 +28,17 @@ public sealed partial class ColorByNumberManager
             else Game.Scenes.LoadSceneAsync("CBN Image");
             yield break;
         }
+        yield return TakeSavedState();
+        LoadSavedProgressTexture();
         InitializeRenderTextures();
+        progressTexture?.Release();
+        progressTexture = null;
         InitializeFloodFillSystem();
         LoadRegionData();
+        if (_saved?.Ids is { } savedIds) ReportUnknownSavedIds(savedIds);
+        yield return RepaintSavedRegions();
+        InitializeZoomSystem();
+        InitializeButtons();
         RegisterTouchEventHandlers();
         coloringCanvas?.enablePinchScale(true);
         coloringCanvas?.enableDragTranslate(true);
@@ -54,7 +63,7 @@ public sealed partial class ColorByNumberManager
         var text = Game.Resources.LoadTextAsync(dataPath);
         // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
         var line = Game.Textures.Load(linePath, keepPixels: true);
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath) : null;
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath, keepPixels: true) : null;
         if (!text.IsDone) yield return text;
         if (!text.Succeeded || text.Text == null)
         {
@@ -105,12 +114,8 @@ public sealed partial class ColorByNumberManager
 
     private Material? MakeMaterial(string shaderName)
     {
-        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
-        if (shader == null)
-        {
-            Log.Error("ColorByNumberManager: shader " + shaderName + " did not load; what it draws stays blank");
-            return null;
-        }
+        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName, "what it draws stays blank");
+        if (shader == null) return null;
         _ownedShaders.Add(shader);
         return new Material(shader, shaderName);
     }

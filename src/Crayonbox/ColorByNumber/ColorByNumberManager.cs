@@ -121,29 +121,24 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
         if (!IsReady) return;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
-        if (Game.Input.GetKeyDown(Key.Escape)) BackToList();
+        if (!Game.Input.GetKeyDown(Key.Escape)) return;
+        // Escape closes what is open over the picture before it leaves the picture.
+        if (resetConfirmPanel is { ActiveSelf: true }) CancelReset();
+        else if (sharePanel is { IsShown: true }) sharePanel.Close();
+        else BackToList();
     }
 
     protected override void OnDestroy()
     {
+        SaveBeforeGoing();
         CleanupMaskTextures();
         CleanupRenderTextures();
         ClearSpawnedNumbers();
         UnRegisterTouchEventHandlers();
+        CleanupMaximizeButton();
         if (outlineFillBlend != null) Game.Tweens.KillTarget(this);
         foreach (var s in _ownedShaders) s.Release();
         _ownedShaders.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
-
-    /// <summary>The back button and Escape: back to the picture list.</summary>
-    public void BackToList()
-    {
-        CBNGameSound.Play(CBNGameSound.SoundType.ButtonClose);
-        if (SceneLoaderManager.instance is { } loader) loader.LoadScene("CBN Image", false, SceneLoaderManager.PopUpType.CrossPromo);
-        else Game.Scenes.LoadSceneAsync("CBN Image");
-    }
-
-    /// <summary>The picture is zoomed by the wheel and the pinch only; there is no maximize button yet.</summary>
-    public void UpdateMaximizeButtonVisibility() { }
 }

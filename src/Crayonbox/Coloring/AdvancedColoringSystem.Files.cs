@@ -18,22 +18,50 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>True while the drawing and thumbnail are being captured and written.</summary>
     public bool IsSaving { get; private set; }
 
-    /// <summary>Fills the paint layer from the picture's saved drawing, or white when there is none usable.</summary>
+    /// <summary>
+    /// The longest side of a saved drawing the app reads. It writes drawings at the line art's size
+    /// (at most 1024 today; earlier versions used the window's), so anything larger is not one of
+    /// ours and is refused from its header, before a pixel is decoded.
+    /// </summary>
+    public const int MaxSavedDrawingSide = 4096;
+
+    /// <summary>
+    /// Fills the paint layer from the picture's saved drawing, or white when there is none usable. A
+    /// drawing whose last save failed comes back from memory; a damaged one is kept aside as
+    /// "&lt;file&gt;.corrupt" with its thumbnail, so the tile shows the line art again.
+    /// </summary>
     private IEnumerator LoadSavedDrawingOrDefaultAsync()
     {
         var path = DrawingPath;
+        // A save of this picture may still be on its way (the child left and came straight back).
+        while (!DrawingWriter.IsIdle) yield return null;
+        if (DrawingWriter.TakeUnwritten(path) is { } unwritten)
+        {
+            var kept = Texture.Create(unwritten.Width, unwritten.Height, unwritten.Pixels);
+            try { Gfx.Blit(kept, activeRenderTexture!); }
+            finally { kept.Release(); }
+            Log.Warning("AdvancedColoringSystem: " + path + " was not saved last time; the picture opens as it was left and is saved again");
+            MarkChanged();
+            yield break;
+        }
         if (!File.Exists(path))
         {
             FillWhite();
             yield break;
         }
 
-        // Only the read runs on the worker: it fills a byte array and raises the flag, nothing else.
+        // Only the read and the decode run on the worker: they fill the results and raise the flag.
         byte[]? bytes = null;
+        DecodedImage? image = null;
+        string? decodeError = null;
         var done = false;
         Task.Run(() =>
         {
-            try { bytes = File.ReadAllBytes(path); }
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+                if (bytes.Length > 0 && !ImageCodec.TryDecode(bytes, MaxSavedDrawingSide, out image, out decodeError)) image = null;
+            }
             catch (Exception ex) { Log.Error("Error reading saved drawing file: " + ex.Message); }
             finally { Volatile.Write(ref done, true); }
         });
@@ -41,19 +69,38 @@ public sealed partial class AdvancedColoringSystem
 
         if (bytes is { Length: > 0 })
         {
-            if (ImageCodec.TryDecode(bytes, out var image, out _))
+            if (image != null)
             {
                 var saved = Texture.FromImage(image);
                 try { Gfx.Blit(saved, activeRenderTexture!); }
                 finally { saved.Release(); }
                 yield break;
             }
+            Log.Warning("AdvancedColoringSystem: the saved drawing cannot be used: " + decodeError);
             Log.Warning("Failed to load image data from: " + path);
+            KeepAside(path);
+            KeepAside(ThumbnailPath);
             FillWhite();
             yield break;
         }
         Log.Warning("Failed to read file data from: " + path);
         FillWhite();
+    }
+
+    /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look.</summary>
+    private static void KeepAside(string path)
+    {
+        if (!File.Exists(path)) return;
+        var aside = path + ".corrupt";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning("AdvancedColoringSystem: kept the damaged file as " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("AdvancedColoringSystem: could not move the damaged file " + path + " aside: " + e.Message);
+        }
     }
 
     /// <summary>Seconds after the last change to the picture before it is saved while the child works.</summary>
@@ -106,6 +153,29 @@ public sealed partial class AdvancedColoringSystem
         SaveDrawing();
     }
 
+    private DrawingWriter.Save? _checkedSave;
+
+    /// <summary>
+    /// A save that failed leaves the work due again: the next autosave (a little later, not every
+    /// frame) or way out tries again. The sign and the log line come from the writer.
+    /// </summary>
+    private void NoteFailedSave()
+    {
+        if (_lastSave is not { IsDone: true } save || ReferenceEquals(save, _checkedSave)) return;
+        _checkedSave = save;
+        if (save.DrawingError == null) return;
+        MarkChanged();
+        // The grown-ups' sign comes up in the next frame, idle app or not.
+        Game.RequestFrame();
+    }
+
+    /// <summary>Looks at a queued save once it has ended (an idle app wakes for it).</summary>
+    private IEnumerator WatchSave(DrawingWriter.Save save)
+    {
+        yield return new WaitUntil(() => save.IsDone);
+        NoteFailedSave();
+    }
+
     /// <summary>Leaving the scene (home, Escape, any scene change) or the app keeps what was painted.</summary>
     private void SaveIfChanged()
     {
@@ -119,6 +189,7 @@ public sealed partial class AdvancedColoringSystem
         var (paint, thumb) = CaptureDrawing();
         _unsaved = false;
         _lastSave = DrawingWriter.Write(DrawingPath, paint, activeRenderTexture.Width, activeRenderTexture.Height, ThumbnailPath, thumb, ThumbnailSize);
+        StartTask(WatchSave(_lastSave), "watch save");
         return _lastSave;
     }
 
@@ -193,11 +264,12 @@ public sealed partial class AdvancedColoringSystem
         var drawingPath = DrawingPath;
         var thumbnailPath = ThumbnailPath;
         while (!save.IsDone) yield return null;
-        if (save.DrawingError != null) Log.Warning("AdvancedColoringSystem: the drawing was not written: " + save.DrawingError);
-        if (save.ThumbnailError != null) Log.Warning("AdvancedColoringSystem: the thumbnail was not written: " + save.ThumbnailError);
-        Log.Info("[Capture] Capture process complete. PNG saved at: " + drawingPath);
-        Log.Info("[Capture] Thumbnail saved at: " + thumbnailPath);
+        NoteFailedSave();
         IsSaving = false;
+        // A drawing that was not written is no success: it stays open here (the writer told why).
+        if (save.DrawingError != null) yield break;
+        Log.Info("[Capture] Capture process complete. PNG saved at: " + drawingPath);
+        if (save.ThumbnailError == null) Log.Info("[Capture] Thumbnail saved at: " + thumbnailPath);
 
         // No decoration steps yet: the finished picture goes straight back to the picture list.
         if (FinalStepsCanvas == null) SceneLoaderManager.instance?.LoadScene("Home", false, SceneLoaderManager.PopUpType.CrossPromo);

@@ -33,20 +33,27 @@ public sealed partial class AdvancedColoringSystem
         SceneLoaderManager.instance?.StopLoading();
     }
 
-    /// <summary>The scene may hand materials in; otherwise they are made from the shipped shaders.</summary>
+    /// <summary>
+    /// The scene may hand materials in; otherwise they are made from the shipped shaders, or from the
+    /// built-in plain ones when those do not load, so a tap still colors.
+    /// </summary>
     private void EnsureMaterials()
     {
-        ColoringMaterial ??= MakeMaterial("Coloring");
-        blitMaterial ??= MakeMaterial("ColoringComposite");
+        ColoringMaterial ??= MakeMaterial("Coloring", BuiltInShaders.PlainColoring);
+        blitMaterial ??= MakeMaterial("ColoringComposite", BuiltInShaders.Composite);
     }
 
-    private Material? MakeMaterial(string shaderName)
+    private Material? MakeMaterial(string shaderName, string builtIn)
     {
-        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
+        var shader = Shader.Load(AppPaths.AssetsFolder, shaderName, "the canvas uses its built-in plain-color shader");
         if (shader == null)
         {
-            Log.Error("AdvancedColoringSystem: shader " + shaderName + " did not load; painting with it is off");
-            return null;
+            try { shader = Shader.Compile(shaderName + " (built-in)", builtIn); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error("AdvancedColoringSystem: the built-in " + shaderName + " shader did not compile either (" + e.Message + "); painting is off");
+                return null;
+            }
         }
         _ownedShaders.Add(shader);
         return new Material(shader, shaderName);

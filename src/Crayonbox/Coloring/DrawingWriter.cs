@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Shell;
 
 namespace Crayonbox.Coloring;
 
@@ -40,12 +41,42 @@ public static class DrawingWriter
                 try
                 {
                     save.DrawingError = TryWrite(drawingPath, drawing, width, height);
-                    save.ThumbnailError = TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize);
+                    save.ThumbnailError = save.DrawingError == null
+                        ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize)
+                        : "not written, since its drawing was not";
+                    lock (Gate)
+                    {
+                        if (save.DrawingError == null) Unwritten.Remove(drawingPath);
+                        else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height);
+                    }
+                    if (save.DrawingError != null) WorkSaves.Failed(What, drawingPath, save.DrawingError);
+                    else if (save.ThumbnailError != null) Log.Warning($"AdvancedColoringSystem: the thumbnail was not written: {save.ThumbnailError} ({thumbnailPath})");
+                    else WorkSaves.Kept(What);
                 }
                 finally { save.Finish(); }
             }, TaskScheduler.Default));
         }
         return save;
+    }
+
+    /// <summary>What the grown-ups are told could not be kept.</summary>
+    public const string What = "the drawing";
+
+    /// <summary>Pixels (bottom-up rows) of a drawing whose last save failed.</summary>
+    public sealed record UnwrittenDrawing(Color32[] Pixels, int Width, int Height);
+
+    private static readonly Dictionary<string, UnwrittenDrawing> Unwritten = new();
+
+    /// <summary>True once every queued save has ended.</summary>
+    public static bool IsIdle
+    {
+        get { lock (Gate) return _last.IsCompleted; }
+    }
+
+    /// <summary>The drawing at <paramref name="drawingPath"/> whose last save failed, if any; it is the caller's to save again.</summary>
+    public static UnwrittenDrawing? TakeUnwritten(string drawingPath)
+    {
+        lock (Gate) return Unwritten.Remove(drawingPath, out var d) ? d : null;
     }
 
     /// <summary>Blocks until every queued save has ended (tests, and leaving the app).</summary>

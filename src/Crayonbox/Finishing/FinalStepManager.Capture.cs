@@ -18,6 +18,9 @@ public sealed partial class FinalStepManager
     /// <summary>Where the last capture's final-work file was written, or why it was not (null while none ran).</summary>
     public string? LastFinalWorkError { get; private set; }
 
+    /// <summary>What the grown-ups are told could not be kept when the final work is not written.</summary>
+    public const string FinalWorkWhat = "the decorated picture";
+
     public static string FinalWorkPath => StaticInfo.FinalWorkFileName + ".png";
 
     /// <summary>
@@ -68,9 +71,25 @@ public sealed partial class FinalStepManager
         finalWorkTexture.Name = "final work";
         yield return null;
 
-        // Encoding and writing go to a worker: they only read the pixel copy and fill the file.
-        var pixels = finalWorkTexture.GetPixels32();
-        int w = finalWorkTexture.Width, h = finalWorkTexture.Height;
+        yield return WriteFinalWork();
+
+        if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
+        if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
+        ValidateStepsPage?.SetActive(true);
+        ShowFinalPage(currentStep == 3);
+    }
+
+    /// <summary>
+    /// Writes the captured picture to the final-work file. Encoding and writing go to a worker: they
+    /// only read the pixel copy and fill the file. A failure is told and the pixels are kept, so the
+    /// next save (the gallery's) writes it again first.
+    /// </summary>
+    private IEnumerator WriteFinalWork()
+    {
+        var work = finalWorkTexture;
+        if (work is not { HasCpuPixels: true }) yield break;
+        var pixels = work.GetPixels32();
+        int w = work.Width, h = work.Height;
         var path = FinalWorkPath;
         var write = BackgroundWork<string?>.RunOnOwnThread(() =>
         {
@@ -80,13 +99,14 @@ public sealed partial class FinalStepManager
         while (!write.IsDone) yield return null;
         var error = write.Error ?? write.Result;
         LastFinalWorkError = error;
-        if (error != null) Log.Warning("FinalStepManager: the final work was not written: " + error);
-        finalWorkTexture.DiscardCpuPixels();
-
-        if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
-        if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
-        ValidateStepsPage?.SetActive(true);
-        ShowFinalPage(currentStep == 3);
+        if (error != null)
+        {
+            // The picture stays on the page and its pixels stay here for the next try.
+            WorkSaves.Failed(FinalWorkWhat, path, error);
+            yield break;
+        }
+        WorkSaves.Kept(FinalWorkWhat);
+        if (ReferenceEquals(work, finalWorkTexture)) work.DiscardCpuPixels();
     }
 
     private void ReleaseFinalWork()

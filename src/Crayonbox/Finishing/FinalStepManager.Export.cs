@@ -51,6 +51,8 @@ public sealed partial class FinalStepManager
 
     private IEnumerator SaveToGallery(string path)
     {
+        // The final-work file is what goes to the gallery: a capture that could not write it tries again now.
+        if (LastFinalWorkError != null) yield return WriteFinalWork();
         var gallery = Game.Gallery;
         var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
         while (!save.IsDone) yield return null;

@@ -73,7 +73,7 @@ public static partial class FinishingScene
     }
 
     /// <summary>The share panel: the targets this desktop has, each a big button, and a close button.</summary>
-    private static SharePanel BuildSharePanel(UiKit kit, SceneObject canvas)
+    internal static SharePanel BuildSharePanel(UiKit kit, SceneObject canvas)
     {
         var o = kit.Group(canvas, "Share Panel");
         kit.Dimmer(o);

@@ -46,8 +46,7 @@ public static class FireworksScene
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 70), new Vector2(0, 40), new Vector2(0.5f, 0));
 
         canvas.SetActive(false);
-        var glow = Shader.Load(AppPaths.AssetsFolder, "FireworksGlow");
-        if (glow == null) Log.Error("FireworksScene: the glow shader did not load; trails and bursts draw without their glow");
+        var glow = Shader.Load(AppPaths.AssetsFolder, "FireworksGlow", "trails and bursts draw without their glow");
         var controller = canvas.AddComponent<FireworkController>(c =>
         {
             c.mainCanvas = UiKit.Rect(canvas);

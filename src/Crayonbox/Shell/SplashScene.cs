@@ -122,6 +122,7 @@ public static class SplashScene
         window.SetActive(false);
 
         var notice = BuildStorageNotice(kit, root);
+        var saveFailed = BuildSaveFailedSign(kit, root);
 
         // Parent gate: over every scene, under the loading panel (which must hide everything).
         var gate = ParentGateView.Build(kit, root);
@@ -144,6 +145,12 @@ public static class SplashScene
         {
             n.panel = notice.Panel;
             n.okButton = notice.Ok;
+        });
+        root.AddComponent<SaveFailedSign>(n =>
+        {
+            n.panel = saveFailed.Panel;
+            n.okButton = saveFailed.Ok;
+            n.message = saveFailed.Text;
         });
         root.SetActive(true);
     }
@@ -178,22 +185,34 @@ public static class SplashScene
     }
 
     // For the grown-ups when the app's folders cannot be used: plain words, one button.
+    // A little larger than the parents' notice a fresh profile shows, which may be up beneath it.
     private static (SceneObject Panel, Button Ok) BuildStorageNotice(UiKit kit, SceneObject root)
     {
-        var panel = kit.Group(root, "Storage Notice");
-        kit.Dimmer(panel);
-        // A little larger than the parents' notice a fresh profile shows, which may be up beneath it.
-        var card = kit.Panel(panel, "Card", new Vector2(760, 480)).SceneObject;
-        card.AddComponent<PopIn>();
-        var title = kit.Text(card, "Title", "Crayonbox can't save right now", Theme.TextTitle, Theme.Slate, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
-        var text = kit.Text(card, "Text",
+        var (panel, ok, _) = BuildNoticeCard(kit, root, "Storage Notice", new Vector2(760, 480), "Crayonbox can't save right now",
             "Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept. Your child can still play; the app's log says which folder and why.",
-            Theme.TextBody, Theme.SlateSoft);
-        text.RectTransform.Fill(56, 130, 56, 110);
-        var ok = kit.PillButton(card, "Storage OK Button", "OK", Theme.Teal, new Vector2(240, 84), () => { });
+            "Storage OK Button", textTop: 130);
+        return (panel, ok);
+    }
+
+    // A save of the child's work failed: the sign fills in what was not kept.
+    private static (SceneObject Panel, Button Ok, Label Text) BuildSaveFailedSign(UiKit kit, SceneObject root) =>
+        BuildNoticeCard(kit, root, "Save Failed Sign", new Vector2(760, 440), "This picture could not be saved", "", "Save Failed OK Button", textTop: 120);
+
+    /// <summary>A dimmed, centred card for the grown-ups: a title, some words and an OK button; hidden until needed.</summary>
+    private static (SceneObject Panel, Button Ok, Label Text) BuildNoticeCard(UiKit kit, SceneObject root, string name, Vector2 size,
+        string titleText, string bodyText, string okName, float textTop)
+    {
+        var panel = kit.Group(root, name);
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", size).SceneObject;
+        card.AddComponent<PopIn>();
+        var title = kit.Text(card, "Title", titleText, Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
+        var text = kit.Text(card, "Text", bodyText, Theme.TextBody, Theme.SlateSoft);
+        text.RectTransform.Fill(56, textTop, 56, 110);
+        var ok = kit.PillButton(card, okName, "OK", Theme.Teal, new Vector2(240, 84), () => { });
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         panel.SetActive(false);
-        return (panel, ok);
+        return (panel, ok, text);
     }
 }

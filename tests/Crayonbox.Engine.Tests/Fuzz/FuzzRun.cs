@@ -7,7 +7,7 @@ namespace Crayonbox.Fuzzing;
 
 /// <summary>
 /// Runs one reader's fuzz check with CsCheck and says how many inputs it tried and for how long.
-/// By default each check runs a fixed number of inputs, so ./test.sh stays quick and repeatable;
+/// By default each check runs a fixed number of inputs, so ./test.sh stays quick;
 /// CRAYONBOX_FUZZ_SECONDS=N runs every check for N seconds instead (a long run by hand), and
 /// CRAYONBOX_FUZZ_REPORT=FILE appends one line per check to FILE. CsCheck_Seed replays a failure.
 /// </summary>
@@ -15,9 +15,6 @@ public static class FuzzRun
 {
     public const string SecondsVariable = "CRAYONBOX_FUZZ_SECONDS";
     public const string ReportVariable = "CRAYONBOX_FUZZ_REPORT";
-
-    /// <summary>The seed of the fixed-count runs (any seed CsCheck printed will do).</summary>
-    public const string FixedSeed = "c8IeBm0m6Sp1";
 
     private static readonly object ReportGate = new();
     private static readonly object QuietGate = new();
@@ -47,9 +44,6 @@ public static class FuzzRun
                     Interlocked.Increment(ref count);
                     check(value);
                 },
-                // The fixed counts start from one seed, so a run in ./test.sh is the same every time;
-                // a long run by hand (or CsCheck_Seed) explores afresh.
-                seed: Environment.GetEnvironmentVariable("CsCheck_Seed") ?? (seconds > 0 ? null : FixedSeed),
                 iter: seconds > 0 ? -1 : inputs,
                 time: seconds > 0 ? seconds : -1,
                 threads: threads,

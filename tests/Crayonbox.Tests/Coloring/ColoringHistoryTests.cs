@@ -285,6 +285,7 @@ public sealed class ColoringHistoryTests
         var lines = logs.Lines.Select(l => l.Message).ToList();
         Assert.Contains(lines, l => l.StartsWith("AdvancedColoringSystem: the thumbnail was not written: ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[Capture] Capture process complete. PNG saved at: ", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("[Capture] Thumbnail saved at: ", StringComparison.Ordinal));
+        // The drawing is saved; the thumbnail that was not is not said to be.
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Capture] Thumbnail saved at: ", StringComparison.Ordinal));
     }
 }

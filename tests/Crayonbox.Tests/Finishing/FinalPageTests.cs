@@ -179,6 +179,8 @@ public sealed class FinalPageTests
             d.Tap("Next Step Button");
             Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
             Assert.NotNull(page.LastFinalWorkError);
+            // The grown-ups are told; once they close the sign, the page is as it was.
+            SaveFailureTests.AssertSignTells(d, FinalStepManager.FinalWorkWhat);
             d.StepSeconds(3f);
             var work = page.displayFinalWork!;
             Assert.Same(page.finalWorkTexture, work.Texture);

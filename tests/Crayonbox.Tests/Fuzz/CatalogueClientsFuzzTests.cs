@@ -63,7 +63,8 @@ public sealed class CatalogueClientsFuzzTests
             {
                 var loaded = client.oldGamesData;
                 // A copy that is JSON but holds no list ("null", no "data") is no copy, and says nothing.
-                Assert.True(loaded != null || bench.Count(G + "Failed to load local games data: ") == 1 || HoldsNoList(cached));
+                Assert.True(loaded != null || bench.Count(G + "Failed to load local games data: ") == 1 || HoldsNoList(cached),
+                    "cached copy [" + Convert.ToHexString(cached) + "]: " + string.Join(" | ", bench.Lines.Select(l => l.Message)));
                 Assert.All(loaded ?? [], g => Assert.NotNull(g));
             }
             // The answer gave a list (and its count) or the documented complaint; never both, never neither.
@@ -89,7 +90,8 @@ public sealed class CatalogueClientsFuzzTests
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+            // Read as the client reads the file: a byte-order mark in front is not part of the text.
+            using var doc = System.Text.Json.JsonDocument.Parse(new StreamReader(new MemoryStream(bytes), Encoding.UTF8).ReadToEnd());
             var root = doc.RootElement;
             return root.ValueKind == System.Text.Json.JsonValueKind.Null
                 || (root.ValueKind == System.Text.Json.JsonValueKind.Object && (!root.TryGetProperty("data", out var d) || d.ValueKind == System.Text.Json.JsonValueKind.Null));

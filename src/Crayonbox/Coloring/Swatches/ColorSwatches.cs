@@ -51,13 +51,9 @@ public sealed class SetGradient : Component, IPointerClickHandler
         if (!s_gradientTried)
         {
             s_gradientTried = true;
-            s_gradientShader = Shader.Load(AppPaths.AssetsFolder, "UI_Gradient");
+            s_gradientShader = Shader.Load(AppPaths.AssetsFolder, "UI_Gradient", "gradient swatches show their plain color");
         }
-        if (s_gradientShader == null)
-        {
-            Log.Error("UI/Gradient shader not found!");
-            return;
-        }
+        if (s_gradientShader == null) return;
         var material = new Material(s_gradientShader, "UI/Gradient");
         material.SetColor("_ColorTop", cc1);
         material.SetColor("_ColorBottom", cc2);

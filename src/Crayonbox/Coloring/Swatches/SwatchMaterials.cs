@@ -19,8 +19,7 @@ public sealed class SwatchMaterials
     {
         if (!_shaders.TryGetValue(shaderName, out var shader))
         {
-            shader = Shader.Load(AppPaths.AssetsFolder, shaderName);
-            if (shader == null) Log.Error("SwatchMaterials: shader " + shaderName + " did not load; its swatches show plain colors");
+            shader = Shader.Load(AppPaths.AssetsFolder, shaderName, "its swatches show plain colors");
             _shaders[shaderName] = shader;
         }
         return shader == null ? null : new Material(shader, shaderName);

@@ -81,6 +81,7 @@ public sealed partial class ImageLoader
                 yield break;
             }
             Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
+            Log.Warning("ImageLoader: the saved thumbnail cannot be used (" + thumb.Error + "); the tile shows the line art");
         }
         var request = Game.Textures.Load(path, maxSide: TileTextureSize);
         // Already decoded (started with the category): hand it over in this frame.
@@ -93,6 +94,12 @@ public sealed partial class ImageLoader
         }
         else item.OnTextureLoaded(request.Texture);
     }
+
+    /// <summary>
+    /// Saved thumbnails are written 300 pixels square; a file much larger is not one of ours and is
+    /// refused from its header, so the tile shows the line art instead.
+    /// </summary>
+    public const int MaxSavedThumbnailSide = 1024;
 
     /// <summary>Tiles show pictures at most this big, so a category of line art stays light on the GPU.</summary>
     public const int TileTextureSize = 384;
@@ -142,7 +149,7 @@ public sealed partial class ImageLoader
             Log.Warning("ImageLoader: Saved drawing file is empty: " + path);
             return null;
         }
-        return TextureStore.Decode(path, bytes, maxSide: TileTextureSize);
+        return TextureStore.Decode(path, bytes, maxSide: TileTextureSize, refuseAbove: MaxSavedThumbnailSide);
     }
 
     /// <summary>Reads and decodes a saved thumbnail now; the caller owns the texture.</summary>

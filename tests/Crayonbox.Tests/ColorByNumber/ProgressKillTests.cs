@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Crayonbox.ColorByNumber;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.ColorByNumber;
+
+/// <summary>The app killed at random moments while it paints and saves puzzles: whatever it leaves behind loads.</summary>
+public sealed class ProgressKillTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "crayonbox-kill-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static readonly string[] Pictures = { "turtle", "fish", "ladybug", "rocket", "house", "sailboat" };
+
+    // Visits to the puzzles, each tapping a grid over the picture (taps on the current color fill) and
+    // leaving with Escape, which saves what was painted.
+    private static IEnumerable<string> Script(int first)
+    {
+        yield return "wait-scene Home 30";
+        yield return "dismiss-notice";
+        yield return "tap Color By Number Button";
+        yield return "wait-scene CBN Image 30";
+        for (var visit = 0; visit < 3 * Pictures.Length; visit++)
+        {
+            yield return "wait 0.3";
+            yield return "tap Picture " + Pictures[(first + visit) % Pictures.Length] + "L";
+            yield return "wait-scene CBN GamePlay 30";
+            yield return "step 3";
+            for (var gy = 0; gy < 6; gy++)
+                for (var gx = 0; gx < 6; gx++) yield return $"tap {420 + gx * 88} {140 + gy * 90}";
+            yield return "key Escape";
+            yield return "wait-scene CBN Image 30";
+        }
+        yield return "quit";
+    }
+
+    [Fact]
+    public void Killed_at_random_moments_of_a_save_loop_the_app_never_leaves_a_file_that_does_not_load()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "crayonbox-kill-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
+        var random = new Random(14);
+        try
+        {
+            for (var kill = 0; kill < 10; kill++)
+            {
+                // Each run starts at another puzzle, so the runs keep finding regions to paint.
+                File.WriteAllLines(script, Script(kill));
+                using var p = AppProcess.Start(_root, script);
+                var wait = TimeSpan.FromSeconds(2.5 + random.NextDouble() * 3.5);
+                if (p.WaitForExit(wait)) continue;
+                p.Kill();
+                CheckEverySavedFileLoads();
+            }
+        }
+        finally { File.Delete(script); }
+        var progress = Directory.GetFiles(Path.Combine(_root, "data", "Crayonbox", ColorByNumberManager.ProgressFolderName), "*_progress.json");
+        Assert.True(progress.Length >= 2, $"only {progress.Length} puzzles were saved before the kills");
+    }
+
+    private void CheckEverySavedFileLoads()
+    {
+        var data = Path.Combine(_root, "data", "Crayonbox");
+        foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetFileName(file);
+            // What a kill leaves mid-write is a hidden temp file, swept at the next start.
+            if (FileIo.IsTempFileName(name)) continue;
+            var bytes = File.ReadAllBytes(file);
+            if (name.EndsWith("_progress.json", StringComparison.Ordinal))
+            {
+                var (ids, hash) = ColorByNumberManager.ParseProgress(System.Text.Encoding.UTF8.GetString(bytes));
+                Assert.NotNull(hash);
+                Assert.NotEmpty(ids);
+            }
+            else if (name.EndsWith(".png", StringComparison.Ordinal))
+            {
+                Assert.True(ImageCodec.TryDecode(bytes, out var image, out var error), $"{file}: {error}");
+                var side = name.EndsWith("_thumbnail.png", StringComparison.Ordinal) ? CbnArtwork.ThumbnailSize : 1024;
+                Assert.Equal((side, side), (image.Width, image.Height));
+            }
+        }
+    }
+}
