@@ -61,9 +61,10 @@ public sealed partial class ColorByNumberManager
         var specialPath = SpecialArtPath(name);
         // All three are read and decoded on worker threads at once; they are taken in order below.
         var text = Game.Resources.LoadTextAsync(dataPath);
-        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
-        var line = Game.Textures.Load(linePath, keepPixels: true);
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath, keepPixels: true) : null;
+        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU; the
+        // two pictures are ours, and go with the scene.
+        var line = Game.Textures.LoadOwned(linePath, keepPixels: true);
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.LoadOwned(specialPath, keepPixels: true) : null;
         if (!text.IsDone) yield return text;
         if (!text.Succeeded || text.Text == null)
         {
