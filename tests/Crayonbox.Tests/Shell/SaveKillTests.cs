@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Storage;
 using Crayonbox.MemoryGame;
 using Crayonbox.Shell;
@@ -12,7 +13,7 @@ namespace Crayonbox.Tests.Shell;
 /// The app, in child processes, is killed again and again while it saves each kind of file it keeps
 /// (besides the drawing and its thumbnail, which the coloring kill test covers): the framed final
 /// work, the memory game's progress and the settings in the preferences file, and the pictures and
-/// lists downloaded from the catalogue server. After every kill the old or the new file is there,
+/// lists downloaded from the catalogue server, the color-by-number progress. After every kill the old or the new file is there,
 /// whole, and the next run loads it without a complaint. The kinds run side by side, each from its
 /// own folders. In the app collection, so the children have the machine's graphics to themselves.
 /// </summary>
@@ -71,6 +72,22 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         return s.Append(Lines("key Escape", "step 10", "quit")).ToString();
     }
 
+    // Puzzles painted by a grid of taps (a tap on the current color's region fills it) and left with
+    // Escape, which saves the progress and the painted picture.
+    private static string Puzzles(int first, int visits)
+    {
+        string[] names = ["turtle", "fish", "ladybug", "rocket"];
+        var s = new StringBuilder(Home()).Append(Lines("tap Color By Number Button", "wait-scene CBN Image 30"));
+        for (var v = 0; v < visits; v++)
+        {
+            s.Append(Lines("wait 0.3", $"tap Picture {names[(first + v) % names.Length]}L", "wait-scene CBN GamePlay 30", "step 3"));
+            for (var gy = 0; gy < 4; gy++)
+                for (var gx = 0; gx < 4; gx++) s.Append(Lines($"tap {200 + gx * 80} {60 + gy * 80}"));
+            s.Append(Lines("key Escape", "wait-scene CBN Image 30"));
+        }
+        return s.Append("quit\n").ToString();
+    }
+
     private static readonly (string Key, int Value)[] Progress =
         [(MemoryGameManager.ScoreKey, 7), (MemoryGameManager.MovesKey, 12), (MemoryGameManager.LevelKey, 1)];
 
@@ -121,6 +138,20 @@ public sealed class SaveKillTests(ITestOutputHelper output)
                 },
             };
         }, Settings(1)),
+
+        new("color-by-number progress", (root, _) => new KillRuns
+        {
+            Root = root, Args = ["--size", Size], ArmedBy = "wait-scene CBN GamePlay", Script = k => Puzzles(k + 1, 3),
+            Hunted = name => name.EndsWith("_progress.json", StringComparison.Ordinal),
+            AfterRun = (k, _) =>
+            {
+                foreach (var file in Directory.EnumerateFiles(root, "*_progress.json", SearchOption.AllDirectories))
+                {
+                    var (ids, hash) = ColorByNumberManager.ParseProgress(File.ReadAllText(file));
+                    Assert.True(ids.Count > 0 && hash != null, $"color-by-number progress, run {k}: {file} does not load: {File.ReadAllText(file)}");
+                }
+            },
+        }, Puzzles(0, 1)),
 
         new("downloaded pictures", (root, server) => new KillRuns
         {
