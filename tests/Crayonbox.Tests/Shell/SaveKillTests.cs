@@ -81,8 +81,8 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         for (var v = 0; v < visits; v++)
         {
             s.Append(Lines("wait 0.3", $"tap Picture {names[(first + v) % names.Length]}L", "wait-scene CBN GamePlay 30", "step 3"));
-            for (var gy = 0; gy < 4; gy++)
-                for (var gx = 0; gx < 4; gx++) s.Append(Lines($"tap {200 + gx * 80} {60 + gy * 80}"));
+            for (var gy = 0; gy < 6; gy++)
+                for (var gx = 0; gx < 6; gx++) s.Append(Lines($"tap {200 + gx * 48} {60 + gy * 48}"));
             s.Append(Lines("key Escape", "wait-scene CBN Image 30"));
         }
         return s.Append("quit\n").ToString();
@@ -141,8 +141,8 @@ public sealed class SaveKillTests(ITestOutputHelper output)
 
         new("color-by-number progress", (root, _) => new KillRuns
         {
-            Root = root, Args = ["--size", Size], ArmedBy = "wait-scene CBN GamePlay", Script = k => Puzzles(k + 1, 3),
-            Hunted = name => name.EndsWith("_progress.json", StringComparison.Ordinal),
+            Root = root, Args = ["--size", Size], ArmedBy = "wait-scene CBN GamePlay", Script = k => Puzzles(k + 1, 4),
+            // The progress, the painted picture or its thumbnail: they are written together.
             AfterRun = (k, _) =>
             {
                 foreach (var file in Directory.EnumerateFiles(root, "*_progress.json", SearchOption.AllDirectories))
