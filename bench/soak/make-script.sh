@@ -15,7 +15,9 @@ shot() { [ -n "$shots" ] && [ "$1" = 0 ] && echo "screenshot $shots/$2.png"; ret
 rng=17
 # Back on Home: let it settle, then answer whatever notice came up.
 home() { echo "wait-scene Home 60"; echo "step $1"; echo "dismiss-notice"; }
-rand() { rng=$(( (rng * 1103515245 + 12345) % 2147483648 )); echo $(( rng / 65536 % $1 )); }
+# r N sets R to a pseudo-random number below N (in this shell: $(...) would lose the state).
+R=0
+r() { rng=$(( (rng * 1103515245 + 12345) % 2147483648 )); R=$(( rng / 65536 % $1 )); }
 
 echo "wait-scene Home 60"
 echo "dismiss-notice"
@@ -29,15 +31,20 @@ for ((i = 0; i < loops; i++)); do
   # Coloring: a picture from the catalogue, fills, strokes, undo, zoom, then the decoration steps.
   echo "tap Coloring Button"
   echo "step 30"
-  echo "tap $(at "${tabs[$(rand 5)]}" 172)"
+  r 5; R0=$R
+  echo "tap $(at "${tabs[$R0]}" 172)"
   echo "step 20"
-  echo "tap $(at ${tiles[$(rand 8)]})"
+  r 8; R0=$R
+  echo "tap $(at ${tiles[$R0]})"
   echo "wait-scene Game Play 60"
   echo "wait-for Done Button 30"
   echo "step 5"
   for ((f = 0; f < 4; f++)); do
-    echo "tap $(at $((384 + 64 * $(rand 9))) 602)"
-    echo "tap $(at $((470 + 40 * $(rand 10))) $((120 + 35 * $(rand 10))))"
+    r 9; R0=$R
+    echo "tap $(at $((384 + 64 * $R0)) 602)"
+    r 10; R0=$R
+    r 10; R1=$R
+    echo "tap $(at $((470 + 40 * $R0)) $((120 + 35 * $R1)))"
     echo "step 3"
   done
   echo "tap $(at 74 250)"
@@ -57,12 +64,14 @@ for ((i = 0; i < loops; i++)); do
   echo "tap Done Button"
   echo "wait-for Next Step Button 60"
   echo "step 60"
-  echo "tap $(at $((105 + 126 * $(rand 9))) 715)"
+  r 9; R0=$R
+  echo "tap $(at $((105 + 126 * $R0)) 715)"
   echo "step 10"
   shot "$i" stickers
   echo "tap Next Step Button"
   echo "step 40"
-  echo "tap $(at $((272 + 154 * $(rand 6))) 702)"
+  r 6; R0=$R
+  echo "tap $(at $((272 + 154 * $R0)) 702)"
   echo "step 10"
   shot "$i" frame
   echo "tap Next Step Button"
@@ -78,12 +87,15 @@ for ((i = 0; i < loops; i++)); do
   echo "tap Color By Number Button"
   echo "wait-scene CBN Image 60"
   echo "step 40"
-  echo "tap $(at ${tiles[$(rand 8)]})"
+  r 8; R0=$R
+  echo "tap $(at ${tiles[$R0]})"
   echo "wait-scene CBN GamePlay 60"
   echo "step 30"
   shot "$i" cbn
   for ((f = 0; f < 6; f++)); do
-    echo "tap $(at $((400 + 48 * $(rand 10))) $((150 + 40 * $(rand 10))))"
+    r 10; R0=$R
+    r 10; R1=$R
+    echo "tap $(at $((400 + 48 * $R0)) $((150 + 40 * $R1)))"
     echo "step 3"
   done
   echo "key Escape"
@@ -109,7 +121,11 @@ for ((i = 0; i < loops; i++)); do
   echo "wait-scene FireWorks 60"
   echo "step 20"
   for ((f = 0; f < 4; f++)); do
-    echo "drag $(at $((200 + 80 * $(rand 10))) $((150 + 50 * $(rand 10)))) $(at $((200 + 80 * $(rand 10))) $((150 + 50 * $(rand 10)))) 20"
+    r 10; R0=$R
+    r 10; R1=$R
+    r 10; R2=$R
+    r 10; R3=$R
+    echo "drag $(at $((200 + 80 * $R0)) $((150 + 50 * $R1))) $(at $((200 + 80 * $R2)) $((150 + 50 * $R3))) 20"
   done
   echo "step 30"
   shot "$i" fireworks

@@ -19,12 +19,14 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 dotnet build src/Crayonbox -c Release -v q -nologo >/dev/null
+# A copy of the build, so builds and test runs during the soak cannot replace the running app.
+rm -rf "$out/app"; cp -r src/Crayonbox/bin/Release/net10.0 "$out/app"; ln -s "$PWD/assets" "$out/app/assets"
 # More rounds than the time allows: the run is stopped when the time is up.
 bench/soak/make-script.sh 400 "$out/stats.tsv" > "$out/soak.txt"
 p=$out/profile
 echo "soak: $minutes min, output in $out"
 set +e
-timeout --signal=INT "${minutes}m" dotnet src/Crayonbox/bin/Release/net10.0/Crayonbox.dll --script "$out/soak.txt" --hidden \
+timeout --signal=INT "${minutes}m" dotnet "$out/app/Crayonbox.dll" --script "$out/soak.txt" --hidden \
   --data "$p/data" --cache "$p/cache" --config "$p/config" > "$out/app.log" 2>&1
 rc=$?
 set -e

@@ -22,14 +22,26 @@ public sealed class TextureStore
     {
         var key = resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
         if (_loaded.TryGetValue(key, out var existing)) return existing;
+        var req = Read(resourcePath, keepPixels, maxSide);
+        _loaded[key] = req;
+        return req;
+    }
+
+    /// <summary>
+    /// Starts the load of a resource texture that is not kept: the caller owns it and releases it. For
+    /// the big pictures a scene needs only while it is open (a page's line art with its pixels), which
+    /// kept for the whole run would add up with every picture opened.
+    /// </summary>
+    public TextureRequest LoadOwned(string resourcePath, bool keepPixels = false) => Read(resourcePath, keepPixels, 0);
+
+    private TextureRequest Read(string resourcePath, bool keepPixels, int maxSide)
+    {
         var store = _game.Resources;
-        var req = new TextureRequest(resourcePath, () =>
+        return new TextureRequest(resourcePath, () =>
         {
             if (store.TryReadBytes(resourcePath, out var bytes, out var err, Storage.ResourceStore.ImageExtensions)) return (bytes, null);
             return (null, err);
         }, keepPixels, maxSide);
-        _loaded[key] = req;
-        return req;
     }
 
     /// <summary>Loads a resource texture now (start-up and tests).</summary>

@@ -115,9 +115,10 @@ public sealed partial class ColorByNumberManager
         var dataPath = RegionDataPath(name);
         var linePath = LineArtPath(name);
         var specialPath = SpecialArtPath(name);
-        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU.
-        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.Load(specialPath, keepPixels: true) : null;
-        return (dataPath, linePath, specialPath, Game.Resources.LoadTextAsync(dataPath), Game.Textures.Load(linePath, keepPixels: true), special);
+        // The masks are flood-filled from the line art's pixels, so it stays readable on the CPU; the
+        // two pictures are ours, and go with the scene.
+        TextureRequest? special = Game.Resources.Exists(specialPath, ResourceStore.ImageExtensions) ? Game.Textures.LoadOwned(specialPath, keepPixels: true) : null;
+        return (dataPath, linePath, specialPath, Game.Resources.LoadTextAsync(dataPath), Game.Textures.LoadOwned(linePath, keepPixels: true), special);
     }
 
     private readonly List<TextureRequest> _ownedRequests = new();

@@ -133,6 +133,10 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
         SaveBeforeGoing();
         CleanupMaskTextures();
         CleanupRenderTextures();
+        lineArtTexture?.Release();
+        lineArtTexture = null;
+        specialArtTexture?.Release();
+        specialArtTexture = null;
         ClearSpawnedNumbers();
         UnRegisterTouchEventHandlers();
         CleanupMaximizeButton();

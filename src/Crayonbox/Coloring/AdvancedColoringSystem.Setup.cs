@@ -63,10 +63,11 @@ public sealed partial class AdvancedColoringSystem
 
     private IEnumerator LoadBaseLineTextureAsync()
     {
-        // The flood fill reads the line art's pixels, so it is kept on the CPU too.
-        var request = Game.Textures.Load(LineArtPath, keepPixels: true);
+        // The flood fill reads the line art's pixels, so it is kept on the CPU too; it is ours, and
+        // goes with the scene.
+        var request = Game.Textures.LoadOwned(LineArtPath, keepPixels: true);
         if (!request.IsDone) yield return request;
-        baseLineTexture = request.Texture;
+        baseLineTexture = _ownedLineArt = request.Texture;
         if (baseLineTexture == null)
         {
             Log.Warning("AdvancedColoringSystem: line art " + LineArtPath + " is missing; the picture opens blank");
@@ -76,7 +77,7 @@ public sealed partial class AdvancedColoringSystem
         }
     }
 
-    /// <summary>The blank stand-in line art is ours to release; a stored picture is shared.</summary>
+    /// <summary>The line art (or its blank stand-in), released with the scene.</summary>
     private Texture? _ownedLineArt;
 
     /// <summary>Smallest longer side of the paint layer, so even a tiny or missing line art gets a usable one.</summary>

@@ -54,8 +54,7 @@ public sealed class ProgressKillTests : IDisposable
                 using var p = AppProcess.Start(_root, script);
                 var wait = TimeSpan.FromSeconds(2.5 + random.NextDouble() * 3.5);
                 if (p.WaitForExit(wait)) continue;
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
+                p.Kill();
                 CheckEverySavedFileLoads();
             }
         }

@@ -111,6 +111,8 @@ public sealed class ColoringSaveTests
             var line = canvas.baseLineTexture!;
             var (inside, outside, _) = FindRegion(line);
             var path = AdvancedColoringSystem.DrawingPath;
+            // The line art goes with the scene: its pixels are taken while it is open.
+            var (linePixels, lineSize) = (line.GetPixels32(), (line.Width, line.Height));
             d.TapAt(ScreenAt(inside));
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
@@ -119,8 +121,8 @@ public sealed class ColoringSaveTests
 
             // Each trip paints the other region, so each trip saves; the first region must come
             // back untouched every time, whatever the window size.
-            var other = new FloodFill(line.GetPixels32(), (line.Width, line.Height), canvas.colorTolerance, Color.White, FillMode.ColoredArea, false)
-                .EnableOutline(true, 1).GenerateMask(new Vector2(outside.X * line.Width, outside.Y * line.Height));
+            var other = new FloodFill(linePixels, lineSize, canvas.colorTolerance, Color.White, FillMode.ColoredArea, false)
+                .EnableOutline(true, 1).GenerateMask(new Vector2(outside.X * lineSize.Width, outside.Y * lineSize.Height));
             for (var trip = 0; trip < 5; trip++)
             {
                 var (w, h) = trip % 2 == 0 ? (1024, 768) : (1280, 800);

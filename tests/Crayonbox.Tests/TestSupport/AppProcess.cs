@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Crayonbox.Tests.TestSupport;
 
@@ -11,32 +12,60 @@ internal static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
+    /// <summary>A run in progress; its output is gathered as it comes, so a test can watch it and kill the run.</summary>
+    public sealed class Running : IDisposable
     {
-        var scriptFile = Path.Combine(Path.GetTempPath(), "crayonbox-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
-        File.WriteAllLines(scriptFile, script);
-        try
+        private readonly StringBuilder _output = new();
+
+        public Process Process { get; }
+
+        internal Running(ProcessStartInfo psi)
         {
-            var psi = StartInfo(root, scriptFile, args);
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+            Process = new Process { StartInfo = psi };
+            Process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            Process.Start();
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get { lock (_output) return _output.ToString(); }
+        }
+
+        /// <summary>Waits for the end of the run and of its output; false when the time ran out first.</summary>
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit(timeout)) return false;
+            Process.WaitForExit();
+            return true;
+        }
+
+        /// <summary>Kills the run (if it is still going) and waits for it; true when it was killed.</summary>
+        public bool Kill()
+        {
+            var killed = false;
+            try
             {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
+                if (!Process.HasExited)
+                {
+                    Process.Kill(entireProcessTree: true);
+                    killed = true;
+                }
             }
-            return new Result(p.HasExited ? p.ExitCode : -1, stdout.Result + stderr.Result);
+            catch (InvalidOperationException) { } // it ended on its own just now
+            Process.WaitForExit();
+            return killed;
         }
-        finally
-        {
-            File.Delete(scriptFile);
-        }
+
+        public void Dispose() => Process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(string root, string scriptFile, string[] args)
+    /// <summary>Starts the app on a script file.</summary>
+    public static Running Start(string root, string scriptFile, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
             psi.ArgumentList.Add(a);
         foreach (var kind in new[] { "cache", "data", "config" })
@@ -44,18 +73,23 @@ internal static class AppProcess
         psi.Environment["HOME"] = Path.Combine(root, "home");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("XDG_RUNTIME_DIR");
-        return psi;
+        return new Running(psi);
     }
 
-    /// <summary>Starts the script without waiting; the caller ends the process (its output is discarded).</summary>
-    public static Process Start(string root, string scriptFile, params string[] args)
+    /// <summary>Plays a script to its end (killing the run after 90 s).</summary>
+    public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
     {
-        var p = Process.Start(StartInfo(root, scriptFile, args))!;
-        // Drained and dropped, so a chatty run never blocks on a full pipe.
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        var scriptFile = Path.Combine(Path.GetTempPath(), "crayonbox-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
+        File.WriteAllLines(scriptFile, script);
+        try
+        {
+            using var run = Start(root, scriptFile, args);
+            if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
+            return new Result(run.Process.ExitCode, run.Output);
+        }
+        finally
+        {
+            File.Delete(scriptFile);
+        }
     }
 }
