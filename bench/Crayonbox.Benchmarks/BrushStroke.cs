@@ -1,3 +1,4 @@
+using Crayonbox.Ui.Picture;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using Crayonbox.Ui.Picture;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Crayonbox.Coloring;

@@ -1,7 +1,8 @@
+using Crayonbox.Ui.Picture;
 using System.Numerics;
-using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
 using Crayonbox.Ui;
 
 namespace Crayonbox.ColorByNumber;
@@ -201,7 +202,7 @@ public static class CBNGamePlayScene
         var again = kit.RoundButton(banner.SceneObject, "Again Button", "restart", "R", Theme.Violet, 80, manager.AskToReset);
         UiKit.Rect(again.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-312, 0), new Vector2(1, 0.5f));
         manager.resetConfirmPanel = BuildResetQuestion(kit, canvas, manager);
-        manager.sharePanel = Finishing.FinishingScene.BuildSharePanel(kit, canvas);
+        manager.sharePanel = SharePanelView.Build(kit, canvas);
 
         safe.AddComponent<CBNGamePlayLayout>(l =>
         {

@@ -1,7 +1,7 @@
+using Crayonbox.Ui.Picture;
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Ui;

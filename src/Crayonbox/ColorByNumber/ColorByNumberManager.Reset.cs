@@ -6,7 +6,6 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
-using Crayonbox.Finishing;
 using Crayonbox.Shell;
 
 namespace Crayonbox.ColorByNumber;
@@ -234,7 +233,7 @@ public sealed partial class ColorByNumberManager
     private IEnumerator SaveFileToGallery(string path)
     {
         var gallery = Game.Gallery;
-        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, FinalStepManager.Album, GalleryFileName));
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, StaticInfo.ArtworkAlbum, GalleryFileName));
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
         LastGallerySave = result;

@@ -1,5 +1,5 @@
+using Crayonbox.Ui.Picture;
 using System.Numerics;
-using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 

@@ -1,3 +1,4 @@
+using Crayonbox.Ui.Picture;
 using System.Collections;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;

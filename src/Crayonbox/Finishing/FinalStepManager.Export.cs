@@ -9,7 +9,7 @@ namespace Crayonbox.Finishing;
 
 public sealed partial class FinalStepManager
 {
-    public const string Album = "My Artwork";
+    public const string Album = StaticInfo.ArtworkAlbum;
     public const string GalleryFileName = "FinalDrawing";
     public const string ShareSubject = "Check out my latest artwork!";
 

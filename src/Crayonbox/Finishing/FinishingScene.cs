@@ -3,6 +3,7 @@ using Crayonbox.Coloring;
 using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
 using Crayonbox.Ui;
 
 namespace Crayonbox.Finishing;
@@ -67,7 +68,7 @@ public static partial class FinishingScene
 
         var pickers = BuildPickers(game, kit, page);
         var final = BuildFinalPage(kit, canvas, manager);
-        var share = BuildSharePanel(kit, canvas);
+        var share = SharePanelView.Build(kit, canvas);
 
         manager.FinalStepCanvas = canvas;
         manager.centerArea = centerRect;

@@ -1,6 +1,6 @@
+using Crayonbox.Ui.Picture;
 using System.Numerics;
 using System.Text.Json;
-using Crayonbox.Coloring;
 using Crayonbox.Engine.Audio;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;

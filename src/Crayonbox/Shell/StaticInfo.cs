@@ -11,6 +11,9 @@ namespace Crayonbox.Shell;
 /// </summary>
 public static class StaticInfo
 {
+    /// <summary>The album in the Pictures folder where the child's finished pictures are saved.</summary>
+    public const string ArtworkAlbum = "My Artwork";
+
     private static readonly object Gate = new();
     private static bool _initialised;
     private static string _rootPath = "";

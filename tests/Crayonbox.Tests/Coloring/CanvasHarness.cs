@@ -1,3 +1,4 @@
+using Crayonbox.Ui.Picture;
 using System.Numerics;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;

@@ -3,7 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// Zooms a picture view with a two-finger pinch (or the mouse wheel about the cursor), between

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Crayonbox.Engine.Core;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 // The packed working state of the fill: one bit per pixel, each row padded to whole 64-bit words so a
 // row never shares a word with the next one and the padding columns are never paintable.

@@ -1,4 +1,4 @@
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>Settings of the stroke smoother.</summary>
 public struct CurveConfig

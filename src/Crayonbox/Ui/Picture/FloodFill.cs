@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using Crayonbox.Engine.Core;
 using Color = Crayonbox.Engine.Core.Color;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// Finds, on the CPU, the region of a line-art image around a point: the connected paintable pixels

@@ -1,4 +1,4 @@
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// One filled row segment of a flood fill, from column <see cref="StartX"/> to <see cref="EndX"/>

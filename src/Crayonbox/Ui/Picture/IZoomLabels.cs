@@ -1,4 +1,4 @@
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>Number labels that show fewer of themselves the further the picture is zoomed out.</summary>
 public interface IZoomLabels

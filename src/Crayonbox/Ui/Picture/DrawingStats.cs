@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>Diagnostics over the stroke smoother's current window of raw points.</summary>
 public struct DrawingStats

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// Turns the raw finger points of one stroke, which arrive once a frame and so lie far apart in a fast

@@ -3,7 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
 
-namespace Crayonbox.Finishing;
+namespace Crayonbox.Shell;
 
 /// <summary>
 /// The desktop's share sheet for the finished picture: open it in the image viewer, show it in its

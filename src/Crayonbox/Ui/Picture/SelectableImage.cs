@@ -2,7 +2,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// The picture view of a drawing scene. It reports the one finger that touched it as three plain

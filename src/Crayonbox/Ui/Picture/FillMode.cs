@@ -1,4 +1,4 @@
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>How a picture's line art marks its lines, which decides what a fill may cover.</summary>
 public enum FillMode

@@ -3,7 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>
 /// Pans a picture view with the fingers (or a right- or middle-button drag) once they have been down

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Ui;
 
-namespace Crayonbox.Coloring;
+namespace Crayonbox.Ui.Picture;
 
 /// <summary>The moves and bounds the pinch and the drag of a picture view share.</summary>
 internal static class PictureViewMotion
