@@ -135,6 +135,7 @@ public sealed class PictureBrowserTests : IDisposable
             Assert.Equal(made + "L", list.spawnedImages[0].imageName);
             Assert.True(list.spawnedImages[0].IsShown);
             Assert.True(File.Exists(cartoon), "the parent's picture was touched");
+            // the list now shows the new puzzle on one more tile; the browser itself keeps nothing
             Assert.True(GpuObjects.Textures <= texturesBefore + 2, "textures were left behind: " + GpuObjects.Describe());
         });
     }
@@ -221,7 +222,7 @@ public sealed class PictureBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_of_thousands_of_pictures_scrolls_with_the_wheel_and_by_drag_on_a_few_tiles()
+    public void A_folder_of_thousands_of_pictures_scrolls_with_the_wheel_and_by_drag_on_a_few_tiles_and_a_drop_still_works()
     {
         var big = Path.Combine(_pictures, "Camera");
         Directory.CreateDirectory(big);
@@ -262,6 +263,14 @@ public sealed class PictureBrowserTests : IDisposable
             Assert.Equal(tilesMade, browser.Tiles.Count);
             Assert.True(browser.ThumbnailCount <= 241, browser.ThumbnailCount + " thumbnails kept");
             Shot(d, "browser-many");
+
+            // a picture dropped on the window while browsing is the one taken
+            d.Input.DropFiles(Save("dropped.png", TestPictures.Cartoon()));
+            d.Step(2);
+            Assert.False(browser.IsOpen);
+            Assert.Equal(0, browser.ThumbnailCount);
+            Assert.True(d.WaitUntil(() => !Panel(d).IsBusy, 30), "the puzzle was never finished");
+            Assert.Single(OwnPuzzles.List());
         });
     }
 }
