@@ -272,7 +272,11 @@ public sealed class PictureBrowser : Component
         var rowsInView = (int)MathF.Ceiling(height / pitch) + 1;
         var first = firstRow * _columns;
         var shown = Math.Clamp(entries.Count - first, 0, rowsInView * _columns);
-        while (_tiles.Count < shown)
+        // Each entry keeps its tile while it stays in view (slot = index mod the pool), so a scroll by
+        // one row only fills in the row that came into view.
+        var pool = rowsInView * _columns;
+        var wanted = Math.Min(pool, entries.Count);
+        while (_tiles.Count < wanted)
         {
             PictureBrowserTile? made = null;
             made = makeTile(content.SceneObject, () => { if (made != null) Activate(made.Index); });
@@ -281,12 +285,18 @@ public sealed class PictureBrowser : Component
         for (var k = 0; k < _tiles.Count; k++)
         {
             var tile = _tiles[k];
-            if (k >= shown)
+            var index = -1;
+            if (k < pool && shown > 0)
+            {
+                // the entry in view that falls in this slot
+                index = first + ((k - first % pool) % pool + pool) % pool;
+                if (index >= first + shown) index = -1;
+            }
+            if (index < 0)
             {
                 if (tile.Object.ActiveSelf) Unbind(tile);
                 continue;
             }
-            var index = first + k;
             var rt = UiKit.Rect(tile.Object);
             var at = new Vector2(left + index % _columns * (CellSize.X + Spacing), -(Padding + index / _columns * pitch));
             if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;

@@ -255,6 +255,13 @@ public sealed class PictureBrowserTests : IDisposable
             d.Drag(middle + new Vector2(0, -150), middle + new Vector2(0, 150));
             d.StepSeconds(1);
             Assert.Null(browser.TileFor("IMG_0000.jpg"));
+            // a picture still in view after a scroll of a row keeps its tile (and its thumbnail)
+            var inView = browser.Tiles.Where(t => t.Object.ActiveSelf).OrderBy(t => t.Index).ToList();
+            var kept = inView[inView.Count / 2];
+            var keptName = browser.Entries[kept.Index].Name;
+            d.Wheel(-4, middle);
+            d.Step();
+            Assert.Same(kept, browser.TileFor(keptName));
 
             // the wheel runs down to the last picture, still on the same few tiles
             for (int i = 0; i < 60 && browser.TileFor("IMG_9999.jpg") == null; i++) d.Wheel(-40, middle);
