@@ -106,8 +106,13 @@ public sealed class PictureBrowserTests : IDisposable
             Shot(d, "browser-pictures");
 
             // the keyboard goes into the folder, the Up button comes back
+            var folderTile = UiKit.Rect(Tile(browser, "Holidays").Object).ScreenBounds;
+            Color32 Rim() => d.ScreenPixel((int)folderTile.X - 3, (int)folderTile.Center.Y);
+            Assert.False(Near(Rim(), Ui.Theme.Sky.ToColor32(), 8), "a tile is marked before any key");
             d.PressKey(Key.Right);
             Assert.Equal(0, browser.Selected);
+            Assert.True(Near(Rim(), Ui.Theme.Sky.ToColor32(), 8), "the chosen tile is not marked");
+            Shot(d, "browser-keyboard");
             d.PressKey(Key.Enter);
             Assert.True(d.WaitUntil(() => !browser.IsReading));
             d.Step();
