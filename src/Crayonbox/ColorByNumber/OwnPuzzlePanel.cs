@@ -8,7 +8,8 @@ namespace Crayonbox.ColorByNumber;
 
 /// <summary>
 /// "Make my own" on the color-by-number list: behind the parent gate, the parent picks how many
-/// colors, then a picture (the desktop's file chooser, or a picture dropped on the window), and
+/// colors, then a picture (the desktop's file chooser, the app's own folder browser where there is
+/// none, or a picture dropped on the window), and
 /// watches it become a puzzle with a progress bar and a Cancel button. The new puzzle comes first on
 /// the list; a picture that cannot be one gets a plain message and changes nothing.
 /// </summary>

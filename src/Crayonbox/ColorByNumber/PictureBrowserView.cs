@@ -24,11 +24,8 @@ public static class PictureBrowserView
         title.BestFit = true;
         title.MinFontSize = Theme.TextBody;
         title.MaxFontSize = Theme.TextTitle;
-        title.RectTransform.AnchorMin = new Vector2(0, 1);
-        title.RectTransform.AnchorMax = new Vector2(1, 1);
-        title.RectTransform.Pivot = new Vector2(0.5f, 1);
-        title.RectTransform.SizeDelta = new Vector2(-2 * 200, 76);
-        title.RectTransform.AnchoredPosition = new Vector2(0, -22);
+        // between the Up and close buttons
+        Strip(title.RectTransform, edge: 1, inset: 400, height: 76, y: -22);
         var close = kit.RoundButton(cardObject, "Close Browser Button", "close", "x", Theme.Coral, 76, browser.Close);
         UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(76), new Vector2(-28, -22), new Vector2(1, 1));
 
@@ -41,10 +38,8 @@ public static class PictureBrowserView
         hit.Color = Color.Clear;
         var content = view.CreateChild("Entries");
         var contentRt = UiKit.Rect(content);
-        contentRt.AnchorMin = new Vector2(0, 1);
-        contentRt.AnchorMax = new Vector2(1, 1);
-        contentRt.Pivot = new Vector2(0.5f, 1);
-        contentRt.SizeDelta = Vector2.Zero;
+        // the browser sets its height to hold every row
+        Strip(contentRt, edge: 1, inset: 0, height: 0, y: 0);
         var scroll = view.AddComponent<ScrollView>(s =>
         {
             s.Viewport = viewRt;
@@ -63,11 +58,7 @@ public static class PictureBrowserView
         note.BestFit = true;
         note.MinFontSize = 16;
         note.MaxFontSize = Theme.TextBody;
-        note.RectTransform.AnchorMin = new Vector2(0, 0);
-        note.RectTransform.AnchorMax = new Vector2(1, 0);
-        note.RectTransform.Pivot = new Vector2(0.5f, 0);
-        note.RectTransform.SizeDelta = new Vector2(-80, 60);
-        note.RectTransform.AnchoredPosition = new Vector2(0, 12);
+        Strip(note.RectTransform, edge: 0, inset: 80, height: 60, y: 12);
 
         browser.root = root;
         browser.folderTitle = title;
@@ -79,6 +70,16 @@ public static class PictureBrowserView
         browser.scroll = scroll;
         var made = 0;
         browser.makeTile = (parent, onClick) => Tile(kit, parent, "Browser Tile " + made++, onClick);
+    }
+
+    /// <summary>A band across the parent's width at its top (edge 1) or bottom (edge 0).</summary>
+    private static void Strip(RectTransform rt, float edge, float inset, float height, float y)
+    {
+        rt.AnchorMin = new Vector2(0, edge);
+        rt.AnchorMax = new Vector2(1, edge);
+        rt.Pivot = new Vector2(0.5f, edge);
+        rt.SizeDelta = new Vector2(-inset, height);
+        rt.AnchoredPosition = new Vector2(0, y);
     }
 
     private static PictureBrowserTile Tile(UiKit kit, SceneObject parent, string name, Action onClick)
