@@ -1,4 +1,7 @@
+using Crayonbox.ColorByNumber;
+using Crayonbox.ColorByNumber.Making;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.MemoryGame;
 using Crayonbox.Tests.TestSupport;
@@ -38,6 +41,7 @@ public sealed class MyPicturesDeckTests
             app.Run(d =>
             {
                 var m = MemoryBoard.Manager(d);
+                Assert.True(d.WaitUntil(() => m.FinishedPicturesKnown), "the finished pictures were never listed");
                 Assert.Equal(2, m.FacesNeeded);
                 Assert.Equal(offered, m.myPicturesButton!.SceneObject.ActiveInHierarchy);
                 if (!offered) return;
@@ -62,6 +66,98 @@ public sealed class MyPicturesDeckTests
                 MemoryBoard.WaitPlayable(d);
                 Assert.False(m.usingMyPictures);
                 Assert.All(MemoryBoard.Cards(d), c => Assert.DoesNotContain("_myFinalWork", c.FrontSprite!.Name));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static readonly (byte R, byte G, byte B) FinishedPaint = (250, 150, 20), UnfinishedPaint = (150, 30, 200);
+
+    private static byte[] Flat((byte R, byte G, byte B) c, int size = 64)
+    {
+        var px = new byte[size * size * 4];
+        for (int p = 0; p < size * size; p++) { px[p * 4] = c.R; px[p * 4 + 1] = c.G; px[p * 4 + 2] = c.B; px[p * 4 + 3] = 255; }
+        return ImageCodec.EncodePng(size, size, px);
+    }
+
+    /// <summary>Saves a color-by-number progress and thumbnail as the play leaves them, with every region filled or one left.</summary>
+    private static void SavePuzzle(string data, string name, string regionJson, bool finished, (byte R, byte G, byte B) paint)
+    {
+        var ids = ColorByNumberManager.ParseRegionData(regionJson).regions.Select(r => r.id).ToList();
+        if (!finished) ids.RemoveAt(ids.Count / 2);
+        var progress = Path.Combine(data, ColorByNumberManager.ProgressFolderName, name + FinishedPuzzles.ProgressSuffix);
+        Directory.CreateDirectory(Path.GetDirectoryName(progress)!);
+        File.WriteAllText(progress, ColorByNumberManager.ProgressJson(ids, null));
+        var thumb = Path.Combine(data, CBNImageManager.CacheFolderName, name + "L_thumbnail.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(thumb)!);
+        File.WriteAllBytes(thumb, Flat(paint));
+    }
+
+    private static string ShippedRegionData(string name) =>
+        File.ReadAllText(Path.Combine(AppPaths.AssetsFolder, ColorByNumberManager.RegionDataPath(name) + ".json"));
+
+    /// <summary>A child's own puzzle of three regions, as the maker writes it (only its data counts here).</summary>
+    private static string SaveOwnPuzzle(string data, string name)
+    {
+        var json = RegionDataText.Write(100, 100,
+            [new RegionDataText.Group(0, (200, 40, 40), [(10, 10), (60, 60)]), new RegionDataText.Group(1, (40, 40, 200), [(80, 20)])],
+            [new RegionDataText.Region(3, 0, 10, 10, 12, (200, 40, 40)), new RegionDataText.Region(7, 0, 60, 60, 12, (200, 40, 40)), new RegionDataText.Region(9, 1, 80, 20, 12, (40, 40, 200))]);
+        var folder = Path.Combine(data, OwnPuzzles.FolderName, name);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + "_Data.json"), json);
+        return json;
+    }
+
+    public static TheoryData<int, string[], string[], bool> PuzzleDecks => new()
+    {
+        // one coloring page and one finished shipped puzzle fill a level of two faces
+        { 1, ["fish"], ["chick"], true },
+        // a finished puzzle of the child's own counts like a shipped one
+        { 1, ["My_20260101_090000"], [], true },
+        // a puzzle with one region left is not finished
+        { 1, [], ["fish"], false },
+        { 0, ["fish"], ["My_20260101_090000"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PuzzleDecks))]
+    public void Finished_color_by_number_pictures_count_for_the_deck_with_their_thumbnails(int pages, string[] finished, string[] unfinished, bool offered)
+    {
+        var root = RootWithPictures(pages);
+        var data = Path.Combine(root, "data");
+        foreach (var (names, done) in new[] { (finished, true), (unfinished, false) })
+            foreach (var name in names)
+            {
+                var json = OwnPuzzles.IsOwn(name) ? SaveOwnPuzzle(data, name) : ShippedRegionData(name);
+                SavePuzzle(data, name, json, done, done ? FinishedPaint : UnfinishedPaint);
+            }
+        try
+        {
+            using var app = MemoryBoard.Open(root: root);
+            app.Run(d =>
+            {
+                var m = MemoryBoard.Manager(d);
+                Assert.True(d.WaitUntil(() => m.FinishedPicturesKnown), "the finished pictures were never listed");
+                Assert.Equal(2, m.FacesNeeded);
+                Assert.Equal(offered, m.myPicturesButton!.SceneObject.ActiveInHierarchy);
+                if (!offered) return;
+
+                d.Tap("My Pictures Button");
+                Assert.True(d.WaitUntil(() => m.usingMyPictures), "the child's pictures were never dealt");
+                MemoryBoard.WaitPlayable(d);
+                var cards = MemoryBoard.Cards(d);
+                Assert.DoesNotContain(cards, c => unfinished.Any(u => c.FrontSprite!.Name == u + "L_thumbnail.png"));
+                Assert.Contains(cards, c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
+                var puzzle = cards.First(c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
+                MemoryBoard.Tap(d, puzzle);
+                d.StepSeconds(0.6f);
+                var at = d.CenterOf(puzzle.SceneObject);
+                var shown = d.ScreenPixel((int)at.X, (int)at.Y);
+                Assert.True(Math.Abs(FinishedPaint.R - shown.R) + Math.Abs(FinishedPaint.G - shown.G) + Math.Abs(FinishedPaint.B - shown.B) < 30,
+                    $"the turned card shows {shown}, not the puzzle's thumbnail");
             });
         }
         finally
