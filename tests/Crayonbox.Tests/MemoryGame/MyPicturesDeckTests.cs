@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.MemoryGame;
+using Crayonbox.Engine.Testing;
 using Crayonbox.Tests.TestSupport;
 
 namespace Crayonbox.Tests.MemoryGame;
@@ -19,15 +20,49 @@ public sealed class MyPicturesDeckTests
         var root = Path.Combine(Path.GetTempPath(), "crayonbox-deck-" + Guid.NewGuid().ToString("N")[..10]);
         var folder = Path.Combine(root, "data", "FinalWork");
         Directory.CreateDirectory(folder);
-        for (int i = 0; i < count; i++)
-        {
-            var (r, g, b) = Paints[i];
-            var px = new byte[64 * 64 * 4];
-            for (int p = 0; p < 64 * 64; p++) { px[p * 4] = r; px[p * 4 + 1] = g; px[p * 4 + 2] = b; px[p * 4 + 3] = 255; }
-            File.WriteAllBytes(Path.Combine(folder, $"Animals_cat{i}_myFinalWork.png"), ImageCodec.EncodePng(64, 64, px));
-        }
+        for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(folder, $"Animals_cat{i}_myFinalWork.png"), Flat(Paints[i]));
         return root;
     }
+
+    private static byte[] Flat((byte R, byte G, byte B) c, int size = 64)
+    {
+        var px = new byte[size * size * 4];
+        for (int p = 0; p < size * size; p++) { px[p * 4] = c.R; px[p * 4 + 1] = c.G; px[p * 4 + 2] = c.B; px[p * 4 + 3] = 255; }
+        return ImageCodec.EncodePng(size, size, px);
+    }
+
+    /// <summary>Waits for the listing, checks whether the deck is offered for the first level, and if so deals it.</summary>
+    private static bool DealIfOffered(GameDriver d, MemoryGameManager m, bool offered)
+    {
+        Assert.True(d.WaitUntil(() => m.FinishedPicturesKnown), "the finished pictures were never listed");
+        Assert.Equal(2, m.FacesNeeded);
+        Assert.Equal(offered, m.myPicturesButton!.SceneObject.ActiveInHierarchy);
+        if (!offered) return false;
+        d.Tap("My Pictures Button");
+        Assert.True(d.WaitUntil(() => m.usingMyPictures), "the child's pictures were never dealt");
+        MemoryBoard.WaitPlayable(d);
+        return true;
+    }
+
+    /// <summary>Turns a card over and reads the screen at its middle.</summary>
+    private static Color32 TurnAndRead(GameDriver d, Card card)
+    {
+        MemoryBoard.Tap(d, card);
+        d.StepSeconds(0.6f);
+        var at = d.CenterOf(card.SceneObject);
+        return d.ScreenPixel((int)at.X, (int)at.Y);
+    }
+
+    /// <summary>Screenshots for a person to look at, when CRAYONBOX_SHOTS names a folder.</summary>
+    private static void Shot(GameDriver d, string name)
+    {
+        var shots = Environment.GetEnvironmentVariable("CRAYONBOX_SHOTS");
+        if (string.IsNullOrEmpty(shots)) return;
+        Directory.CreateDirectory(shots);
+        d.SaveScreenshot(Path.Combine(shots, name + ".png"));
+    }
+
+    private static bool Near(Color32 shown, (byte R, byte G, byte B) p) => Math.Abs(p.R - shown.R) + Math.Abs(p.G - shown.G) + Math.Abs(p.B - shown.B) < 30;
 
     [Theory]
     [InlineData(1, false)]
@@ -41,24 +76,13 @@ public sealed class MyPicturesDeckTests
             app.Run(d =>
             {
                 var m = MemoryBoard.Manager(d);
-                Assert.True(d.WaitUntil(() => m.FinishedPicturesKnown), "the finished pictures were never listed");
-                Assert.Equal(2, m.FacesNeeded);
-                Assert.Equal(offered, m.myPicturesButton!.SceneObject.ActiveInHierarchy);
-                if (!offered) return;
-
-                d.Tap("My Pictures Button");
-                Assert.True(d.WaitUntil(() => m.usingMyPictures), "the child's pictures were never dealt");
-                MemoryBoard.WaitPlayable(d);
+                if (!DealIfOffered(d, m, offered)) return;
                 var cards = MemoryBoard.Cards(d);
                 Assert.All(cards, c => Assert.EndsWith("_myFinalWork.png", c.FrontSprite!.Name));
                 // Turned over, a card shows the child's picture on screen.
-                var card = cards[0];
-                MemoryBoard.Tap(d, card);
-                d.StepSeconds(0.6f);
-                var shown = d.ScreenPixel((int)d.CenterOf(card.SceneObject).X, (int)d.CenterOf(card.SceneObject).Y);
-                Assert.Contains(Paints, p => Math.Abs(p.R - shown.R) + Math.Abs(p.G - shown.G) + Math.Abs(p.B - shown.B) < 30);
-                var shots = Environment.GetEnvironmentVariable("CRAYONBOX_SHOTS");
-                if (!string.IsNullOrEmpty(shots)) { Directory.CreateDirectory(shots); d.SaveScreenshot(Path.Combine(shots, "memory-my-pictures.png")); }
+                var shown = TurnAndRead(d, cards[0]);
+                Assert.Contains(Paints, p => Near(shown, p));
+                Shot(d, "memory-my-pictures");
 
                 // And back to the shipped faces.
                 d.StepSeconds(2f);
@@ -75,13 +99,6 @@ public sealed class MyPicturesDeckTests
     }
 
     private static readonly (byte R, byte G, byte B) FinishedPaint = (250, 150, 20), UnfinishedPaint = (150, 30, 200);
-
-    private static byte[] Flat((byte R, byte G, byte B) c, int size = 64)
-    {
-        var px = new byte[size * size * 4];
-        for (int p = 0; p < size * size; p++) { px[p * 4] = c.R; px[p * 4 + 1] = c.G; px[p * 4 + 2] = c.B; px[p * 4 + 3] = 255; }
-        return ImageCodec.EncodePng(size, size, px);
-    }
 
     /// <summary>Saves a color-by-number progress and thumbnail as the play leaves them, with every region filled or one left.</summary>
     private static void SavePuzzle(string data, string name, string regionJson, bool finished, (byte R, byte G, byte B) paint)
@@ -140,24 +157,14 @@ public sealed class MyPicturesDeckTests
             app.Run(d =>
             {
                 var m = MemoryBoard.Manager(d);
-                Assert.True(d.WaitUntil(() => m.FinishedPicturesKnown), "the finished pictures were never listed");
-                Assert.Equal(2, m.FacesNeeded);
-                Assert.Equal(offered, m.myPicturesButton!.SceneObject.ActiveInHierarchy);
-                if (!offered) return;
-
-                d.Tap("My Pictures Button");
-                Assert.True(d.WaitUntil(() => m.usingMyPictures), "the child's pictures were never dealt");
-                MemoryBoard.WaitPlayable(d);
+                if (!DealIfOffered(d, m, offered)) return;
                 var cards = MemoryBoard.Cards(d);
                 Assert.DoesNotContain(cards, c => unfinished.Any(u => c.FrontSprite!.Name == u + "L_thumbnail.png"));
                 Assert.Contains(cards, c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
                 var puzzle = cards.First(c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
-                MemoryBoard.Tap(d, puzzle);
-                d.StepSeconds(0.6f);
-                var at = d.CenterOf(puzzle.SceneObject);
-                var shown = d.ScreenPixel((int)at.X, (int)at.Y);
-                Assert.True(Math.Abs(FinishedPaint.R - shown.R) + Math.Abs(FinishedPaint.G - shown.G) + Math.Abs(FinishedPaint.B - shown.B) < 30,
-                    $"the turned card shows {shown}, not the puzzle's thumbnail");
+                var shown = TurnAndRead(d, puzzle);
+                Assert.True(Near(shown, FinishedPaint), $"the turned card shows {shown}, not the puzzle's thumbnail");
+                Shot(d, "memory-my-pictures-with-puzzle");
             });
         }
         finally
