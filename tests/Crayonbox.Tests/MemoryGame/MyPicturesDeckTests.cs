@@ -44,6 +44,24 @@ public sealed class MyPicturesDeckTests
         return true;
     }
 
+    /// <summary>Opens the game on a data folder, checks the deck choice, and hands a dealt deck of the child's pictures on.</summary>
+    private static void WithDeck(string root, bool offered, Action<GameDriver, MemoryGameManager, List<Card>> dealt)
+    {
+        try
+        {
+            using var app = MemoryBoard.Open(root: root);
+            app.Run(d =>
+            {
+                var m = MemoryBoard.Manager(d);
+                if (DealIfOffered(d, m, offered)) dealt(d, m, MemoryBoard.Cards(d));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>Turns a card over and reads the screen at its middle.</summary>
     private static Color32 TurnAndRead(GameDriver d, Card card)
     {
@@ -69,33 +87,21 @@ public sealed class MyPicturesDeckTests
     [InlineData(3, true)]
     public void The_deck_choice_shows_only_with_enough_finished_pictures_and_deals_them(int pictures, bool offered)
     {
-        var root = RootWithPictures(pictures);
-        try
+        WithDeck(RootWithPictures(pictures), offered, (d, m, cards) =>
         {
-            using var app = MemoryBoard.Open(root: root);
-            app.Run(d =>
-            {
-                var m = MemoryBoard.Manager(d);
-                if (!DealIfOffered(d, m, offered)) return;
-                var cards = MemoryBoard.Cards(d);
-                Assert.All(cards, c => Assert.EndsWith("_myFinalWork.png", c.FrontSprite!.Name));
-                // Turned over, a card shows the child's picture on screen.
-                var shown = TurnAndRead(d, cards[0]);
-                Assert.Contains(Paints, p => Near(shown, p));
-                Shot(d, "memory-my-pictures");
+            Assert.All(cards, c => Assert.EndsWith("_myFinalWork.png", c.FrontSprite!.Name));
+            // Turned over, a card shows the child's picture on screen.
+            var shown = TurnAndRead(d, cards[0]);
+            Assert.Contains(Paints, p => Near(shown, p));
+            Shot(d, "memory-my-pictures");
 
-                // And back to the shipped faces.
-                d.StepSeconds(2f);
-                d.Tap("My Pictures Button");
-                MemoryBoard.WaitPlayable(d);
-                Assert.False(m.usingMyPictures);
-                Assert.All(MemoryBoard.Cards(d), c => Assert.DoesNotContain("_myFinalWork", c.FrontSprite!.Name));
-            });
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+            // And back to the shipped faces.
+            d.StepSeconds(2f);
+            d.Tap("My Pictures Button");
+            MemoryBoard.WaitPlayable(d);
+            Assert.False(m.usingMyPictures);
+            Assert.All(MemoryBoard.Cards(d), c => Assert.DoesNotContain("_myFinalWork", c.FrontSprite!.Name));
+        });
     }
 
     private static readonly (byte R, byte G, byte B) FinishedPaint = (250, 150, 20), UnfinishedPaint = (150, 30, 200);
@@ -151,25 +157,14 @@ public sealed class MyPicturesDeckTests
                 var json = OwnPuzzles.IsOwn(name) ? SaveOwnPuzzle(data, name) : ShippedRegionData(name);
                 SavePuzzle(data, name, json, done, done ? FinishedPaint : UnfinishedPaint);
             }
-        try
+        WithDeck(root, offered, (d, _, cards) =>
         {
-            using var app = MemoryBoard.Open(root: root);
-            app.Run(d =>
-            {
-                var m = MemoryBoard.Manager(d);
-                if (!DealIfOffered(d, m, offered)) return;
-                var cards = MemoryBoard.Cards(d);
-                Assert.DoesNotContain(cards, c => unfinished.Any(u => c.FrontSprite!.Name == u + "L_thumbnail.png"));
-                Assert.Contains(cards, c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
-                var puzzle = cards.First(c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
-                var shown = TurnAndRead(d, puzzle);
-                Assert.True(Near(shown, FinishedPaint), $"the turned card shows {shown}, not the puzzle's thumbnail");
-                Shot(d, "memory-my-pictures-with-puzzle");
-            });
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+            Assert.DoesNotContain(cards, c => unfinished.Any(u => c.FrontSprite!.Name == u + "L_thumbnail.png"));
+            Assert.Contains(cards, c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
+            var puzzle = cards.First(c => c.FrontSprite!.Name == finished[0] + "L_thumbnail.png");
+            var shown = TurnAndRead(d, puzzle);
+            Assert.True(Near(shown, FinishedPaint), $"the turned card shows {shown}, not the puzzle's thumbnail");
+            Shot(d, "memory-my-pictures-with-puzzle");
+        });
     }
 }
