@@ -25,6 +25,8 @@ public sealed partial class MemoryGameManager
     private BackgroundWork<IReadOnlyList<string>>? _finishedListing;
     private IReadOnlyList<string>? _finished;
     private bool _loadingMyFaces;
+    // Faces uploaded so far while the deck loads, released with the game if it goes first.
+    private List<Sprite>? _facesLoading;
 
     /// <summary>The finished coloring pages and color-by-number pictures, newest first.</summary>
     public static IReadOnlyList<string> DefaultFinishedPictures(ResourceStore resources)
@@ -107,19 +109,24 @@ public sealed partial class MemoryGameManager
         if (_myFaces == null)
         {
             _loadingMyFaces = true;
-            var requests = (_finished ?? Array.Empty<string>()).Select(p => (p, TextureStore.LoadFile(p))).ToList();
-            var faces = new List<Sprite>();
+            // Decoded and framed on workers; uploaded one a frame.
+            var paths = (_finished ?? Array.Empty<string>()).ToList();
+            var work = paths.Select(p => BackgroundWork<DecodedImage>.Run(() =>
+                ImageCodec.TryDecode(File.ReadAllBytes(p), 2 * CardFace.Side, out var picture, out var error)
+                    ? CardFace.Framed(picture) : throw new InvalidDataException(error))).ToList();
+            var faces = _facesLoading = new List<Sprite>();
             var loaded = new List<string>();
-            foreach (var (path, r) in requests)
+            for (var i = 0; i < paths.Count; i++)
             {
-                if (!r.IsDone) yield return r;
-                if (r.Texture == null) { Log.Warning("MemoryGameManager: " + path + " did not load: " + r.Error); continue; }
-                if (IsDestroyed) { r.Texture.Release(); continue; }
-                faces.Add(new Sprite(r.Texture) { Name = Path.GetFileName(path) });
-                loaded.Add(path);
+                while (!work[i].IsDone) yield return null;
+                if (IsDestroyed) { ReleaseMyFaces(); yield break; }
+                if (work[i].Result is not { } face) { Log.Warning("MemoryGameManager: " + paths[i] + " did not load: " + work[i].Error); continue; }
+                faces.Add(new Sprite(Texture.FromImage(face)) { Name = Path.GetFileName(paths[i]) });
+                loaded.Add(paths[i]);
+                yield return null;
             }
             _loadingMyFaces = false;
-            if (IsDestroyed) yield break;
+            _facesLoading = null;
             _myFaces = faces.ToArray();
             // A picture that did not load is not a face.
             _finished = loaded;
@@ -138,9 +145,9 @@ public sealed partial class MemoryGameManager
 
     private void ReleaseMyFaces()
     {
-        if (_myFaces == null) return;
-        foreach (var s in _myFaces) s.Texture.Release();
+        foreach (var s in (_myFaces ?? []).Concat(_facesLoading ?? [])) s.Texture.Release();
         _myFaces = null;
+        _facesLoading = null;
     }
 
     private static class UiColors

@@ -62,12 +62,15 @@ public sealed class MyPicturesDeckTests
         }
     }
 
-    /// <summary>Turns a card over and reads the screen at its middle.</summary>
+    /// <summary>Turns a card over and reads the screen at its middle; checks the picture is framed in white like a shipped face.</summary>
     private static Color32 TurnAndRead(GameDriver d, Card card)
     {
         MemoryBoard.Tap(d, card);
         d.StepSeconds(0.6f);
         var at = d.CenterOf(card.SceneObject);
+        var bounds = card.SceneObject.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+        var frame = d.ScreenPixel((int)(bounds.X + bounds.Width * 0.03f), (int)at.Y);
+        Assert.True(Near(frame, (255, 255, 255)), $"the card's edge shows {frame}, not a white frame");
         return d.ScreenPixel((int)at.X, (int)at.Y);
     }
 
