@@ -33,6 +33,15 @@ public sealed class OwnPuzzleKeepingTests
         return px.Count(p => Near(p, color, 12));
     }
 
+    /// <summary>Keeps a copy of a saved picture for a person to look at, when CRAYONBOX_SHOTS names a folder.</summary>
+    private static void KeepCopy(string path, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("CRAYONBOX_SHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(path, Path.Combine(folder, name + ".png"), overwrite: true);
+    }
+
     [Fact]
     public void An_own_puzzle_exports_what_was_painted_into_the_album_and_a_reset_brings_back_its_line_art()
     {
@@ -64,6 +73,7 @@ public sealed class OwnPuzzleKeepingTests
             var album = Path.Combine(app.Root, "Pictures", StaticInfo.ArtworkAlbum, ColorByNumberManager.GalleryFileName + ".png");
             Assert.True(File.Exists(album), "nothing was saved to the album");
             Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(album));
+            KeepCopy(album, "own-export-half-done");
             var picture = ImageCodec.Decode(File.ReadAllBytes(album));
             Assert.Equal((side, side), (picture.Width, picture.Height));
             Assert.True(Near(At(picture, filled.centerX, filled.centerY), paint, 3), $"the painted region shows {At(picture, filled.centerX, filled.centerY)}, not {paint}");
@@ -113,9 +123,14 @@ public sealed class OwnPuzzleKeepingTests
             d.StepSeconds(2.5f);
             m.SaveToGallery();
             Assert.True(d.WaitUntil(() => !m.IsExporting));
+            KeepCopy(Path.ChangeExtension(album, null) + "_1.png", "own-export-finished");
             var done = ImageCodec.Decode(File.ReadAllBytes(Path.ChangeExtension(album, null) + "_1.png"));
             var reward = At(special, blank.centerX, blank.centerY);
             Assert.True(Near(At(done, blank.centerX, blank.centerY), reward, 3), $"the finished picture shows {At(done, blank.centerX, blank.centerY)} where the source picture has {reward}");
+            // Where the source picture was clear (the cartoon's margin, at its left edge) the paint shows, not white.
+            var margin = At(done, 6, side / 2);
+            Assert.Equal(0, At(special, 6, side / 2).A);
+            Assert.False(Near(margin, Paper, 30), $"the finished picture is white at {margin} where the child painted the clear margin");
         });
     }
 }
