@@ -112,7 +112,7 @@ public sealed partial class MemoryGameManager
             // Decoded and framed on workers; uploaded one a frame.
             var paths = (_finished ?? Array.Empty<string>()).ToList();
             var work = paths.Select(p => BackgroundWork<DecodedImage>.Run(() =>
-                ImageCodec.TryDecode(File.ReadAllBytes(p), 2 * CardFace.Side, out var picture, out var error)
+                ImageCodec.TryDecode(File.ReadAllBytes(p), out var picture, out var error)
                     ? CardFace.Framed(picture) : throw new InvalidDataException(error))).ToList();
             var faces = _facesLoading = new List<Sprite>();
             var loaded = new List<string>();

@@ -20,7 +20,8 @@ public sealed class MyPicturesDeckTests
         var root = Path.Combine(Path.GetTempPath(), "crayonbox-deck-" + Guid.NewGuid().ToString("N")[..10]);
         var folder = Path.Combine(root, "data", "FinalWork");
         Directory.CreateDirectory(folder);
-        for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(folder, $"Animals_cat{i}_myFinalWork.png"), Flat(Paints[i]));
+        // Finished pages are saved at the canvas's size, larger than a card face.
+        for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(folder, $"Animals_cat{i}_myFinalWork.png"), Flat(Paints[i], 640));
         return root;
     }
 
