@@ -170,6 +170,57 @@ public sealed class WorkReplayTests
         });
     }
 
+    /// <summary>Fills, strokes and points per stroke of a log made to measure.</summary>
+    public static TheoryData<int, int, int> LogLengths => new()
+    {
+        { 1, 1, 6 },
+        { 30, 40, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogLengths))]
+    public void A_replay_takes_about_ten_seconds_at_an_even_pace_whatever_the_length_of_its_log(int fills, int strokes, int points)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            int w = canvas.activeRenderTexture!.Width, h = canvas.activeRenderTexture.Height;
+            var look = new PaintLook(DrawingTools.Draw, ColorTypes.Simple, new Vector4(0.9f, 0.2f, 0.3f, 1), default, default, default,
+                false, 24, 3, 1, true, "", "", "Palettes/Brushes/Marker");
+            var r = new PaintRecorder();
+            r.StartBlank(w, h);
+            PaintLog.Point At(float x, float y) => PaintLog.Point.Of(new Vector3(x * w, y * h, 0));
+            for (var i = 0; i < fills; i++)
+                r.Fill(look with { Tool = DrawingTools.Fill, Simple = new Vector4(i % 3 / 2f, 0.5f, 1 - i % 5 / 4f, 1) }, At(0.1f + i * 0.37f % 0.8f, 0.1f + i * 0.53f % 0.8f));
+            for (var k = 0; k < strokes; k++)
+            {
+                r.BeginStroke(look, k, At(0.1f + k * 0.29f % 0.8f, 0.15f + k * 0.41f % 0.7f));
+                for (var i = 1; i < points; i++) r.StrokePoint(At(0.1f + (k * 0.29f + i * 0.006f) % 0.8f, 0.15f + (k * 0.41f % 0.7f) + 0.1f * MathF.Sin(i * 0.2f)));
+                r.StrokePainted();
+                r.EndStroke();
+            }
+            Assert.True(PaintLog.TryParseBody(r.Snapshot(), w, h, out var log, out var error), error);
+            using var player = canvas.OpenReplay(log!)!;
+            var frames = 0;
+            var half = -1f;
+            while (!player.IsFinished && frames < 1200)
+            {
+                player.Advance(1f / 60f);
+                d.Step();
+                frames++;
+                if (frames == 300) half = player.Progress;
+            }
+            Assert.True(player.IsFinished, $"{frames} frames and not finished ({player.Progress:0.00})");
+            Assert.InRange(frames, 600, 630);
+            // Half way, half the log is painted, give or take the op at hand (a fill weighs as much as many points).
+            var slack = 0.05f + ReplayPlayer.FillWeight / (float)(fills * ReplayPlayer.FillWeight + strokes * points);
+            Assert.InRange(half, 0.5f - slack, 0.5f + slack);
+            var painted = player.PaintLayer.ReadPixels().Count(p => p.R < 250 || p.G < 250 || p.B < 250);
+            Assert.True(painted > w * h / 200, "the replay painted nothing to speak of");
+        });
+    }
+
     public static TheoryData<string, Func<byte[], byte[]?>> DamagedLogs => new()
     {
         { "truncated", f => f[..(f.Length - 3)] },
