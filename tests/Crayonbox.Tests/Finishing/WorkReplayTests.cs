@@ -105,6 +105,7 @@ public sealed class WorkReplayTests
             Assert.True(button.ActiveInHierarchy, "a picture painted here has a replay");
             var workRect = replay.work!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
             var before = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            Shot(d, $"replay-{width}x{height}-button.png");
             d.Tap(button);
             Assert.True(replay.IsPlaying);
             Assert.False(button.ActiveInHierarchy, "the button hides while the picture plays");
