@@ -4,7 +4,8 @@ namespace Crayonbox.Engine.Graphics;
 
 /// <summary>
 /// Textures of the resource store by path without extension. Each is loaded once and shared; views
-/// never release them. Files from the user's folders are loaded with <see cref="LoadFile"/> and
+/// never release them, but the code that asked for one may give it back with <see cref="Release"/>
+/// once nothing shows it any more (the picture list does, to keep its tiles within a budget). Files from the user's folders are loaded with <see cref="LoadFile"/> and
 /// belong to whoever asked.
 /// </summary>
 public sealed class TextureStore
@@ -20,11 +21,30 @@ public sealed class TextureStore
     /// <param name="maxSide">Above 0, the picture is shrunk on the worker thread so its longer side is at most this (list tiles, icons).</param>
     public TextureRequest Load(string resourcePath, bool keepPixels = false, int maxSide = 0)
     {
-        var key = resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
+        var key = Key(resourcePath, keepPixels, maxSide);
         if (_loaded.TryGetValue(key, out var existing)) return existing;
         var req = Read(resourcePath, keepPixels, maxSide);
         _loaded[key] = req;
         return req;
+    }
+
+    private static string Key(string resourcePath, bool keepPixels, int maxSide) =>
+        resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
+
+    /// <summary>Whether the texture is in the store (loaded or on its way).</summary>
+    public bool Contains(string resourcePath, bool keepPixels = false, int maxSide = 0) =>
+        _loaded.ContainsKey(Key(resourcePath, keepPixels, maxSide));
+
+    /// <summary>
+    /// Takes a texture out of the store and releases it; the next <see cref="Load"/> reads it again.
+    /// Only for a caller that knows nothing shows it any more. A load still on its way is dropped:
+    /// its pixels are never uploaded, or released at once if its request is asked after all.
+    /// </summary>
+    public void Release(string resourcePath, bool keepPixels = false, int maxSide = 0)
+    {
+        if (!_loaded.Remove(Key(resourcePath, keepPixels, maxSide), out var req)) return;
+        if (req.IsDone) req.Texture?.Release();
+        else req.Finished += r => r.Texture?.Release();
     }
 
     /// <summary>
