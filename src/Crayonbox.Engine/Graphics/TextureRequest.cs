@@ -15,11 +15,14 @@ public sealed class TextureRequest : IAsyncOperation
     private readonly bool _keepPixels;
 
     /// <summary>
-    /// How many pictures decode at once. A 1024 px picture passes through some 10 MB of decoder
+    /// How many big pictures decode at once. A 1024 px picture passes through some 10 MB of decoder
     /// buffers; a whole category started at once put them all in memory together (over 100 MB,
     /// kept by the heaps afterwards), while a few decoders at a time keep up with the uploads anyway.
+    /// Small pictures (swatches, icons) are not held back.
     /// </summary>
     public const int ParallelDecodes = 3;
+
+    private const long GatedAbovePixels = 512 * 512;
 
     private static readonly SemaphoreSlim Decoders = new(ParallelDecodes);
     private bool _finished;
@@ -30,11 +33,12 @@ public sealed class TextureRequest : IAsyncOperation
         _keepPixels = keepPixels;
         _work = Task.Run(async () =>
         {
-            await Decoders.WaitAsync().ConfigureAwait(false);
+            var (bytes, err) = read();
+            if (bytes == null) return Failed(err ?? "not found");
+            var big = ImageCodec.TryReadSize(bytes, out _, out var w, out var h, out _) && (long)w * h > GatedAbovePixels;
+            if (big) await Decoders.WaitAsync().ConfigureAwait(false);
             try
             {
-                var (bytes, err) = read();
-                if (bytes == null) return Failed(err ?? "not found");
                 if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
                 var small = img!.Downscaled(maxSide);
                 // Rows are turned bottom-up here too, so the main thread only uploads.
@@ -42,7 +46,7 @@ public sealed class TextureRequest : IAsyncOperation
             }
             finally
             {
-                Decoders.Release();
+                if (big) Decoders.Release();
             }
         });
     }
