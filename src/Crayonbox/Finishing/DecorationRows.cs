@@ -24,9 +24,9 @@ public sealed class DecorationRows : Component
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
             var stickers = root.GetProperty("stickers");
-            spawner.abcStickersCollection = Items(stickers, "abc");
-            spawner.decorationStickersCollection = Items(stickers, "decoration");
-            spawner.normalStickersCollection = Items(stickers, "normal");
+            spawner.abcStickersCollection = Items(stickers, "abc", StickerSwatchSide);
+            spawner.decorationStickersCollection = Items(stickers, "decoration", StickerSwatchSide);
+            spawner.normalStickersCollection = Items(stickers, "normal", StickerSwatchSide);
             // A frame is as big as the picture it goes round; its swatch only needs a small copy.
             spawner.framesCollection = Items(root, "frames", FrameSwatchSide);
         }
@@ -43,6 +43,9 @@ public sealed class DecorationRows : Component
     /// tapped (and kept while the page is open), so the row does not hold eleven full-size frames.
     /// </summary>
     public const int FrameSwatchSide = 256;
+
+    /// <summary>The same for the hundred sticker swatches; a placed sticker is read at its own size.</summary>
+    public const int StickerSwatchSide = 160;
 
     private List<ItemData> Items(JsonElement parent, string name, int swatchSide = 0)
     {

@@ -184,7 +184,7 @@ public sealed class SpawnerManager : Component
             return;
         }
         DestroyChildrenFrom(container, 0);
-        SpawnSwatches(container, items, uiStickerPrefab, prefix, "sticker", (SetSticker s, ItemData item) => s.SetStickerTexture(item.sprite!));
+        SpawnSwatches(container, items, uiStickerPrefab, prefix, "sticker", (SetSticker s, ItemData item) => s.SetStickerTexture(item.sprite!, item.full));
     }
 
     public void SpawnFrames()
