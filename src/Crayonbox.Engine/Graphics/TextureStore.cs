@@ -92,12 +92,13 @@ public sealed class TextureStore
         Load(resourcePath, keepPixels, maxSide, sceneOnly).Wait();
 
     /// <summary>Reads and decodes a user file; the caller owns the texture and releases it.</summary>
-    public static TextureRequest LoadFile(string path, bool keepPixels = false) =>
+    /// <param name="maxSide">Above 0, the picture is shrunk on the worker thread so its longer side is at most this (thumbnails).</param>
+    public static TextureRequest LoadFile(string path, bool keepPixels = false, int maxSide = 0) =>
         new(path, () =>
         {
             try { return (File.ReadAllBytes(path), null); }
             catch (Exception ex) { return (null, ex.Message); }
-        }, keepPixels);
+        }, keepPixels, maxSide);
 
     /// <summary>Decodes bytes already in memory on a worker thread; the caller owns the texture.</summary>
     /// <param name="refuseAbove">A picture with a side longer than this is refused before it is decoded.</param>

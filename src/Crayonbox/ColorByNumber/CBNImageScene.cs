@@ -66,6 +66,8 @@ public static class CBNImageScene
         var make = kit.PillButton(safe, "Make My Own Button", "Make my own", Theme.Violet, new Vector2(230, 76), own.OnMakeMyOwn);
         UiKit.Rect(make.SceneObject).Place(new Vector2(1, 1), new Vector2(230, 76), new Vector2(-30, -32), new Vector2(1, 1));
         BuildOwnPuzzlePanel(kit, canvas, own);
+        own.browser = canvas.AddComponent<PictureBrowser>();
+        PictureBrowserView.Build(kit, canvas, own.browser);
     }
 
     private static void BuildOwnPuzzlePanel(UiKit kit, SceneObject canvas, OwnPuzzlePanel own)
@@ -88,18 +90,6 @@ public static class CBNImageScene
             var b = kit.PillButton(colors, n + " Colors Button", n + " colors", color, new Vector2(210, 80), () => own.ChooseColors(n));
             UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(210, 80), new Vector2((i - 1) * 232, 0));
         }
-
-        var files = kit.Group(card.SceneObject, "File Choice");
-        // two rows of two, between the message and the Cancel button
-        UiKit.Rect(files).Place(new Vector2(0.5f, 1), new Vector2(640, 120), new Vector2(0, -190), new Vector2(0.5f, 1));
-        own.fileChoice = files;
-        own.makeFileButton = (parent, caption, index, onClick) =>
-        {
-            var b = kit.PillButton(parent, "Picture File " + index, caption, Theme.Sky, new Vector2(310, 56), onClick);
-            UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(310, 56),
-                new Vector2(index % 2 == 0 ? -162 : 162, -(index / 2) * 64), new Vector2(0.5f, 1));
-            return b;
-        };
 
         var bar = kit.Box(card.SceneObject, "Progress Bar", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
         bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 44), new Vector2(0, -20));

@@ -8,7 +8,8 @@ namespace Crayonbox.ColorByNumber;
 
 /// <summary>
 /// "Make my own" on the color-by-number list: behind the parent gate, the parent picks how many
-/// colors, then a picture (the desktop's file chooser, or a picture dropped on the window), and
+/// colors, then a picture (the desktop's file chooser, the app's own folder browser where there is
+/// none, or a picture dropped on the window), and
 /// watches it become a puzzle with a progress bar and a Cancel button. The new puzzle comes first on
 /// the list; a picture that cannot be one gets a plain message and changes nothing.
 /// </summary>
@@ -22,10 +23,8 @@ public sealed class OwnPuzzlePanel : Component
     public Button? cancelButton;
     public Button? okButton;
     public CBNImageManager? list;
-    /// <summary>Where the app's own short list of pictures goes, and how one entry is made.</summary>
-    public SceneObject? fileChoice;
-    public Func<SceneObject, string, int, Action, Button>? makeFileButton;
-    public const int FilesShown = 4;
+    /// <summary>The app's own folder browser, for a desktop without a file chooser.</summary>
+    public PictureBrowser? browser;
 
     /// <summary>Makes the chooser; tests hand in one with a scripted process runner.</summary>
     public static Func<PictureChooser> MakeChooser = () => new PictureChooser();
@@ -71,7 +70,7 @@ public sealed class OwnPuzzlePanel : Component
         _chooser = MakeChooser();
         if (!_chooser.IsAvailable)
         {
-            ShowNewestPictures();
+            Browse();
             return;
         }
         Show("Choose a picture in the window that opened.", colors: false, progress: false, cancel: false, ok: false);
@@ -82,27 +81,18 @@ public sealed class OwnPuzzlePanel : Component
     private long _hiddenOnFrame = -1;
 
     /// <summary>Escape closes the panel (and nothing else in the same frame).</summary>
-    public bool HoldsEscape => IsOpen || _hiddenOnFrame == Game.FrameCount;
+    public bool HoldsEscape => IsOpen || _hiddenOnFrame == Game.FrameCount || browser is { HoldsEscape: true };
 
-    /// <summary>No desktop chooser: the newest pictures of the Pictures folder, or a hint to drop one.</summary>
-    private void ShowNewestPictures()
+    /// <summary>No desktop chooser: the app's own browser, opening in the Pictures folder.</summary>
+    private void Browse()
     {
-        var files = PictureChooser.NewestPictures(FilesShown);
-        if (files.Count == 0 || fileChoice == null || makeFileButton == null)
+        if (browser == null)
         {
             Show("Drop a PNG or JPEG picture on this window to make it a puzzle.", colors: false, progress: false, cancel: false, ok: true);
             return;
         }
-        foreach (var child in fileChoice.Children.ToList()) child.Destroy();
-        for (int i = 0; i < files.Count; i++)
-        {
-            var path = files[i];
-            var name = Path.GetFileName(path);
-            // a long name would run past its button
-            makeFileButton(fileChoice, name.Length > 24 ? name[..21] + "…" : name, i, () => StartFrom(path));
-        }
-        Show("Pick a picture, or drop one on this window.", colors: false, progress: false, cancel: true, ok: false);
-        fileChoice.SetActive(true);
+        Hide();
+        browser.Open(StartFrom);
     }
 
     protected override void Update()
@@ -127,6 +117,12 @@ public sealed class OwnPuzzlePanel : Component
         {
             var picture = Game.Input.DroppedFiles.FirstOrDefault(IsPictureFile);
             if (picture == null) Log.Info("OwnPuzzlePanel: only PNG and JPEG pictures can become puzzles; the dropped files are left alone");
+            else if (browser is { IsOpen: true })
+            {
+                // the grown-up already passed the gate and chose the colors
+                browser.Close();
+                StartFrom(picture);
+            }
             else
             {
                 _droppedPath = picture;
@@ -181,7 +177,6 @@ public sealed class OwnPuzzlePanel : Component
     private void Show(string text, bool colors, bool progress, bool cancel, bool ok)
     {
         panel?.SetActive(true);
-        fileChoice?.SetActive(false);
         if (message != null) message.Text = text;
         colorChoice?.SetActive(colors);
         progressBar?.SetActive(progress);

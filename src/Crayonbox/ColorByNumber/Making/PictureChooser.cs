@@ -22,13 +22,26 @@ public sealed class PictureChooser
     /// <summary>Tests point the Pictures folder elsewhere.</summary>
     public static string? PicturesFolderOverride;
 
+    /// <summary>
+    /// The desktop's Pictures folder (xdg-user-dir, user-dirs.dirs, ~/Pictures), or the home folder
+    /// when there is none. May start a helper program: ask it off the main thread.
+    /// </summary>
     public static string PicturesFolder
     {
         get
         {
             if (PicturesFolderOverride != null) return PicturesFolderOverride;
-            var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-            return Directory.Exists(pictures) ? pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            try
+            {
+                var pictures = DesktopGallerySaver.FindPicturesFolder(new SystemProcessRunner(), Environment.GetEnvironmentVariable);
+                if (Directory.Exists(pictures)) return pictures;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                Log.Warning("PictureChooser: the Pictures folder could not be found: " + e.Message);
+            }
+            return home;
         }
     }
 
@@ -56,31 +69,6 @@ public sealed class PictureChooser
         }
         var path = result.StdOut.Trim('\r', '\n');
         return path.Length > 0 && Path.IsPathRooted(path) ? path : null;
-    }
-
-    /// <summary>
-    /// Without a desktop chooser the app offers the newest pictures of the Pictures folder and the
-    /// folders right inside it: PNG and JPEG files only, never following links.
-    /// </summary>
-    public static List<string> NewestPictures(int count)
-    {
-        var root = PicturesFolder;
-        var found = new List<FileInfo>();
-        try
-        {
-            var dir = new DirectoryInfo(root);
-            if (!dir.Exists) return new List<string>();
-            var options = new EnumerationOptions { IgnoreInaccessible = true, RecurseSubdirectories = false, AttributesToSkip = FileAttributes.Hidden | FileAttributes.ReparsePoint };
-            var folders = new List<DirectoryInfo> { dir };
-            folders.AddRange(dir.EnumerateDirectories("*", options).Take(50));
-            foreach (var f in folders)
-                found.AddRange(f.EnumerateFiles("*", options).Where(file => OwnPuzzlePanelFiles.IsPicture(file.Name)).Take(500));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            Log.Warning("PictureChooser: the Pictures folder could not be read: " + e.Message);
-        }
-        return found.OrderByDescending(f => f.LastWriteTimeUtc).Take(count).Select(f => f.FullName).ToList();
     }
 
     private static bool OnPath(string program)

@@ -26,7 +26,7 @@ public sealed class OwnPuzzleTests : IDisposable
     }
 
     /// <summary>Screenshots for a person to look at, when CRAYONBOX_SHOTS names a folder.</summary>
-    private static void Shot(GameDriver d, string name)
+    internal static void Shot(GameDriver d, string name)
     {
         var folder = Environment.GetEnvironmentVariable("CRAYONBOX_SHOTS");
         if (string.IsNullOrEmpty(folder)) return;
@@ -44,9 +44,9 @@ public sealed class OwnPuzzleTests : IDisposable
         return path;
     }
 
-    private static OwnPuzzlePanel Panel(GameDriver d) => d.FindComponent<OwnPuzzlePanel>(includeInactive: true)!;
+    internal static OwnPuzzlePanel Panel(GameDriver d) => d.FindComponent<OwnPuzzlePanel>(includeInactive: true)!;
 
-    private static CBNImageManager OpenList(GameDriver d)
+    internal static CBNImageManager OpenList(GameDriver d)
     {
         d.Tap("Color By Number Button");
         Assert.True(AppHost.SceneIsUp(d, "CBN Image"));
@@ -216,40 +216,7 @@ public sealed class OwnPuzzleTests : IDisposable
         });
     }
 
-    [Fact]
-    public void Without_a_desktop_chooser_the_newest_pictures_of_the_pictures_folder_are_offered()
-    {
-        Directory.CreateDirectory(Path.Combine(_pictures, "Holidays"));
-        var cartoon = Save(Path.Combine("Holidays", "cartoon.png"), TestPictures.Cartoon());
-        File.SetLastWriteTimeUtc(Save("old.png", TestPictures.Cartoon()), DateTime.UtcNow.AddDays(-30));
-        Save("letter.txt", "not a picture"u8.ToArray());
-        PictureChooser.PicturesFolderOverride = _pictures;
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser(new ScriptedChooser(ProcessResult.NotStarted("none")), _ => false);
-        using var app = AppHost.StartAtHome();
-        app.Run(d =>
-        {
-            var list = OpenList(d);
-            d.Tap("Make My Own Button");
-            ParentGates.Pass(d);
-            d.Tap("8 Colors Button");
-            d.Step();
-            Shot(d, "own-pictures-folder");
-            // the newest first, the text file left out
-            var first = d.Require("Picture File 0");
-            Assert.Equal("cartoon.png", first.GetComponentInChildren<Engine.Ui.Label>()!.Text);
-            Assert.Equal("old.png", d.Require("Picture File 1").GetComponentInChildren<Engine.Ui.Label>()!.Text);
-            Assert.Null(d.Find("Picture File 2"));
-            Assert.True(Inside(d, first) && Inside(d, d.Require("Cancel Button")));
-            d.Tap(first);
-            Assert.True(d.WaitUntil(() => !Panel(d).IsBusy, 30));
-            d.Step();
-            Assert.True(d.WaitUntil(() => list.IsListLoaded));
-            Assert.Equal(OwnPuzzles.List()[0] + "L", list.spawnedImages[0].imageName);
-            Assert.True(File.Exists(cartoon), "the parent's picture was touched");
-        });
-    }
-
-    private static bool Inside(GameDriver d, SceneObject o)
+    internal static bool Inside(GameDriver d, SceneObject o)
     {
         var b = o.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
         return b.X >= 0 && b.Y >= 0 && b.XMax <= d.Game.Screen.Width && b.YMax <= d.Game.Screen.Height;
