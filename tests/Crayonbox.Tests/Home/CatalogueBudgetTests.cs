@@ -4,6 +4,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using static Crayonbox.Tests.Home.CatalogueTests;
 
 namespace Crayonbox.Tests.Home;
 
@@ -15,11 +16,6 @@ namespace Crayonbox.Tests.Home;
 public sealed class CatalogueBudgetTests
 {
     private static ImageLoader Loader => ImageLoader.instance!;
-
-    private static List<ImageItem> Tiles(int category) =>
-        Loader.Containers[category].GetComponentsInChildren<ImageItem>(includeInactive: true);
-
-    private static bool Loaded(ImageItem t) => t.ShownTexture is { IsReleased: false } && t.loadingIndicator is { ActiveSelf: false };
 
     // A thumbnail color for the first picture of each category, so the screen tells which picture a tile shows.
     private static Color32 Mark(int category) => new((byte)(200 + 10 * (category % 5)), 30, (byte)(40 * (category % 6)));
