@@ -383,7 +383,8 @@ public sealed class ReplayPlayer : IDisposable
     private Texture? Load(string path)
     {
         if (path.Length == 0 || _textures == null) return null;
-        var t = _textures.LoadNow(path);
+        // The picker loaded these for the coloring scene; the replay needs them no longer than it does.
+        var t = _textures.LoadNow(path, sceneOnly: true);
         if (t == null && _missing.Add(path)) Log.Warning("ReplayPlayer: texture " + path + " is missing; the replay paints without it");
         return t;
     }

@@ -104,7 +104,8 @@ public sealed class WorkReplayTests
             var button = d.Require("Watch Again Button");
             Assert.True(button.ActiveInHierarchy, "a picture painted here has a replay");
             var workRect = replay.work!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
-            var before = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            Color32[] Work() => d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var before = Work();
             Shot(d, $"replay-{width}x{height}-button.png");
             d.Tap(button);
             Assert.True(replay.IsPlaying);
@@ -118,7 +119,7 @@ public sealed class WorkReplayTests
             var early = player.PaintLayer.ReadPixels();
             Assert.True(Painted(early) < Painted(saved), "a quarter of the way in, less is painted than in the drawing");
             // The work area shows the replay, not the finished work.
-            var during = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var during = Work();
             Assert.True(MaxDifference(before, during) > 60, "the work area does not show the replay");
             d.StepSeconds(3f);
             Shot(d, $"replay-{width}x{height}-middle.png");
@@ -138,7 +139,7 @@ public sealed class WorkReplayTests
             d.Step(3);
             Assert.Same(page.finalWorkTexture, replay.work!.Texture);
             Assert.True(button.ActiveInHierarchy);
-            var after = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var after = Work();
             Assert.InRange(MaxDifference(before, after), 0, 8);
         });
     }
