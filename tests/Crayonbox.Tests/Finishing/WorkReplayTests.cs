@@ -89,6 +89,7 @@ public sealed class WorkReplayTests
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(800, 500)]
+    [InlineData(1920, 1200)]
     public void Watch_again_paints_the_picture_again_and_ends_on_the_saved_drawing(int width, int height)
     {
         using var app = AppHost.StartAtHome(width: width, height: height);
@@ -164,11 +165,23 @@ public sealed class WorkReplayTests
             Assert.InRange(d.Game.Clock.UnscaledTime - start, 9.8, 10.3);
             Assert.True(d.StepUntil(() => !replay.IsPlaying, 120));
 
+            var live = GpuObjects.Describe();
             d.Tap("Watch Again Button");
             d.StepSeconds(1f);
             Assert.False(replay.Player!.IsFinished);
             d.TapAt(replay.work!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds.Center);
             Assert.True(d.StepUntil(() => replay.Player is { IsFinished: true }, 30), "a tap did not hurry the replay");
+            Assert.True(d.StepUntil(() => !replay.IsPlaying, 120));
+            d.Step(3);
+            // The player's layer, masks, copy and view are all given back.
+            Assert.Equal(live, GpuObjects.Describe());
+
+            // Leaving the page in the middle of a replay ends it.
+            d.Tap("Watch Again Button");
+            d.StepSeconds(1f);
+            d.Tap("Back To Drawing Button");
+            Assert.False(replay.IsPlaying);
+            Assert.Null(replay.Player);
         });
     }
 
