@@ -199,7 +199,7 @@ public static class SplashScene
         title.BestFit = true;
         title.MinFontSize = 24;
         title.MaxFontSize = Theme.TextTitle;
-        var detail = kit.Text(card.SceneObject, "Detail", "", Theme.TextBody, Theme.SlateSoft);
+        var detail = kit.Text(card.SceneObject, "Detail", "", Theme.TextBody, Theme.Slate);
         detail.RectTransform.Fill(48, 144, 48, 128);
         detail.RichText = false;
         detail.BestFit = true;

@@ -50,8 +50,8 @@ public sealed class FinalPageTests
             var rect = Rect(last);
             // Between the icon and the rim: the button's own color.
             var centre = rect.ScreenBounds.Center + new Vector2(rect.ScreenBounds.Width * 0.38f, 0);
-            // Four buttons: the last starts 0.4 + 3 × 0.1 = 0.7 s after the page shows.
-            const float start = 0.7f;
+            // The buttons come one every 0.1 s after 0.4 s: the last starts 0.4 + (n - 1) × 0.1 s after the page shows.
+            var start = 0.4f + (a.buttons.Length - 1) * 0.1f;
             var shownAt = d.Game.Clock.Time;
             ShowAgain(d, page);
             void StepTo(float t) { while (d.Game.Clock.Time - shownAt < t - 1e-4) d.Step(); }
