@@ -128,15 +128,7 @@ public static partial class HomeScene
         var printBadge = kit.Box(card.SceneObject, "Print Badge", Theme.Violet, kit.Sprites.Circle);
         printBadge.RaycastTarget = false;
         printBadge.RectTransform.Place(new Vector2(1, 1), new Vector2(72), new Vector2(-8, -8), new Vector2(1, 1));
-        if (kit.Icon("print") is { } icon)
-        {
-            var ic = printBadge.SceneObject.CreateChild("Icon");
-            UiKit.Rect(ic).Fill(16, 16, 16, 16);
-            var iconImage = ic.AddComponent<RawImage>();
-            iconImage.Texture = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
-        }
+        if (kit.Icon("print") is { } icon) UiKit.Picture(printBadge.SceneObject, "Icon", icon, 16);
         printBadge.SceneObject.SetActive(false);
         var item = o.AddComponent<ImageItem>(t =>
         {

@@ -40,7 +40,10 @@ public sealed class PrintPicker : Component
     }
 
     // Leaving the list ends picking, so the next visit opens pictures again.
-    protected override void OnDisable() => SetOn(false);
+    protected override void OnDisable()
+    {
+        if (IsOn) SetOn(false);
+    }
 
     /// <summary>The band's print button: a grown-up passes the gate, then picks.</summary>
     public void AskToPick()

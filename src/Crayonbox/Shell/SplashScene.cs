@@ -92,15 +92,7 @@ public static class SplashScene
         var tick = kit.Box(card.SceneObject, "Tick", Theme.Leaf, kit.Sprites.Circle);
         tick.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(96), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
         // The font has no check-mark glyph: the icon set's tick, with a plain "OK" where it is missing.
-        if (kit.Icon("check") is { } checkIcon)
-        {
-            var mark = tick.SceneObject.CreateChild("Mark");
-            UiKit.Rect(mark).Fill(22, 22, 22, 22);
-            var tickImage = mark.AddComponent<RawImage>();
-            tickImage.Texture = checkIcon;
-            tickImage.PreserveAspect = true;
-            tickImage.RaycastTarget = false;
-        }
+        if (kit.Icon("check") is { } checkIcon) UiKit.Picture(tick.SceneObject, "Mark", checkIcon, 22);
         else kit.Text(tick.SceneObject, "Mark", "OK", 36, Theme.White, bold: true);
         var saved = kit.Text(card.SceneObject, "Text", "Saved!", Theme.TextTitle, Theme.Slate, bold: true);
         saved.RectTransform.Fill(20, 20, 20, 70);

@@ -16,16 +16,6 @@ public sealed class FinalPagePrintTests
 {
     private static PrintPanel Card => SceneLoaderManager.instance!.printPanel!;
 
-    private static FinalStepManager Finish(GameDriver d)
-    {
-        var page = OpenDecoration(d);
-        d.Tap("Next Step Button");
-        d.Tap("Next Step Button");
-        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
-        d.StepSeconds(3f);
-        return page;
-    }
-
     private static void PrintPastTheGate(GameDriver d)
     {
         d.Tap("Print Button");
@@ -41,7 +31,7 @@ public sealed class FinalPagePrintTests
         using var app = AppHost.StartAtHome(beforeBoot: g => g.Printing = cups.Service());
         app.Run(d =>
         {
-            var page = Finish(d);
+            var page = ReachFinalPage(d);
             Assert.Null(cups.LpArguments);
             PrintPastTheGate(d);
 
@@ -85,7 +75,7 @@ public sealed class FinalPagePrintTests
         using var app = AppHost.StartAtHome(width: 800, height: 500);
         app.Run(d =>
         {
-            Finish(d);
+            ReachFinalPage(d);
             PrintPastTheGate(d);
             Assert.Equal(PrintPanel.NoPrinterTitle, Card.titleText!.Text);
             Assert.Contains("no printing service", Card.detailText!.Text);
