@@ -121,6 +121,26 @@ public sealed class PrintPickerTests
     }
 
     [Fact]
+    public void A_picture_whose_art_cannot_be_read_is_told_and_nothing_is_sent()
+    {
+        using var cups = new StandInPrinting();
+        using var app = AppHost.StartAtHome(beforeBoot: g => g.Printing = cups.Service());
+        app.Run(d =>
+        {
+            OpenList(d);
+            var tile = FirstTile(d);
+            // The list names a picture the shipped art does not have.
+            tile.imageName = "Not Shipped";
+            StartPicking(d);
+            d.Tap(tile.SceneObject);
+            Assert.True(d.WaitUntil(() => Card.IsShown && !Card.IsBusy), "the print card did not answer");
+            Assert.Equal(PrintPanel.FailedTitle, Card.titleText!.Text);
+            Assert.StartsWith("The picture could not be read: ", Card.detailText!.Text);
+            Assert.Null(cups.LpArguments);
+        });
+    }
+
+    [Fact]
     public void Without_the_gate_or_after_picking_a_tap_opens_the_picture_and_prints_nothing()
     {
         using var cups = new StandInPrinting();
