@@ -227,6 +227,7 @@ public sealed class Game : IDisposable
     public void Frame()
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu0 = ThreadCpu.Milliseconds();
         Clock.Tick();
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
@@ -267,6 +268,7 @@ public sealed class Game : IDisposable
         var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
         if (_awakeFrames > 0) _awakeFrames--;
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu1 = ThreadCpu.Milliseconds();
         var t2 = t1;
 
         if (_window != null && !draw)
@@ -308,6 +310,7 @@ public sealed class Game : IDisposable
         }
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastFrame.UpdateMs = Ms(t0, t1);
+        LastFrame.UpdateCpuMs = cpu1 - cpu0;
         LastFrame.DrawMs = Ms(t1, t2);
         LastFrame.PresentMs = Ms(t2, t3);
         LastFrame.Quads = Ui.LastQuadCount;
