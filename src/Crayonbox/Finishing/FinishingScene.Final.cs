@@ -62,6 +62,8 @@ public static partial class FinishingScene
             buttons.Add(b);
         }
 
+        BuildVideoControls(kit, page, workObject, manager);
+
         page.AddComponent<CompleteStepPageAnimator>(a =>
         {
             a.titleTransform = title.RectTransform;

@@ -1,0 +1,60 @@
+using Crayonbox.Engine.Graphics;
+
+namespace Crayonbox.Finishing;
+
+/// <summary>
+/// Shrinks a large picture on the GPU to at most a given side: halved step by step first, each step
+/// averaging four pixels into one, then scaled the rest of the way. One bilinear blit from a picture
+/// several times larger would pick a few pixels and drop the rest, so thin lines would break up.
+/// Owns its targets; they are reused for every picture of the same size.
+/// </summary>
+public sealed class FrameShrinker : IDisposable
+{
+    private readonly List<RenderTarget> _steps = new();
+    private readonly RenderTarget _output;
+
+    public int SourceWidth { get; }
+    public int SourceHeight { get; }
+    public int Width => _output.Width;
+    public int Height => _output.Height;
+
+    public FrameShrinker(int sourceWidth, int sourceHeight, int maxSide)
+    {
+        (SourceWidth, SourceHeight) = (sourceWidth, sourceHeight);
+        var (w, h) = OutputSize(sourceWidth, sourceHeight, maxSide);
+        int sw = sourceWidth, sh = sourceHeight;
+        while (sw > 2 * w || sh > 2 * h)
+        {
+            (sw, sh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
+            _steps.Add(RenderTarget.Create(sw, sh, "film step"));
+        }
+        _output = RenderTarget.Create(w, h, "film frame");
+    }
+
+    /// <summary>The size a picture is shrunk to: its own when it fits, else its longer side cut to <paramref name="maxSide"/>.</summary>
+    public static (int Width, int Height) OutputSize(int width, int height, int maxSide)
+    {
+        var scale = Math.Min(1.0, maxSide / (double)Math.Max(width, height));
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>Shrinks the picture (of the size given at the start) into the output target, returned.</summary>
+    public RenderTarget Shrink(Texture source)
+    {
+        var current = source;
+        foreach (var step in _steps)
+        {
+            Gfx.Blit(current, step);
+            current = step;
+        }
+        Gfx.Blit(current, _output);
+        return _output;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _steps) s.Release();
+        _steps.Clear();
+        _output.Release();
+    }
+}
