@@ -66,6 +66,9 @@ public sealed partial class FinalStepManager
     /// <summary>Longest time one frame spent on the film's main-thread work, for the benchmark.</summary>
     public double LongestVideoStepMs { get; private set; }
 
+    /// <summary>The finished picture from the canvas, as the page holds it (null before the first).</summary>
+    internal RenderTarget? FinishedPicture => _finishedPicture;
+
     private void RefreshVideoButton()
     {
         videoButton?.SceneObject.SetActive(replaySource?.HasReplay == true);
@@ -128,10 +131,11 @@ public sealed partial class FinalStepManager
                     waiting = null;
                 }
                 if (rendered == total) break;
-                var picture = replay.RenderNext();
+                var picture = replay.RenderNext(VideoBudgetMs - clock.Elapsed.TotalMilliseconds);
                 if (picture == null)
                 {
-                    error = $"the replay ended after {rendered} of {total} pictures";
+                    // Not drawn within this frame's share: more next frame, unless the replay has run out.
+                    if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
                     break;
                 }
                 _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide);

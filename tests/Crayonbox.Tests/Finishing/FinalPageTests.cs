@@ -17,15 +17,7 @@ namespace Crayonbox.Tests.Finishing;
 public sealed class FinalPageTests
 {
     /// <summary>Decorates nothing, takes the frame step and captures: the final page opens.</summary>
-    private static FinalStepManager Capture(GameDriver d)
-    {
-        var page = OpenDecoration(d);
-        d.Tap("Next Step Button");
-        d.Tap("Next Step Button");
-        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
-        d.StepSeconds(3f);
-        return page;
-    }
+    private static FinalStepManager Capture(GameDriver d) => OpenFinalPage(d);
 
     private static CompleteStepPageAnimator Animator(FinalStepManager page) => page.FinalStepPage!.GetComponent<CompleteStepPageAnimator>()!;
 
