@@ -67,7 +67,7 @@ public static class VideoExport
             d.Step(2);
             fills++;
         }
-        d.Tap("Brush Tool Button");
+        d.Tap("Marker Tool");
         for (var s = 0; s < 4; s++) d.Drag(At(0.2f + 0.15f * s, 0.2f), At(0.3f + 0.15f * s, 0.8f), 30);
         d.Tap("Done Button");
         if (!d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving, 60))

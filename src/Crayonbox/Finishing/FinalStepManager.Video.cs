@@ -173,7 +173,9 @@ public sealed partial class FinalStepManager
             FailVideo(error ?? "no picture was made");
             yield break;
         }
+        // The full bar shows for a frame at least, however quickly the gallery takes the file.
         SetVideoProgress(1);
+        yield return null;
 
         var gallery = Game.Gallery;
         var path = done.Path;

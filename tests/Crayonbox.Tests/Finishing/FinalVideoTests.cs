@@ -27,7 +27,7 @@ public sealed class FinalVideoTests
         var canvas = Open(d);
         var (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
         d.TapAt(ScreenAt(inside));
-        d.Tap("Brush Tool Button");
+        d.Tap("Marker Tool");
         d.Drag(ScreenAt(outside), ScreenAt(outside + new Vector2(0.06f, 0.03f)), 12);
         d.Tap("Done Button");
         Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
@@ -175,7 +175,7 @@ public sealed class FinalVideoTests
 
     public static TheoryData<string, string> Failures => new()
     {
-        { "album", "the album folder" },
+        { "album", "album folder" },
         { "file", "a folder has that name" },
     };
 
