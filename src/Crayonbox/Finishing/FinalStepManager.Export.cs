@@ -1,4 +1,5 @@
 using System.Collections;
+using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
@@ -17,6 +18,9 @@ public sealed partial class FinalStepManager
 
     /// <summary>The share targets, shown once a grown-up has passed the gate.</summary>
     public SharePanel? sharePanel;
+
+    /// <summary>"Watch again" on the work.</summary>
+    public WorkReplay? workReplay;
 
     /// <summary>Tells where the picture was saved, or why it was not.</summary>
     public Label? saveStatus;
@@ -40,6 +44,7 @@ public sealed partial class FinalStepManager
         if (saveStatus != null && show) saveStatus.Text = "";
         if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
+        if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
     }
 
     public void SaveFinalImage()

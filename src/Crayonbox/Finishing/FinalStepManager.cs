@@ -93,10 +93,15 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
             selected.Destroy();
     }
 
-    // Escape closes what is on top: the share panel, then the frame step back to stickers, else the
+    // Escape closes what is on top: a replay hurries to its end; then the share panel, then the frame step back to stickers, else the
     // whole finishing page back to the canvas.
     private void Back()
     {
+        if (workReplay is { IsPlaying: true })
+        {
+            workReplay.Skip();
+            return;
+        }
         if (sharePanel is { IsShown: true }) sharePanel.Close();
         else if (IsMakingVideo) CancelVideo();
         else if (IsCapturing) return;

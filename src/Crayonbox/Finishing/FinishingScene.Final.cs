@@ -11,7 +11,9 @@ public static partial class FinishingScene
     public const string FinalTitle = "Well done!";
     public const float FinalButtonSize = 104;
 
-    private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status);
+    public const float ReplayButtonSize = 80;
+
+    private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status, WorkReplay Replay);
 
     /// <summary>The final page: a title, the captured work, and the buttons to go on with it.</summary>
     private static FinalPage BuildFinalPage(UiKit kit, SceneObject canvas, FinalStepManager manager)
@@ -34,6 +36,7 @@ public static partial class FinishingScene
         kit.Shadow(workObject, 14, 20, 8, 0.22f);
         var work = workObject.AddComponent<RawImage>();
         work.RaycastTarget = false;
+        var replay = BuildReplay(kit, workObject, work, manager);
 
         // A long path shrinks to one line rather than running under the buttons.
         var status = kit.Text(page, "Save Status", "", Theme.TextBody, Theme.Slate);
@@ -71,7 +74,29 @@ public static partial class FinishingScene
             a.buttons = buttons.ToArray();
         });
         page.SetActive(false);
-        return new FinalPage(page, work, status);
+        return new FinalPage(page, work, status, replay);
+    }
+
+    /// <summary>
+    /// "Watch again": a play button on the work's bottom-right corner, and a clear area over the work
+    /// that a tap hurries the replay with.
+    /// </summary>
+    private static WorkReplay BuildReplay(UiKit kit, SceneObject workObject, RawImage work, FinalStepManager manager)
+    {
+        var replay = workObject.AddComponent<WorkReplay>();
+        var skip = kit.Box(workObject, "Replay Skip Area", new Color(0, 0, 0, 0));
+        skip.RectTransform.Fill(0, 0, 0, 0);
+        skip.SceneObject.AddComponent<Button>().OnClick.AddListener(replay.Skip);
+        skip.SceneObject.SetActive(false);
+        var play = kit.RoundButton(workObject, "Watch Again Button", "play", ">", Theme.Sunny, ReplayButtonSize, replay.Play);
+        // Half over the corner, so it reads as the picture's own button and covers little of it.
+        UiKit.Rect(play.SceneObject).Place(new Vector2(1, 0), new Vector2(ReplayButtonSize), new Vector2(-ReplayButtonSize * 0.2f, ReplayButtonSize * 0.2f), new Vector2(0.5f));
+        play.SceneObject.SetActive(false);
+        replay.work = work;
+        replay.playButton = play;
+        replay.skipArea = skip.SceneObject;
+        replay.manager = manager;
+        return replay;
     }
 
 }
