@@ -15,8 +15,10 @@ namespace Crayonbox.Finishing;
 /// </summary>
 public sealed partial class FinalStepManager
 {
-    /// <summary>Longest side of the film's pictures.</summary>
-    public const int VideoSide = 600;
+    /// <summary>Longest side of the film's pictures: at most this, and at least <see cref="VideoMinSide"/> for a larger picture.</summary>
+    public const int VideoSide = 720;
+
+    public const int VideoMinSide = 480;
 
     /// <summary>Pictures of the replay: ten a second over ten seconds, plus the empty page at the start.</summary>
     public const int VideoFrames = 101;
@@ -30,6 +32,9 @@ public sealed partial class FinalStepManager
 
     /// <summary>Main-thread time per frame given to drawing and reading back the film's pictures.</summary>
     public const double VideoBudgetMs = 6;
+
+    /// <summary>How long the full progress bar shows before the card goes.</summary>
+    public const float VideoFullBarSeconds = 0.3f;
 
     public const string VideoStoppedText = "The video was stopped.";
 
@@ -78,6 +83,8 @@ public sealed partial class FinalStepManager
     {
         Play(SoundType.OnClick);
         if (IsMakingVideo) return;
+        // One replay at a time: the film's player and the page's share the canvas's stroke curve.
+        workReplay?.Stop();
         _videoStopAsked = false;
         LongestVideoStepMs = 0;
         _video = StartTask(MakeVideo(), "make video");
@@ -138,7 +145,7 @@ public sealed partial class FinalStepManager
                     if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
                     break;
                 }
-                _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide);
+                _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide, VideoMinSide);
                 _videoWriter ??= new VideoFileWriter(VideoPath, _videoShrinker.Width, _videoShrinker.Height, total,
                     i => i == total - 1 ? VideoLastFrameMs : VideoFrameMs);
                 waiting = _videoShrinker.Shrink(picture).ReadPixels();
@@ -173,15 +180,16 @@ public sealed partial class FinalStepManager
             FailVideo(error ?? "no picture was made");
             yield break;
         }
-        // The full bar shows for a frame at least, however quickly the gallery takes the file.
         SetVideoProgress(1);
-        yield return null;
+        var fullSince = Game.Clock.UnscaledTime;
 
         var gallery = Game.Gallery;
         var path = done.Path;
         var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, VideoGalleryName));
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
+        // The full bar stays a moment, however quickly the gallery took the file, so the end is seen.
+        while (Game.Clock.UnscaledTime - fullSince < VideoFullBarSeconds) yield return null;
         LastVideo = result;
         if (!result.Success)
         {

@@ -7,18 +7,20 @@ namespace Crayonbox.Finishing;
 
 public static partial class FinishingScene
 {
-    public const float VideoButtonSize = 84;
+    public const float VideoButtonSize = 80;
     public const string VideoPanelTitle = "Making your video...";
 
     /// <summary>
-    /// The film button at the lower right corner of the work picture, and the card shown while the film
+    /// The film button on the work picture's lower edge beside the replay's button, and the card shown while the film
     /// is made: a title, a progress bar and a stop button, over a dimmer that keeps the page's buttons
     /// out of reach meanwhile.
     /// </summary>
     private static void BuildVideoControls(UiKit kit, SceneObject page, SceneObject work, FinalStepManager manager)
     {
-        var button = kit.RoundButton(work, "Save Video Button", "video", "V", Theme.Sunny, VideoButtonSize, manager.SaveVideo);
-        UiKit.Rect(button.SceneObject).Place(new Vector2(1, 0), new Vector2(VideoButtonSize), new Vector2(-16, 16), new Vector2(1, 0));
+        // Left of the replay's play button, which sits half over the work's corner, on the same line.
+        var button = kit.RoundButton(work, "Save Video Button", "video", "V", Theme.Teal, VideoButtonSize, manager.SaveVideo);
+        var x = -ReplayButtonSize * 0.2f - ReplayButtonSize / 2 - 20 - VideoButtonSize / 2;
+        UiKit.Rect(button.SceneObject).Place(new Vector2(1, 0), new Vector2(VideoButtonSize), new Vector2(x, ReplayButtonSize * 0.2f), new Vector2(0.5f));
         button.SceneObject.SetActive(false);
 
         var overlay = kit.Group(page, "Video Progress");

@@ -4,20 +4,21 @@ using Crayonbox.Engine.Graphics;
 namespace Crayonbox.Finishing;
 
 /// <summary>
-/// A replay player's pictures at even steps of its clock, each its paint layer drawn through the
-/// canvas's composite (the line art over the paint) as the child saw it. Owns the player.
+/// A replay player's pictures at even steps of its clock, each its paint layer composed as the child
+/// saw it (the line art over the paint). Owns the player.
 /// </summary>
 public sealed class ReplayFilm : IReplayFrames
 {
     private readonly ReplayPlayer _player;
-    private readonly Material _composite;
+    private readonly Action<RenderTarget, RenderTarget> _compose;
     private RenderTarget? _look;
 
-    public ReplayFilm(ReplayPlayer player, Material composite, int width, int height, int frameCount)
+    /// <param name="compose">Draws a paint layer (first) as the child sees it into a target (second).</param>
+    public ReplayFilm(ReplayPlayer player, Action<RenderTarget, RenderTarget> compose, int width, int height, int frameCount)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frameCount, 1);
         _player = player;
-        _composite = composite;
+        _compose = compose;
         FrameCount = frameCount;
         _look = RenderTarget.Create(width, height, "replay look");
     }
@@ -34,7 +35,7 @@ public sealed class ReplayFilm : IReplayFrames
         if (Drawn == FrameCount - 1) _player.Skip();
         _player.SeekTo(share, budgetMs);
         if (!_player.IsCaughtUp) return null;
-        Gfx.Blit(_player.PaintLayer, _look, _composite);
+        _compose(_player.PaintLayer, _look);
         Drawn++;
         return _look;
     }

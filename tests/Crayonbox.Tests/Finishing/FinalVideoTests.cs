@@ -42,11 +42,16 @@ public sealed class FinalVideoTests
 
     private static Button VideoButton(FinalStepManager page) => page.videoButton!;
 
-    /// <summary>The progress bar's track, at a share of its width along its middle.</summary>
-    private static Color32 BarPixel(GameDriver d, float share)
+    /// <summary>
+    /// Draws a frame and reads the progress bar's middle row: the share of the track's width that shows
+    /// the fill's color, and the progress the frame was drawn with.
+    /// </summary>
+    private static (float Progress, float Filled) ReadBar(GameDriver d, FinalStepManager page)
     {
         var track = d.Require("Video Progress Track").GetComponent<RectTransform>()!.ScreenBounds;
-        return d.ScreenPixel((int)(track.X + 14 + share * (track.Width - 28)), (int)track.Center.Y);
+        var row = d.CaptureScreen(new RectInt((int)track.X, (int)track.Center.Y, (int)track.Width, 1));
+        var filled = row.Count(p => Near(p, Theme.Coral));
+        return (page.VideoProgress, filled / (float)row.Length);
     }
 
     /// <summary>A picture shrunk by averaging the source pixels each output pixel covers (bottom-up in, top-down RGBA out).</summary>
@@ -72,6 +77,26 @@ public sealed class FinalVideoTests
         return output;
     }
 
+    /// <summary>The largest difference of one channel's average over a block between two pictures of the same size.</summary>
+    private static int MaxBlockDifference(byte[] a, byte[] b, int w, int h, int block)
+    {
+        var worst = 0;
+        for (var by = 0; by + block <= h; by += block)
+        for (var bx = 0; bx + block <= w; bx += block)
+        for (var ch = 0; ch < 4; ch++)
+        {
+            int sa = 0, sb = 0;
+            for (var y = by; y < by + block; y++)
+            for (var x = bx; x < bx + block; x++)
+            {
+                sa += a[(y * w + x) * 4 + ch];
+                sb += b[(y * w + x) * 4 + ch];
+            }
+            worst = Math.Max(worst, Math.Abs(sa - sb) / (block * block));
+        }
+        return worst;
+    }
+
     private static Color32 At(byte[] rgba, int w, int h, Vector2 uvFromBottom)
     {
         int x = Math.Clamp((int)(uvFromBottom.X * w), 0, w - 1), y = Math.Clamp((int)((1 - uvFromBottom.Y) * h), 0, h - 1);
@@ -87,30 +112,36 @@ public sealed class FinalVideoTests
         {
             var (page, filled) = ColorAndFinish(d);
             Assert.True(VideoButton(page).SceneObject.ActiveInHierarchy, "no video button for a picture with a replay");
+            Assert.True(Near(Pixel(d, Rect(VideoButton(page)).ScreenBounds.Center + new Vector2(30, 0)), Theme.Teal, 12), "the video button does not show");
             var finished = page.FinishedPicture!;
             var look = finished.ReadPixels();
 
             d.Tap(VideoButton(page).SceneObject);
             Assert.True(page.IsMakingVideo);
-            // The bar starts empty and fills from the left as the pictures are made.
-            var bars = new List<(float Progress, bool LeftFilled, bool RightFilled)>();
+            // The bar starts empty and fills from the left as the pictures are made: its coral part
+            // is as long as the progress says (the rounded ends take a little off either way).
+            var bars = new List<(float Progress, float Filled)>();
             while (page.IsMakingVideo && bars.Count < 2000)
             {
                 d.Step();
-                if (d.Find("Video Progress") is { ActiveSelf: true })
-                    bars.Add((page.VideoProgress, Near(BarPixel(d, 0.1f), Theme.Coral), Near(BarPixel(d, 0.9f), Theme.Coral)));
+                if (d.Find("Video Progress") is not { ActiveSelf: true }) continue;
+                var bar = ReadBar(d, page);
+                // The capture steps the game on: the card may have gone by the frame it read.
+                if (d.Find("Video Progress") is { ActiveSelf: true }) bars.Add(bar);
             }
             Assert.False(page.IsMakingVideo, "the film was not done after 2000 frames");
-            Assert.Contains(bars, b => b.Progress < 0.05f && !b.LeftFilled && !b.RightFilled);
-            Assert.Contains(bars, b => b.Progress is > 0.2f and < 0.8f && b.LeftFilled && !b.RightFilled);
-            Assert.Contains(bars, b => b.Progress > 0.95f && b.LeftFilled && b.RightFilled);
             Assert.True(bars.Count > 5, $"the film was made in {bars.Count} frames: the page cannot have stayed smooth");
+            Assert.All(bars, b => Assert.InRange(b.Filled, b.Progress - 0.06f, b.Progress + 0.06f));
+            Assert.Contains(bars, b => b.Progress < 0.05f);
+            Assert.Contains(bars, b => b.Progress is > 0.3f and < 0.7f);
+            Assert.Contains(bars, b => b.Progress == 1f && b.Filled > 0.97f);
+            for (var i = 1; i < bars.Count; i++) Assert.True(bars[i].Progress >= bars[i - 1].Progress, "the bar went back");
             Assert.False(d.Find("Video Progress")!.ActiveSelf, "the progress card stays after the film");
 
             var file = Path.Combine(Album(app), FinalStepManager.VideoGalleryName + ".png");
             Assert.Equal("Video saved to " + file, page.saveStatus!.Text);
             var film = AnimatedPngReader.Read(File.ReadAllBytes(file));
-            var (w, h) = FrameShrinker.OutputSize(finished.Width, finished.Height, FinalStepManager.VideoSide);
+            var (w, h) = FrameShrinker.OutputSize(finished.Width, finished.Height, FinalStepManager.VideoSide, FinalStepManager.VideoMinSide);
             Assert.Equal((w, h), (film.Width, film.Height));
             Assert.Equal(FinalStepManager.VideoFrames, film.Frames.Count);
             Assert.All(film.Frames.SkipLast(1), f => Assert.Equal(0.1, f.DelaySeconds, 3));
@@ -129,7 +160,10 @@ public sealed class FinalVideoTests
                 if (diff > 48) far++;
             }
             Assert.True(total / (double)last.Length < 4, $"the last picture differs from the drawing by {total / (double)last.Length:F2} on average");
-            Assert.True(far < last.Length / 200, $"{far} of {last.Length} channel values are far from the drawing's");
+            Assert.True(far < last.Length / 50, $"{far} of {last.Length} channel values are far from the drawing's");
+            // Averaged over 4 x 4 blocks the edges' rounding evens out: every block matches closely.
+            var worst = MaxBlockDifference(last, expected, w, h, 4);
+            Assert.True(worst <= 32, $"a 4 x 4 block of the last picture differs from the drawing's by {worst}");
             var fillColor = At(expected, w, h, filled);
             AssertNear(fillColor, At(last, w, h, filled), "the filled region in the last picture", 6);
 
@@ -213,15 +247,19 @@ public sealed class FinalVideoTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
-            var page = OpenDecoration(d);
-            page.replaySource = null;
+            // Nothing painted: the log has nothing to play.
+            var canvas = Open(d);
+            d.Tap("Done Button");
+            Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
+            d.Step(20);
+            var page = Page;
             d.Tap("Next Step Button");
             d.Tap("Next Step Button");
             Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
             d.StepSeconds(3f);
             Assert.False(VideoButton(page).SceneObject.ActiveInHierarchy);
             var corner = Rect(VideoButton(page)).ScreenBounds.Center;
-            Assert.False(Near(Pixel(d, corner), Theme.Sunny, 20), "a video button shows for a picture without a replay");
+            Assert.False(Near(Pixel(d, corner), Theme.Teal, 20), "a video button shows for a picture without a replay");
         });
     }
 }
