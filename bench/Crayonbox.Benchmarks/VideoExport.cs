@@ -93,6 +93,7 @@ public static class VideoExport
         game.DrawFrames = true;
         var frames = new List<double>();
         var watch = Stopwatch.StartNew();
+        page.VideoStepTrace = new List<double>();
         page.SaveVideo();
         var shotAt = 0.4f;
         while (page.IsMakingVideo)
@@ -122,7 +123,9 @@ public static class VideoExport
         var sorted = frames.OrderBy(f => f).ToList();
         Console.WriteLine($"window {game.Screen.Width}x{game.Screen.Height}, {fills} fill taps and 4 strokes, film {FinalStepManager.VideoFrames} pictures:");
         Console.WriteLine($"  frames while the film was made: {frames.Count}; engine time median {sorted[sorted.Count / 2]:0.00} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.00} ms, longest {sorted[^1]:0.00} ms");
-        Console.WriteLine($"  the film's own work in one frame, longest {page.LongestVideoStepMs:0.00} ms (budget {FinalStepManager.VideoBudgetMs} ms)");
+        Console.WriteLine($"  the film's own work in one frame, longest {page.LongestVideoStepMs:0.00} ms (budget {FinalStepManager.VideoBudgetMs} ms): one picture's replay {page.LongestVideoReplayMs:0.00} ms, shrinking and reading one back {page.LongestVideoReadMs:0.00} ms");
+        var trace = page.VideoStepTrace;
+        Console.WriteLine($"  the film's work frame by frame (ms): {string.Join(" ", trace.Select(t => t.ToString("0.0")))}");
         Console.WriteLine($"  press to file in the album {total:0} ms; file {size / 1024.0:0} KB");
         return 0;
     }

@@ -10,7 +10,7 @@ namespace Crayonbox.Finishing;
 
 /// <summary>
 /// The film of the coloring: the replay is drawn off screen picture by picture, shrunk and read back
-/// on the main thread a few pictures a frame (within a small time budget, so the page stays smooth),
+/// on the main thread, one picture a frame within a small time budget (so the page stays smooth),
 /// encoded as an animated picture on a worker, and put into the gallery's album like the picture itself.
 /// </summary>
 public sealed partial class FinalStepManager
@@ -71,6 +71,13 @@ public sealed partial class FinalStepManager
     /// <summary>Longest time one frame spent on the film's main-thread work, for the benchmark.</summary>
     public double LongestVideoStepMs { get; private set; }
 
+    /// <summary>When set, each frame's film work in milliseconds is added to it (for the benchmark).</summary>
+    internal List<double>? VideoStepTrace;
+
+    /// <summary>Of that, the longest spent on one picture's replay, and on shrinking and reading one back.</summary>
+    public double LongestVideoReplayMs { get; private set; }
+    public double LongestVideoReadMs { get; private set; }
+
     /// <summary>The finished picture from the canvas, as the page holds it (null before the first).</summary>
     internal RenderTarget? FinishedPicture => _finishedPicture;
 
@@ -86,7 +93,7 @@ public sealed partial class FinalStepManager
         // One replay at a time: the film's player and the page's share the canvas's stroke curve.
         workReplay?.Stop();
         _videoStopAsked = false;
-        LongestVideoStepMs = 0;
+        LongestVideoStepMs = LongestVideoReplayMs = LongestVideoReadMs = 0;
         _video = StartTask(MakeVideo(), "make video");
     }
 
@@ -124,37 +131,44 @@ public sealed partial class FinalStepManager
 
         var total = replay.FrameCount;
         var rendered = 0;
+        // A picture is shrunk in one frame and read back in the next: by then the GPU has drawn it
+        // with that frame, so reading it back does not wait for the drawing.
+        var shrunk = false;
         Color32[]? waiting = null;
         string? error = null;
         var clock = new Stopwatch();
         while (!_videoStopAsked)
         {
             clock.Restart();
-            do
+            if (shrunk && waiting == null)
             {
-                if (waiting != null)
+                waiting = _videoShrinker!.Output.ReadPixels();
+                shrunk = false;
+                LongestVideoReadMs = Math.Max(LongestVideoReadMs, clock.Elapsed.TotalMilliseconds);
+            }
+            if (waiting != null && _videoWriter!.TryAdd(waiting)) waiting = null;
+            if (!shrunk && rendered < total)
+            {
+                var before = clock.Elapsed.TotalMilliseconds;
+                var picture = replay.RenderNext(Math.Max(1, VideoBudgetMs - before));
+                LongestVideoReplayMs = Math.Max(LongestVideoReplayMs, clock.Elapsed.TotalMilliseconds - before);
+                if (picture != null)
                 {
-                    if (!_videoWriter!.TryAdd(waiting)) break;
-                    waiting = null;
+                    _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide, VideoMinSide);
+                    _videoWriter ??= new VideoFileWriter(VideoPath, _videoShrinker.Width, _videoShrinker.Height, total,
+                        i => i == total - 1 ? VideoLastFrameMs : VideoFrameMs);
+                    _videoShrinker.Shrink(picture);
+                    shrunk = true;
+                    rendered++;
                 }
-                if (rendered == total) break;
-                var picture = replay.RenderNext(VideoBudgetMs - clock.Elapsed.TotalMilliseconds);
-                if (picture == null)
-                {
-                    // Not drawn within this frame's share: more next frame, unless the replay has run out.
-                    if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
-                    break;
-                }
-                _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide, VideoMinSide);
-                _videoWriter ??= new VideoFileWriter(VideoPath, _videoShrinker.Width, _videoShrinker.Height, total,
-                    i => i == total - 1 ? VideoLastFrameMs : VideoFrameMs);
-                waiting = _videoShrinker.Shrink(picture).ReadPixels();
-                rendered++;
-            } while (clock.Elapsed.TotalMilliseconds < VideoBudgetMs);
+                // Not drawn within this frame's share: more next frame, unless the replay has run out.
+                else if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
+            }
             LongestVideoStepMs = Math.Max(LongestVideoStepMs, clock.Elapsed.TotalMilliseconds);
+            VideoStepTrace?.Add(clock.Elapsed.TotalMilliseconds);
 
             if (error != null) break;
-            if (rendered == total && waiting == null) _videoWriter?.CompleteAdding();
+            if (rendered == total && !shrunk && waiting == null) _videoWriter?.CompleteAdding();
             var writer = _videoWriter;
             SetVideoProgress(0.5f * rendered / total + 0.5f * (writer?.Encoded ?? 0) / total);
             if (writer is { IsDone: true }) break;

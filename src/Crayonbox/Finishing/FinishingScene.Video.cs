@@ -17,10 +17,10 @@ public static partial class FinishingScene
     /// </summary>
     private static void BuildVideoControls(UiKit kit, SceneObject page, SceneObject work, FinalStepManager manager)
     {
-        // Left of the replay's play button, which sits half over the work's corner, on the same line.
+        // Left of the replay's play button in the work's corner, on the same line.
         var button = kit.RoundButton(work, "Save Video Button", "video", "V", Theme.Teal, VideoButtonSize, manager.SaveVideo);
-        var x = -ReplayButtonSize * 0.2f - ReplayButtonSize / 2 - 20 - VideoButtonSize / 2;
-        UiKit.Rect(button.SceneObject).Place(new Vector2(1, 0), new Vector2(VideoButtonSize), new Vector2(x, ReplayButtonSize * 0.2f), new Vector2(0.5f));
+        UiKit.Rect(button.SceneObject).Place(new Vector2(1, 0), new Vector2(VideoButtonSize),
+            new Vector2(-ReplayButtonMargin - ReplayButtonSize - 18, ReplayButtonMargin), new Vector2(1, 0));
         button.SceneObject.SetActive(false);
 
         var overlay = kit.Group(page, "Video Progress");

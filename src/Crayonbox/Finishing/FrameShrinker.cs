@@ -16,6 +16,9 @@ public sealed class FrameShrinker : IDisposable
 
     public int SourceWidth { get; }
     public int SourceHeight { get; }
+    /// <summary>The target the last picture was shrunk into.</summary>
+    public RenderTarget Output => _output;
+
     public int Width => _output.Width;
     public int Height => _output.Height;
 
