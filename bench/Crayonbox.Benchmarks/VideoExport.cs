@@ -45,14 +45,7 @@ public static class VideoExport
         using var game = started;
         if (d == null) return 1;
         game.Gallery = new DesktopGallerySaver(Path.Combine(temp, "Pictures"));
-        StaticInfo.CategoryName = "Animals";
-        StaticInfo.FileName = "Bear";
-        SceneLoaderManager.instance!.LoadScene("Game Play", false, SceneLoaderManager.PopUpType.None);
-        if (!d.WaitUntil(() => AdvancedColoringSystem.Instance is { IsReady: true } && SceneLoaderManager.instance is { IsLoadingShown: false }, 60))
-        {
-            Console.Error.WriteLine("Game Play did not get ready");
-            return 1;
-        }
+        if (!BenchApp.OpenPicture(d, "Animals", "Bear")) return 1;
         var canvas = AdvancedColoringSystem.Instance!;
         var view = canvas.coloringCanvas!.rectTransform.ScreenBounds;
         Vector2 At(float u, float v) => new(view.X + u * view.Width, view.Y + v * view.Height);

@@ -29,6 +29,12 @@ public sealed class FinalVideoTests
         d.TapAt(ScreenAt(inside));
         d.Tap("Marker Tool");
         d.Drag(ScreenAt(outside), ScreenAt(outside + new Vector2(0.06f, 0.03f)), 12);
+        return (Finish(d, canvas), inside);
+    }
+
+    /// <summary>Presses done on the canvas, takes both decoration steps and lets the final page settle.</summary>
+    private static FinalStepManager Finish(GameDriver d, Crayonbox.Coloring.AdvancedColoringSystem canvas)
+    {
         d.Tap("Done Button");
         Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
         d.Step(20);
@@ -37,7 +43,7 @@ public sealed class FinalVideoTests
         d.Tap("Next Step Button");
         Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
         d.StepSeconds(3f);
-        return (page, inside);
+        return page;
     }
 
     private static Button VideoButton(FinalStepManager page) => page.videoButton!;
@@ -248,15 +254,7 @@ public sealed class FinalVideoTests
         app.Run(d =>
         {
             // Nothing painted: the log has nothing to play.
-            var canvas = Open(d);
-            d.Tap("Done Button");
-            Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
-            d.Step(20);
-            var page = Page;
-            d.Tap("Next Step Button");
-            d.Tap("Next Step Button");
-            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
-            d.StepSeconds(3f);
+            var page = Finish(d, Open(d));
             Assert.False(VideoButton(page).SceneObject.ActiveInHierarchy);
             var corner = Rect(VideoButton(page)).ScreenBounds.Center;
             Assert.False(Near(Pixel(d, corner), Theme.Teal, 20), "a video button shows for a picture without a replay");
