@@ -23,7 +23,7 @@ public static class VideoExport
     public static int Run(string[] args)
     {
         var shots = args.Length > 0 ? args[0] : null;
-        foreach (var (w, h) in new[] { (1280, 800), (800, 500) })
+        foreach (var (w, h) in new[] { (1280, 800), (800, 500), (1920, 1200) })
         {
             var temp = Path.Combine(Path.GetTempPath(), "crayonbox-video-" + Guid.NewGuid().ToString("N")[..8]);
             AppPaths.Override(Path.Combine(temp, "cache"), Path.Combine(temp, "data"), Path.Combine(temp, "config"));

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 
@@ -65,7 +66,7 @@ public sealed partial class FinalStepManager
     /// <summary>The last film's outcome (null before the first, and when it was stopped).</summary>
     public GallerySaveResult? LastVideo { get; private set; }
 
-    /// <summary>Where the film is written before it goes to the gallery.</summary>
+    /// <summary>Where the film is written before it goes to the gallery (removed once the gallery has it or refused it).</summary>
     public static string VideoPath => StaticInfo.FinalWorkFileName + "_video.png";
 
     /// <summary>Longest time one frame spent on the film's main-thread work, for the benchmark.</summary>
@@ -199,7 +200,13 @@ public sealed partial class FinalStepManager
 
         var gallery = Game.Gallery;
         var path = done.Path;
-        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, VideoGalleryName));
+        // The album holds the copy; the file made for it is not kept beside the picture's work.
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() =>
+        {
+            var saved = gallery.Save(path, Album, VideoGalleryName);
+            FileIo.Delete(path);
+            return saved;
+        });
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
         // The full bar stays a moment, however quickly the gallery took the file, so the end is seen.

@@ -178,7 +178,8 @@ public sealed class FinalVideoTests
             Assert.True(At(first, w, h, filled) is { R: > 245, G: > 245, B: > 245 }, $"the first picture is already colored: {At(first, w, h, filled)}");
             var arrival = film.Frames.ToList().FindIndex(f => Near(At(f.Canvas, w, h, filled), fillColor.ToColor(), 6));
             Assert.InRange(arrival, 1, film.Frames.Count - 1);
-            // Nothing is left behind in the picture's own folder but the film itself.
+            // Nothing is left behind in the picture's own folder: the album has the film.
+            Assert.False(File.Exists(FinalStepManager.VideoPath), "the film made for the album stays beside the picture");
             Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(FinalStepManager.VideoPath))!), f => FileIo.IsTempFileName(Path.GetFileName(f)));
         });
     }
@@ -244,6 +245,7 @@ public sealed class FinalVideoTests
             Assert.Contains(told, page.saveStatus.Text);
             Assert.False(Directory.Exists(Album(app)) && Directory.EnumerateFileSystemEntries(Album(app)).Any(), "something was written to the album");
             Assert.False(d.Find("Video Progress")!.ActiveSelf);
+            if (where == "album") Assert.False(File.Exists(FinalStepManager.VideoPath), "the film the album refused stays beside the picture");
         });
     }
 
