@@ -25,8 +25,8 @@ internal static class FinishingHarness
         return Page;
     }
 
-    /// <summary>Decorates nothing, takes the frame step and captures: the final page opens and settles.</summary>
-    public static FinalStepManager OpenFinalPage(GameDriver d)
+    /// <summary>Decorates nothing, takes the frame step and captures: the final page opens and its buttons have come in.</summary>
+    public static FinalStepManager ReachFinalPage(GameDriver d)
     {
         var page = OpenDecoration(d);
         d.Tap("Next Step Button");
