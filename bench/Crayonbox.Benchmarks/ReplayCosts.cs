@@ -85,7 +85,7 @@ public static class ReplayCosts
         Console.WriteLine($"  twelve fills with a color change each: {fillBytes} bytes, {fillBytes / 12.0:0} bytes a fill");
 
         RecorderTime(canvas, strokes);
-        return ReplayFrames(canvas);
+        return ReplayFrames(d, canvas);
     }
 
     private static void Drag(GameDriver d, List<Vector2> path)
@@ -134,31 +134,50 @@ public static class ReplayCosts
         Console.WriteLine("  " + Stats("a finger lift (the stroke encoded)", perLift));
     }
 
-    /// <summary>A replay of the whole log at 60 Hz, each call timed, as the final page runs it.</summary>
-    private static int ReplayFrames(AdvancedColoringSystem canvas)
+    /// <summary>
+    /// The final page's "watch again" in the running app at 60 Hz (each frame's rest slept, as a real
+    /// frame's would pass): each frame's engine time (update, where the replay works, and draw),
+    /// wall clock, while the replay plays.
+    /// </summary>
+    private static int ReplayFrames(GameDriver d, AdvancedColoringSystem canvas)
     {
+        var game = d.Game;
         var log = canvas.ReplayLog();
         if (log == null)
         {
             Console.Error.WriteLine("the canvas has no usable log");
             return 1;
         }
-        var open = Stopwatch.GetTimestamp();
-        using var player = canvas.OpenReplay(log)!;
-        var openMs = Stopwatch.GetElapsedTime(open).TotalMilliseconds;
-        var calls = new List<double>();
+        d.Tap("Done Button");
+        if (!d.WaitUntil(() => Crayonbox.Finishing.FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving, 60)) return 1;
+        d.Step(30);
+        d.Tap("Next Step Button");
+        d.Tap("Next Step Button");
+        var page = Crayonbox.Finishing.FinalStepManager.Instance!;
+        if (!d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf, 60)) return 1;
+        d.StepSeconds(3f);
+        var replay = page.workReplay!;
+        d.Tap("Watch Again Button");
+        var update = new List<double>();
+        var engine = new List<double>();
         var frames = 0;
-        while (!player.IsFinished && frames < 6000)
+        while (replay.Player is { IsFinished: false } && frames < 3000)
         {
             var t = Stopwatch.GetTimestamp();
-            player.Advance(1f / 60f);
-            calls.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            game.Frame();
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            update.Add(game.LastFrame.UpdateMs);
+            engine.Add(game.LastFrame.CpuMs);
             frames++;
+            if (ms < FrameBudgetMs) Thread.Sleep(TimeSpan.FromMilliseconds(FrameBudgetMs - ms));
         }
+        var player = replay.Player;
+        if (player == null) return 1;
         var points = log.Effective().OfType<PaintOp.Stroke>().Sum(s => s.Points.Length);
         var fills = log.Effective().Count(o => o is PaintOp.Fill);
-        Console.WriteLine($"replay of {points} stroke points and {fills} fills: open {openMs:0.0} ms, {frames} frames = {frames / 60.0:0.00} s at 60 Hz");
-        Console.WriteLine("  " + Stats("a frame's replay work", calls) + $", over 16.7 ms: {calls.Count(c => c > FrameBudgetMs)}");
+        Console.WriteLine($"replay of {points} stroke points and {fills} fills on the final page: {frames} frames = {frames / 60.0:0.00} s at 60 Hz");
+        Console.WriteLine("  " + Stats("update (the replay's work and the page)", update) + $", over 16.7 ms: {update.Count(c => c > FrameBudgetMs)}");
+        Console.WriteLine("  " + Stats("engine (update and draw)", engine) + $", over 16.7 ms: {engine.Count(c => c > FrameBudgetMs)}");
         var same = player.PaintLayer.ReadPixels().Zip(canvas.activeRenderTexture!.ReadPixels())
             .Max(p => Math.Max(Math.Max(Math.Abs(p.First.R - p.Second.R), Math.Abs(p.First.G - p.Second.G)), Math.Abs(p.First.B - p.Second.B)));
         Console.WriteLine($"  largest channel difference from the canvas's paint layer at the end: {same}");

@@ -44,7 +44,12 @@ public sealed partial class AdvancedColoringSystem
             try { Gfx.Blit(kept, activeRenderTexture!); }
             finally { kept.Release(); }
             Log.Warning("AdvancedColoringSystem: " + path + " was not saved last time; the picture opens as it was left and is saved again");
-            Recorder.Suspend(unwritten.Width, unwritten.Height, "the drawing was not saved last time");
+            // Its log stayed in memory with it, and goes on from there when it fits the page.
+            var layerNow = activeRenderTexture!;
+            if (unwritten.LogBody != null && unwritten.Width == layerNow.Width && unwritten.Height == layerNow.Height
+                && PaintLog.TryParseBody(unwritten.LogBody, unwritten.Width, unwritten.Height, out _, out _))
+                Recorder.Continue(unwritten.Width, unwritten.Height, unwritten.LogBody);
+            else Recorder.Suspend(layerNow.Width, layerNow.Height, "the drawing was not saved last time");
             MarkChanged();
             yield break;
         }

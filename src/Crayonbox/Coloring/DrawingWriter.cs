@@ -59,7 +59,7 @@ public static class DrawingWriter
                     lock (Gate)
                     {
                         if (save.DrawingError == null) Unwritten.Remove(drawingPath);
-                        else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height);
+                        else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height, logBody);
                     }
                     if (save.DrawingError != null) WorkSaves.Failed(What, drawingPath, save.DrawingError);
                     else if (save.ThumbnailError != null) Log.Warning($"AdvancedColoringSystem: the thumbnail was not written: {save.ThumbnailError} ({thumbnailPath})");
@@ -74,8 +74,8 @@ public static class DrawingWriter
     /// <summary>What the grown-ups are told could not be kept.</summary>
     public const string What = "the drawing";
 
-    /// <summary>Pixels (bottom-up rows) of a drawing whose last save failed.</summary>
-    public sealed record UnwrittenDrawing(Color32[] Pixels, int Width, int Height);
+    /// <summary>Pixels (bottom-up rows) of a drawing whose last save failed, with its replay log's body (null for none).</summary>
+    public sealed record UnwrittenDrawing(Color32[] Pixels, int Width, int Height, byte[]? LogBody = null);
 
     private static readonly Dictionary<string, UnwrittenDrawing> Unwritten = new();
 

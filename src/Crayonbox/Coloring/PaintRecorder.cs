@@ -33,7 +33,9 @@ public sealed class PaintRecorder
     public int Length => _body.Length;
 
     /// <summary>A new log for a blank (white) page.</summary>
-    public void StartBlank(int width, int height)
+    public void StartBlank(int width, int height) => Reset(width, height, true, "");
+
+    private void Reset(int width, int height, bool usable, string reason)
     {
         Width = width;
         Height = height;
@@ -41,8 +43,8 @@ public sealed class PaintRecorder
         _lastLook = null;
         _undoable = 0;
         DropStroke();
-        IsUsable = true;
-        Reason = "";
+        IsUsable = usable;
+        Reason = reason;
     }
 
     /// <summary>Goes on from a saved log that matches the drawing the page was opened with.</summary>
@@ -53,17 +55,7 @@ public sealed class PaintRecorder
     }
 
     /// <summary>The page holds paint no log describes: nothing is recorded until it is cleared.</summary>
-    public void Suspend(int width, int height, string reason)
-    {
-        Width = width;
-        Height = height;
-        _body.Clear();
-        _lastLook = null;
-        _undoable = 0;
-        DropStroke();
-        IsUsable = false;
-        Reason = reason;
-    }
+    public void Suspend(int width, int height, string reason) => Reset(width, height, false, reason);
 
     public void Fill(PaintLook look, PaintLog.Point at)
     {

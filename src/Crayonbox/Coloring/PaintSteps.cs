@@ -33,25 +33,49 @@ public static class PaintSteps
     public static bool SelectRegion(FloodFill processor, float tolerance, int lineWidth, int lineHeight, Vector2 uv,
         ref Color32[]? pixels, ref Texture? mask, ref RectInt bounds)
     {
+        if (mask == null) pixels = null;
+        if (!FindRegion(processor, tolerance, lineWidth, lineHeight, uv, ref pixels, ref bounds, out var changed)) return false;
+        if (mask == null) mask = Texture.Create(lineWidth, lineHeight, pixels!, keepPixels: true);
+        else if (changed.Width > 0 && changed.Height > 0) mask.ApplyRegion(changed);
+        return true;
+    }
+
+    /// <summary>
+    /// The CPU half of <see cref="SelectRegion"/>, safe on a worker with a processor of its own: the
+    /// region's mask into the pixels (made when null), and the box whose pixels changed (empty when
+    /// the point lay inside the region already).
+    /// </summary>
+    public static bool FindRegion(FloodFill processor, float tolerance, int lineWidth, int lineHeight, Vector2 uv,
+        ref Color32[]? pixels, ref RectInt bounds, out RectInt changed)
+    {
+        changed = default;
         int w = lineWidth, h = lineHeight;
         if (w * h <= 1) return false;
         Configure(processor, tolerance);
         var (x, y) = LinePixel(uv, w, h);
-        if (mask != null && pixels != null)
+        if (pixels != null)
         {
             var inside = pixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
             if (inside.R != 0 || inside.G != 0 || inside.B != 0 || inside.A != 0) return true;
         }
-        if (mask == null || pixels == null)
+        else
         {
             pixels = new Color32[w * h];
             bounds = default;
-            mask = Texture.Create(w, h, pixels, keepPixels: true);
         }
         var found = processor.GenerateMaskInto(new Vector2(x, y), pixels, bounds);
-        mask.ApplyRegion(Union(bounds, found));
+        changed = Union(bounds, found);
         bounds = found;
         return true;
+    }
+
+    /// <summary>The smallest box holding both.</summary>
+    public static RectInt Union(RectInt a, RectInt b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new RectInt(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 
     /// <summary>
@@ -92,12 +116,4 @@ public static class PaintSteps
 
     /// <summary>The curve settings of a stroke with that dab spacing (paint-layer pixels).</summary>
     public static CurveConfig CurveFor(float spacing) => new(3f, spacing, 10000);
-
-    private static RectInt Union(RectInt a, RectInt b)
-    {
-        if (a.Width <= 0 || a.Height <= 0) return b;
-        if (b.Width <= 0 || b.Height <= 0) return a;
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        return new RectInt(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
-    }
 }

@@ -89,6 +89,7 @@ public sealed class WorkReplayTests
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(800, 500)]
+    [InlineData(1920, 1200)]
     public void Watch_again_paints_the_picture_again_and_ends_on_the_saved_drawing(int width, int height)
     {
         using var app = AppHost.StartAtHome(width: width, height: height);
@@ -104,7 +105,9 @@ public sealed class WorkReplayTests
             var button = d.Require("Watch Again Button");
             Assert.True(button.ActiveInHierarchy, "a picture painted here has a replay");
             var workRect = replay.work!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
-            var before = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            Color32[] Work() => d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var before = Work();
+            Shot(d, $"replay-{width}x{height}-button.png");
             d.Tap(button);
             Assert.True(replay.IsPlaying);
             Assert.False(button.ActiveInHierarchy, "the button hides while the picture plays");
@@ -117,7 +120,7 @@ public sealed class WorkReplayTests
             var early = player.PaintLayer.ReadPixels();
             Assert.True(Painted(early) < Painted(saved), "a quarter of the way in, less is painted than in the drawing");
             // The work area shows the replay, not the finished work.
-            var during = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var during = Work();
             Assert.True(MaxDifference(before, during) > 60, "the work area does not show the replay");
             d.StepSeconds(3f);
             Shot(d, $"replay-{width}x{height}-middle.png");
@@ -137,7 +140,7 @@ public sealed class WorkReplayTests
             d.Step(3);
             Assert.Same(page.finalWorkTexture, replay.work!.Texture);
             Assert.True(button.ActiveInHierarchy);
-            var after = d.CaptureScreen(new RectInt((int)workRect.X, (int)workRect.Y, (int)workRect.Width, (int)workRect.Height));
+            var after = Work();
             Assert.InRange(MaxDifference(before, after), 0, 8);
         });
     }
@@ -162,11 +165,74 @@ public sealed class WorkReplayTests
             Assert.InRange(d.Game.Clock.UnscaledTime - start, 9.8, 10.3);
             Assert.True(d.StepUntil(() => !replay.IsPlaying, 120));
 
+            var live = GpuObjects.Describe();
             d.Tap("Watch Again Button");
             d.StepSeconds(1f);
             Assert.False(replay.Player!.IsFinished);
             d.TapAt(replay.work!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds.Center);
             Assert.True(d.StepUntil(() => replay.Player is { IsFinished: true }, 30), "a tap did not hurry the replay");
+            Assert.True(d.StepUntil(() => !replay.IsPlaying, 120));
+            d.Step(3);
+            // The player's layer, masks, copy and view are all given back.
+            Assert.Equal(live, GpuObjects.Describe());
+
+            // Leaving the page in the middle of a replay ends it.
+            d.Tap("Watch Again Button");
+            d.StepSeconds(1f);
+            d.Tap("Back To Drawing Button");
+            Assert.False(replay.IsPlaying);
+            Assert.Null(replay.Player);
+        });
+    }
+
+    /// <summary>Fills, strokes and points per stroke of a log made to measure.</summary>
+    public static TheoryData<int, int, int> LogLengths => new()
+    {
+        { 1, 1, 6 },
+        { 30, 40, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogLengths))]
+    public void A_replay_takes_about_ten_seconds_at_an_even_pace_whatever_the_length_of_its_log(int fills, int strokes, int points)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            int w = canvas.activeRenderTexture!.Width, h = canvas.activeRenderTexture.Height;
+            var look = new PaintLook(DrawingTools.Draw, ColorTypes.Simple, new Vector4(0.9f, 0.2f, 0.3f, 1), default, default, default,
+                false, 24, 3, 1, true, "", "", "Palettes/Brushes/Marker");
+            var r = new PaintRecorder();
+            r.StartBlank(w, h);
+            PaintLog.Point At(float x, float y) => PaintLog.Point.Of(new Vector3(x * w, y * h, 0));
+            for (var i = 0; i < fills; i++)
+                r.Fill(look with { Tool = DrawingTools.Fill, Simple = new Vector4(i % 3 / 2f, 0.5f, 1 - i % 5 / 4f, 1) }, At(0.1f + i * 0.37f % 0.8f, 0.1f + i * 0.53f % 0.8f));
+            for (var k = 0; k < strokes; k++)
+            {
+                r.BeginStroke(look, k, At(0.1f + k * 0.29f % 0.8f, 0.15f + k * 0.41f % 0.7f));
+                for (var i = 1; i < points; i++) r.StrokePoint(At(0.1f + (k * 0.29f + i * 0.006f) % 0.8f, 0.15f + (k * 0.41f % 0.7f) + 0.1f * MathF.Sin(i * 0.2f)));
+                r.StrokePainted();
+                r.EndStroke();
+            }
+            Assert.True(PaintLog.TryParseBody(r.Snapshot(), w, h, out var log, out var error), error);
+            using var player = canvas.OpenReplay(log!)!;
+            var frames = 0;
+            var half = -1f;
+            while (!player.IsFinished && frames < 1200)
+            {
+                player.Advance(1f / 60f);
+                d.Step();
+                frames++;
+                if (frames == 300) half = player.Progress;
+            }
+            Assert.True(player.IsFinished, $"{frames} frames and not finished ({player.Progress:0.00})");
+            Assert.InRange(frames, 600, 630);
+            // Half way, half the log is painted, give or take the op at hand (a fill weighs as much as many points).
+            var slack = 0.05f + ReplayPlayer.FillWeight / (float)(fills * ReplayPlayer.FillWeight + strokes * points);
+            Assert.InRange(half, 0.5f - slack, 0.5f + slack);
+            var painted = player.PaintLayer.ReadPixels().Count(p => p.R < 250 || p.G < 250 || p.B < 250);
+            Assert.True(painted > w * h / 200, "the replay painted nothing to speak of");
         });
     }
 
