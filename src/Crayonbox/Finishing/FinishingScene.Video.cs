@@ -18,7 +18,7 @@ public static partial class FinishingScene
     private static void BuildVideoControls(UiKit kit, SceneObject page, SceneObject work, FinalStepManager manager)
     {
         // Left of the replay's play button in the work's corner, on the same line.
-        var button = kit.RoundButton(work, "Save Video Button", "video", "V", Theme.Teal, VideoButtonSize, manager.SaveVideo);
+        var button = kit.RoundButton(work, "Save Video Button", "video", "V", Theme.Violet, VideoButtonSize, manager.SaveVideo);
         UiKit.Rect(button.SceneObject).Place(new Vector2(1, 0), new Vector2(VideoButtonSize),
             new Vector2(-ReplayButtonMargin - ReplayButtonSize - 18, ReplayButtonMargin), new Vector2(1, 0));
         button.SceneObject.SetActive(false);

@@ -118,7 +118,7 @@ public sealed class FinalVideoTests
         {
             var (page, filled) = ColorAndFinish(d);
             Assert.True(VideoButton(page).SceneObject.ActiveInHierarchy, "no video button for a picture with a replay");
-            Assert.True(Near(Pixel(d, Rect(VideoButton(page)).ScreenBounds.Center + new Vector2(30, 0)), Theme.Teal, 12), "the video button does not show");
+            Assert.True(Near(Pixel(d, Rect(VideoButton(page)).ScreenBounds.Center + new Vector2(30, 0)), Theme.Violet, 12), "the video button does not show");
             var finished = page.FinishedPicture!;
             var look = finished.ReadPixels();
 
@@ -259,7 +259,7 @@ public sealed class FinalVideoTests
             var page = Finish(d, Open(d));
             Assert.False(VideoButton(page).SceneObject.ActiveInHierarchy);
             var corner = Rect(VideoButton(page)).ScreenBounds.Center;
-            Assert.False(Near(Pixel(d, corner), Theme.Teal, 20), "a video button shows for a picture without a replay");
+            Assert.False(Near(Pixel(d, corner), Theme.Violet, 20), "a video button shows for a picture without a replay");
         });
     }
 }
