@@ -43,6 +43,7 @@ public sealed partial class FinalStepManager
     private void ShowFinalPage(bool show)
     {
         if (saveStatus != null && show) saveStatus.Text = "";
+        if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
         if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
     }
@@ -137,6 +138,7 @@ public sealed partial class FinalStepManager
         Log.Info("Returning to draw scene...");
         Play(SoundType.OnClick);
         _capture?.Stop();
+        StopVideoNow();
         DestroyAllSticker();
         sharePanel?.Close();
         FinalStepPage?.SetActive(false);

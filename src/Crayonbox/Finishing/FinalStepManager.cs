@@ -70,6 +70,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     {
         if (ReferenceEquals(DecorationSteps.Current, this)) DecorationSteps.Current = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
+        StopVideoNow();
         ReleaseFinalWork();
         _finishedPicture?.Release();
         _finishedPicture = null;
@@ -103,6 +104,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
             return;
         }
         if (sharePanel is { IsShown: true }) sharePanel.Close();
+        else if (IsMakingVideo) CancelVideo();
         else if (IsCapturing) return;
         else if (FinalStepPage is { ActiveSelf: true } || currentStep != 2) ReturnToDrawScene();
         else PreviousStep();

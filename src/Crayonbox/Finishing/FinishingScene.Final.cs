@@ -13,6 +13,9 @@ public static partial class FinishingScene
 
     public const float ReplayButtonSize = 80;
 
+    /// <summary>How far the buttons on the work picture keep from its edges.</summary>
+    public const float ReplayButtonMargin = 14;
+
     private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status, WorkReplay Replay);
 
     /// <summary>The final page: a title, the captured work, and the buttons to go on with it.</summary>
@@ -66,6 +69,8 @@ public static partial class FinishingScene
             buttons.Add(b);
         }
 
+        BuildVideoControls(kit, page, workObject, manager);
+
         page.AddComponent<CompleteStepPageAnimator>(a =>
         {
             a.titleTransform = title.RectTransform;
@@ -88,8 +93,9 @@ public static partial class FinishingScene
         skip.SceneObject.AddComponent<Button>().OnClick.AddListener(replay.Skip);
         skip.SceneObject.SetActive(false);
         var play = kit.RoundButton(workObject, "Watch Again Button", "play", ">", Theme.Sunny, ReplayButtonSize, replay.Play);
-        // Half over the corner, so it reads as the picture's own button and covers little of it.
-        UiKit.Rect(play.SceneObject).Place(new Vector2(1, 0), new Vector2(ReplayButtonSize), new Vector2(-ReplayButtonSize * 0.2f, ReplayButtonSize * 0.2f), new Vector2(0.5f));
+        // In the picture's corner, so it reads as the picture's own button; inside it, so a long status
+        // line below the picture runs clear of it.
+        UiKit.Rect(play.SceneObject).Place(new Vector2(1, 0), new Vector2(ReplayButtonSize), new Vector2(-ReplayButtonMargin, ReplayButtonMargin), new Vector2(1, 0));
         play.SceneObject.SetActive(false);
         replay.work = work;
         replay.playButton = play;
