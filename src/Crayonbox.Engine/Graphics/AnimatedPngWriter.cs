@@ -6,10 +6,12 @@ namespace Crayonbox.Engine.Graphics;
 
 /// <summary>
 /// Writes an animated PNG frame by frame, on the CPU (safe off the main thread; one writer is used by
-/// one thread at a time). Every frame is an RGBA picture of the whole animation, top row first. The
-/// first frame is the file's plain image, so a viewer that knows only still PNGs shows it; each later
-/// frame stores only the rectangle that changed since the one before (drawn over it: dispose "none",
-/// blend "source"), which keeps a slowly growing drawing small.
+/// one thread at a time). Every frame is an RGBA picture of the whole animation, top row first.
+/// A viewer that knows only still PNGs shows the file's plain image: a still picture given at the
+/// start, which is then no part of the animation (a film that begins on an empty page can still show
+/// its finished drawing there), or without one the first frame. The first frame covers the whole
+/// picture; each later one stores only the rectangle that changed since the one before (drawn over
+/// it: dispose "none", blend "source"), which keeps a slowly growing drawing small.
 /// </summary>
 public sealed class AnimatedPngWriter
 {
@@ -24,6 +26,7 @@ public sealed class AnimatedPngWriter
     private readonly Stream _output;
     private readonly int _width, _height, _frameCount, _maxChunkData;
     private readonly CompressionLevel _level;
+    private readonly bool _hasStill;
     private byte[]? _previous;
     private uint _sequence;
 
@@ -36,8 +39,12 @@ public sealed class AnimatedPngWriter
     /// <param name="frameCount">How many frames will follow; the header states it before the first.</param>
     /// <param name="plays">How many times a viewer plays the animation; 0 for ever.</param>
     /// <param name="maxChunkData">Image data longer than this is split over several chunks.</param>
+    /// <param name="still">
+    /// The plain image shown where the animation is not played (RGBA, top row first, the animation's
+    /// size), written now; null to let the first frame be it.
+    /// </param>
     public AnimatedPngWriter(Stream output, int width, int height, int frameCount, int plays = 0,
-        CompressionLevel level = CompressionLevel.Optimal, int maxChunkData = 1 << 20)
+        CompressionLevel level = CompressionLevel.Optimal, int maxChunkData = 1 << 20, byte[]? still = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width <= 0 || height <= 0 || width > ImageCodec.MaxDimension || height > ImageCodec.MaxDimension)
@@ -45,7 +52,10 @@ public sealed class AnimatedPngWriter
         ArgumentOutOfRangeException.ThrowIfLessThan(frameCount, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(plays);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxChunkData, 1);
+        if (still != null && still.Length != width * 4 * height)
+            throw new ArgumentException($"a still of {width}x{height} RGBA pixels is {width * 4 * height} bytes, not {still.Length}", nameof(still));
         (_output, _width, _height, _frameCount, _level, _maxChunkData) = (output, width, height, frameCount, level, maxChunkData);
+        _hasStill = still != null;
 
         _output.Write(Signature);
         Span<byte> header = stackalloc byte[13];
@@ -62,14 +72,20 @@ public sealed class AnimatedPngWriter
         BinaryPrimitives.WriteUInt32BigEndian(animation, (uint)frameCount);
         BinaryPrimitives.WriteUInt32BigEndian(animation[4..], (uint)plays);
         WriteChunk("acTL"u8, animation);
+
+        // Image data with no frame control before it: the plain image, which the animation leaves out.
+        if (still != null) WriteImageData(Compress(still, width * 4, new FrameRegion(0, 0, width, height)), plain: true);
     }
 
-    /// <summary>Encodes a whole animation into a file's bytes; each frame is shown for its delay.</summary>
-    public static byte[] Encode(int width, int height, IReadOnlyList<(byte[] Rgba, int DelayMs)> frames, int plays = 0)
+    /// <summary>
+    /// Encodes a whole animation into a file's bytes; each frame is shown for its delay, and the still
+    /// (when given) is the plain image.
+    /// </summary>
+    public static byte[] Encode(int width, int height, IReadOnlyList<(byte[] Rgba, int DelayMs)> frames, int plays = 0, byte[]? still = null)
     {
         ArgumentNullException.ThrowIfNull(frames);
         using var output = new MemoryStream();
-        var writer = new AnimatedPngWriter(output, width, height, frames.Count, plays);
+        var writer = new AnimatedPngWriter(output, width, height, frames.Count, plays, still: still);
         foreach (var (rgba, delay) in frames) writer.AddFrame(rgba, delay);
         writer.Finish();
         return output.ToArray();
@@ -101,14 +117,7 @@ public sealed class AnimatedPngWriter
         control[25] = 0; // blend: the frame's pixels replace what is under them
         WriteChunk("fcTL"u8, control);
 
-        var data = Compress(rgba, stride, region);
-        var first = FramesWritten == 0;
-        for (var at = 0; at < data.Length; at += _maxChunkData)
-        {
-            var part = data.AsSpan(at, Math.Min(_maxChunkData, data.Length - at));
-            if (first) WriteChunk("IDAT"u8, part);
-            else WriteFrameData(part);
-        }
+        WriteImageData(Compress(rgba, stride, region), plain: FramesWritten == 0 && !_hasStill);
 
         _previous ??= new byte[stride * _height];
         rgba.CopyTo(_previous);
@@ -210,6 +219,17 @@ public sealed class AnimatedPngWriter
         var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>Writes compressed image data in chunks: the plain image's (IDAT) or a later frame's (fdAT).</summary>
+    private void WriteImageData(byte[] data, bool plain)
+    {
+        for (var at = 0; at < data.Length; at += _maxChunkData)
+        {
+            var part = data.AsSpan(at, Math.Min(_maxChunkData, data.Length - at));
+            if (plain) WriteChunk("IDAT"u8, part);
+            else WriteFrameData(part);
+        }
     }
 
     private void WriteFrameData(ReadOnlySpan<byte> part)

@@ -7,7 +7,9 @@ namespace Crayonbox.Engine.Tests.Graphics;
 /// A strict reader of the animated PNGs the app writes (RGBA, 8 bits, not interlaced), written apart
 /// from the writer so the tests check the file against the format rather than against the writer's
 /// own idea of it: chunk order, checksums (its own table), sequence numbers, frame rectangles, and
-/// every frame put together on the canvas as a viewer does. Any fault throws
+/// every frame put together on the canvas as a viewer does. The plain image (what a viewer of still
+/// pictures shows) is either the first frame or, with no frame control before it, an image of its own
+/// that the animation leaves out. Any fault throws
 /// <see cref="InvalidDataException"/> naming it.
 /// </summary>
 public sealed class AnimatedPngReader
@@ -21,6 +23,12 @@ public sealed class AnimatedPngReader
     public int Height { get; private init; }
     public int Plays { get; private init; }
     public IReadOnlyList<Frame> Frames { get; private init; } = [];
+
+    /// <summary>The plain image (RGBA, top row first), whichever way the file holds it.</summary>
+    public byte[] DefaultImage { get; private init; } = [];
+
+    /// <summary>True when the plain image is the animation's first frame; false when it stands apart.</summary>
+    public bool DefaultIsFrame { get; private init; }
 
     /// <summary>Chunk types in file order, for checks on the layout.</summary>
     public IReadOnlyList<string> Chunks { get; private init; } = [];
@@ -63,6 +71,8 @@ public sealed class AnimatedPngReader
         var sawIdat = false;
         var idatEnded = false;
         var pendingTakesIdat = false;
+        var sawFcTL = false;
+        MemoryStream? separate = null;
 
         void EndFrame()
         {
@@ -114,13 +124,14 @@ public sealed class AnimatedPngReader
                     if (BinaryPrimitives.ReadUInt32BigEndian(body) != expectedSequence) throw Bad($"fcTL sequence {BinaryPrimitives.ReadUInt32BigEndian(body)}, expected {expectedSequence}");
                     expectedSequence++;
                     EndFrame();
+                    sawFcTL = true;
                     if (sawIdat && !idatEnded) idatEnded = true;
                     var w = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
                     var h = (int)BinaryPrimitives.ReadUInt32BigEndian(body[8..]);
                     var x = (int)BinaryPrimitives.ReadUInt32BigEndian(body[12..]);
                     var y = (int)BinaryPrimitives.ReadUInt32BigEndian(body[16..]);
                     if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > width || y + h > height) throw Bad($"frame rectangle {x},{y} {w}x{h} outside {width}x{height}");
-                    if (frames.Count == 0 && !sawIdat && (x != 0 || y != 0 || w != width || h != height)) throw Bad("the first frame must cover the picture");
+                    if (frames.Count == 0 && (x != 0 || y != 0 || w != width || h != height)) throw Bad("the first frame must cover the picture");
                     pendingTakesIdat = !sawIdat;
                     pending = (x, y, w, h, BinaryPrimitives.ReadUInt16BigEndian(body[20..]), BinaryPrimitives.ReadUInt16BigEndian(body[22..]), body[24], body[25]);
                     data = new MemoryStream();
@@ -129,9 +140,15 @@ public sealed class AnimatedPngReader
                 case "IDAT":
                     if (frameCount < 0) throw Bad("IDAT before acTL");
                     if (idatEnded) throw Bad("IDAT chunks are not consecutive");
-                    if (pending == null || !pendingTakesIdat) throw Bad("IDAT without the first frame's fcTL before it");
+                    if (!sawFcTL)
+                    {
+                        // No frame control yet: the plain image stands apart from the animation.
+                        separate ??= new MemoryStream();
+                        separate.Write(body);
+                    }
+                    else if (pending == null || !pendingTakesIdat) throw Bad("IDAT after a later frame's fcTL");
+                    else data!.Write(body);
                     sawIdat = true;
-                    data!.Write(body);
                     break;
                 case "fdAT":
                     if (!sawIdat) throw Bad("fdAT before IDAT");
@@ -143,8 +160,16 @@ public sealed class AnimatedPngReader
                 case "IEND":
                     EndFrame();
                     if (at != file.Length) throw Bad("bytes after IEND");
+                    if (!sawIdat) throw Bad("no IDAT");
+                    if (frameCount < 0) throw Bad("no acTL: not an animation");
                     if (frames.Count != frameCount) throw Bad($"acTL announced {frameCount} frames, the file holds {frames.Count}");
-                    return new AnimatedPngReader { Width = width, Height = height, Plays = plays, Frames = frames, Chunks = chunks };
+                    // The first frame covers the picture, so its canvas is the image data as stored.
+                    var plain = separate != null ? Inflate(separate.ToArray(), width, height) : frames[0].Canvas;
+                    return new AnimatedPngReader
+                    {
+                        Width = width, Height = height, Plays = plays, Frames = frames, Chunks = chunks,
+                        DefaultImage = plain, DefaultIsFrame = separate == null,
+                    };
                 default:
                     if (char.IsUpper(type[0])) throw Bad($"unexpected critical chunk {type}");
                     break;

@@ -37,25 +37,31 @@ public sealed class AnimatedPngWriterTests
         return list;
     }
 
-    public static TheoryData<string, int, int, int, int, int> Cases => new()
+    public static TheoryData<string, int, int, int, int, int, bool> Cases => new()
     {
-        // name, width, height, frames, seed, square (0: noise frames)
-        { "one frame", 6, 5, 1, 1, 2 },
-        { "several painted frames", 40, 30, 8, 2, 7 },
-        { "small changes on a larger page", 120, 90, 12, 3, 4 },
-        { "one pixel", 1, 1, 5, 4, 1 },
-        { "odd size", 3, 7, 6, 5, 2 },
-        { "noise, every pixel changes", 17, 9, 4, 6, 0 },
-        { "squares larger than the page", 5, 5, 4, 7, 9 },
+        // name, width, height, frames, seed, square (0: noise frames), a still of its own as the plain image
+        { "one frame", 6, 5, 1, 1, 2, false },
+        { "several painted frames", 40, 30, 8, 2, 7, false },
+        { "small changes on a larger page", 120, 90, 12, 3, 4, false },
+        { "one pixel", 1, 1, 5, 4, 1, false },
+        { "odd size", 3, 7, 6, 5, 2, false },
+        { "noise, every pixel changes", 17, 9, 4, 6, 0, false },
+        { "squares larger than the page", 5, 5, 4, 7, 9, false },
+        { "a still apart from one frame", 6, 5, 1, 8, 2, true },
+        { "a still apart from painted frames", 40, 30, 8, 9, 7, true },
+        { "a still apart, one pixel", 1, 1, 3, 10, 1, true },
+        { "a still apart from noise frames", 17, 9, 4, 11, 0, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_frame_comes_back_pixel_for_pixel(string name, int width, int height, int count, int seed, int square)
+    public void Every_frame_comes_back_pixel_for_pixel(string name, int width, int height, int count, int seed, int square, bool withStill)
     {
         var frames = square == 0 ? Noise(width, height, count, seed) : Painting(width, height, count, seed, square);
         var delays = Enumerable.Range(0, count).Select(i => 50 + 37 * i).ToArray();
-        var file = AnimatedPngWriter.Encode(width, height, frames.Select((f, i) => (f, delays[i])).ToList(), plays: 2);
+        // A still unlike every frame, so a frame written in its place (or it in a frame's) shows.
+        var still = withStill ? Noise(width, height, 1, seed + 1000)[0] : null;
+        var file = AnimatedPngWriter.Encode(width, height, frames.Select((f, i) => (f, delays[i])).ToList(), plays: 2, still: still);
 
         var read = AnimatedPngReader.Read(file);
         Assert.Equal((width, height, 2), (read.Width, read.Height, read.Plays));
@@ -65,13 +71,19 @@ public sealed class AnimatedPngWriterTests
             Assert.True(frames[i].AsSpan().SequenceEqual(read.Frames[i].Canvas), $"{name}: frame {i} differs");
             Assert.Equal((delays[i], 1000), (read.Frames[i].DelayNum, read.Frames[i].DelayDen));
         }
-        Assert.Equal(new[] { "IHDR", "acTL", "fcTL", "IDAT" }, read.Chunks.Take(4));
+        Assert.Equal((0, 0, width, height), (read.Frames[0].X, read.Frames[0].Y, read.Frames[0].Width, read.Frames[0].Height));
+        // The plain image comes first; with a still of its own no frame control stands before it.
+        Assert.Equal(withStill ? ["IHDR", "acTL", "IDAT", "fcTL", "fdAT"] : new[] { "IHDR", "acTL", "fcTL", "IDAT" },
+            read.Chunks.Take(withStill ? 5 : 4));
+        Assert.Equal(!withStill, read.DefaultIsFrame);
         Assert.Equal("IEND", read.Chunks[^1]);
 
-        // A viewer that knows only still pictures (the app's own decoder) sees the first frame.
-        var still = ImageCodec.Decode(file);
-        Assert.Equal((width, height), (still.Width, still.Height));
-        Assert.True(frames[0].AsSpan().SequenceEqual(still.Rgba), $"{name}: the plain image is not the first frame");
+        // A viewer that knows only still pictures (the app's own decoder) sees the plain image.
+        var plain = still ?? frames[0];
+        Assert.True(plain.AsSpan().SequenceEqual(read.DefaultImage), $"{name}: the reader's plain image is not the one written");
+        var shown = ImageCodec.Decode(file);
+        Assert.Equal((width, height), (shown.Width, shown.Height));
+        Assert.True(plain.AsSpan().SequenceEqual(shown.Rgba), $"{name}: a still viewer does not show the plain image");
 
         CheckWithFfprobe(file, count);
     }
@@ -107,13 +119,16 @@ public sealed class AnimatedPngWriterTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(100)]
-    public void Frame_data_split_over_many_chunks_keeps_its_sequence(int maxChunk)
+    [InlineData(1, false)]
+    [InlineData(100, false)]
+    [InlineData(1, true)]
+    [InlineData(100, true)]
+    public void Frame_data_split_over_many_chunks_keeps_its_sequence(int maxChunk, bool withStill)
     {
         var frames = Noise(9, 8, 3, 21);
+        var still = withStill ? Noise(9, 8, 1, 22)[0] : null;
         using var output = new MemoryStream();
-        var writer = new AnimatedPngWriter(output, 9, 8, 3, maxChunkData: maxChunk);
+        var writer = new AnimatedPngWriter(output, 9, 8, 3, maxChunkData: maxChunk, still: still);
         foreach (var f in frames) writer.AddFrame(f, 80);
         writer.Finish();
 
@@ -121,6 +136,7 @@ public sealed class AnimatedPngWriterTests
         Assert.True(read.Chunks.Count(c => c == "fdAT") > 2);
         Assert.True(read.Chunks.Count(c => c == "IDAT") > 1);
         for (var i = 0; i < 3; i++) Assert.True(frames[i].AsSpan().SequenceEqual(read.Frames[i].Canvas));
+        Assert.True((still ?? frames[0]).AsSpan().SequenceEqual(read.DefaultImage));
     }
 
     [Fact]
@@ -137,6 +153,9 @@ public sealed class AnimatedPngWriterTests
         Assert.True(writer.IsFinished);
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimatedPngWriter(new MemoryStream(), 0, 4, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimatedPngWriter(new MemoryStream(), 4, 4, 0));
+        var shortStill = new MemoryStream();
+        Assert.Throws<ArgumentException>(() => new AnimatedPngWriter(shortStill, 4, 4, 1, still: new byte[63]));
+        Assert.Equal(0, shortStill.Length);
     }
 
     [Fact]
