@@ -13,6 +13,8 @@ namespace Crayonbox.Finishing;
 /// The film of the coloring: the replay is drawn off screen picture by picture, shrunk and read back
 /// on the main thread, one picture a frame within a small time budget (so the page stays smooth),
 /// encoded as an animated picture on a worker, and put into the gallery's album like the picture itself.
+/// The file's plain image, what a viewer that does not play the film shows, is the finished drawing:
+/// it is shrunk and read back first, in frames of its own like the film's pictures.
 /// </summary>
 public sealed partial class FinalStepManager
 {
@@ -137,6 +139,11 @@ public sealed partial class FinalStepManager
         var shrunk = false;
         Color32[]? waiting = null;
         string? error = null;
+        // The finished drawing comes first: the writer needs the plain image before the film's first
+        // picture. Without one the film's first picture is the plain image.
+        var finished = _finishedPicture;
+        var stillComing = finished != null;
+        if (finished != null) _videoShrinker = new FrameShrinker(finished.Width, finished.Height, VideoSide, VideoMinSide);
         var clock = new Stopwatch();
         while (!_videoStopAsked)
         {
@@ -147,8 +154,18 @@ public sealed partial class FinalStepManager
                 shrunk = false;
                 LongestVideoReadMs = Math.Max(LongestVideoReadMs, clock.Elapsed.TotalMilliseconds);
             }
+            if (waiting != null && stillComing)
+            {
+                _videoWriter = StartVideoWriter(total, waiting);
+                (waiting, stillComing) = (null, false);
+            }
             if (waiting != null && _videoWriter!.TryAdd(waiting)) waiting = null;
-            if (!shrunk && rendered < total)
+            if (stillComing && !shrunk)
+            {
+                _videoShrinker!.Shrink(finished!);
+                shrunk = true;
+            }
+            else if (!shrunk && rendered < total)
             {
                 var before = clock.Elapsed.TotalMilliseconds;
                 var picture = replay.RenderNext(Math.Max(1, VideoBudgetMs - before));
@@ -156,11 +173,15 @@ public sealed partial class FinalStepManager
                 if (picture != null)
                 {
                     _videoShrinker ??= new FrameShrinker(picture.Width, picture.Height, VideoSide, VideoMinSide);
-                    _videoWriter ??= new VideoFileWriter(VideoPath, _videoShrinker.Width, _videoShrinker.Height, total,
-                        i => i == total - 1 ? VideoLastFrameMs : VideoFrameMs);
-                    _videoShrinker.Shrink(picture);
-                    shrunk = true;
-                    rendered++;
+                    _videoWriter ??= StartVideoWriter(total, null);
+                    if (picture.Width != _videoShrinker.SourceWidth || picture.Height != _videoShrinker.SourceHeight)
+                        error = $"the replay is {picture.Width}x{picture.Height} pixels but the drawing {_videoShrinker.SourceWidth}x{_videoShrinker.SourceHeight}";
+                    else
+                    {
+                        _videoShrinker.Shrink(picture);
+                        shrunk = true;
+                        rendered++;
+                    }
                 }
                 // Not drawn within this frame's share: more next frame, unless the replay has run out.
                 else if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
@@ -220,6 +241,9 @@ public sealed partial class FinalStepManager
         Log.Info("Video successfully saved to: " + result.SavedPath);
         EndVideo("Video saved to " + result.SavedPath);
     }
+
+    private VideoFileWriter StartVideoWriter(int frames, Color32[]? still) =>
+        new(VideoPath, _videoShrinker!.Width, _videoShrinker.Height, frames, i => i == frames - 1 ? VideoLastFrameMs : VideoFrameMs, still);
 
     private void FailVideo(string error)
     {

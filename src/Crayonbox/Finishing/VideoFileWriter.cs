@@ -10,6 +10,7 @@ namespace Crayonbox.Finishing;
 /// Frames (bottom-up rows, as read from the GPU) are handed over one by one; at most a few wait at a
 /// time, so memory stays small however long the film. The file is written to a hidden temporary file
 /// beside the target and moved into place only when complete; a cancel or a failure leaves nothing.
+/// A still given at the start is the file's plain image, what a viewer that does not play the film shows.
 /// </summary>
 public sealed class VideoFileWriter
 {
@@ -20,15 +21,17 @@ public sealed class VideoFileWriter
     private readonly CancellationTokenSource _cancel = new();
     private readonly BackgroundWork<string?> _work;
     private readonly int _width, _height, _frameCount;
+    private readonly Color32[]? _still;
     private int _encoded;
 
     public string Path { get; }
 
     /// <param name="delayMs">How long each frame is shown, by its index.</param>
-    public VideoFileWriter(string path, int width, int height, int frameCount, Func<int, int> delayMs)
+    /// <param name="still">The plain image (bottom-up rows, like the frames), apart from the film; null to let the first frame be it.</param>
+    public VideoFileWriter(string path, int width, int height, int frameCount, Func<int, int> delayMs, Color32[]? still = null)
     {
         Path = path;
-        (_width, _height, _frameCount) = (width, height, frameCount);
+        (_width, _height, _frameCount, _still) = (width, height, frameCount, still);
         _work = BackgroundWork<string?>.RunOnOwnThread(() => Encode(delayMs));
     }
 
@@ -81,7 +84,8 @@ public sealed class VideoFileWriter
             Directory.CreateDirectory(folder);
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 256 * 1024))
             {
-                var writer = new AnimatedPngWriter(file, _width, _height, _frameCount);
+                var still = _still == null ? null : Texture.PixelsToTopDown(_still, _width, _height);
+                var writer = new AnimatedPngWriter(file, _width, _height, _frameCount, still: still);
                 foreach (var frame in _frames.GetConsumingEnumerable(_cancel.Token))
                 {
                     if (writer.FramesWritten == _frameCount) break;

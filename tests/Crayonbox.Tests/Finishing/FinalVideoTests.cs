@@ -146,7 +146,8 @@ public sealed class FinalVideoTests
 
             var file = Path.Combine(Album(app), FinalStepManager.VideoGalleryName + ".png");
             Assert.Equal("Video saved to " + file, page.saveStatus!.Text);
-            var film = AnimatedPngReader.Read(File.ReadAllBytes(file));
+            var bytes = File.ReadAllBytes(file);
+            var film = AnimatedPngReader.Read(bytes);
             var (w, h) = FrameShrinker.OutputSize(finished.Width, finished.Height, FinalStepManager.VideoSide, FinalStepManager.VideoMinSide);
             Assert.Equal((w, h), (film.Width, film.Height));
             Assert.Equal(FinalStepManager.VideoFrames, film.Frames.Count);
@@ -156,22 +157,34 @@ public sealed class FinalVideoTests
             // The last picture is the saved drawing's look, shrunk: the bilinear steps and an exact
             // average differ only where a line's edge falls.
             var expected = AreaShrink(look, finished.Width, finished.Height, w, h);
-            var last = film.Frames[^1].Canvas;
-            long total = 0;
-            var far = 0;
-            for (var i = 0; i < last.Length; i++)
-            {
-                var diff = Math.Abs(last[i] - expected[i]);
-                total += diff;
-                if (diff > 48) far++;
-            }
-            Assert.True(total / (double)last.Length < 4, $"the last picture differs from the drawing by {total / (double)last.Length:F2} on average");
-            Assert.True(far < last.Length / 50, $"{far} of {last.Length} channel values are far from the drawing's");
-            // Averaged over 4 x 4 blocks the edges' rounding evens out: every block matches closely.
-            var worst = MaxBlockDifference(last, expected, w, h, 4);
-            Assert.True(worst <= 32, $"a 4 x 4 block of the last picture differs from the drawing's by {worst}");
             var fillColor = At(expected, w, h, filled);
-            AssertNear(fillColor, At(last, w, h, filled), "the filled region in the last picture", 6);
+            void LooksLikeTheDrawing(byte[] picture, string what)
+            {
+                long total = 0;
+                var far = 0;
+                for (var i = 0; i < picture.Length; i++)
+                {
+                    var diff = Math.Abs(picture[i] - expected[i]);
+                    total += diff;
+                    if (diff > 48) far++;
+                }
+                Assert.True(total / (double)picture.Length < 4, $"{what} differs from the drawing by {total / (double)picture.Length:F2} on average");
+                Assert.True(far < picture.Length / 50, $"{far} of {picture.Length} channel values of {what} are far from the drawing's");
+                // Averaged over 4 x 4 blocks the edges' rounding evens out: every block matches closely.
+                var worst = MaxBlockDifference(picture, expected, w, h, 4);
+                Assert.True(worst <= 32, $"a 4 x 4 block of {what} differs from the drawing's by {worst}");
+                AssertNear(fillColor, At(picture, w, h, filled), $"the filled region in {what}", 6);
+            }
+            var last = film.Frames[^1].Canvas;
+            LooksLikeTheDrawing(last, "the last picture");
+
+            // A viewer that does not play the film (the app's own decoder reads it so) shows the
+            // finished drawing, which stands apart from the film rather than being its empty first page.
+            Assert.False(film.DefaultIsFrame, "the file's plain image is the film's first picture");
+            var still = ImageCodec.Decode(bytes);
+            Assert.Equal((w, h), (still.Width, still.Height));
+            Assert.True(still.Rgba.AsSpan().SequenceEqual(film.DefaultImage), "the app's decoder and the strict reader disagree on the plain image");
+            LooksLikeTheDrawing(still.Rgba, "the file's plain image");
 
             // The first picture is the page before any color; the fill arrives on the way.
             var first = film.Frames[0].Canvas;
