@@ -123,12 +123,16 @@ public static class VideoExport
         return 0;
     }
 
-    /// <summary>The film's first, a few middle and the last pictures as plain PNGs, to look at.</summary>
+    /// <summary>
+    /// The film's first, a few middle and the last pictures as plain PNGs, to look at, and the file
+    /// itself (a viewer that does not play films shows its plain image).
+    /// </summary>
     private static void SaveFilmPictures(string film, string folder)
     {
         var read = Crayonbox.Engine.Tests.Graphics.AnimatedPngReader.Read(File.ReadAllBytes(film));
         var n = read.Frames.Count;
         foreach (var i in new[] { 0, n / 4, n / 2, 3 * n / 4, n - 1 })
             File.WriteAllBytes(Path.Combine(folder, $"video-frame-{i:000}.png"), ImageCodec.EncodePng(read.Width, read.Height, read.Frames[i].Canvas));
+        File.Copy(film, Path.Combine(folder, "video-file.png"), overwrite: true);
     }
 }
