@@ -43,4 +43,12 @@ fi
 export LIBGL_ALWAYS_SOFTWARE="${LIBGL_ALWAYS_SOFTWARE:-1}"
 
 dotnet build Crayonbox.sln -c Release -nologo -v q
-dotnet test Crayonbox.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"
+# A test host that dies (a native crash) leaves a dump and the list of tests it was running in
+# TestResults/crash; tools/crash-report.sh prints those tests and the crashed thread's native stack.
+crash_dir="$PWD/TestResults/crash"
+rm -rf "$crash_dir"
+rc=0
+dotnet test Crayonbox.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" \
+  --blame-crash --blame-crash-dump-type mini --results-directory "$crash_dir" "$@" || rc=$?
+[ "$rc" -eq 0 ] || tools/crash-report.sh "$crash_dir"
+exit "$rc"
