@@ -44,7 +44,7 @@ public static class MakePuzzle
         return 0;
     }
 
-    private static byte[] SyntheticPhoto(int w, int h)
+    internal static byte[] SyntheticPhoto(int w, int h)
     {
         var px = new byte[w * h * 4];
         Parallel.For(0, h, y =>

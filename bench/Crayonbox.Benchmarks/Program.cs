@@ -11,7 +11,8 @@ namespace Crayonbox.Benchmarks;
 /// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
 /// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
 /// and of ten fireworks trails at once; `-- filllatency` how long a fill takes to show after real mouse
-/// clicks on the normal app (needs xdotool and an X server).
+/// clicks on the normal app (needs xdotool and an X server); `-- make-puzzle` how long a
+/// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile.
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
+        if (args.Length > 0 && args[0] == "make-puzzle-frames") return MakePuzzleFrames.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "make-puzzle") return MakePuzzle.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] is "deal" or "fireworks") return PlayFrames.Run(args[0]);

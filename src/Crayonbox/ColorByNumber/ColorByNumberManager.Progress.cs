@@ -363,6 +363,14 @@ public sealed partial class ColorByNumberManager
             lineArtTexture.GetPixels32(), SpecialPixels(), lineArtTexture.Width, lineArtTexture.Height);
     }
 
-    private Color32[]? SpecialPixels() =>
-        specialArtTexture is { } s && lineArtTexture is { } l && s.Width == l.Width && s.Height == l.Height && s.HasCpuPixels ? s.GetPixels32() : null;
+    /// <summary>
+    /// The special art to compose into saved and exported pictures. A shipped picture's is shading and
+    /// belongs to the picture at every stage; a child's own puzzle's is its source picture, opaque, shown
+    /// as the reward once every region is painted, so until then the picture is the paint alone.
+    /// </summary>
+    private Color32[]? SpecialPixels()
+    {
+        if (Making.OwnPuzzles.IsOwn(StaticInfo.CBNFileName ?? "") && !IsComplete) return null;
+        return specialArtTexture is { } s && lineArtTexture is { } l && s.Width == l.Width && s.Height == l.Height && s.HasCpuPixels ? s.GetPixels32() : null;
+    }
 }

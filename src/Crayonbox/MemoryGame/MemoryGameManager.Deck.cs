@@ -1,6 +1,8 @@
 using System.Collections;
 using Crayonbox.Engine.Core;
+using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 
@@ -15,30 +17,59 @@ public sealed partial class MemoryGameManager
     public Image? myPicturesDisc;
     public bool usingMyPictures;
 
-    /// <summary>Where the child's finished pictures are; tests point it elsewhere.</summary>
-    public static Func<IReadOnlyList<string>> FinishedPictureFiles = DefaultFinishedPictures;
+    /// <summary>Where the child's finished pictures are; tests point it elsewhere. Runs on a worker.</summary>
+    public static Func<ResourceStore, IReadOnlyList<string>> FinishedPictureFiles = DefaultFinishedPictures;
 
     private Sprite[]? _shippedFaces;
     private Sprite[]? _myFaces;
-    private int _finishedCount = -1;
+    private BackgroundWork<IReadOnlyList<string>>? _finishedListing;
+    private IReadOnlyList<string>? _finished;
     private bool _loadingMyFaces;
+    // Faces uploaded so far while the deck loads, released with the game if it goes first.
+    private List<Sprite>? _facesLoading;
 
-    /// <summary>The finished coloring pages, newest first.</summary>
-    public static IReadOnlyList<string> DefaultFinishedPictures()
+    /// <summary>The finished coloring pages and color-by-number pictures, newest first.</summary>
+    public static IReadOnlyList<string> DefaultFinishedPictures(ResourceStore resources)
     {
+        var pictures = new List<(string path, DateTime saved)>();
         var folder = StaticInfo.FinalWorkFolder;
-        if (!Directory.Exists(folder)) return Array.Empty<string>();
         try
         {
-            return Directory.GetFiles(folder, "*_myFinalWork.png")
-                .OrderByDescending(File.GetLastWriteTimeUtc).ToList();
+            if (Directory.Exists(folder))
+                pictures.AddRange(Directory.GetFiles(folder, "*_myFinalWork.png").Select(p => (p, File.GetLastWriteTimeUtc(p))));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("MemoryGameManager: the finished pictures could not be listed: " + e.Message);
-            return Array.Empty<string>();
         }
+        pictures.AddRange(FinishedPuzzles.List(resources).Select(f => (f.ThumbnailPath, f.SavedUtc)));
+        return pictures.OrderByDescending(p => p.saved).Select(p => p.path).ToList();
     }
+
+    /// <summary>Starts listing the finished pictures on a worker; the deck button waits for the answer.</summary>
+    private void StartListingFinishedPictures()
+    {
+        var resources = Game.Resources;
+        var game = Game;
+        _finishedListing = BackgroundWork<IReadOnlyList<string>>.Run(() =>
+        {
+            try { return FinishedPictureFiles(resources); }
+            finally { game.RequestFrame(); }
+        });
+    }
+
+    /// <summary>Takes the listing once it is in (each frame until then).</summary>
+    private void TakeFinishedListing()
+    {
+        if (_finished != null || _finishedListing is not { IsDone: true } work) return;
+        if (work.Error != null) Log.Warning("MemoryGameManager: the finished pictures could not be listed: " + work.Error);
+        _finished = work.Result ?? Array.Empty<string>();
+        _finishedListing = null;
+        UpdateDeckChoice();
+    }
+
+    /// <summary>True once the finished pictures have been listed.</summary>
+    public bool FinishedPicturesKnown => _finished != null;
 
     /// <summary>Faces the current level needs: one per pair.</summary>
     public int FacesNeeded => GetLevelConfig(currentLevel) is { } c ? c.cardCount / 2 : int.MaxValue;
@@ -46,8 +77,7 @@ public sealed partial class MemoryGameManager
     /// <summary>Shows the deck button only when there are enough finished pictures for this level.</summary>
     public void UpdateDeckChoice()
     {
-        if (_finishedCount < 0) _finishedCount = FinishedPictureFiles().Count;
-        var enough = _finishedCount >= FacesNeeded;
+        var enough = _finished != null && _finished.Count >= FacesNeeded;
         myPicturesButton?.SceneObject.SetActive(enough);
         if (!enough && usingMyPictures)
         {
@@ -79,19 +109,27 @@ public sealed partial class MemoryGameManager
         if (_myFaces == null)
         {
             _loadingMyFaces = true;
-            var requests = FinishedPictureFiles().Select(p => (p, TextureStore.LoadFile(p))).ToList();
-            var faces = new List<Sprite>();
-            foreach (var (path, r) in requests)
+            // Decoded and framed on workers; uploaded one a frame.
+            var paths = (_finished ?? Array.Empty<string>()).ToList();
+            var work = paths.Select(p => BackgroundWork<DecodedImage>.Run(() =>
+                ImageCodec.TryDecode(File.ReadAllBytes(p), out var picture, out var error)
+                    ? CardFace.Framed(picture) : throw new InvalidDataException(error))).ToList();
+            var faces = _facesLoading = new List<Sprite>();
+            var loaded = new List<string>();
+            for (var i = 0; i < paths.Count; i++)
             {
-                if (!r.IsDone) yield return r;
-                if (r.Texture == null) { Log.Warning("MemoryGameManager: " + path + " did not load: " + r.Error); continue; }
-                if (IsDestroyed) { r.Texture.Release(); continue; }
-                faces.Add(new Sprite(r.Texture) { Name = Path.GetFileName(path) });
+                while (!work[i].IsDone) yield return null;
+                if (IsDestroyed) { ReleaseMyFaces(); yield break; }
+                if (work[i].Result is not { } face) { Log.Warning("MemoryGameManager: " + paths[i] + " did not load: " + work[i].Error); continue; }
+                faces.Add(new Sprite(Texture.FromImage(face)) { Name = Path.GetFileName(paths[i]) });
+                loaded.Add(paths[i]);
+                yield return null;
             }
             _loadingMyFaces = false;
-            if (IsDestroyed) yield break;
+            _facesLoading = null;
             _myFaces = faces.ToArray();
-            _finishedCount = faces.Count;
+            // A picture that did not load is not a face.
+            _finished = loaded;
         }
         _shippedFaces ??= cardFrontSprites;
         if (_myFaces.Length < FacesNeeded)
@@ -107,9 +145,9 @@ public sealed partial class MemoryGameManager
 
     private void ReleaseMyFaces()
     {
-        if (_myFaces == null) return;
-        foreach (var s in _myFaces) s.Texture.Release();
+        foreach (var s in (_myFaces ?? []).Concat(_facesLoading ?? [])) s.Texture.Release();
         _myFaces = null;
+        _facesLoading = null;
     }
 
     private static class UiColors

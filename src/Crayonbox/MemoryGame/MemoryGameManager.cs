@@ -97,6 +97,7 @@ public sealed partial class MemoryGameManager : Component
         LoadGameProgress();
         if (cardParent != null) _cardAreaSize = cardParent.Rect.Size;
         SetupGridLayout();
+        StartListingFinishedPictures();
         UpdateDeckChoice();
         if (levelConfigs is { Count: > 0 })
         {
@@ -140,6 +141,7 @@ public sealed partial class MemoryGameManager : Component
 
     protected override void Update()
     {
+        TakeFinishedListing();
         HandleKeys();
         if (!gameActive) return;
         if (!gameTimedOut && !isPaused)

@@ -111,13 +111,18 @@ public static class PuzzleMaker
         var lineRgba = new byte[side * side * 4];
         var specialRgba = new byte[side * side * 4];
         Array.Fill(lineRgba, (byte)255);
+        // The special art is the picture as it is, transparency kept: where the picture was clear (and
+        // on the paper around it) the child's paint still shows once the picture is finished. Clear
+        // pixels carry the paper's white, so no dark seam is filtered in along their edges.
         Array.Fill(specialRgba, (byte)255);
+        for (int i = 3; i < specialRgba.Length; i += 4) specialRgba[i] = 0;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int i = y * w + x, o = ((y + oy) * side + x + ox) * 4;
                 lineRgba[o] = lineRgba[o + 1] = lineRgba[o + 2] = gray[i];
-                Array.Copy(flat, i * 4, specialRgba, o, 4);
+                Array.Copy(flat, i * 4, specialRgba, o, 3);
+                specialRgba[o + 3] = src[i * 4 + 3];
             }
         int frame = (int)MathF.Ceiling(options.LineWidth);
         for (int y = 0; y < side; y++)

@@ -61,6 +61,10 @@ public sealed class PuzzleMakerTests : IDisposable
         var mid = original.GetPixel(original.Width / 3, original.Height / 2);
         var got = special.GetPixel(ox + original.Width / 3, oy + original.Height / 2);
         Assert.True(Math.Abs(mid.R - got.R) + Math.Abs(mid.G - got.G) + Math.Abs(mid.B - got.B) < 12, $"{mid} became {got}");
+        // Its transparency is kept (the cartoon's margin is clear), and the paper around it is clear.
+        Assert.Equal(original.GetPixel(2, 2).A, special.GetPixel(ox + 2, oy + 2).A);
+        Assert.Equal(mid.A, got.A);
+        Assert.Equal(0, special.GetPixel(0, 0).A + special.GetPixel(side - 1, side - 1).A);
     }
 
     [Fact]
