@@ -32,9 +32,29 @@ p=$out/profile
 echo "soak: $minutes min, output in $out"
 set +e
 timeout --signal=INT "${minutes}m" dotnet "$out/app/Crayonbox.dll" --script "$out/soak.txt" --hidden \
-  --data "$p/data" --cache "$p/cache" --config "$p/config" > "$out/app.log" 2>&1
+  --data "$p/data" --cache "$p/cache" --config "$p/config" > "$out/app.log" 2>&1 &
+runner=$!
+# The stats lines are written between activities; this samples resident memory every 2 s from
+# outside as well, wherever the app is, so the peaks inside an activity are seen too.
+(
+  sleep 1
+  app=$(pgrep -P "$runner" | head -1)
+  start=$(date +%s.%N)
+  echo -e "# seconds\trss_mb\tload_1min" > "$out/rss.tsv"
+  while [ -n "$app" ] && [ -r "/proc/$app/status" ]; do
+    rss=$(awk '/^VmRSS:/{print $2}' "/proc/$app/status" 2>/dev/null)
+    [ -n "$rss" ] && echo -e "$(echo "$(date +%s.%N) - $start" | bc)\t$(echo "scale=1; $rss / 1024" | bc)\t$(cut -d' ' -f1 /proc/loadavg)" >> "$out/rss.tsv"
+    sleep 2
+  done
+) &
+sampler=$!
+wait "$runner"
 rc=$?
+wait "$sampler"
 set -e
 # 124: stopped by the timer, as planned.
 echo "soak: app exit $rc; $(grep -c '^\[script\] .*stats ' "$out/app.log") stats steps, $(grep -c 'FAILED' "$out/app.log") failures"
 cat "$out/stats.tsv"
+# The highest resident memory seen from outside, minute by minute.
+awk 'NR > 1 { m = int($1 / 60); if ($2 > max[m]) max[m] = $2; if ($2 > top) top = $2 }
+     END { for (i = 0; i in max; i++) printf "minute %d: peak %.1f MB\n", i, max[i]; printf "peak %.1f MB\n", top }' "$out/rss.tsv"

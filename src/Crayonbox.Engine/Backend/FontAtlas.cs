@@ -21,6 +21,10 @@ internal sealed unsafe class FontAtlas
     private Font _font;
 
     public int PixelSize { get; }
+    public bool IsReleased => _font.Texture.Id == 0;
+
+    /// <summary>Set when a label lays out or draws with this atlas; the font's sweep clears it.</summary>
+    public bool Used { get; set; } = true;
     public uint TextureId => _font.Texture.Id;
     public float LineHeight => PixelSize;
 

@@ -58,6 +58,9 @@ public sealed class Game : IDisposable
     public void TrimMemory()
     {
         var t = System.Diagnostics.Stopwatch.StartNew();
+        // Font sizes of the window sizes and pages no longer shown.
+        Ui.DefaultFont?.ReleaseUnused();
+        Ui.DefaultBoldFont?.ReleaseUnused();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native side's load garbage too: decoders, the driver's upload buffers.
         Os.NativeMemory.Trim();

@@ -103,6 +103,7 @@ public sealed class SceneManager
         var old = CurrentScene;
         foreach (var root in old.Roots.ToArray()) root.Destroy();
         old.IsLoaded = false;
+        _game.Textures?.ReleaseSceneTextures();
         var (name, build) = _registry[index];
         CurrentScene = new Scene(name, index);
         try

@@ -13,20 +13,41 @@ public sealed class TextureRequest : IAsyncOperation
     private static readonly Task<(DecodedImage? Image, Color32[]? Pixels, string? Error)> Spent =
         Task.FromResult<(DecodedImage?, Color32[]?, string?)>((null, null, null));
     private readonly bool _keepPixels;
+
+    /// <summary>
+    /// How many big pictures decode at once. A 1024 px picture passes through some 10 MB of decoder
+    /// buffers; a whole category started at once put them all in memory together (over 100 MB,
+    /// kept by the heaps afterwards), while a few decoders at a time keep up with the uploads anyway.
+    /// Small pictures (swatches, icons) are not held back.
+    /// </summary>
+    public const int ParallelDecodes = 3;
+
+    private const long GatedAbovePixels = 512 * 512;
+
+    private static readonly SemaphoreSlim Decoders = new(ParallelDecodes);
     private bool _finished;
 
     internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0, int refuseAbove = ImageCodec.MaxDimension)
     {
         What = what;
         _keepPixels = keepPixels;
-        _work = Task.Run(() =>
+        _work = Task.Run(async () =>
         {
             var (bytes, err) = read();
             if (bytes == null) return Failed(err ?? "not found");
-            if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
-            var small = img!.Downscaled(maxSide);
-            // Rows are turned bottom-up here too, so the main thread only uploads.
-            return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);
+            var big = ImageCodec.TryReadSize(bytes, out _, out var w, out var h, out _) && (long)w * h > GatedAbovePixels;
+            if (big) await Decoders.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
+                var small = img!.Downscaled(maxSide);
+                // Rows are turned bottom-up here too, so the main thread only uploads.
+                return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);
+            }
+            finally
+            {
+                if (big) Decoders.Release();
+            }
         });
     }
 

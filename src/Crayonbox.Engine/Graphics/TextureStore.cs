@@ -4,13 +4,16 @@ namespace Crayonbox.Engine.Graphics;
 
 /// <summary>
 /// Textures of the resource store by path without extension. Each is loaded once and shared; views
-/// never release them. Files from the user's folders are loaded with <see cref="LoadFile"/> and
+/// never release them, but the code that asked for one may give it back with <see cref="Release"/>
+/// once nothing shows it any more (the picture list does, to keep its tiles within a budget). Files from the user's folders are loaded with <see cref="LoadFile"/> and
 /// belong to whoever asked.
 /// </summary>
 public sealed class TextureStore
 {
     private readonly Game _game;
     private readonly Dictionary<string, TextureRequest> _loaded = new();
+    private readonly HashSet<string> _sceneOnly = new();
+    private readonly HashSet<string> _kept = new();
 
     internal TextureStore(Game game) => _game = game;
 
@@ -18,13 +21,53 @@ public sealed class TextureStore
 
     /// <summary>Starts (or returns) the load of a shared resource texture.</summary>
     /// <param name="maxSide">Above 0, the picture is shrunk on the worker thread so its longer side is at most this (list tiles, icons).</param>
-    public TextureRequest Load(string resourcePath, bool keepPixels = false, int maxSide = 0)
+    /// <param name="sceneOnly">
+    /// Needed by the open scene only (a picker's swatches, a list's pictures): released when the scene
+    /// goes, and read again the next time a scene asks. A texture also asked for without it stays.
+    /// </param>
+    public TextureRequest Load(string resourcePath, bool keepPixels = false, int maxSide = 0, bool sceneOnly = false)
     {
-        var key = resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
+        var key = Key(resourcePath, keepPixels, maxSide);
+        if (sceneOnly) _sceneOnly.Add(key);
+        else _kept.Add(key);
         if (_loaded.TryGetValue(key, out var existing)) return existing;
         var req = Read(resourcePath, keepPixels, maxSide);
         _loaded[key] = req;
         return req;
+    }
+
+    private static string Key(string resourcePath, bool keepPixels, int maxSide) =>
+        resourcePath + (keepPixels ? "#cpu" : "") + (maxSide > 0 ? "@" + maxSide : "");
+
+    /// <summary>Whether the texture is in the store (loaded or on its way).</summary>
+    public bool Contains(string resourcePath, bool keepPixels = false, int maxSide = 0) =>
+        _loaded.ContainsKey(Key(resourcePath, keepPixels, maxSide));
+
+    /// <summary>
+    /// Takes a texture out of the store and releases it; the next <see cref="Load"/> reads it again.
+    /// Only for a caller that knows nothing shows it any more. A load still on its way is dropped:
+    /// its pixels are never uploaded, or released at once if its request is asked after all.
+    /// </summary>
+    public void Release(string resourcePath, bool keepPixels = false, int maxSide = 0)
+    {
+        var key = Key(resourcePath, keepPixels, maxSide);
+        _kept.Remove(key);
+        _sceneOnly.Remove(key);
+        if (_loaded.Remove(key, out var req)) Release(req);
+    }
+
+    private static void Release(TextureRequest req)
+    {
+        if (req.IsDone) req.Texture?.Release();
+        else req.Finished += r => r.Texture?.Release();
+    }
+
+    /// <summary>Releases what only the scene that has just gone needed (see the sceneOnly loads).</summary>
+    internal void ReleaseSceneTextures()
+    {
+        foreach (var key in _sceneOnly)
+            if (!_kept.Contains(key) && _loaded.Remove(key, out var req)) Release(req);
+        _sceneOnly.Clear();
     }
 
     /// <summary>
@@ -45,7 +88,8 @@ public sealed class TextureStore
     }
 
     /// <summary>Loads a resource texture now (start-up and tests).</summary>
-    public Texture? LoadNow(string resourcePath, bool keepPixels = false, int maxSide = 0) => Load(resourcePath, keepPixels, maxSide).Wait();
+    public Texture? LoadNow(string resourcePath, bool keepPixels = false, int maxSide = 0, bool sceneOnly = false) =>
+        Load(resourcePath, keepPixels, maxSide, sceneOnly).Wait();
 
     /// <summary>Reads and decodes a user file; the caller owns the texture and releases it.</summary>
     /// <param name="maxSide">Above 0, the picture is shrunk on the worker thread so its longer side is at most this (thumbnails).</param>
@@ -68,5 +112,7 @@ public sealed class TextureStore
             if (r.IsDone) r.Texture?.Release();
         }
         _loaded.Clear();
+        _sceneOnly.Clear();
+        _kept.Clear();
     }
 }

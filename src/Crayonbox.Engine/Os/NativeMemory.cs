@@ -12,14 +12,23 @@ namespace Crayonbox.Engine.Os;
 public static partial class NativeMemory
 {
     private const int MArenaMax = -8;
+    private const int MMmapThreshold = -3;
 
-    /// <summary>Caps glibc's arenas; does nothing elsewhere. Call before the window (and its driver's threads) exist.</summary>
+    /// <summary>
+    /// Blocks at least this big get pages of their own, returned to the system when freed. glibc would
+    /// raise the bar after the first big free, and the picture decoders' buffers (megabytes each)
+    /// then stayed in the heap for good.
+    /// </summary>
+    public const int OwnPagesFrom = 1 << 20;
+
+    /// <summary>Caps glibc's arenas and fixes where big blocks get their own pages; does nothing elsewhere. Call before the window (and its driver's threads) exist.</summary>
     public static void LimitArenas(int max = 2)
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
             mallopt(MArenaMax, max);
+            mallopt(MMmapThreshold, OwnPagesFrom);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

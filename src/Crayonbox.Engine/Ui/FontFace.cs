@@ -45,7 +45,26 @@ public sealed class FontFace
             atlas = new FontAtlas(_ttf, px);
             _atlases[px] = atlas;
         }
+        atlas.Used = true;
         return atlas;
+    }
+
+    /// <summary>
+    /// Releases the atlases no label has laid out or drawn with since the last sweep. Every window
+    /// size gives the labels other pixel sizes, and each size kept its atlas (and the glyph bitmaps
+    /// behind it) for the run; a label whose atlas went rasterises its size again when next drawn.
+    /// </summary>
+    public int ReleaseUnused()
+    {
+        var released = 0;
+        foreach (var (px, atlas) in _atlases.ToArray())
+        {
+            if (atlas.Used) { atlas.Used = false; continue; }
+            atlas.Release();
+            _atlases.Remove(px);
+            released++;
+        }
+        return released;
     }
 
     public void Release()

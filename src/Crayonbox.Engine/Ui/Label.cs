@@ -90,7 +90,8 @@ public class Label : Graphic
     private void EnsureLayout()
     {
         var key = LayoutKey();
-        if (key == _layoutKey) return;
+        // An atlas released by the font's sweep is made again at the same size.
+        if (key == _layoutKey && _regularAtlas is not { IsReleased: true } && _boldAtlas is not { IsReleased: true }) return;
         _layoutKey = key;
         Layout();
     }
@@ -338,6 +339,7 @@ public class Label : Graphic
         // One texture for the whole mesh: the atlas of the label's own weight.
         var atlas = Bold ? _boldAtlas ?? _regularAtlas : _regularAtlas;
         if (n == 0 || atlas == null) return;
+        atlas.Used = true;
         r.SetMaterial(Material);
         var m = RectTransform.LocalToWorld;
         for (var i = 0; i < n; i++)
@@ -363,6 +365,8 @@ public class Label : Graphic
         var m = RectTransform.LocalToWorld;
         var regularTex = _regularAtlas;
         var boldTex = _boldAtlas;
+        regularTex?.Used = true;
+        boldTex?.Used = true;
         if (ShadowOffset != Vector2.Zero)
             DrawGlyphs(r, m * Matrix3x2.CreateTranslation(Vector2.TransformNormal(ShadowOffset, m)), regularTex, boldTex, alpha, ShadowColor);
         DrawGlyphs(r, m, regularTex, boldTex, alpha, null);

@@ -207,7 +207,7 @@ public sealed class CBNImageManager : Component
             else own.Texture.Release();
             yield break;
         }
-        var picture = Game.Textures.Load(imageFolderPath + "/" + item.imageName);
+        var picture = Game.Textures.Load(imageFolderPath + "/" + item.imageName, sceneOnly: true);
         if (!picture.IsDone) yield return picture;
         if (!item.IsAlive) yield break;
         if (picture.Texture != null) item.OnTextureLoaded(picture.Texture);

@@ -24,10 +24,11 @@ public sealed class DecorationRows : Component
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
             var stickers = root.GetProperty("stickers");
-            spawner.abcStickersCollection = Items(stickers, "abc");
-            spawner.decorationStickersCollection = Items(stickers, "decoration");
-            spawner.normalStickersCollection = Items(stickers, "normal");
-            spawner.framesCollection = Items(root, "frames");
+            spawner.abcStickersCollection = Items(stickers, "abc", StickerSwatchSide);
+            spawner.decorationStickersCollection = Items(stickers, "decoration", StickerSwatchSide);
+            spawner.normalStickersCollection = Items(stickers, "normal", StickerSwatchSide);
+            // A frame is as big as the picture it goes round; its swatch only needs a small copy.
+            spawner.framesCollection = Items(root, "frames", FrameSwatchSide);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
@@ -37,13 +38,22 @@ public sealed class DecorationRows : Component
         spawner.SpawnFrames();
     }
 
-    private List<ItemData> Items(JsonElement parent, string name)
+    /// <summary>
+    /// The frame swatches' pictures are shrunk to this; the frame itself is read when its swatch is
+    /// tapped (and kept while the page is open), so the row does not hold eleven full-size frames.
+    /// </summary>
+    public const int FrameSwatchSide = 256;
+
+    /// <summary>The same for the hundred sticker swatches; a placed sticker is read at its own size.</summary>
+    public const int StickerSwatchSide = 160;
+
+    private List<ItemData> Items(JsonElement parent, string name, int swatchSide = 0)
     {
         var items = new List<ItemData>();
         if (!parent.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array) return items;
         // Every decode starts before the first is waited for, so they run side by side.
         var requests = list.EnumerateArray().Select(e => e.GetString()).Where(r => !string.IsNullOrEmpty(r))
-            .Select(r => (Resource: r!, Request: Game.Textures.Load(r!))).ToList();
+            .Select(r => (Resource: r!, Request: Game.Textures.Load(r!, maxSide: swatchSide, sceneOnly: true))).ToList();
         foreach (var (resource, request) in requests)
         {
             var texture = request.Wait();
@@ -54,7 +64,19 @@ public sealed class DecorationRows : Component
             }
             // Swatches are named after their picture; a plain name keeps them findable by path.
             texture.Name = Path.GetFileName(resource);
-            items.Add(new ItemData(texture));
+            var item = new ItemData(texture);
+            if (swatchSide > 0)
+            {
+                var store = Game.Textures;
+                item.full = () =>
+                {
+                    var full = store.LoadNow(resource, sceneOnly: true);
+                    if (full != null) full.Name = texture.Name;
+                    else Log.Warning("DecorationRows: " + resource + " could not be read at full size; the swatch's copy is used");
+                    return full;
+                };
+            }
+            items.Add(item);
         }
         return items;
     }

@@ -72,6 +72,8 @@ public sealed partial class FinalStepManager
         yield return null;
 
         yield return WriteFinalWork();
+        // The read-back and the encoder's buffers are garbage now; the page is about to change anyway.
+        Game.TrimMemory();
 
         if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = finalWorkTexture;
         if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;

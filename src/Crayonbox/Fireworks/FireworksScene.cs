@@ -65,8 +65,8 @@ public static class FireworksScene
         var sparkClip = LoadClip(game, "Spark");
         if (sparkClip != null) controller.ownedReleases.Add(sparkClip.Release);
 
-        var glowTexture = game.Textures.LoadNow("Fireworks/Glow");
-        var sparkTexture = game.Textures.LoadNow("Fireworks/Spark") ?? glowTexture;
+        var glowTexture = game.Textures.LoadNow("Fireworks/Glow", sceneOnly: true);
+        var sparkTexture = game.Textures.LoadNow("Fireworks/Spark", sceneOnly: true) ?? glowTexture;
         var trailMaterial = glow != null ? new Material(glow, "trail") { Blend = BlendKind.Additive } : null;
         controller.lineTemplate = new Prefab("Firework Line", o =>
         {
@@ -160,7 +160,7 @@ public static class FireworksScene
         else Log.Error("FireworksScene: Data/fireworks could not be read: " + error);
         var sprites = new List<Sprite>();
         foreach (var p in paths)
-            if (game.Textures.LoadNow(p) is { } t) sprites.Add(new Sprite(t) { Name = Path.GetFileName(p) });
+            if (game.Textures.LoadNow(p, sceneOnly: true) is { } t) sprites.Add(new Sprite(t) { Name = Path.GetFileName(p) });
         return sprites.ToArray();
     }
 

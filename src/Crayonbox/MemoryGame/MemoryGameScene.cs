@@ -98,11 +98,11 @@ public static class MemoryGameScene
         else Log.Error("MemoryGameScene: Data/cards could not be read: " + error);
         foreach (var p in paths)
         {
-            var t = game.Textures.LoadNow(p);
+            var t = game.Textures.LoadNow(p, sceneOnly: true);
             if (t != null) faces.Add(new Sprite(t) { Name = Path.GetFileName(p) });
             else Log.Warning("MemoryGameScene: card face " + p + " did not load; it is left out");
         }
-        var backTexture = game.Textures.LoadNow(back);
+        var backTexture = game.Textures.LoadNow(back, sceneOnly: true);
         m.cardBackSprite = backTexture != null ? new Sprite(backTexture) { Name = "Back" } : null;
         m.cardFrontSprites = faces.ToArray();
     }

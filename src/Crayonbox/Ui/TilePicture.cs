@@ -42,6 +42,13 @@ public sealed class TilePicture
         return true;
     }
 
+    /// <summary>Takes the picture out of the view (and releases it when the tile owns it).</summary>
+    public void Clear(RawImage? view)
+    {
+        if (view != null) view.Texture = null;
+        Release();
+    }
+
     public void Release()
     {
         _owned?.Release();

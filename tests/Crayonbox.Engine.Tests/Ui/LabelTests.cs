@@ -220,3 +220,50 @@ public class LabelTests(GlFixture gl)
         });
     }
 }
+
+[Collection(GlCollection.Name)]
+public class FontAtlasSweepTests(GlFixture gl)
+{
+    private static int DarkIn(GameDriver d, Label l)
+    {
+        var b = l.RectTransform.ScreenBounds;
+        return d.CaptureScreen(new RectInt((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height)).Count(IsDark);
+    }
+
+    [Theory]
+    [InlineData(22f, 70f)]
+    [InlineData(90f, 31f)]
+    public void A_size_no_label_shows_is_let_go_and_made_again_when_its_label_comes_back(float shownSize, float hiddenSize)
+    {
+        gl.Run(d =>
+        {
+            d.Game.Background = Color.White;
+            var ui = new UiScene(d.Game);
+            Label Make(string name, float y, float size) => ui.Rect(name, 100, y, 900, 140).SceneObject.AddComponent<Label>(l =>
+            {
+                l.Text = "Hello crayons";
+                l.Color = Color.Black;
+                l.FontSize = size;
+            });
+            var shown = Make("shown", 100, shownSize);
+            var hidden = Make("hidden", 400, hiddenSize);
+            var text = DarkIn(d, hidden);
+            Assert.True(text > 100);
+            var font = d.Game.Ui.DefaultFont!;
+            var atlases = font.AtlasCount;
+
+            hidden.SceneObject.SetActive(false);
+            // The first trim only marks what was used before it; a size unused for a whole round goes at the next.
+            d.Game.TrimMemory();
+            Assert.True(DarkIn(d, shown) > 100);
+            d.Game.TrimMemory();
+            Assert.True(font.AtlasCount < atlases, $"{font.AtlasCount} atlases kept of {atlases}");
+            Assert.True(DarkIn(d, shown) > 100, "the label still shown lost its text");
+
+            hidden.SceneObject.SetActive(true);
+            // The same text as before: glyphs from a released atlas would draw as solid boxes, or not at all.
+            var again = DarkIn(d, hidden);
+            Assert.True(Math.Abs(again - text) <= text / 50, $"the label shown again has {again} dark pixels, {text} before");
+        });
+    }
+}

@@ -13,10 +13,10 @@ public sealed class CatalogueTests
 {
     private static ImageLoader Loader => ImageLoader.instance!;
 
-    private static List<ImageItem> Tiles(int category) =>
+    internal static List<ImageItem> Tiles(int category) =>
         Loader.Containers[category].GetComponentsInChildren<ImageItem>(includeInactive: true);
 
-    private static bool Loaded(ImageItem t) => t.ShownTexture != null && t.loadingIndicator is { ActiveSelf: false };
+    internal static bool Loaded(ImageItem t) => t.ShownTexture is { IsReleased: false } && t.loadingIndicator is { ActiveSelf: false };
 
     private static void OpenList(GameDriver d)
     {

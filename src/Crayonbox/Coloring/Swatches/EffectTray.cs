@@ -79,7 +79,7 @@ public sealed class EffectTray : Component
         var i = 0;
         foreach (var path in paths)
         {
-            var texture = game.Textures.LoadNow(path);
+            var texture = game.Textures.LoadNow(path, sceneOnly: true);
             if (texture == null)
             {
                 Log.Warning("EffectTray: effect " + path + " is missing");

@@ -6,6 +6,8 @@ namespace Crayonbox.Coloring.Swatches;
 public sealed class ItemData
 {
     public Texture? sprite;
+    /// <summary>When the swatch shows a small copy: gets the picture at its full size, once it is wanted.</summary>
+    public Func<Texture?>? full;
 
     public ItemData() { }
     public ItemData(Texture? sprite) => this.sprite = sprite;

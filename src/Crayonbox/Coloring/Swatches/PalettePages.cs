@@ -98,7 +98,7 @@ public static class PalettePages
         var items = new List<ItemData>();
         foreach (var path in paths)
         {
-            var texture = game.Textures.LoadNow(path);
+            var texture = game.Textures.LoadNow(path, sceneOnly: true);
             if (texture == null)
             {
                 Log.Warning("PalettePages: pattern " + path + " is missing");

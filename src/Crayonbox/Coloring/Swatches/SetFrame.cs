@@ -16,8 +16,12 @@ public sealed class SetFrame : Component, IPointerClickHandler
 
     protected override void Awake() => imageFrame ??= GetComponent<RawImage>();
 
-    public void SetFrameTexture(Texture texture)
+    private Func<Texture?>? _full;
+
+    /// <param name="full">When the swatch shows a small copy of the frame: gets the frame itself, which is what a tap puts round the picture.</param>
+    public void SetFrameTexture(Texture texture, Func<Texture?>? full = null)
     {
+        _full = full;
         imageFrame ??= GetComponent<RawImage>();
         if (imageFrame == null)
         {
@@ -30,7 +34,7 @@ public sealed class SetFrame : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         // The "no frame" swatch may show an icon of its own; that icon is never put round the picture.
-        var texture = isEmpty ? null : imageFrame?.Texture;
+        var texture = isEmpty ? null : _full?.Invoke() ?? imageFrame?.Texture;
         if (!isEmpty && texture == null)
         {
             Log.Warning($"[SetFrame] {Name} shows no frame; the tap changes nothing.");

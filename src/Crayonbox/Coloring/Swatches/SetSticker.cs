@@ -13,8 +13,12 @@ public sealed class SetSticker : Component, IPointerClickHandler
     // A template usually carries its picture on the swatch itself; take that one when none was wired.
     protected override void Awake() => imageSticker ??= GetComponent<RawImage>();
 
-    public void SetStickerTexture(Texture texture)
+    private Func<Texture?>? _full;
+
+    /// <param name="full">When the swatch shows a small copy of the sticker: gets the sticker itself, which is what a tap places.</param>
+    public void SetStickerTexture(Texture texture, Func<Texture?>? full = null)
     {
+        _full = full;
         imageSticker ??= GetComponent<RawImage>();
         if (imageSticker == null)
         {
@@ -26,8 +30,10 @@ public sealed class SetSticker : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        // The sticker placed is the picture the child sees on the swatch, whatever was handed in earlier.
-        var texture = imageSticker?.Texture;
+        // The sticker placed is the picture the child sees on the swatch (at its full size when the
+        // swatch shows a small copy of it), whatever was handed in earlier.
+        var shown = imageSticker?.Texture;
+        var texture = shown == null ? null : _full?.Invoke() ?? shown;
         if (texture == null)
         {
             Log.Warning($"[SetSticker] {Name} shows no sticker; the tap places nothing.");

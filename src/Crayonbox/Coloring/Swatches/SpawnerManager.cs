@@ -184,7 +184,7 @@ public sealed class SpawnerManager : Component
             return;
         }
         DestroyChildrenFrom(container, 0);
-        SpawnSwatches(container, items, uiStickerPrefab, prefix, "sticker", (SetSticker s, Texture t) => s.SetStickerTexture(t));
+        SpawnSwatches(container, items, uiStickerPrefab, prefix, "sticker", (SetSticker s, ItemData item) => s.SetStickerTexture(item.sprite!, item.full));
     }
 
     public void SpawnFrames()
@@ -195,7 +195,7 @@ public sealed class SpawnerManager : Component
             return;
         }
         DestroyChildrenFrom(framesParentCollection, 1);
-        SpawnSwatches(framesParentCollection, framesCollection, uiFramePrefab, "Frame_", "frame", (SetFrame f, Texture t) => f.SetFrameTexture(t));
+        SpawnSwatches(framesParentCollection, framesCollection, uiFramePrefab, "Frame_", "frame", (SetFrame f, ItemData item) => f.SetFrameTexture(item.sprite!, item.full));
     }
 
     private static string Missing(bool templateMissing, string template, bool containerMissing, string container) =>
@@ -215,7 +215,7 @@ public sealed class SpawnerManager : Component
     }
 
     private static void SpawnSwatches<T>(SceneObject container, List<ItemData>? items, Func<SceneObject, SceneObject> template,
-        string prefix, string kind, Action<T, Texture> show) where T : Component
+        string prefix, string kind, Action<T, ItemData> show) where T : Component
     {
         if (items == null) return;
         bool reported = false;
@@ -231,7 +231,7 @@ public sealed class SpawnerManager : Component
             }
             if (swatch.Parent != container) swatch.SetParent(container);
             var setter = swatch.GetComponent<T>();
-            if (setter != null) show(setter, texture);
+            if (setter != null) show(setter, item!);
             else if (!reported)
             {
                 reported = true;

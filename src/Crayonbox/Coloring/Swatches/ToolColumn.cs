@@ -59,7 +59,7 @@ public static class ToolColumn
             }
 
             var toggle = o.AddComponent<Toggle>(g => { g.Group = group; g.TargetGraphic = cover; });
-            var tip = t.DrawTexture == null ? null : game.Textures.LoadNow(t.DrawTexture);
+            var tip = t.DrawTexture == null ? null : game.Textures.LoadNow(t.DrawTexture, sceneOnly: true);
             if (t.DrawTexture != null && tip == null) Log.Warning("ToolColumn: brush tip " + t.DrawTexture + " is missing");
             var setter = o.AddComponent<SetTool>(s =>
             {

@@ -62,6 +62,14 @@ public sealed class ImageItem : Component, IPromoTile
         loadingIndicator?.SetActive(false);
     }
 
+    /// <summary>Back to the look of a tile whose picture has not arrived: the spinner, no picture.</summary>
+    public void ClearPicture()
+    {
+        _picture.Clear(imageComponent);
+        if (imageComponent != null) imageComponent.Color = Color.Clear;
+        loadingIndicator?.SetActive(true);
+    }
+
     public void SetActive(bool value)
     {
         if (parentContent == null) { Log.Warning("ImageItem: Parent content is null"); return; }

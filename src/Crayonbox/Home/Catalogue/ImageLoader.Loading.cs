@@ -22,6 +22,7 @@ public sealed partial class ImageLoader
             container.SetActive(true);
             SetScrollContent(container);
             StartTask(LoadTexturesForCategoryIfNeeded(categoryIndex), "category " + categoryIndex);
+            Shown(categoryIndex);
             Log.Info("ImageLoader: Switched to category: " + categories[categoryIndex].categoryName);
         }
     }
@@ -40,6 +41,22 @@ public sealed partial class ImageLoader
         }
         // Mark it at once, so a second tap on the tab while it loads starts nothing new.
         loadedCategories.Add(categoryIndex);
+        _filling.Add(categoryIndex);
+        try
+        {
+            var fill = FillCategory(categoryIndex);
+            while (fill.MoveNext()) yield return fill.Current;
+        }
+        finally
+        {
+            _filling.Remove(categoryIndex);
+        }
+        if (!_recent.Contains(categoryIndex)) _recent.Add(categoryIndex);
+        KeepWithinBudget();
+    }
+
+    private IEnumerator FillCategory(int categoryIndex)
+    {
         StaticInfo.CategoryIndex = categoryIndex;
         var category = categories[categoryIndex];
         var container = categoryIndex < _containers.Count ? _containers[categoryIndex] : null;

@@ -86,6 +86,7 @@ public sealed partial class ImageLoader : Component
 
     protected override void OnDestroy()
     {
+        ReleaseTilesOnLeaving();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -154,6 +155,7 @@ public sealed partial class ImageLoader : Component
             ShowNothingToColor("no category of the list could be made");
             yield break;
         }
+        _shown = StaticInfo.CategoryIndex;
         yield return LoadTexturesForCategory(StaticInfo.CategoryIndex);
         if (string.IsNullOrEmpty(StaticInfo.CategoryName)) HomeManager.Instance?.ShowHomePage(false);
         else
