@@ -47,11 +47,18 @@ internal static unsafe class DisplayCheck
         // whichever of us comes first.
         ((delegate* unmanaged<int>)initThreads)();
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        nint connection;
-        fixed (byte* p = name) connection = ((delegate* unmanaged<byte*, nint>)open)(p);
-        if (connection == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(connection);
-        return true;
+        // A busy server can turn a client away for a moment (all its client slots taken); only one
+        // that keeps refusing for a second is given up on.
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(250);
+            nint connection;
+            fixed (byte* p = name) connection = ((delegate* unmanaged<byte*, nint>)open)(p);
+            if (connection == 0) continue;
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return true;
+        }
+        return false;
     }
 
     internal static bool CanConnect(XServerAddress address)
