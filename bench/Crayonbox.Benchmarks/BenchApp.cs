@@ -24,6 +24,17 @@ public static class BenchApp
         return null;
     }
 
+    /// <summary>Opens a shipped picture on the coloring canvas; false (and a line on stderr) when it does not get ready.</summary>
+    public static bool OpenPicture(GameDriver d, string category, string picture)
+    {
+        StaticInfo.CategoryName = category;
+        StaticInfo.FileName = picture;
+        SceneLoaderManager.instance!.LoadScene("Game Play", false, SceneLoaderManager.PopUpType.None);
+        if (d.WaitUntil(() => Crayonbox.Coloring.AdvancedColoringSystem.Instance is { IsReady: true } && SceneLoaderManager.instance is { IsLoadingShown: false }, 60)) return true;
+        Console.Error.WriteLine("Game Play did not get ready");
+        return false;
+    }
+
     /// <summary>Runs a measurement with cache, data and config folders of its own, deleted afterwards.</summary>
     public static int InTempFolders(string name, Func<int> measure)
     {

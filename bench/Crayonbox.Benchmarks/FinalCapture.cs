@@ -48,14 +48,7 @@ public static class FinalCapture
         using var game = started;
         if (d == null) return 1;
         game.Gallery = new DesktopGallerySaver(Path.Combine(temp, "Pictures"));
-        StaticInfo.CategoryName = "Animals";
-        StaticInfo.FileName = "Bear";
-        SceneLoaderManager.instance!.LoadScene("Game Play", false, SceneLoaderManager.PopUpType.None);
-        if (!d.WaitUntil(() => AdvancedColoringSystem.Instance is { IsReady: true } && SceneLoaderManager.instance is { IsLoadingShown: false }, 60))
-        {
-            Console.Error.WriteLine("Game Play did not get ready");
-            return 1;
-        }
+        if (!BenchApp.OpenPicture(d, "Animals", "Bear")) return 1;
         d.Tap("Done Button");
         if (!d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !AdvancedColoringSystem.Instance!.IsSaving, 60))
         {

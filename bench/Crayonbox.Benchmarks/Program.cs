@@ -12,7 +12,9 @@ namespace Crayonbox.Benchmarks;
 /// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
 /// and of ten fireworks trails at once; `-- filllatency` how long a fill takes to show after real mouse
 /// clicks on the normal app (needs xdotool and an X server); `-- make-puzzle` how long a
-/// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile.
+/// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile;
+/// `-- replay` what the paint log costs while drawing and the frames of its replay; `-- video [folder]`
+/// the frames while the replay is saved as a film (and screenshots and film pictures into the folder).
 /// </summary>
 public static class Program
 {
@@ -24,7 +26,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run();
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
+        if (args.Length > 0 && args[0] == "replay") return ReplayCosts.Run();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
+        if (args.Length > 0 && args[0] == "video") return VideoExport.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
         if (args.Length > 0 && args[0] == "make-puzzle-frames") return MakePuzzleFrames.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "make-puzzle") return MakePuzzle.Run(args.Skip(1).ToArray());

@@ -8,6 +8,9 @@ namespace Crayonbox.Engine.Core;
 public sealed class FrameTimings
 {
     public double UpdateMs { get; internal set; }
+    /// <summary>Processor time the main thread spent on the game logic: unlike <see cref="UpdateMs"/>, a busy
+    /// machine that takes the core away mid-frame does not add to it (0 where the clock is missing).</summary>
+    public double UpdateCpuMs { get; internal set; }
     public double DrawMs { get; internal set; }
     public double PresentMs { get; internal set; }
     public int Quads { get; internal set; }

@@ -108,6 +108,9 @@ public sealed class Game : IDisposable
     /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
     public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
 
+    /// <summary>The computer's printers, through CUPS (a stand-in, or none at all, in tests).</summary>
+    public Os.IPrintService Printing { get; set; } = new Os.CupsPrintService();
+
     private Os.DesktopShare? _share;
 
     /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>
@@ -224,6 +227,7 @@ public sealed class Game : IDisposable
     public void Frame()
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu0 = ThreadCpu.Milliseconds();
         Clock.Tick();
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
@@ -264,6 +268,7 @@ public sealed class Game : IDisposable
         var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
         if (_awakeFrames > 0) _awakeFrames--;
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu1 = ThreadCpu.Milliseconds();
         var t2 = t1;
 
         if (_window != null && !draw)
@@ -305,6 +310,7 @@ public sealed class Game : IDisposable
         }
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastFrame.UpdateMs = Ms(t0, t1);
+        LastFrame.UpdateCpuMs = cpu1 - cpu0;
         LastFrame.DrawMs = Ms(t1, t2);
         LastFrame.PresentMs = Ms(t2, t3);
         LastFrame.Quads = Ui.LastQuadCount;

@@ -26,6 +26,9 @@ public class Texture
     public int Width { get; }
     public int Height { get; }
     public string Name { get; set; } = "";
+
+    /// <summary>The resource path it was loaded from (empty for any other texture), which a later run can load again.</summary>
+    public string ResourcePath { get; internal set; } = "";
     public bool IsReleased => Id == 0;
 
     public FilterMode Filter

@@ -65,6 +65,9 @@ public sealed class TextureRequest : IAsyncOperation
     internal static TextureRequest Completed(string what, Texture? texture, string? error) => new(what, texture, error);
 
     public string What { get; }
+
+    /// <summary>Set for a resource texture: its path, which the texture keeps.</summary>
+    internal string? ResourcePath { get; init; }
     public Texture? Texture { get; private set; }
     public string? Error { get; private set; }
     public bool Succeeded => Texture != null;
@@ -97,6 +100,7 @@ public sealed class TextureRequest : IAsyncOperation
         {
             Texture = Texture.Create(img.Width, img.Height, px, _keepPixels);
             Texture.Name = What;
+            Texture.ResourcePath = ResourcePath ?? "";
         }
         else Error = err ?? "unknown error";
         // The store keeps the request for the run; the decoded pixels must not stay with it.

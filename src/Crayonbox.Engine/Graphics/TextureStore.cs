@@ -84,7 +84,7 @@ public sealed class TextureStore
         {
             if (store.TryReadBytes(resourcePath, out var bytes, out var err, Storage.ResourceStore.ImageExtensions)) return (bytes, null);
             return (null, err);
-        }, keepPixels, maxSide);
+        }, keepPixels, maxSide) { ResourcePath = resourcePath };
     }
 
     /// <summary>Loads a resource texture now (start-up and tests).</summary>

@@ -100,7 +100,7 @@ public static class FileIo
     // Hidden and unique, so two writers of the same file never share a temp file and a folder listing
     // never shows a half-written picture. The target's name is cut short so that a target whose name
     // is near the file system's limit still gets a temp name that fits.
-    internal static string TempName(string fileName)
+    public static string TempName(string fileName)
     {
         var stem = fileName.Length > 64 ? fileName[..64] : fileName;
         return $".{stem}.{Guid.NewGuid():N}.tmp";

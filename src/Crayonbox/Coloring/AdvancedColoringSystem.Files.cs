@@ -15,6 +15,9 @@ public sealed partial class AdvancedColoringSystem
     public static string DrawingPath => StaticInfo.DrawingFileNameTemplate + ".png";
     public static string ThumbnailPath => StaticInfo.ThumbnailFileName + ".png";
 
+    /// <summary>The replay log beside the drawing.</summary>
+    public static string ReplayPath => StaticInfo.DrawingFileNameTemplate + ".replay";
+
     /// <summary>True while the drawing and thumbnail are being captured and written.</summary>
     public bool IsSaving { get; private set; }
 
@@ -41,12 +44,20 @@ public sealed partial class AdvancedColoringSystem
             try { Gfx.Blit(kept, activeRenderTexture!); }
             finally { kept.Release(); }
             Log.Warning("AdvancedColoringSystem: " + path + " was not saved last time; the picture opens as it was left and is saved again");
+            // Its log stayed in memory with it, and goes on from there when it fits the page.
+            var layerNow = activeRenderTexture!;
+            if (unwritten.LogBody != null && unwritten.Width == layerNow.Width && unwritten.Height == layerNow.Height
+                && PaintLog.TryParseBody(unwritten.LogBody, unwritten.Width, unwritten.Height, out _, out _))
+                Recorder.Continue(unwritten.Width, unwritten.Height, unwritten.LogBody);
+            else Recorder.Suspend(layerNow.Width, layerNow.Height, "the drawing was not saved last time");
             MarkChanged();
             yield break;
         }
+        var layer = activeRenderTexture!;
         if (!File.Exists(path))
         {
             FillWhite();
+            Recorder.StartBlank(layer.Width, layer.Height);
             yield break;
         }
 
@@ -54,13 +65,17 @@ public sealed partial class AdvancedColoringSystem
         byte[]? bytes = null;
         DecodedImage? image = null;
         string? decodeError = null;
+        PaintLog? log = null;
+        var logError = "";
         var done = false;
+        var logPath = ReplayPath;
         Task.Run(() =>
         {
             try
             {
                 bytes = File.ReadAllBytes(path);
                 if (bytes.Length > 0 && !ImageCodec.TryDecode(bytes, MaxSavedDrawingSide, out image, out decodeError)) image = null;
+                if (image != null) log = ReadLog(logPath, image, layer.Width, layer.Height, out logError);
             }
             catch (Exception ex) { Log.Error("Error reading saved drawing file: " + ex.Message); }
             finally { Volatile.Write(ref done, true); }
@@ -74,6 +89,13 @@ public sealed partial class AdvancedColoringSystem
                 var saved = Texture.FromImage(image);
                 try { Gfx.Blit(saved, activeRenderTexture!); }
                 finally { saved.Release(); }
+                if (log != null) Recorder.Continue(layer.Width, layer.Height, _logBody);
+                else
+                {
+                    // The drawing stays as saved; it has no replay until its page is cleared.
+                    Log.Warning("AdvancedColoringSystem: " + logPath + " is not used (" + logError + "); the picture has no replay");
+                    Recorder.Suspend(layer.Width, layer.Height, logError);
+                }
                 yield break;
             }
             Log.Warning("AdvancedColoringSystem: the saved drawing cannot be used: " + decodeError);
@@ -81,10 +103,42 @@ public sealed partial class AdvancedColoringSystem
             KeepAside(path);
             KeepAside(ThumbnailPath);
             FillWhite();
+            Recorder.StartBlank(layer.Width, layer.Height);
             yield break;
         }
         Log.Warning("Failed to read file data from: " + path);
         FillWhite();
+        Recorder.StartBlank(layer.Width, layer.Height);
+    }
+
+    private byte[] _logBody = [];
+
+    /// <summary>
+    /// The saved log, when it ends on the drawing just decoded at the paint layer's size; otherwise
+    /// null and why (worker thread).
+    /// </summary>
+    private PaintLog? ReadLog(string logPath, DecodedImage drawing, int width, int height, out string error)
+    {
+        if (drawing.Width != width || drawing.Height != height)
+        {
+            error = $"the drawing is {drawing.Width}x{drawing.Height}, the page {width}x{height}";
+            return null;
+        }
+        if (!File.Exists(logPath))
+        {
+            error = "missing";
+            return null;
+        }
+        byte[] file;
+        try { file = File.ReadAllBytes(logPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "unreadable: " + e.Message;
+            return null;
+        }
+        if (!PaintLog.TryRead(file, width, height, PaintLog.CheckOf(drawing.Rgba), out var log, out error)) return null;
+        _logBody = file[PaintLog.HeaderLength..];
+        return log;
     }
 
     /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look.</summary>
@@ -188,7 +242,8 @@ public sealed partial class AdvancedColoringSystem
         if (activeRenderTexture == null) return null;
         var (paint, thumb) = CaptureDrawing();
         _unsaved = false;
-        _lastSave = DrawingWriter.Write(DrawingPath, paint, activeRenderTexture.Width, activeRenderTexture.Height, ThumbnailPath, thumb, ThumbnailSize);
+        _lastSave = DrawingWriter.Write(DrawingPath, paint, activeRenderTexture.Width, activeRenderTexture.Height, ThumbnailPath, thumb, ThumbnailSize,
+            ReplayPath, Recorder.Snapshot());
         StartTask(WatchSave(_lastSave), "watch save");
         return _lastSave;
     }
@@ -254,7 +309,8 @@ public sealed partial class AdvancedColoringSystem
             var paintPixels = paint.ReadPixels();
             var thumbPixels = thumbTarget.ReadPixels();
             _unsaved = false;
-            save = _lastSave = DrawingWriter.Write(DrawingPath, paintPixels, paint.Width, paint.Height, ThumbnailPath, thumbPixels, ThumbnailSize);
+            save = _lastSave = DrawingWriter.Write(DrawingPath, paintPixels, paint.Width, paint.Height, ThumbnailPath, thumbPixels, ThumbnailSize,
+                ReplayPath, Recorder.Snapshot());
         }
         finally
         {

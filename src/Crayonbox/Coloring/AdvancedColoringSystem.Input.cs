@@ -12,7 +12,10 @@ namespace Crayonbox.Coloring;
 // drawn, so a dab lands exactly under the finger whatever the view's pan and zoom.
 public sealed partial class AdvancedColoringSystem
 {
+    // Turns of dabs outside a stroke; a stroke turns its dabs from a seed of its own, which its log keeps.
     private static readonly Random DabAngles = new();
+    private Random? _strokeTurns;
+    private PaintLook? _strokeLook;
 
     private RectTransform? CanvasRect => coloringCanvas?.rectTransform;
 
@@ -27,6 +30,18 @@ public sealed partial class AdvancedColoringSystem
         return new Vector2(
             Math.Clamp((local.X - rect.X) / Math.Max(1e-6f, rect.Width), 0f, 1f),
             Math.Clamp((local.Y - rect.Y) / Math.Max(1e-6f, rect.Height), 0f, 1f));
+    }
+
+    /// <summary>
+    /// Where a finger paints: its paint-layer point on the log's quarter-pixel grid, and the 0…1 point
+    /// from it, which finds the region. The replay derives both from the logged point alike.
+    /// </summary>
+    private (Vector3 World, Vector2 Uv, PaintLog.Point Logged) PaintPointOf(Finger touchInput)
+    {
+        var logged = PaintLog.Point.Of(ConvertTouchToWorldPosition(touchInput));
+        var world = logged.ToWorld();
+        int w = activeRenderTexture?.Width ?? 1, h = activeRenderTexture?.Height ?? 1;
+        return (world, PaintSteps.UvOf(world, w, h), logged);
     }
 
     /// <summary>The finger in paint-layer pixels, not clamped (a stroke may leave the canvas).</summary>
@@ -79,8 +94,8 @@ public sealed partial class AdvancedColoringSystem
     {
         var line = baseLineTexture;
         if (line == null || floodFillProcessor == null) return false;
-        int x = Math.Clamp((int)(normalizedPosition.X * line.Width), 0, line.Width - 1);
-        int y = Math.Clamp((int)(normalizedPosition.Y * line.Height), 0, line.Height - 1);
+        var (px, py) = PaintSteps.LinePixel(normalizedPosition, line.Width, line.Height);
+        int x = Math.Clamp(px, 0, line.Width - 1), y = Math.Clamp(py, 0, line.Height - 1);
         return !floodFillProcessor.ChangeTollerance(colorTolerance).CheckPixel(y * line.Width + x);
     }
 
@@ -95,19 +110,22 @@ public sealed partial class AdvancedColoringSystem
             coloringCanvas?.enableDragTranslate(false);
             coloringCanvas?.enablePinchScale(false);
         }
-        var uv = ConvertTouchToNormalizedPosition(touchInput);
+        var at = PaintPointOf(touchInput);
         // A touch that starts on a line has no region yet: a stroke takes the region of the first
         // paintable point it reaches; a tap there fills nothing.
-        if (IsLineAt(uv))
+        if (IsLineAt(at.Uv))
         {
             isBlackArea = true;
             return;
         }
-        BeginRegionTouch(touchInput, uv);
+        BeginRegionTouch(at.World, at.Uv, at.Logged);
     }
 
+    // The touch's first point in the region: a fill's seed in the log.
+    private PaintLog.Point _touchPoint;
+
     /// <summary>The touch has found its region: the mask, the shader's touch point and the stroke's first point.</summary>
-    private void BeginRegionTouch(Finger touchInput, Vector2 uv)
+    private void BeginRegionTouch(Vector3 world, Vector2 uv, PaintLog.Point logged)
     {
         isBlackArea = false;
         isDrawingActive = true;
@@ -121,8 +139,27 @@ public sealed partial class AdvancedColoringSystem
             ColoringMaterial?.SetVector("_Size", new Vector4(activeRenderTexture.Width, activeRenderTexture.Height, 0, 0));
         CurveGenerator.ResetState();
         ConfigureCurveGenerationLibrary();
-        CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput));
+        CurveGenerator.AddPoint(world);
         ProcessFloodFillAtPosition(uv);
+        _touchPoint = logged;
+        if (drawingTool == DrawingTools.Fill) return;
+        // The stroke paints with what is chosen now, whatever the window does meanwhile, as its log says.
+        var seed = Random.Shared.Next();
+        _strokeTurns = new Random(seed);
+        _strokeLook = CurrentLook();
+        Recorder.BeginStroke(_strokeLook, seed, logged);
+    }
+
+    /// <summary>What the next fill or stroke paints with, as the log keeps it.</summary>
+    private PaintLook CurrentLook()
+    {
+        var m = ColoringMaterial;
+        static string PathOf(Texture? t) => t?.ResourcePath ?? "";
+        return new PaintLook(drawingTool, colorType, simpleColor.ToVector4(),
+            m?.GetColor("_GradientColor1").ToVector4() ?? default, m?.GetColor("_GradientColor2").ToVector4() ?? default,
+            m?.GetColor("_GradientColor3").ToVector4() ?? default, m != null && m.GetFloat("_UseThreeColors") > 0.5f,
+            drawSize * PaintPixelsPerCanvasUnit, pointSpacing * PaintPixelsPerCanvasUnit, alpha, activeRotation,
+            PathOf(m?.GetTexture("_PatternTex")), PathOf(m?.GetTexture("_EffectTex")), PathOf(m?.GetTexture("_DrawingTex")));
     }
 
     /// <summary>A touch takes its undo snapshot just before it first paints, so one that paints nothing leaves no empty undo step.</summary>
@@ -137,6 +174,7 @@ public sealed partial class AdvancedColoringSystem
             }
             else SaveStateForUndo();
             _undoTakenThisTouch = true;
+            if (drawingTool != DrawingTools.Fill) Recorder.StrokePainted();
         }
         MarkChanged();
     }
@@ -151,14 +189,15 @@ public sealed partial class AdvancedColoringSystem
         }
         if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
         if (!IsPointWithinCanvas(GetCanvasLocalPoint(touchInput))) return;
+        var at = PaintPointOf(touchInput);
         if (isBlackArea || !isDrawingActive)
         {
-            var uv = ConvertTouchToNormalizedPosition(touchInput);
-            if (IsLineAt(uv)) return;
-            BeginRegionTouch(touchInput, uv);
+            if (IsLineAt(at.Uv)) return;
+            BeginRegionTouch(at.World, at.Uv, at.Logged);
             return;
         }
-        RenderDrawingPositions(CurveGenerator.AddPoint(ConvertTouchToWorldPosition(touchInput)));
+        Recorder.StrokePoint(at.Logged);
+        RenderDrawingPositions(CurveGenerator.AddPoint(at.World));
     }
 
     public void OnTouchEnd(Finger touchInput)
@@ -171,6 +210,9 @@ public sealed partial class AdvancedColoringSystem
         if (press && active && drawingTool == DrawingTools.Fill && !isBlackArea) ApplyFill();
         if (!isTwoFingers) ShowClickAnimation(ConvertTouchToWorldPosition(touchInput));
         CurveGenerator.ResetState();
+        Recorder.EndStroke();
+        _strokeLook = null;
+        _strokeTurns = null;
         _undoTakenThisTouch = false;
     }
 
@@ -184,19 +226,9 @@ public sealed partial class AdvancedColoringSystem
         if (layer == null || ColoringMaterial == null) return;
         BeforePaint();
         Play(SoundType.OnFillColor);
+        Recorder.Fill(CurrentLook(), _touchPoint);
         var box = _maskPixels != null ? _maskBounds : new RectInt(0, 0, layer.Width, layer.Height);
-        _fillCopy ??= RenderTarget.Create(layer.Width, layer.Height, "fill copy");
-        try
-        {
-            Gfx.BlitRegion(layer, _fillCopy, box);
-            ColoringMaterial.SetFloat("_DrawingTool", (float)DrawingTools.Fill);
-            Gfx.BlitRegion(_fillCopy, layer, box, ColoringMaterial);
-        }
-        finally
-        {
-            // The blit left the copy as "_MainTex"; the line art stands in again between fills.
-            ColoringMaterial.SetTexture("_MainTex", baseLineTexture);
-        }
+        PaintSteps.Fill(layer, ref _fillCopy, ColoringMaterial, box, baseLineTexture);
     }
 
     public void RenderDrawingPositions(IReadOnlyList<Vector3> drawingPositions)
@@ -217,17 +249,12 @@ public sealed partial class AdvancedColoringSystem
     {
         if (ColoringMaterial == null) return;
         simpleColor = simpleColor with { A = alpha };
-        ColoringMaterial.SetColor("_SimpleColor", simpleColor);
-        ColoringMaterial.SetFloat("_DrawingTool", (float)drawingTool);
         brushMesh ??= MeshGenerator.CreateMesh(1, 1);
-        var size = drawSize * PaintPixelsPerCanvasUnit;
-        MeshGenerator.ChangeMeshSize(brushMesh, size, size);
-        var angle = activeRotation ? (float)(DabAngles.NextDouble() * 2 * Math.PI) : 0f;
-        var turn = Matrix3x2.CreateRotation(angle);
-        var c = new Vector2(worldPosition.X, worldPosition.Y);
-        Vector2 At(int i) => c + Vector2.Transform(new Vector2(brushMesh.vertices[i].X, brushMesh.vertices[i].Y), turn);
-        // Corners from the quad's vertices: 0 bottom-left, 1 top-left, 4 top-right, 2 bottom-right.
-        Gfx.DrawQuad(null, At(0), At(1), At(4), At(2), Color.White, ColoringMaterial);
+        var look = _strokeLook;
+        var size = look?.BrushSize ?? drawSize * PaintPixelsPerCanvasUnit;
+        var angle = PaintSteps.NextAngle(_strokeTurns ?? DabAngles, look?.Rotation ?? activeRotation);
+        var color = look == null ? simpleColor : new Color(look.Simple.X, look.Simple.Y, look.Simple.Z, look.Alpha);
+        PaintSteps.Dab(ColoringMaterial, brushMesh, worldPosition, size, angle, color, look?.Tool ?? drawingTool);
     }
 
     /// <summary>Where a finger lifts, the burst object (when the scene has one) is moved there and shown.</summary>
@@ -259,33 +286,8 @@ public sealed partial class AdvancedColoringSystem
     {
         var line = baseLineTexture;
         if (line == null || floodFillProcessor == null) return;
-        int w = line.Width, h = line.Height;
-        // A one-pixel picture (the blank stand-in) has no regions to mask.
-        if (w * h <= 1) return;
-        floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false);
-        int x = (int)(normalizedPosition.X * w), y = (int)(normalizedPosition.Y * h);
-        if (floodFillMask != null && _maskPixels != null)
-        {
-            var inside = _maskPixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
-            if (inside.R != 0 || inside.G != 0 || inside.B != 0 || inside.A != 0) return;
-        }
-        if (floodFillMask == null || _maskPixels == null)
-        {
-            _maskPixels = new Color32[w * h];
-            _maskBounds = default;
-            floodFillMask = Texture.Create(w, h, _maskPixels, keepPixels: true);
-        }
-        var bounds = floodFillProcessor.GenerateMaskInto(new Vector2(x, y), _maskPixels, _maskBounds);
-        floodFillMask.ApplyRegion(Union(_maskBounds, bounds));
-        _maskBounds = bounds;
-        ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
-    }
-
-    private static RectInt Union(RectInt a, RectInt b)
-    {
-        if (a.Width <= 0 || a.Height <= 0) return b;
-        if (b.Width <= 0 || b.Height <= 0) return a;
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        return new RectInt(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
+        if (PaintSteps.SelectRegion(floodFillProcessor, colorTolerance, line.Width, line.Height, normalizedPosition,
+                ref _maskPixels, ref floodFillMask, ref _maskBounds))
+            ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class AdvancedColoringSystem
         undoStack.RemoveAt(undoStack.Count - 1);
         Gfx.Copy(last, activeRenderTexture);
         last.Release();
+        Recorder.Undo();
         MarkChanged();
         UpdateUndoButtonState();
     }
@@ -69,6 +70,7 @@ public sealed partial class AdvancedColoringSystem
     {
         Play(SoundType.OnClear);
         SaveStateForUndo();
+        Recorder.Clear();
         floodFillMask?.Release();
         floodFillMask = null;
         _maskPixels = null;

@@ -55,6 +55,9 @@ public sealed partial class AdvancedColoringSystem : Component
     public bool isBlackArea;
     public bool isTwoFingers;
 
+    /// <summary>What the child does to the paint layer, kept as the picture's replay log.</summary>
+    public PaintRecorder Recorder { get; } = new();
+
     /// <summary>Shaders this controller compiled for its materials; released with the scene.</summary>
     private readonly List<Shader> _ownedShaders = new();
 

@@ -6,9 +6,10 @@ using Crayonbox.Shell;
 namespace Crayonbox.Coloring;
 
 /// <summary>
-/// Writes a picture's drawing and thumbnail on a worker thread: PNG encoding and the atomic replace
-/// of each file (temporary file, then rename), the drawing first so a thumbnail never shows colors
-/// the drawing does not have. Saves run one after another in the order they were asked for, so an
+/// Writes a picture's drawing, thumbnail and replay log on a worker thread: PNG encoding and the
+/// atomic replace of each file (temporary file, then rename), the drawing first so a thumbnail never
+/// shows colors the drawing does not have, and the log last, carrying the digest of the drawing it
+/// ends on. Saves run one after another in the order they were asked for, so an
 /// older save can never land over a newer one; the engine waits for the last one before the app ends.
 /// </summary>
 public static class DrawingWriter
@@ -23,15 +24,18 @@ public static class DrawingWriter
         public bool IsDone => _done;
         public string? DrawingError { get; internal set; }
         public string? ThumbnailError { get; internal set; }
+        public string? LogError { get; internal set; }
         internal void Finish() => _done = true;
     }
 
     /// <summary>
     /// Queues a save. Pixels are bottom-up rows, as read back from the GPU; the caller hands them
-    /// over and must not touch them again.
+    /// over and must not touch them again. With a log path, the log body is written after the drawing
+    /// and thumbnail; without a body, a log left there from before is removed, since it no longer
+    /// ends on the drawing.
     /// </summary>
     public static Save Write(string drawingPath, Color32[] drawing, int width, int height,
-        string thumbnailPath, Color32[] thumbnail, int thumbSize)
+        string thumbnailPath, Color32[] thumbnail, int thumbSize, string? logPath = null, byte[]? logBody = null)
     {
         var save = new Save();
         lock (Gate)
@@ -40,14 +44,22 @@ public static class DrawingWriter
             {
                 try
                 {
-                    save.DrawingError = TryWrite(drawingPath, drawing, width, height);
+                    save.DrawingError = TryWrite(drawingPath, drawing, width, height, out var topDown);
                     save.ThumbnailError = save.DrawingError == null
-                        ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize)
+                        ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize, out var thumbnailRows)
                         : "not written, since its drawing was not";
+                    if (logPath != null)
+                    {
+                        save.LogError = save.DrawingError == null
+                            ? TryWriteLog(logPath, logBody, width, height, topDown!)
+                            : "not written, since its drawing was not";
+                        if (save.DrawingError == null && save.LogError != null)
+                            Log.Warning($"AdvancedColoringSystem: the replay log was not written: {save.LogError} ({logPath})");
+                    }
                     lock (Gate)
                     {
                         if (save.DrawingError == null) Unwritten.Remove(drawingPath);
-                        else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height);
+                        else Unwritten[drawingPath] = new UnwrittenDrawing(drawing, width, height, logBody);
                     }
                     if (save.DrawingError != null) WorkSaves.Failed(What, drawingPath, save.DrawingError);
                     else if (save.ThumbnailError != null) Log.Warning($"AdvancedColoringSystem: the thumbnail was not written: {save.ThumbnailError} ({thumbnailPath})");
@@ -62,8 +74,8 @@ public static class DrawingWriter
     /// <summary>What the grown-ups are told could not be kept.</summary>
     public const string What = "the drawing";
 
-    /// <summary>Pixels (bottom-up rows) of a drawing whose last save failed.</summary>
-    public sealed record UnwrittenDrawing(Color32[] Pixels, int Width, int Height);
+    /// <summary>Pixels (bottom-up rows) of a drawing whose last save failed, with its replay log's body (null for none).</summary>
+    public sealed record UnwrittenDrawing(Color32[] Pixels, int Width, int Height, byte[]? LogBody = null);
 
     private static readonly Dictionary<string, UnwrittenDrawing> Unwritten = new();
 
@@ -87,12 +99,32 @@ public static class DrawingWriter
         return last.Wait(timeout);
     }
 
-    private static string? TryWrite(string path, Color32[] pixels, int width, int height)
+    private static string? TryWrite(string path, Color32[] pixels, int width, int height, out byte[]? topDown)
+    {
+        topDown = null;
+        try
+        {
+            topDown = Texture.PixelsToTopDown(pixels, width, height);
+            var png = ImageCodec.EncodePng(width, height, topDown);
+            return FileIo.TryWriteAtomic(path, png, out var error) ? null : error;
+        }
+        catch (Exception ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static string? TryWriteLog(string path, byte[]? body, int width, int height, byte[] topDown)
     {
         try
         {
-            var png = ImageCodec.EncodePng(width, height, Texture.PixelsToTopDown(pixels, width, height));
-            return FileIo.TryWriteAtomic(path, png, out var error) ? null : error;
+            if (body == null)
+            {
+                if (File.Exists(path)) File.Delete(path);
+                return null;
+            }
+            var file = PaintLog.ToFile(width, height, body, PaintLog.CheckOf(topDown));
+            return FileIo.TryWriteAtomic(path, file, out var error) ? null : error;
         }
         catch (Exception ex)
         {

@@ -1,5 +1,7 @@
 using System.Collections;
+using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
@@ -17,6 +19,9 @@ public sealed partial class FinalStepManager
 
     /// <summary>The share targets, shown once a grown-up has passed the gate.</summary>
     public SharePanel? sharePanel;
+
+    /// <summary>"Watch again" on the work.</summary>
+    public WorkReplay? workReplay;
 
     /// <summary>Tells where the picture was saved, or why it was not.</summary>
     public Label? saveStatus;
@@ -38,7 +43,9 @@ public sealed partial class FinalStepManager
     private void ShowFinalPage(bool show)
     {
         if (saveStatus != null && show) saveStatus.Text = "";
+        if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
+        if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
     }
 
     public void SaveFinalImage()
@@ -92,11 +99,46 @@ public sealed partial class FinalStepManager
     private static void OnShareCompleted(string result, string target) =>
         Log.Info(string.Format("Share completed with result: {0}, using app: {1}", result, target));
 
+    /// <summary>Printing reaches outside the app too: past the gate, the finished work goes to the printer.</summary>
+    public void PrintFinalWork()
+    {
+        Play(SoundType.OnClick);
+        var panel = SceneLoaderManager.instance?.printPanel;
+        if (panel == null)
+        {
+            Log.Warning("FinalStepManager: no print card; nothing printed");
+            return;
+        }
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate != null) gate.Show(() => PrintWork(panel), null);
+        else PrintWork(panel);
+    }
+
+    private void PrintWork(PrintPanel panel)
+    {
+        // Pixels still held here mean the final-work file was not written: print what is on the page.
+        var title = StaticInfo.FileName;
+        if (finalWorkTexture is { HasCpuPixels: true } held)
+        {
+            var pixels = held.GetPixels32();
+            int w = held.Width, h = held.Height;
+            panel.Print(title, () => new DecodedImage(w, h, Texture.PixelsToTopDown(pixels, w, h)));
+            return;
+        }
+        var path = FinalWorkPath;
+        panel.Print(title, () =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            return ImageCodec.TryDecode(bytes, out var image, out var error) ? image : throw new InvalidDataException(error);
+        });
+    }
+
     public void ReturnToDrawScene()
     {
         Log.Info("Returning to draw scene...");
         Play(SoundType.OnClick);
         _capture?.Stop();
+        StopVideoNow();
         DestroyAllSticker();
         sharePanel?.Close();
         FinalStepPage?.SetActive(false);

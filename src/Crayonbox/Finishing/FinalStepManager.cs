@@ -70,6 +70,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     {
         if (ReferenceEquals(DecorationSteps.Current, this)) DecorationSteps.Current = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
+        StopVideoNow();
         ReleaseFinalWork();
         _finishedPicture?.Release();
         _finishedPicture = null;
@@ -85,6 +86,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         if (!IsOpen) return;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance?.printPanel is { HoldsEscape: true }) return;
         var input = Game.Input;
         if (input.GetKeyDown(Key.Escape)) Back();
         else if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) && currentStep == 1
@@ -92,11 +94,17 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
             selected.Destroy();
     }
 
-    // Escape closes what is on top: the share panel, then the frame step back to stickers, else the
+    // Escape closes what is on top: a replay hurries to its end; then the share panel, then the frame step back to stickers, else the
     // whole finishing page back to the canvas.
     private void Back()
     {
+        if (workReplay is { IsPlaying: true })
+        {
+            workReplay.Skip();
+            return;
+        }
         if (sharePanel is { IsShown: true }) sharePanel.Close();
+        else if (IsMakingVideo) CancelVideo();
         else if (IsCapturing) return;
         else if (FinalStepPage is { ActiveSelf: true } || currentStep != 2) ReturnToDrawScene();
         else PreviousStep();

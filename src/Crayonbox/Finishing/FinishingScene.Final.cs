@@ -11,7 +11,12 @@ public static partial class FinishingScene
     public const string FinalTitle = "Well done!";
     public const float FinalButtonSize = 104;
 
-    private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status);
+    public const float ReplayButtonSize = 80;
+
+    /// <summary>How far the buttons on the work picture keep from its edges.</summary>
+    public const float ReplayButtonMargin = 14;
+
+    private sealed record FinalPage(SceneObject Page, RawImage Work, Label Status, WorkReplay Replay);
 
     /// <summary>The final page: a title, the captured work, and the buttons to go on with it.</summary>
     private static FinalPage BuildFinalPage(UiKit kit, SceneObject canvas, FinalStepManager manager)
@@ -34,6 +39,7 @@ public static partial class FinishingScene
         kit.Shadow(workObject, 14, 20, 8, 0.22f);
         var work = workObject.AddComponent<RawImage>();
         work.RaycastTarget = false;
+        var replay = BuildReplay(kit, workObject, work, manager);
 
         // A long path shrinks to one line rather than running under the buttons.
         var status = kit.Text(page, "Save Status", "", Theme.TextBody, Theme.Slate);
@@ -43,15 +49,16 @@ public static partial class FinishingScene
         status.BestFit = true;
         status.MinFontSize = 14;
 
-        var row = page.CreateChild("Final Buttons");
-        UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(4 * FinalButtonSize + 3 * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
         var entries = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
         {
             ("Back To Drawing Button", "brush", "<", Theme.Sky, manager.ReturnToDrawScene),
             ("Save Button", "save", "S", Theme.Leaf, manager.SaveFinalImage),
+            ("Print Button", "print", "P", Theme.Teal, manager.PrintFinalWork),
             ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
             ("Final Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
         };
+        var row = page.CreateChild("Final Buttons");
+        UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(entries.Length * FinalButtonSize + (entries.Length - 1) * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
         var buttons = new List<Button>();
         for (var i = 0; i < entries.Length; i++)
         {
@@ -62,6 +69,8 @@ public static partial class FinishingScene
             buttons.Add(b);
         }
 
+        BuildVideoControls(kit, page, workObject, manager);
+
         page.AddComponent<CompleteStepPageAnimator>(a =>
         {
             a.titleTransform = title.RectTransform;
@@ -69,7 +78,30 @@ public static partial class FinishingScene
             a.buttons = buttons.ToArray();
         });
         page.SetActive(false);
-        return new FinalPage(page, work, status);
+        return new FinalPage(page, work, status, replay);
+    }
+
+    /// <summary>
+    /// "Watch again": a play button on the work's bottom-right corner, and a clear area over the work
+    /// that a tap hurries the replay with.
+    /// </summary>
+    private static WorkReplay BuildReplay(UiKit kit, SceneObject workObject, RawImage work, FinalStepManager manager)
+    {
+        var replay = workObject.AddComponent<WorkReplay>();
+        var skip = kit.Box(workObject, "Replay Skip Area", new Color(0, 0, 0, 0));
+        skip.RectTransform.Fill(0, 0, 0, 0);
+        skip.SceneObject.AddComponent<Button>().OnClick.AddListener(replay.Skip);
+        skip.SceneObject.SetActive(false);
+        var play = kit.RoundButton(workObject, "Watch Again Button", "play", ">", Theme.Sunny, ReplayButtonSize, replay.Play);
+        // In the picture's corner, so it reads as the picture's own button; inside it, so a long status
+        // line below the picture runs clear of it.
+        UiKit.Rect(play.SceneObject).Place(new Vector2(1, 0), new Vector2(ReplayButtonSize), new Vector2(-ReplayButtonMargin, ReplayButtonMargin), new Vector2(1, 0));
+        play.SceneObject.SetActive(false);
+        replay.work = work;
+        replay.playButton = play;
+        replay.skipArea = skip.SceneObject;
+        replay.manager = manager;
+        return replay;
     }
 
 }

@@ -79,6 +79,8 @@ public static partial class FinishingScene
         manager.FinalStepPage = final.Page;
         manager.displayFinalWork = final.Work;
         manager.saveStatus = final.Status;
+        manager.workReplay = final.Replay;
+        manager.replaySource = new ColoringReplaySource(() => AdvancedColoringSystem.Instance);
         manager.sharePanel = share;
         manager.stickersParent = stickers;
         manager.stickerSelect = select;

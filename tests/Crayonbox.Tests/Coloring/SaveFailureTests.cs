@@ -51,7 +51,7 @@ public sealed class SaveFailureTests
         {
             StaticInfo.CategoryName = Category;
             StaticInfo.FileName = Picture;
-            var (drawing, thumbnail) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
+            var (drawing, thumbnail, replay) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath, AdvancedColoringSystem.ReplayPath);
             // An older, blue thumbnail; and where the drawing goes, a folder: no file can be put there.
             Directory.CreateDirectory(drawing);
             var oldThumb = ImageCodec.EncodePng(300, 300, Enumerable.Repeat(new byte[] { Blue.R, Blue.G, Blue.B, 255 }, 300 * 300).SelectMany(b => b).ToArray());
@@ -108,6 +108,9 @@ public sealed class SaveFailureTests
             var saved = ImageCodec.Decode(File.ReadAllBytes(drawing));
             var px = Texture.PixelsFromTopDown(saved.Rgba, saved.Width, saved.Height);
             AssertNear(Red, px[PaintIndexOf(saved.Width, saved.Height, inside)], "the saved drawing's region");
+            // Its replay log, kept with it meanwhile (in memory too, when the picture was left), ends on it.
+            Assert.True(PaintLog.TryRead(File.ReadAllBytes(replay), saved.Width, saved.Height, PaintLog.CheckOf(saved.Rgba), out var log, out var why), why);
+            Assert.Contains(log!.Effective(), o => o is PaintOp.Fill);
             AssertNear(Red, ReadThumbnail(thumbnail)(inside), "the new thumbnail's region", 12);
             Assert.False(WorkSaves.IsFailing(DrawingWriter.What));
         });

@@ -241,13 +241,18 @@ public sealed class GamesCatalogueTests
             foreach (var f in Directory.GetFiles(Games.imagesPath)) File.Delete(f);
             Games.pauseAfterDownload = 0;
             Games.StartImageDownloadProcess(Games.GetAvailableGames().ToArray());
-            var worst = 0.0;
+            double worstCpu = 0, worstWall = 0;
             Assert.True(d.WaitUntil(() =>
             {
-                worst = Math.Max(worst, d.Game.LastFrame.UpdateMs);
+                worstCpu = Math.Max(worstCpu, d.Game.LastFrame.UpdateCpuMs);
+                worstWall = Math.Max(worstWall, d.Game.LastFrame.UpdateMs);
                 return AllCached(packages.Length) && packages.All(Games.HasLocalImage);
             }));
-            Assert.True(worst < 16, $"a frame's update took {worst:0.0} ms");
+            // The main thread's own work stays inside a frame; the wall-clock bound is looser, since a
+            // loaded test machine takes the core away mid-frame, but still catches a frame that waits
+            // on a download or a decode.
+            if (ThreadCpu.Available) Assert.True(worstCpu < 16, $"a frame's update took {worstCpu:0.0} ms of processor time");
+            Assert.True(worstWall < 60, $"a frame's update took {worstWall:0.0} ms");
         });
         app.DeleteFiles();
         server.DeleteContent();

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Crayonbox.Benchmarks;
+namespace Crayonbox.Engine.Core;
 
 /// <summary>Processor time of the calling thread (Linux; elsewhere it reads 0 and is not reported).</summary>
-internal static class ThreadCpu
+public static class ThreadCpu
 {
     private const int ClockThreadCpuTime = 3;
 

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Finishing;
+using Crayonbox.Tests.Coloring;
+using Crayonbox.Engine.Tests.Graphics;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Tests.TestSupport;
+using Crayonbox.Ui;
+using static Crayonbox.Tests.Coloring.CanvasHarness;
+using static Crayonbox.Tests.Finishing.FinishingHarness;
+
+namespace Crayonbox.Tests.Finishing;
+
+/// <summary>Saving the replay as a film: the file in the album, its pictures, the progress bar, stopping and failures.</summary>
+[Collection("App")]
+public sealed class FinalVideoTests
+{
+    private static string Album(AppHost app) => Path.Combine(app.Root, "Pictures", FinalStepManager.Album);
+
+    /// <summary>Colors two regions (a fill and a stroke) and opens the final page.</summary>
+    private static (FinalStepManager Page, Vector2 Filled) ColorAndFinish(GameDriver d)
+    {
+        var canvas = Open(d);
+        var (inside, outside, _) = FindRegion(canvas.baseLineTexture!);
+        d.TapAt(ScreenAt(inside));
+        d.Tap("Marker Tool");
+        d.Drag(ScreenAt(outside), ScreenAt(outside + new Vector2(0.06f, 0.03f)), 12);
+        return (Finish(d, canvas), inside);
+    }
+
+    /// <summary>Presses done on the canvas, takes both decoration steps and lets the final page settle.</summary>
+    private static FinalStepManager Finish(GameDriver d, Crayonbox.Coloring.AdvancedColoringSystem canvas)
+    {
+        d.Tap("Done Button");
+        Assert.True(d.WaitUntil(() => FinalStepManager.Instance is { IsOpen: true } && !canvas.IsSaving), "the decoration page did not open");
+        d.Step(20);
+        var page = Page;
+        d.Tap("Next Step Button");
+        d.Tap("Next Step Button");
+        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+        d.StepSeconds(3f);
+        return page;
+    }
+
+    private static Button VideoButton(FinalStepManager page) => page.videoButton!;
+
+    /// <summary>
+    /// Draws a frame and reads the progress bar's middle row: the share of the track's width that shows
+    /// the fill's color, and the progress the frame was drawn with.
+    /// </summary>
+    private static (float Progress, float Filled) ReadBar(GameDriver d, FinalStepManager page)
+    {
+        var track = d.Require("Video Progress Track").GetComponent<RectTransform>()!.ScreenBounds;
+        var row = d.CaptureScreen(new RectInt((int)track.X, (int)track.Center.Y, (int)track.Width, 1));
+        var filled = row.Count(p => Near(p, Theme.Coral));
+        return (page.VideoProgress, filled / (float)row.Length);
+    }
+
+    /// <summary>A picture shrunk by averaging the source pixels each output pixel covers (bottom-up in, top-down RGBA out).</summary>
+    private static byte[] AreaShrink(Color32[] bottomUp, int w, int h, int ow, int oh)
+    {
+        var output = new byte[ow * oh * 4];
+        for (var oy = 0; oy < oh; oy++)
+        for (var ox = 0; ox < ow; ox++)
+        {
+            int x0 = ox * w / ow, x1 = Math.Max(x0 + 1, (ox + 1) * w / ow);
+            // Output rows are top-down; the source's are bottom-up.
+            int y0 = (oh - 1 - oy) * h / oh, y1 = Math.Max(y0 + 1, (oh - oy) * h / oh);
+            long r = 0, g = 0, b = 0, a = 0, n = 0;
+            for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var c = bottomUp[y * w + x];
+                (r, g, b, a, n) = (r + c.R, g + c.G, b + c.B, a + c.A, n + 1);
+            }
+            var i = (oy * ow + ox) * 4;
+            (output[i], output[i + 1], output[i + 2], output[i + 3]) = ((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
+        }
+        return output;
+    }
+
+    /// <summary>The largest difference of one channel's average over a block between two pictures of the same size.</summary>
+    private static int MaxBlockDifference(byte[] a, byte[] b, int w, int h, int block)
+    {
+        var worst = 0;
+        for (var by = 0; by + block <= h; by += block)
+        for (var bx = 0; bx + block <= w; bx += block)
+        for (var ch = 0; ch < 4; ch++)
+        {
+            int sa = 0, sb = 0;
+            for (var y = by; y < by + block; y++)
+            for (var x = bx; x < bx + block; x++)
+            {
+                sa += a[(y * w + x) * 4 + ch];
+                sb += b[(y * w + x) * 4 + ch];
+            }
+            worst = Math.Max(worst, Math.Abs(sa - sb) / (block * block));
+        }
+        return worst;
+    }
+
+    private static Color32 At(byte[] rgba, int w, int h, Vector2 uvFromBottom)
+    {
+        int x = Math.Clamp((int)(uvFromBottom.X * w), 0, w - 1), y = Math.Clamp((int)((1 - uvFromBottom.Y) * h), 0, h - 1);
+        var i = (y * w + x) * 4;
+        return new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    [Fact]
+    public void The_film_lands_in_the_album_plays_the_coloring_and_ends_held_on_the_saved_drawing_while_the_bar_fills()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var (page, filled) = ColorAndFinish(d);
+            Assert.True(VideoButton(page).SceneObject.ActiveInHierarchy, "no video button for a picture with a replay");
+            Assert.True(Near(Pixel(d, Rect(VideoButton(page)).ScreenBounds.Center + new Vector2(30, 0)), Theme.Violet, 12), "the video button does not show");
+            var finished = page.FinishedPicture!;
+            var look = finished.ReadPixels();
+
+            d.Tap(VideoButton(page).SceneObject);
+            Assert.True(page.IsMakingVideo);
+            // The bar starts empty and fills from the left as the pictures are made: its coral part
+            // is as long as the progress says (the rounded ends take a little off either way).
+            var bars = new List<(float Progress, float Filled)>();
+            while (page.IsMakingVideo && bars.Count < 2000)
+            {
+                d.Step();
+                if (d.Find("Video Progress") is not { ActiveSelf: true }) continue;
+                var bar = ReadBar(d, page);
+                // The capture steps the game on: the card may have gone by the frame it read.
+                if (d.Find("Video Progress") is { ActiveSelf: true }) bars.Add(bar);
+            }
+            Assert.False(page.IsMakingVideo, "the film was not done after 2000 frames");
+            Assert.True(bars.Count > 5, $"the film was made in {bars.Count} frames: the page cannot have stayed smooth");
+            Assert.All(bars, b => Assert.InRange(b.Filled, b.Progress - 0.06f, b.Progress + 0.06f));
+            Assert.Contains(bars, b => b.Progress < 0.05f);
+            Assert.Contains(bars, b => b.Progress is > 0.3f and < 0.7f);
+            Assert.Contains(bars, b => b.Progress == 1f && b.Filled > 0.97f);
+            for (var i = 1; i < bars.Count; i++) Assert.True(bars[i].Progress >= bars[i - 1].Progress, "the bar went back");
+            Assert.False(d.Find("Video Progress")!.ActiveSelf, "the progress card stays after the film");
+
+            var file = Path.Combine(Album(app), FinalStepManager.VideoGalleryName + ".png");
+            Assert.Equal("Video saved to " + file, page.saveStatus!.Text);
+            var film = AnimatedPngReader.Read(File.ReadAllBytes(file));
+            var (w, h) = FrameShrinker.OutputSize(finished.Width, finished.Height, FinalStepManager.VideoSide, FinalStepManager.VideoMinSide);
+            Assert.Equal((w, h), (film.Width, film.Height));
+            Assert.Equal(FinalStepManager.VideoFrames, film.Frames.Count);
+            Assert.All(film.Frames.SkipLast(1), f => Assert.Equal(0.1, f.DelaySeconds, 3));
+            Assert.Equal(2.0, film.Frames[^1].DelaySeconds, 3);
+
+            // The last picture is the saved drawing's look, shrunk: the bilinear steps and an exact
+            // average differ only where a line's edge falls.
+            var expected = AreaShrink(look, finished.Width, finished.Height, w, h);
+            var last = film.Frames[^1].Canvas;
+            long total = 0;
+            var far = 0;
+            for (var i = 0; i < last.Length; i++)
+            {
+                var diff = Math.Abs(last[i] - expected[i]);
+                total += diff;
+                if (diff > 48) far++;
+            }
+            Assert.True(total / (double)last.Length < 4, $"the last picture differs from the drawing by {total / (double)last.Length:F2} on average");
+            Assert.True(far < last.Length / 50, $"{far} of {last.Length} channel values are far from the drawing's");
+            // Averaged over 4 x 4 blocks the edges' rounding evens out: every block matches closely.
+            var worst = MaxBlockDifference(last, expected, w, h, 4);
+            Assert.True(worst <= 32, $"a 4 x 4 block of the last picture differs from the drawing's by {worst}");
+            var fillColor = At(expected, w, h, filled);
+            AssertNear(fillColor, At(last, w, h, filled), "the filled region in the last picture", 6);
+
+            // The first picture is the page before any color; the fill arrives on the way.
+            var first = film.Frames[0].Canvas;
+            Assert.True(At(first, w, h, filled) is { R: > 245, G: > 245, B: > 245 }, $"the first picture is already colored: {At(first, w, h, filled)}");
+            var arrival = film.Frames.ToList().FindIndex(f => Near(At(f.Canvas, w, h, filled), fillColor.ToColor(), 6));
+            Assert.InRange(arrival, 1, film.Frames.Count - 1);
+            // Nothing is left behind in the picture's own folder: the album has the film.
+            Assert.False(File.Exists(FinalStepManager.VideoPath), "the film made for the album stays beside the picture");
+            Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(FinalStepManager.VideoPath))!), f => FileIo.IsTempFileName(Path.GetFileName(f)));
+        });
+    }
+
+    [Fact]
+    public void Stopping_the_film_writes_nothing_and_leaves_the_page_as_it_was()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var (page, _) = ColorAndFinish(d);
+            d.Tap(VideoButton(page).SceneObject);
+            d.Step(4);
+            Assert.True(page.IsMakingVideo);
+            d.Tap("Stop Video Button");
+            Assert.True(d.WaitUntil(() => !page.IsMakingVideo), "the film did not stop");
+            Assert.Equal(FinalStepManager.VideoStoppedText, page.saveStatus!.Text);
+            Assert.False(Directory.Exists(Album(app)) && Directory.EnumerateFileSystemEntries(Album(app)).Any(), "something was written to the album");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(FinalStepManager.VideoPath))!;
+            Assert.False(File.Exists(FinalStepManager.VideoPath), "a stopped film was written");
+            Assert.DoesNotContain(Directory.GetFiles(folder), f => FileIo.IsTempFileName(Path.GetFileName(f)));
+            Assert.True(page.FinalStepPage!.ActiveSelf);
+            Assert.True(VideoButton(page).SceneObject.ActiveInHierarchy);
+
+            // Escape stops a film too, and a new one can be made after.
+            d.Tap(VideoButton(page).SceneObject);
+            d.Step(3);
+            d.PressKey(Crayonbox.Engine.Input.Key.Escape);
+            Assert.True(d.WaitUntil(() => !page.IsMakingVideo), "Escape did not stop the film");
+            Assert.Equal(FinalStepManager.VideoStoppedText, page.saveStatus!.Text);
+            Assert.True(page.FinalStepPage!.ActiveSelf, "Escape during a film left the page");
+        });
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "album", "album folder" },
+        { "file", "a folder has that name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_film_that_cannot_be_written_says_why_on_the_status_line(string where, string told)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var (page, _) = ColorAndFinish(d);
+            if (where == "album")
+            {
+                // A file stands where the Pictures folder would go.
+                var blocker = Path.Combine(app.Root, "not a folder");
+                File.WriteAllText(blocker, "");
+                d.Game.Gallery = new DesktopGallerySaver(Path.Combine(blocker, "Pictures"));
+            }
+            else
+            {
+                Directory.CreateDirectory(FinalStepManager.VideoPath);
+            }
+            d.Tap(VideoButton(page).SceneObject);
+            Assert.True(d.WaitUntil(() => !page.IsMakingVideo), "the film did not end");
+            Assert.StartsWith("The video could not be saved. ", page.saveStatus!.Text);
+            Assert.Contains(told, page.saveStatus.Text);
+            Assert.False(Directory.Exists(Album(app)) && Directory.EnumerateFileSystemEntries(Album(app)).Any(), "something was written to the album");
+            Assert.False(d.Find("Video Progress")!.ActiveSelf);
+            if (where == "album") Assert.False(File.Exists(FinalStepManager.VideoPath), "the film the album refused stays beside the picture");
+        });
+    }
+
+    [Fact]
+    public void A_picture_without_a_replay_has_no_video_button()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            // Nothing painted: the log has nothing to play.
+            var page = Finish(d, Open(d));
+            Assert.False(VideoButton(page).SceneObject.ActiveInHierarchy);
+            var corner = Rect(VideoButton(page)).ScreenBounds.Center;
+            Assert.False(Near(Pixel(d, corner), Theme.Violet, 20), "a video button shows for a picture without a replay");
+        });
+    }
+}
