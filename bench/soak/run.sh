@@ -9,14 +9,19 @@ minutes=${1:-30}; out=${2:-/tmp/crayonbox-soak-$$}
 mkdir -p "$out"; out=$(cd "$out" && pwd)
 rm -rf "$out/profile" "$out/stats.tsv"
 xvfb_pid=""
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+trap '[ -n "$xvfb_pid" ] && [ "$(cat "/proc/$xvfb_pid/comm" 2>/dev/null)" = Xvfb ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 150 199); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 2560x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!; export DISPLAY=":$n"; break
-    fi
+  # As in test.sh: Xvfb takes a free display itself, so no other run can end up on ours.
+  display_file=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 2560x1600x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 & xvfb_pid=$!
+  for _ in $(seq 1 300); do
+    [ -n "$(tr -dc '0-9' <"$display_file")" ] && break
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+    sleep 0.1
   done
-  sleep 1
+  n=$(tr -dc '0-9' <"$display_file"); rm -f "$display_file"
+  [ -n "$n" ] || { echo "soak: the virtual display (Xvfb) did not start" >&2; exit 1; }
+  export DISPLAY=":$n"
 fi
 dotnet build src/Crayonbox -c Release -v q -nologo >/dev/null
 # A copy of the build, so builds and test runs during the soak cannot replace the running app.

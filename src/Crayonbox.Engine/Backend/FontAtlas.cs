@@ -41,6 +41,7 @@ internal sealed unsafe class FontAtlas
 
     public FontAtlas(byte[] ttf, int pixelSize)
     {
+        Gl.RequireThread();
         PixelSize = pixelSize;
         _font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, Codepoints, Codepoints.Length);
         if (_font.Texture.Id == 0 || _font.GlyphCount == 0) throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px");
@@ -66,6 +67,7 @@ internal sealed unsafe class FontAtlas
 
     public void Release()
     {
+        Gl.RequireThread();
         if (_font.Texture.Id != 0 && Gl.Ready) Raylib.UnloadFont(_font);
         _font = default;
     }

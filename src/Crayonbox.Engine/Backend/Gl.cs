@@ -21,8 +21,22 @@ internal static unsafe class Gl
 
     public static bool Ready { get; private set; }
 
+    // The thread the window's GL context is current on. rlgl keeps one batch and one state for the
+    // process, so a call from any other thread, even one that only flushes, races the window's own
+    // drawing inside native memory: it is refused here, where it still has a managed stack.
+    private static int _thread;
+
+    /// <summary>Refuses a GPU call from a thread other than the window's while the window is open.</summary>
+    internal static void RequireThread()
+    {
+        if (Ready && Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException(
+                $"a GPU call from thread {Environment.CurrentManagedThreadId} ('{Thread.CurrentThread.Name}'); only the window's thread {_thread} may make them");
+    }
+
     internal static void Init()
     {
+        _thread = Environment.CurrentManagedThreadId;
         Rlgl.DisableBackfaceCulling();
         Ready = true;
         _targetWidth = Raylib.GetScreenWidth();
@@ -38,6 +52,7 @@ internal static unsafe class Gl
     /// <summary>Back to the state of a fresh window: no target, no clip, normal blending.</summary>
     internal static void ResetState()
     {
+        RequireThread();
         Flush();
         Raylib.EndShaderMode();
         while (TargetStack.Count > 0) PopTarget();
@@ -50,6 +65,7 @@ internal static unsafe class Gl
 
     internal static void Shutdown()
     {
+        RequireThread();
         if (_whiteTexture != 0) Rlgl.UnloadTexture(_whiteTexture);
         _whiteTexture = 0;
         Ready = false;
@@ -62,6 +78,7 @@ internal static unsafe class Gl
     private static void RequireReady()
     {
         if (!Ready) throw new InvalidOperationException("the graphics device is not open (no window)");
+        RequireThread();
     }
 
     // ---- textures ----
@@ -81,6 +98,7 @@ internal static unsafe class Gl
 
     public static void UpdateTexture(uint id, int w, int h, Color32[] pixels)
     {
+        RequireThread();
         fixed (Color32* p = pixels)
             Rlgl.UpdateTexture(id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
@@ -88,6 +106,7 @@ internal static unsafe class Gl
     /// <summary>Uploads a block of rows <paramref name="y"/>..y+h, columns x..x+w, given tightly packed.</summary>
     public static void UpdateTextureRegion(uint id, int x, int y, int w, int h, ReadOnlySpan<Color32> pixels)
     {
+        RequireThread();
         Flush();
         fixed (Color32* p = pixels)
             Rlgl.UpdateTexture(id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
@@ -114,6 +133,7 @@ internal static unsafe class Gl
     /// <summary>Uploads rows <paramref name="y0"/> to <paramref name="y1"/> (inclusive) of a byte texture from its full value array.</summary>
     public static void UpdateByteTextureRows(uint id, int w, int y0, int y1, byte[] values, int bytesPerPixel)
     {
+        RequireThread();
         if (!Ready || id == 0 || y1 < y0) return;
         Flush();
         fixed (byte* p = values)
@@ -129,17 +149,20 @@ internal static unsafe class Gl
 
     public static void DeleteTexture(uint id)
     {
+        RequireThread();
         if (Ready && id != 0) Rlgl.UnloadTexture(id);
     }
 
     public static void SetFilter(uint id, FilterMode mode)
     {
+        RequireThread();
         var t = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(t, mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
     }
 
     public static void SetWrap(uint id, WrapMode mode)
     {
+        RequireThread();
         var t = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureWrap(t, mode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
@@ -190,6 +213,7 @@ internal static unsafe class Gl
 
     public static void DeleteRenderTarget(uint fbo, uint tex)
     {
+        RequireThread();
         if (!Ready) return;
         Flush();
         Rlgl.UnloadTexture(tex);
@@ -205,6 +229,7 @@ internal static unsafe class Gl
     /// <summary>Directs drawing into a render target until the matching <see cref="PopTarget"/>.</summary>
     public static void PushTarget(RenderTarget? target)
     {
+        RequireThread();
         Flush();
         TargetStack.Push((_currentFbo, _targetWidth, _targetHeight));
         if (target == null) BindScreen();
@@ -213,6 +238,7 @@ internal static unsafe class Gl
 
     public static void PopTarget()
     {
+        RequireThread();
         Flush();
         var (fbo, w, h) = TargetStack.Pop();
         if (fbo == 0) BindScreen(); else Bind(fbo, w, h);
@@ -237,6 +263,7 @@ internal static unsafe class Gl
 
     internal static void BeginScreenFrame()
     {
+        RequireThread();
         _currentFbo = 0;
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
@@ -244,6 +271,7 @@ internal static unsafe class Gl
 
     public static void Clear(Core.Color c)
     {
+        RequireThread();
         Flush();
         Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         Rlgl.ClearScreenBuffers();
@@ -257,6 +285,7 @@ internal static unsafe class Gl
     /// <summary>Clips drawing to a y-up rectangle of the current target, intersected with the clip in force.</summary>
     public static void PushScissor(RectInt r)
     {
+        RequireThread();
         Flush();
         ScissorStack.Push(_scissor);
         var clip = _scissor is { } cur ? cur.Intersect(r) : r;
@@ -266,6 +295,7 @@ internal static unsafe class Gl
 
     public static void PopScissor()
     {
+        RequireThread();
         Flush();
         _scissor = ScissorStack.Count > 0 ? ScissorStack.Pop() : null;
         ApplyScissor();
@@ -289,12 +319,18 @@ internal static unsafe class Gl
 
     // ---- drawing ----
 
-    public static void Flush() { if (Ready) Rlgl.DrawRenderBatchActive(); }
+    public static void Flush()
+    {
+        if (!Ready) return;
+        RequireThread();
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>Draws a textured quad given its four corners (y-up): bottom-left, top-left, top-right, bottom-right.</summary>
     public static void Quad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
         Vector2 uvMin, Vector2 uvMax, Core.Color tint)
     {
+        RequireThread();
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of primitive resets the batch's texture.
         Rlgl.Begin(DrawMode.Quads);
@@ -312,6 +348,7 @@ internal static unsafe class Gl
     /// <summary>Draws triangles (y-up positions) with per-vertex color and uv.</summary>
     public static void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Core.Color> colors, ReadOnlySpan<int> indices)
     {
+        RequireThread();
         var h = _targetHeight;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
@@ -334,6 +371,7 @@ internal static unsafe class Gl
 
     public static void SetBlend(BlendKind blend)
     {
+        RequireThread();
         Flush();
         switch (blend)
         {
@@ -371,6 +409,7 @@ internal static unsafe class Gl
 
     public static void UnloadShader(ShaderProgram sh)
     {
+        RequireThread();
         if (Ready) Raylib.UnloadShader(sh.Value);
     }
 
@@ -391,6 +430,7 @@ internal static unsafe class Gl
     /// <summary>Reads a rectangle of the window (y-up, screen pixels) as bottom-up pixels.</summary>
     public static Color32[] ReadScreen(RectInt r)
     {
+        RequireThread();
         Flush();
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();

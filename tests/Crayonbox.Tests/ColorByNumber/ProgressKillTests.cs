@@ -52,7 +52,10 @@ public sealed class ProgressKillTests : IDisposable
                 // Each run starts at another puzzle, so the runs keep finding regions to paint.
                 File.WriteAllLines(script, Script(kill));
                 using var p = AppProcess.Start(_root, script);
-                var wait = TimeSpan.FromSeconds(2.5 + random.NextDouble() * 3.5);
+                // The kill clock starts once the first puzzle has opened, so a slow start on a busy
+                // machine does not use up the time in which the run paints and saves.
+                var wait = TimeSpan.FromSeconds(0.5 + random.NextDouble() * 3.5);
+                p.WaitForOutput(TimeSpan.FromSeconds(60), OpenedPuzzle, ReopenedPuzzle);
                 if (p.WaitForExit(wait)) continue;
                 p.Kill();
                 CheckEverySavedFileLoads();
@@ -62,6 +65,10 @@ public sealed class ProgressKillTests : IDisposable
         var progress = Directory.GetFiles(Path.Combine(_root, "data", "Crayonbox", ColorByNumberManager.ProgressFolderName), "*_progress.json");
         Assert.True(progress.Length >= 2, $"only {progress.Length} puzzles were saved before the kills");
     }
+
+    // What the app logs as a puzzle's page opens, with and without saved progress.
+    private const string OpenedPuzzle = "no progress to load for";
+    private const string ReopenedPuzzle = "Successfully loaded progress texture";
 
     private void CheckEverySavedFileLoads()
     {

@@ -42,6 +42,20 @@ internal static class AppProcess
             return true;
         }
 
+        /// <summary>Waits until the run's output holds one of <paramref name="texts"/>; false when the run ended or the time ran out first.</summary>
+        public bool WaitForOutput(TimeSpan timeout, params string[] texts)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                var output = Output;
+                if (texts.Any(t => output.Contains(t, StringComparison.Ordinal))) return true;
+                if (Process.HasExited) return false;
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+
         /// <summary>Kills the run (if it is still going) and waits for it; true when it was killed.</summary>
         public bool Kill()
         {
