@@ -91,7 +91,7 @@ public static class DrawingWriter
     {
         try
         {
-            var png = ImageCodec.EncodePng(width, height, Texture.PixelsToTopDown(pixels, width, height));
+            var png = ImageCodec.EncodePng(width, height, pixels);
             return FileIo.TryWriteAtomic(path, png, out var error) ? null : error;
         }
         catch (Exception ex)
