@@ -104,6 +104,9 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray()) root.Destroy();
         old.IsLoaded = false;
         _game.Textures?.ReleaseSceneTextures();
+        // What the old scene held (its pixel copies, its decoders' and encoders' buffers) is garbage
+        // now: given back before the new scene starts decoding, the two never add up.
+        _game.TrimMemory();
         var (name, build) = _registry[index];
         CurrentScene = new Scene(name, index);
         try
