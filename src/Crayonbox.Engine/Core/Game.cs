@@ -108,6 +108,9 @@ public sealed class Game : IDisposable
     /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
     public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
 
+    /// <summary>The computer's printers, through CUPS (a stand-in, or none at all, in tests).</summary>
+    public Os.IPrintService Printing { get; set; } = new Os.CupsPrintService();
+
     private Os.DesktopShare? _share;
 
     /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>

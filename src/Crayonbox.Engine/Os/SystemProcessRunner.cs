@@ -6,6 +6,12 @@ namespace Crayonbox.Engine.Os;
 /// <summary>Runs programs with <see cref="Process"/>, reading both outputs so a chatty program never stalls.</summary>
 public sealed class SystemProcessRunner : IProcessRunner
 {
+    private readonly IReadOnlyDictionary<string, string?> _environment;
+
+    /// <param name="environment">Variables set (or, with a null value, removed) for the programs run; the rest is this process's own.</param>
+    public SystemProcessRunner(IReadOnlyDictionary<string, string?>? environment = null) =>
+        _environment = environment ?? new Dictionary<string, string?>();
+
     public ProcessResult Run(string fileName, IReadOnlyList<string> arguments, TimeSpan timeout)
     {
         var start = new ProcessStartInfo(fileName)
@@ -17,6 +23,11 @@ public sealed class SystemProcessRunner : IProcessRunner
             CreateNoWindow = true,
         };
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var (name, value) in _environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         Process? process;
         try
         {

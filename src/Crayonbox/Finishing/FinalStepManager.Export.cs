@@ -1,5 +1,6 @@
 using System.Collections;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
@@ -91,6 +92,40 @@ public sealed partial class FinalStepManager
 
     private static void OnShareCompleted(string result, string target) =>
         Log.Info(string.Format("Share completed with result: {0}, using app: {1}", result, target));
+
+    /// <summary>Printing reaches outside the app too: past the gate, the finished work goes to the printer.</summary>
+    public void PrintFinalWork()
+    {
+        Play(SoundType.OnClick);
+        var panel = SceneLoaderManager.instance?.printPanel;
+        if (panel == null)
+        {
+            Log.Warning("FinalStepManager: no print card; nothing printed");
+            return;
+        }
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate != null) gate.Show(() => PrintWork(panel), null);
+        else PrintWork(panel);
+    }
+
+    private void PrintWork(PrintPanel panel)
+    {
+        // Pixels still held here mean the final-work file was not written: print what is on the page.
+        var title = StaticInfo.FileName;
+        if (finalWorkTexture is { HasCpuPixels: true } held)
+        {
+            var pixels = held.GetPixels32();
+            int w = held.Width, h = held.Height;
+            panel.Print(title, () => new DecodedImage(w, h, Texture.PixelsToTopDown(pixels, w, h)));
+            return;
+        }
+        var path = FinalWorkPath;
+        panel.Print(title, () =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            return ImageCodec.TryDecode(bytes, out var image, out var error) ? image : throw new InvalidDataException(error);
+        });
+    }
 
     public void ReturnToDrawScene()
     {

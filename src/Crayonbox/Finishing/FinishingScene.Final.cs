@@ -43,15 +43,16 @@ public static partial class FinishingScene
         status.BestFit = true;
         status.MinFontSize = 14;
 
-        var row = page.CreateChild("Final Buttons");
-        UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(4 * FinalButtonSize + 3 * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
         var entries = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
         {
             ("Back To Drawing Button", "brush", "<", Theme.Sky, manager.ReturnToDrawScene),
             ("Save Button", "save", "S", Theme.Leaf, manager.SaveFinalImage),
+            ("Print Button", "print", "P", Theme.Teal, manager.PrintFinalWork),
             ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
             ("Final Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
         };
+        var row = page.CreateChild("Final Buttons");
+        UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(entries.Length * FinalButtonSize + (entries.Length - 1) * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
         var buttons = new List<Button>();
         for (var i = 0; i < entries.Length; i++)
         {

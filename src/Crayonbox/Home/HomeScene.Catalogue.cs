@@ -20,6 +20,22 @@ public static partial class HomeScene
         var title = kit.Text(page, "Title", "Pick a picture!", Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
 
+        // Printing is the grown-ups': one button in the band opens the gate, then a picker over the list.
+        var picker = page.AddComponent<PrintPicker>();
+        var print = kit.RoundButton(page, "Print Pictures Button", "print", "P", Theme.Violet, 88, picker.AskToPick);
+        UiKit.Rect(print.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-36, -28), new Vector2(1, 1));
+        var pickBand = page.CreateChild("Print Pick Band");
+        UiKit.Rect(pickBand).Fill();
+        var pickTitle = kit.Text(pickBand, "Print Pick Title", "Tap a picture to print it", Theme.TextTitle, Theme.Violet, bold: true);
+        pickTitle.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
+        pickTitle.RaycastTarget = false;
+        var done = kit.PillButton(pickBand, "Print Done Button", "Done", Theme.Violet, new Vector2(180, 88), picker.Done);
+        UiKit.Rect(done.SceneObject).Place(new Vector2(1, 1), new Vector2(180, 88), new Vector2(-36, -28), new Vector2(1, 1));
+        // Only the title and the Done button: the band itself lets taps through to the pictures.
+        pickBand.SetActive(false);
+        picker.pickBand = pickBand;
+        picker.normalBand = [title.SceneObject, print.SceneObject];
+
         // Category tabs: a horizontal strip that scrolls when the tabs are wider than the window. It
         // stops short of the arrows at its ends, so a tab cut at the edge and an arrow beside it show
         // that there is more.
@@ -63,6 +79,7 @@ public static partial class HomeScene
         gridHit.Color = Color.Clear;
         var containers = gridView.CreateChild("Categories");
         UiKit.Rect(containers).Fill();
+        picker.tilesRoot = containers;
         var gridScroll = gridView.AddComponent<ScrollView>(s =>
         {
             s.Viewport = gridViewRt;
@@ -106,12 +123,20 @@ public static partial class HomeScene
     private static ImageItem Tile(UiKit kit, SceneObject parent)
     {
         var (o, content, card, raw, spinner, badge) = PictureTile.Build(kit, parent, TileSize);
+        content.AddComponent<CanvasGroup>();
+        // The printer badge sits in the corner over the picture; it is only a sign, the whole tile prints.
+        var printBadge = kit.Box(card.SceneObject, "Print Badge", Theme.Violet, kit.Sprites.Circle);
+        printBadge.RaycastTarget = false;
+        printBadge.RectTransform.Place(new Vector2(1, 1), new Vector2(72), new Vector2(-8, -8), new Vector2(1, 1));
+        if (kit.Icon("print") is { } icon) UiKit.Picture(printBadge.SceneObject, "Icon", icon, 16);
+        printBadge.SceneObject.SetActive(false);
         var item = o.AddComponent<ImageItem>(t =>
         {
             t.imageComponent = raw;
             t.loadingIndicator = spinner;
             t.crossPromoAdIndicator = badge;
             t.parentContent = content;
+            t.printBadge = printBadge.SceneObject;
         });
         card.SceneObject.AddComponent<Button>().OnClick.AddListener(item.OnClick);
         return item;

@@ -110,15 +110,7 @@ public static partial class HomeScene
         halo.RectTransform.SizeDelta = new Vector2(190);
         halo.RectTransform.AnchoredPosition = Vector2.Zero;
         var art = kit.Game.Resources.Exists(a.Art, Engine.Storage.ResourceStore.ImageExtensions) ? kit.Game.Textures.LoadNow(a.Art, maxSide: 256) : null;
-        if (art != null)
-        {
-            var pic = halo.SceneObject.CreateChild("Art");
-            UiKit.Rect(pic).Fill(22, 22, 22, 22);
-            var raw = pic.AddComponent<RawImage>();
-            raw.Texture = art;
-            raw.PreserveAspect = true;
-            raw.RaycastTarget = false;
-        }
+        if (art != null) UiKit.Picture(halo.SceneObject, "Art", art, 22);
         else
         {
             for (var d = 0; d < a.Dots.Length; d++)

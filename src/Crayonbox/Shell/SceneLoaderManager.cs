@@ -30,6 +30,8 @@ public sealed class SceneLoaderManager : Component
     public ParentGate? parentGate;
     /// <summary>Opens grown-ups' links; shows the address to copy when the computer cannot open one.</summary>
     public LinkPanel? linkPanel;
+    /// <summary>Prints for the grown-ups and shows how the print went.</summary>
+    public PrintPanel? printPanel;
 
     /// <summary>Opens a link through the link card when there is one; false when it could not be opened.</summary>
     public bool OpenLink(string url) => OpenLink(Game, url);

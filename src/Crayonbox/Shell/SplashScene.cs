@@ -92,15 +92,7 @@ public static class SplashScene
         var tick = kit.Box(card.SceneObject, "Tick", Theme.Leaf, kit.Sprites.Circle);
         tick.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(96), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
         // The font has no check-mark glyph: the icon set's tick, with a plain "OK" where it is missing.
-        if (kit.Icon("check") is { } checkIcon)
-        {
-            var mark = tick.SceneObject.CreateChild("Mark");
-            UiKit.Rect(mark).Fill(22, 22, 22, 22);
-            var tickImage = mark.AddComponent<RawImage>();
-            tickImage.Texture = checkIcon;
-            tickImage.PreserveAspect = true;
-            tickImage.RaycastTarget = false;
-        }
+        if (kit.Icon("check") is { } checkIcon) UiKit.Picture(tick.SceneObject, "Mark", checkIcon, 22);
         else kit.Text(tick.SceneObject, "Mark", "OK", 36, Theme.White, bold: true);
         var saved = kit.Text(card.SceneObject, "Text", "Saved!", Theme.TextTitle, Theme.Slate, bold: true);
         saved.RectTransform.Fill(20, 20, 20, 70);
@@ -129,6 +121,8 @@ public static class SplashScene
         gate.SceneObject.SetSiblingIndex(loading.SiblingIndex);
         var links = LinkPanelView(kit, root);
         links.SceneObject.SetSiblingIndex(loading.SiblingIndex);
+        var prints = PrintPanelView(kit, root);
+        prints.SceneObject.SetSiblingIndex(loading.SiblingIndex);
 
         root.AddComponent<SceneLoaderManager>(m =>
         {
@@ -140,6 +134,7 @@ public static class SplashScene
             m.adImageDisplay = raw;
             m.parentGate = gate;
             m.linkPanel = links;
+            m.printPanel = prints;
         });
         root.AddComponent<StorageNotice>(n =>
         {
@@ -182,6 +177,39 @@ public static class SplashScene
         UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-12, -12), new Vector2(1, 1));
         panel.SetActive(false);
         return links;
+    }
+
+    /// <summary>The card that follows a print: working, then the job's number, the error, or no printer.</summary>
+    private static PrintPanel PrintPanelView(UiKit kit, SceneObject root)
+    {
+        var panel = kit.Group(root, "Print Panel");
+        kit.Dimmer(panel);
+        var card = kit.Panel(panel, "Card", new Vector2(760, 420));
+        card.SceneObject.AddComponent<PopIn>();
+        var title = kit.Text(card.SceneObject, "Title", "", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 110), new Vector2(0, -30), new Vector2(0.5f, 1));
+        title.BestFit = true;
+        title.MinFontSize = 24;
+        title.MaxFontSize = Theme.TextTitle;
+        var detail = kit.Text(card.SceneObject, "Detail", "", Theme.TextBody, Theme.Slate);
+        detail.RectTransform.Fill(48, 144, 48, 128);
+        detail.RichText = false;
+        detail.BestFit = true;
+        detail.MinFontSize = 16;
+        detail.MaxFontSize = Theme.TextBody;
+        var busy = PictureTile.Spinning(kit, card.SceneObject, 72);
+        UiKit.Rect(busy).Place(new Vector2(0.5f, 0), new Vector2(72), new Vector2(0, 64), new Vector2(0.5f, 0));
+        var prints = panel.AddComponent<PrintPanel>(p =>
+        {
+            p.titleText = title;
+            p.detailText = detail;
+            p.busyIndicator = busy;
+        });
+        var ok = kit.PillButton(card.SceneObject, "Print OK Button", "OK", Theme.Teal, new Vector2(240, 84), prints.Close);
+        UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        prints.okButton = ok;
+        panel.SetActive(false);
+        return prints;
     }
 
     // For the grown-ups when the app's folders cannot be used: plain words, one button.

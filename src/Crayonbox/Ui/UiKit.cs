@@ -126,15 +126,7 @@ public sealed class UiKit
         img.Sprite = Sprites.Circle;
         img.Color = color;
         var tex = Icon(icon);
-        if (tex != null)
-        {
-            var ic = o.CreateChild("Icon");
-            Rect(ic).Fill(diameter * 0.22f, diameter * 0.22f, diameter * 0.22f, diameter * 0.22f);
-            var raw = ic.AddComponent<RawImage>();
-            raw.Texture = tex;
-            raw.PreserveAspect = true;
-            raw.RaycastTarget = false;
-        }
+        if (tex != null) Picture(o, "Icon", tex, diameter * 0.22f);
         else
         {
             var l = Text(o, "Glyph", fallbackGlyph, diameter * 0.5f, Theme.White, bold: true);
@@ -143,5 +135,17 @@ public sealed class UiKit
         var b = o.AddComponent<Button>();
         b.OnClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>A picture (an icon, a card's art) filling its parent within an inset on every side, its proportions kept; taps go through it.</summary>
+    public static RawImage Picture(SceneObject parent, string name, Engine.Graphics.Texture texture, float inset)
+    {
+        var o = parent.CreateChild(name);
+        Rect(o).Fill(inset, inset, inset, inset);
+        var raw = o.AddComponent<RawImage>();
+        raw.Texture = texture;
+        raw.PreserveAspect = true;
+        raw.RaycastTarget = false;
+        return raw;
     }
 }

@@ -36,4 +36,15 @@ public sealed class SystemProcessRunnerTests
         Assert.False(r.Started);
         Assert.NotEmpty(r.Error);
     }
+
+    [Fact]
+    public void Variables_given_are_set_or_removed_for_the_program_and_the_rest_are_inherited()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME")));
+        var runner = new SystemProcessRunner(new Dictionary<string, string?> { ["CRAYONBOX_RUNNER_TEST"] = "a b", ["HOME"] = null });
+        var r = runner.Run("/bin/sh", ["-c", "printf '%s|%s|%s' \"$CRAYONBOX_RUNNER_TEST\" \"${HOME-unset}\" \"${PATH:+path}\""], TimeSpan.FromSeconds(5));
+        Assert.Equal("a b|unset|path", r.StdOut);
+        // This process's own environment is untouched.
+        Assert.Null(Environment.GetEnvironmentVariable("CRAYONBOX_RUNNER_TEST"));
+    }
 }

@@ -16,17 +16,6 @@ namespace Crayonbox.Tests.Finishing;
 [Collection("App")]
 public sealed class FinalPageTests
 {
-    /// <summary>Decorates nothing, takes the frame step and captures: the final page opens.</summary>
-    private static FinalStepManager Capture(GameDriver d)
-    {
-        var page = OpenDecoration(d);
-        d.Tap("Next Step Button");
-        d.Tap("Next Step Button");
-        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
-        d.StepSeconds(3f);
-        return page;
-    }
-
     private static CompleteStepPageAnimator Animator(FinalStepManager page) => page.FinalStepPage!.GetComponent<CompleteStepPageAnimator>()!;
 
     private static float Alpha(Component c) => c.GetComponent<CanvasGroup>()!.Alpha;
@@ -44,14 +33,14 @@ public sealed class FinalPageTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
-            var page = Capture(d);
+            var page = ReachFinalPage(d);
             var a = Animator(page);
             var last = a.buttons[^1];
             var rect = Rect(last);
             // Between the icon and the rim: the button's own color.
             var centre = rect.ScreenBounds.Center + new Vector2(rect.ScreenBounds.Width * 0.38f, 0);
-            // Four buttons: the last starts 0.4 + 3 × 0.1 = 0.7 s after the page shows.
-            const float start = 0.7f;
+            // The buttons come one every 0.1 s after 0.4 s: the last starts 0.4 + (n - 1) × 0.1 s after the page shows.
+            var start = 0.4f + (a.buttons.Length - 1) * 0.1f;
             var shownAt = d.Game.Clock.Time;
             ShowAgain(d, page);
             void StepTo(float t) { while (d.Game.Clock.Time - shownAt < t - 1e-4) d.Step(); }
@@ -96,7 +85,7 @@ public sealed class FinalPageTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
-            var page = Capture(d);
+            var page = ReachFinalPage(d);
             var a = Animator(page);
             var elements = new[] { a.titleTransform!, a.displayStepWorkImage!.RectTransform }.Concat(a.buttons.Select(Rect)).ToArray();
             var rest = elements.Select(e => (e.AnchoredPosition, e.LocalScale, e.Rotation, e.FlipAngle)).ToArray();
@@ -131,7 +120,7 @@ public sealed class FinalPageTests
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
-            var page = Capture(d);
+            var page = ReachFinalPage(d);
             var loader = SceneLoaderManager.instance!;
             var album = Path.Combine(app.Root, "Pictures", FinalStepManager.Album);
             var work = File.ReadAllBytes(FinalStepManager.FinalWorkPath);
@@ -203,7 +192,7 @@ public sealed class FinalPageTests
         {
             var runs = new List<string>();
             d.Game.Share = new DesktopShare(d.Game.Urls, (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => false);
-            var page = Capture(d);
+            var page = ReachFinalPage(d);
             var gate = SceneLoaderManager.instance!.parentGate!;
 
             d.Tap("Share Button");

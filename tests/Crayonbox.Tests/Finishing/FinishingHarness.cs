@@ -25,6 +25,17 @@ internal static class FinishingHarness
         return Page;
     }
 
+    /// <summary>Decorates nothing, takes the frame step and captures: the final page opens and its buttons have come in.</summary>
+    public static FinalStepManager ReachFinalPage(GameDriver d)
+    {
+        var page = OpenDecoration(d);
+        d.Tap("Next Step Button");
+        d.Tap("Next Step Button");
+        Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+        d.StepSeconds(3f);
+        return page;
+    }
+
     public static List<StickerDragTranslate> Stickers =>
         Page.stickersParent!.Children.Select(c => c.GetComponent<StickerDragTranslate>()!).ToList();
 

@@ -49,6 +49,8 @@ public sealed class AppHost : IDisposable
                 d.Game.Urls = Urls;
                 // Saved pictures stay in the test's own folder, never in the user's Pictures.
                 d.Game.Gallery = new DesktopGallerySaver(Path.Combine(root, "Pictures"));
+                // No test reaches a real printer: without its own stand-ins the computer has no print service.
+                d.Game.Printing = new CupsPrintService(name => name == "PATH" ? Path.Combine(root, "no-programs") : null, Path.Combine(root, "print-temp"));
                 d.Game.DrawFrames = false;
                 d.Game.Notifications = Notifications;
                 beforeBoot?.Invoke(d.Game);

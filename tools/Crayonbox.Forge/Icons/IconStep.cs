@@ -23,7 +23,7 @@ public sealed class IconStep : IForgeStep
         ("brush", "paintbrush"), ("bucket", "paint-bucket"), ("eraser", "eraser"), ("hint", "lightbulb"),
         ("more-games", "layout-grid"), ("marker", "highlighter"), ("crayon", "pencil"), ("spray", "spray-can"),
         ("glitter", "sparkles"), ("sticker", "sticker"), ("frame", "frame"), ("image", "image"), ("palette", "palette"),
-        ("heart", "heart"), ("trophy", "trophy"), ("timer", "timer"), ("help", "circle-help"), ("music", "music"),
+        ("heart", "heart"), ("trophy", "trophy"), ("timer", "timer"), ("help", "circle-help"), ("music", "music"), ("print", "printer"),
     };
 
     public void Run(ForgeContext ctx)

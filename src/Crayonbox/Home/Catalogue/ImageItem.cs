@@ -17,6 +17,8 @@ public sealed class ImageItem : Component, IPromoTile
     public SceneObject? loadingIndicator;
     public SceneObject? crossPromoAdIndicator;
     public SceneObject? parentContent;
+    /// <summary>The printer badge a picture wears while a grown-up picks pictures to print.</summary>
+    public SceneObject? printBadge;
 
     public string imageName = "";
     public string categoryName = "";
@@ -39,6 +41,7 @@ public sealed class ImageItem : Component, IPromoTile
         isCrossPromo = false;
         loadingIndicator?.SetActive(true);
         crossPromoAdIndicator?.SetActive(false);
+        ShowPrintBadge(PrintPicker.Instance is { IsOn: true });
     }
 
     public void SetGameData(string package)
@@ -47,6 +50,15 @@ public sealed class ImageItem : Component, IPromoTile
         isCrossPromo = true;
         loadingIndicator?.SetActive(true);
         crossPromoAdIndicator?.SetActive(true);
+        printBadge?.SetActive(false);
+    }
+
+    /// <summary>Picture tiles show the printer badge while picking; the maker's other apps never print.</summary>
+    public void ShowPrintBadge(bool picking)
+    {
+        printBadge?.SetActive(picking && !isCrossPromo && !string.IsNullOrEmpty(imageName));
+        // The other apps' tiles fade while picking: a tap on them does nothing then.
+        if (isCrossPromo && parentContent?.GetComponent<CanvasGroup>() is { } fade) fade.Alpha = picking ? 0.35f : 1f;
     }
 
     /// <summary>Shows a shared texture (resource store, games cache): the tile never releases it.</summary>
@@ -82,6 +94,12 @@ public sealed class ImageItem : Component, IPromoTile
     /// <summary>The tile was tapped.</summary>
     public void OnClick()
     {
+        // While a grown-up picks pictures to print, a tap prints instead of opening.
+        if (PrintPicker.Instance is { IsOn: true } picker)
+        {
+            picker.Pick(this);
+            return;
+        }
         if (isCrossPromo)
         {
             SoundEffectManager.Instance?.Play(SoundType.OnClick);

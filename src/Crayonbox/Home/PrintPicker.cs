@@ -1,0 +1,109 @@
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
+using Crayonbox.Home.Catalogue;
+using Crayonbox.Shell;
+
+namespace Crayonbox.Home;
+
+/// <summary>
+/// Printing blank pictures from the picture list, for the grown-ups. The print button in the list's
+/// top band asks for the parent gate, then the list turns into a picker: every picture wears a
+/// printer badge and a tap prints its line art instead of opening it, as many as wanted, until Done,
+/// Escape or leaving the list. The child's own taps on the pictures are never taken by a small
+/// button of their own.
+/// </summary>
+public sealed class PrintPicker : Component
+{
+    public static PrintPicker? Instance { get; private set; }
+
+    /// <summary>Shown while picking: the "tap a picture" band with its Done button.</summary>
+    public SceneObject? pickBand;
+
+    /// <summary>Shown while not picking: the list's title and its print button.</summary>
+    public SceneObject[] normalBand = [];
+
+    /// <summary>Where the tiles are (the catalogue's containers).</summary>
+    public SceneObject? tilesRoot;
+
+    public bool IsOn { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // Leaving the list ends picking, so the next visit opens pictures again.
+    protected override void OnDisable()
+    {
+        if (IsOn) SetOn(false);
+    }
+
+    /// <summary>The band's print button: a grown-up passes the gate, then picks.</summary>
+    public void AskToPick()
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate == null)
+        {
+            Log.Warning("PrintPicker: no parent gate; printing stays closed");
+            return;
+        }
+        gate.Show(() => SetOn(true), null);
+    }
+
+    /// <summary>The Done button.</summary>
+    public void Done()
+    {
+        SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        SetOn(false);
+    }
+
+    public void SetOn(bool on)
+    {
+        IsOn = on;
+        pickBand?.SetActive(on);
+        foreach (var o in normalBand) o.SetActive(!on);
+        if (tilesRoot != null)
+            foreach (var tile in tilesRoot.GetComponentsInChildren<ImageItem>(includeInactive: true)) tile.ShowPrintBadge(on);
+        Game.RequestFrame();
+    }
+
+    /// <summary>A picture tapped while picking: its line art goes to the printer, titled with its name.</summary>
+    public void Pick(ImageItem tile)
+    {
+        if (tile.isCrossPromo || string.IsNullOrEmpty(tile.imageName) || string.IsNullOrEmpty(tile.categoryName)) return;
+        var panel = SceneLoaderManager.instance?.printPanel;
+        if (panel == null)
+        {
+            Log.Warning("PrintPicker: no print card; nothing printed");
+            return;
+        }
+        SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        var resources = Game.Resources;
+        var path = "Images/" + tile.categoryName + "/" + tile.imageName;
+        panel.Print(tile.imageName, () => ReadPicture(resources, path));
+    }
+
+    private static DecodedImage ReadPicture(ResourceStore resources, string path)
+    {
+        if (!resources.TryReadBytes(path, out var bytes, out var error, ResourceStore.ImageExtensions))
+            throw new IOException(error ?? "there is no picture " + path);
+        if (!ImageCodec.TryDecode(bytes, out var image, out var bad)) throw new InvalidDataException(bad);
+        return image;
+    }
+
+    /// <summary>Escape while picking ends picking; true when it did.</summary>
+    public bool Back()
+    {
+        if (!IsOn) return false;
+        Done();
+        return true;
+    }
+}
