@@ -27,6 +27,9 @@ public sealed class SceneManager
 
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised once the old scene is gone and before the new one is built.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
     public int Register(string name, Action<Game> build)
     {
         if (_registry.Any(r => r.Name == name)) throw new InvalidOperationException($"scene '{name}' is registered twice");
@@ -104,6 +107,7 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray()) root.Destroy();
         old.IsLoaded = false;
         _game.Textures?.ReleaseSceneTextures();
+        SceneUnloaded?.Invoke(old);
         var (name, build) = _registry[index];
         CurrentScene = new Scene(name, index);
         try

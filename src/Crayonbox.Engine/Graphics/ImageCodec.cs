@@ -1,7 +1,7 @@
+using Crayonbox.Engine.Core;
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Crayonbox.Engine.Graphics;
 
@@ -142,9 +142,18 @@ public static class ImageCodec
     public static byte[] EncodePng(int width, int height, byte[] rgbaTopDown)
     {
         CheckBuffer(width, height, rgbaTopDown);
-        using var output = new MemoryStream();
-        new ImageWriter().WritePng(rgbaTopDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
+        return PngWriter.Encode(width, height, rgbaTopDown, bottomUp: false);
+    }
+
+    /// <summary>
+    /// Encodes pixels as the engine keeps them (bottom row first) as a PNG file, straight from them:
+    /// no flipped copy of a picture that may be several megabytes.
+    /// </summary>
+    public static byte[] EncodePng(int width, int height, Color32[] pixelsBottomUp)
+    {
+        if (width <= 0 || height <= 0 || pixelsBottomUp.Length != (long)width * height)
+            throw new ArgumentException($"{pixelsBottomUp.Length} pixels do not make a {width}x{height} picture");
+        return PngWriter.Encode(width, height, System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixelsBottomUp.AsSpan()), bottomUp: true);
     }
 
     /// <summary>Reverses the row order in place: top-down becomes bottom-up and back.</summary>

@@ -199,7 +199,7 @@ public class Texture
     public void DiscardCpuPixels() => _pixels = null;
 
     /// <summary>Encodes the texture as PNG bytes (reads back from the GPU when needed).</summary>
-    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, PixelsToTopDown(GetPixels32(), Width, Height));
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, GetPixels32());
 
     public virtual void Release()
     {

@@ -188,6 +188,6 @@ public sealed class GameDriver
         var px = CaptureScreen(r);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(r.Width, r.Height, Texture.PixelsToTopDown(px, r.Width, r.Height)));
+        File.WriteAllBytes(path, ImageCodec.EncodePng(r.Width, r.Height, px));
     }
 }

@@ -263,7 +263,7 @@ public sealed partial class ColorByNumberManager
     internal static SaveOutcome WriteSavedFiles(SaveJob job)
     {
         int w = job.Width, h = job.Height;
-        var canvasPng = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(job.Paint, w, h));
+        var canvasPng = ImageCodec.EncodePng(w, h, job.Paint);
         FileIo.TryWriteAtomic(job.CanvasPath, canvasPng, out var canvasError);
         string? progressError = "no save path";
         if (job.ProgressPath != null)
@@ -271,7 +271,7 @@ public sealed partial class ColorByNumberManager
         var picture = CbnArtwork.Compose(job.Paint, job.Line, job.Special, w, h);
         var thumb = CbnArtwork.Thumbnail(picture, w, h);
         var size = CbnArtwork.ThumbnailSize;
-        FileIo.TryWriteAtomic(job.ThumbnailPath, ImageCodec.EncodePng(size, size, Texture.PixelsToTopDown(thumb, size, size)), out var thumbError);
+        FileIo.TryWriteAtomic(job.ThumbnailPath, ImageCodec.EncodePng(size, size, thumb), out var thumbError);
         return new SaveOutcome(progressError, canvasError, thumbError);
     }
 

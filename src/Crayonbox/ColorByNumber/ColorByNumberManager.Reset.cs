@@ -216,7 +216,7 @@ public sealed partial class ColorByNumberManager
         var work = BackgroundWork<string?>.Run(() =>
         {
             var picture = CbnArtwork.Compose(paint, line, special, w, h);
-            FileIo.TryWriteAtomic(path, ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(picture, w, h)), out var error);
+            FileIo.TryWriteAtomic(path, ImageCodec.EncodePng(w, h, picture), out var error);
             return error;
         });
         while (!work.IsDone) yield return null;

@@ -320,6 +320,9 @@ public sealed partial class AdvancedColoringSystem
         var drawingPath = DrawingPath;
         var thumbnailPath = ThumbnailPath;
         while (!save.IsDone) yield return null;
+        // The read-back pixels and the encoder's buffers are garbage now; the decoration page that
+        // opened meanwhile has nothing to animate yet, so this is the moment to give them back.
+        Game.TrimMemory();
         NoteFailedSave();
         IsSaving = false;
         // A drawing that was not written is no success: it stays open here (the writer told why).

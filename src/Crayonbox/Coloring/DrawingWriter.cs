@@ -44,14 +44,14 @@ public static class DrawingWriter
             {
                 try
                 {
-                    save.DrawingError = TryWrite(drawingPath, drawing, width, height, out var topDown);
+                    save.DrawingError = TryWrite(drawingPath, drawing, width, height);
                     save.ThumbnailError = save.DrawingError == null
-                        ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize, out var thumbnailRows)
+                        ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize)
                         : "not written, since its drawing was not";
                     if (logPath != null)
                     {
                         save.LogError = save.DrawingError == null
-                            ? TryWriteLog(logPath, logBody, width, height, topDown!)
+                            ? TryWriteLog(logPath, logBody, drawing, width, height)
                             : "not written, since its drawing was not";
                         if (save.DrawingError == null && save.LogError != null)
                             Log.Warning($"AdvancedColoringSystem: the replay log was not written: {save.LogError} ({logPath})");
@@ -99,13 +99,11 @@ public static class DrawingWriter
         return last.Wait(timeout);
     }
 
-    private static string? TryWrite(string path, Color32[] pixels, int width, int height, out byte[]? topDown)
+    private static string? TryWrite(string path, Color32[] pixels, int width, int height)
     {
-        topDown = null;
         try
         {
-            topDown = Texture.PixelsToTopDown(pixels, width, height);
-            var png = ImageCodec.EncodePng(width, height, topDown);
+            var png = ImageCodec.EncodePng(width, height, pixels);
             return FileIo.TryWriteAtomic(path, png, out var error) ? null : error;
         }
         catch (Exception ex)
@@ -114,7 +112,7 @@ public static class DrawingWriter
         }
     }
 
-    private static string? TryWriteLog(string path, byte[]? body, int width, int height, byte[] topDown)
+    private static string? TryWriteLog(string path, byte[]? body, Color32[] drawing, int width, int height)
     {
         try
         {
@@ -123,7 +121,7 @@ public static class DrawingWriter
                 if (File.Exists(path)) File.Delete(path);
                 return null;
             }
-            var file = PaintLog.ToFile(width, height, body, PaintLog.CheckOf(topDown));
+            var file = PaintLog.ToFile(width, height, body, PaintLog.CheckOfBottomUp(drawing, width, height));
             return FileIo.TryWriteAtomic(path, file, out var error) ? null : error;
         }
         catch (Exception ex)

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Crayonbox.Engine.Core;
 
 namespace Crayonbox.Coloring;
 
@@ -63,6 +64,15 @@ public sealed class PaintLog
 
     /// <summary>The digest of a drawing a log ends on: its top-down RGBA bytes.</summary>
     public static byte[] CheckOf(ReadOnlySpan<byte> topDownRgba) => SHA256.HashData(topDownRgba)[..CheckLength];
+
+    /// <summary>The same check, taken from bottom-up rows as read back from the GPU, without a flipped copy of the picture.</summary>
+    public static byte[] CheckOfBottomUp(Color32[] pixels, int width, int height)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, width * height));
+        for (var y = height - 1; y >= 0; y--) hash.AppendData(bytes.Slice(y * width * 4, width * 4));
+        return hash.GetHashAndReset()[..CheckLength];
+    }
 
     /// <summary>The file: header with the drawing's check, then the body as recorded.</summary>
     public static byte[] ToFile(int width, int height, ReadOnlySpan<byte> body, ReadOnlySpan<byte> drawingCheck)

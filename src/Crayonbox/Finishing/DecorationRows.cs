@@ -47,16 +47,30 @@ public sealed class DecorationRows : Component
     /// <summary>The same for the hundred sticker swatches; a placed sticker is read at its own size.</summary>
     public const int StickerSwatchSide = 160;
 
+    /// <summary>The folder of the small copies, with the pictures' own names below it.</summary>
+    public const string SwatchFolder = "Swatches";
+
+    public static string SwatchResource(string resource, int swatchSide) =>
+        swatchSide > 0 ? SwatchFolder + "/" + resource : resource;
+
     private List<ItemData> Items(JsonElement parent, string name, int swatchSide = 0)
     {
         var items = new List<ItemData>();
         if (!parent.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array) return items;
-        // Every decode starts before the first is waited for, so they run side by side.
+        // Every decode starts before the first is waited for, so they run side by side. The swatches
+        // come from the small copies shipped beside the pictures; the size limit still holds if a
+        // copy is bigger than it should be.
         var requests = list.EnumerateArray().Select(e => e.GetString()).Where(r => !string.IsNullOrEmpty(r))
-            .Select(r => (Resource: r!, Request: Game.Textures.Load(r!, maxSide: swatchSide, sceneOnly: true))).ToList();
+            .Select(r => (Resource: r!, Request: Game.Textures.Load(SwatchResource(r!, swatchSide), maxSide: swatchSide, sceneOnly: true))).ToList();
         foreach (var (resource, request) in requests)
         {
             var texture = request.Wait();
+            if (texture == null && swatchSide > 0)
+            {
+                // Without its small copy the swatch is shrunk from the picture itself, as it used to be.
+                Log.Warning("DecorationRows: " + SwatchResource(resource, swatchSide) + " is missing; the swatch is shrunk from " + resource);
+                texture = Game.Textures.LoadNow(resource, maxSide: swatchSide, sceneOnly: true);
+            }
             if (texture == null)
             {
                 Log.Warning("DecorationRows: " + resource + " is missing; its swatch is left out");

@@ -95,7 +95,7 @@ public sealed partial class FinalStepManager
         var path = FinalWorkPath;
         var write = BackgroundWork<string?>.RunOnOwnThread(() =>
         {
-            var png = ImageCodec.EncodePng(w, h, Texture.PixelsToTopDown(pixels, w, h));
+            var png = ImageCodec.EncodePng(w, h, pixels);
             return FileIo.TryWriteAtomic(path, png, out var failure) ? null : failure;
         });
         while (!write.IsDone) yield return null;

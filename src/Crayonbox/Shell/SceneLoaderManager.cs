@@ -72,6 +72,7 @@ public sealed class SceneLoaderManager : Component
         {
             instance = this;
             SceneObject.DontDestroyOnLoad();
+            Game.Scenes.SceneUnloaded += TrimAfterScene;
             LoadExcludedPackages();
             downloadButton?.OnClick.AddListener(OnDownloadButtonClicked);
             closeButton?.OnClick.AddListener(CloseInteractiveAdWindow);
@@ -85,8 +86,16 @@ public sealed class SceneLoaderManager : Component
     protected override void OnDestroy()
     {
         ShowAdTexture(null);
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance, this))
+        {
+            Game.Scenes.SceneUnloaded -= TrimAfterScene;
+            instance = null;
+        }
     }
+
+    // What the old scene held (its pixel copies, its decoders' and encoders' buffers) is garbage
+    // once it is gone: given back before the new scene starts decoding, the two never add up.
+    private void TrimAfterScene(Scene old) => Game.TrimMemory();
 
     /// <summary>
     /// Changes scene. A request made while another load is under way is refused: two loads would

@@ -59,6 +59,7 @@ public sealed class ImageCodecTests
     [InlineData(1, 1)]
     [InlineData(5, 3)]
     [InlineData(64, 33)]
+    [InlineData(300, 200)] // more than one 64 KB data chunk
     public void EncodedPngDecodesToTheSamePixels(int width, int height)
     {
         var rgba = Noise(width, height, width * 1000 + height);
@@ -68,6 +69,42 @@ public sealed class ImageCodecTests
         var back = ImageCodec.Decode(png);
         Assert.Equal((width, height), (back.Width, back.Height));
         Assert.Equal(rgba, back.Rgba);
+    }
+
+    /// <summary>
+    /// Pixels as the engine keeps them, bottom row first, are written straight: the file's top row is
+    /// the last one given. Smooth ramps, flat runs and noise make every row filter win somewhere.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, "noise")]
+    [InlineData(7, 4, "ramp")]
+    [InlineData(256, 300, "ramp")]
+    [InlineData(129, 65, "noise")]
+    [InlineData(40, 40, "flat")]
+    public void BottomUpPixelsEncodeWithTheLastRowOnTop(int width, int height, string kind)
+    {
+        var px = new Color32[width * height];
+        var noise = Noise(width, height, 7);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = y * width + x;
+                px[i] = kind switch
+                {
+                    "noise" => new Color32(noise[i * 4], noise[i * 4 + 1], noise[i * 4 + 2], noise[i * 4 + 3]),
+                    "ramp" => new Color32((byte)x, (byte)(y * 3), (byte)(x + y), (byte)(255 - y)),
+                    _ => new Color32(10, 200, 30, 128),
+                };
+            }
+        var back = ImageCodec.Decode(ImageCodec.EncodePng(width, height, px));
+        Assert.Equal((width, height), (back.Width, back.Height));
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = px[(height - 1 - y) * width + x];
+                var k = (y * width + x) * 4;
+                Assert.True(c == new Color32(back.Rgba[k], back.Rgba[k + 1], back.Rgba[k + 2], back.Rgba[k + 3]), $"pixel ({x}, {y}) from the top differs");
+            }
     }
 
     [Fact]

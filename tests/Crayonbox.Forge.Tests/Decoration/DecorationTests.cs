@@ -1,3 +1,4 @@
+using Crayonbox.Forge.Imaging;
 using System.Text.Json;
 using Crayonbox.Forge.Decoration;
 using Crayonbox.Forge.Tests.Shared;
@@ -66,5 +67,25 @@ public class DecorationTests
             for (int d = 6; d < band - 6; d += 5)
                 foreach (var (x, y) in new[] { (k, d), (k, p.Height - 1 - d), (d, k), (p.Width - 1 - d, k) })
                     Assert.True(p.A(x, y) == 255, $"the band has a hole at ({x}, {y})");
+    }
+    public static IEnumerable<object[]> Swatches() =>
+        Stickers().Select(r => new[] { r[0], DecorationStep.StickerSwatchSize })
+            .Concat(Frames().Select(r => new[] { r[0], DecorationStep.FrameSwatchSize }));
+
+    /// <summary>
+    /// The picker rows show the small copies, so a copy left over from an older picture (or another
+    /// picture's) would show the child one thing and place another.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Swatches))]
+    public void SwatchIsTheSmallCopyOfItsPicture(string resource, int size)
+    {
+        var swatch = Pixels.Load(DecorationStep.SwatchFolder + "/" + resource);
+        Assert.Equal((size, size), (swatch.Width, swatch.Height));
+        using var full = Repo.Png(Repo.AssetFile(resource));
+        using var shrunk = Raster.Resize(full, size, size);
+        // The full picture went through PNG's straight alpha before it was shrunk here: a step or two off.
+        var diff = swatch.MaxDifference(Pixels.Of(shrunk));
+        Assert.True(diff <= 4, $"the swatch of {resource} differs from its picture by {diff}; rerun the Forge");
     }
 }

@@ -7,7 +7,7 @@ namespace Crayonbox.Forge.Tests.Shared;
 public class AssetStoreTests
 {
     /// <summary>The folders this tool writes (others, such as sounds, belong to other steps).</summary>
-    private static readonly string[] ForgeFolders = { "Images", "Sprites", "Palettes", "Stickers", "Frames", "Cards", "Fireworks", "Icons", "Fonts", "Licenses", "Data" };
+    private static readonly string[] ForgeFolders = { "Images", "Sprites", "Palettes", "Stickers", "Frames", "Swatches", "Cards", "Fireworks", "Icons", "Fonts", "Licenses", "Data" };
 
     private static IEnumerable<string> ForgeFiles() => ForgeFolders
         .Select(f => Path.Combine(Repo.Assets, f)).Where(Directory.Exists)

@@ -12,6 +12,14 @@ public sealed class DecorationStep : IForgeStep
 
     public const int StickerSize = 256;
 
+    /// <summary>
+    /// The picker rows show small copies, written beside the pictures under Swatches/ with the same
+    /// names: the app reads a frame's 1024 px file, or a sticker's, only when it is placed.
+    /// </summary>
+    public const string SwatchFolder = "Swatches";
+    public const int StickerSwatchSize = 160;
+    public const int FrameSwatchSize = 256;
+
     public static readonly string[] Decorations =
     {
         "sparkles", "glowing-star", "star", "shooting-star", "dizzy", "red-heart", "sparkling-heart", "two-hearts",
@@ -35,7 +43,7 @@ public sealed class DecorationStep : IForgeStep
 
     public void Run(ForgeContext ctx)
     {
-        foreach (var dir in new[] { "Stickers", "Frames" })
+        foreach (var dir in new[] { "Stickers", "Frames", SwatchFolder })
         {
             var full = Path.Combine(ctx.AssetsDir, dir);
             if (Directory.Exists(full)) Directory.Delete(full, true);
@@ -45,23 +53,23 @@ public sealed class DecorationStep : IForgeStep
         var sheet = new List<(string, SKBitmap)>();
         foreach (var (name, img) in LetterStickers.All(ctx))
         {
-            Save(ctx, $"Stickers/ABC/{name}", img, abc, sheet, name);
+            Save(ctx, $"Stickers/ABC/{name}", img, abc, sheet, name, StickerSwatchSize);
         }
         ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "stickers-abc.png"), sheet, cell: 128, columns: 9, title: "ABC stickers", checker: true);
         Dispose(sheet);
 
         var deco = new List<string>();
-        foreach (var e in Decorations) Save(ctx, $"Stickers/Decoration/{Pascal(e)}", EmojiSticker(ctx, e), deco, sheet, Pascal(e));
+        foreach (var e in Decorations) Save(ctx, $"Stickers/Decoration/{Pascal(e)}", EmojiSticker(ctx, e), deco, sheet, Pascal(e), StickerSwatchSize);
         ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "stickers-decoration.png"), sheet, cell: 128, columns: 10, title: "Decoration stickers", checker: true);
         Dispose(sheet);
 
         var normal = new List<string>();
-        foreach (var e in Normal) Save(ctx, $"Stickers/Normal/{Pascal(e)}", EmojiSticker(ctx, e), normal, sheet, Pascal(e));
+        foreach (var e in Normal) Save(ctx, $"Stickers/Normal/{Pascal(e)}", EmojiSticker(ctx, e), normal, sheet, Pascal(e), StickerSwatchSize);
         ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "stickers-normal.png"), sheet, cell: 128, columns: 10, title: "Normal stickers", checker: true);
         Dispose(sheet);
 
         var frames = new List<string>();
-        foreach (var f in FrameArt.All()) Save(ctx, $"Frames/{f.Name}", f.Make(ctx), frames, sheet, f.Name);
+        foreach (var f in FrameArt.All()) Save(ctx, $"Frames/{f.Name}", f.Make(ctx), frames, sheet, f.Name, FrameSwatchSize);
         ContactSheet.Write(ctx, Path.Combine(ctx.ReviewDir, "frames.png"), sheet, cell: 300, columns: 4, title: "Frames", checker: true);
         Dispose(sheet);
 
@@ -73,9 +81,11 @@ public sealed class DecorationStep : IForgeStep
         ctx.Info($"decoration: {abc.Count} letters, {deco.Count} decorations, {normal.Count} stickers, {frames.Count} frames");
     }
 
-    private static void Save(ForgeContext ctx, string resource, SKBitmap img, List<string> list, List<(string, SKBitmap)> sheet, string label)
+    private static void Save(ForgeContext ctx, string resource, SKBitmap img, List<string> list, List<(string, SKBitmap)> sheet, string label, int swatchSize)
     {
         PngFile.Write(img, Path.Combine(ctx.AssetsDir, resource + ".png"));
+        using (var swatch = Raster.Resize(img, swatchSize, swatchSize))
+            PngFile.Write(swatch, Path.Combine(ctx.AssetsDir, SwatchFolder, resource + ".png"));
         list.Add(resource);
         sheet.Add((label, img));
     }
