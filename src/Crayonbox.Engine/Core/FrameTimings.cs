@@ -11,6 +11,8 @@ public sealed class FrameTimings
     /// <summary>Processor time the main thread spent on the game logic: unlike <see cref="UpdateMs"/>, a busy
     /// machine that takes the core away mid-frame does not add to it (0 where the clock is missing).</summary>
     public double UpdateCpuMs { get; internal set; }
+    /// <summary>Time the game logic stood still for the garbage collector (any thread's collection pauses every thread).</summary>
+    public double UpdateGcMs { get; internal set; }
     public double DrawMs { get; internal set; }
     public double PresentMs { get; internal set; }
     public int Quads { get; internal set; }

@@ -228,6 +228,7 @@ public sealed class Game : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var cpu0 = ThreadCpu.Milliseconds();
+        var gc0 = GC.GetTotalPauseDuration();
         Clock.Tick();
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
@@ -269,6 +270,7 @@ public sealed class Game : IDisposable
         if (_awakeFrames > 0) _awakeFrames--;
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var cpu1 = ThreadCpu.Milliseconds();
+        var gc1 = GC.GetTotalPauseDuration();
         var t2 = t1;
 
         if (_window != null && !draw)
@@ -311,6 +313,7 @@ public sealed class Game : IDisposable
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastFrame.UpdateMs = Ms(t0, t1);
         LastFrame.UpdateCpuMs = cpu1 - cpu0;
+        LastFrame.UpdateGcMs = (gc1 - gc0).TotalMilliseconds;
         LastFrame.DrawMs = Ms(t1, t2);
         LastFrame.PresentMs = Ms(t2, t3);
         LastFrame.Quads = Ui.LastQuadCount;

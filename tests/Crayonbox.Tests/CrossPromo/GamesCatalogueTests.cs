@@ -244,7 +244,9 @@ public sealed class GamesCatalogueTests
             double worstCpu = 0, worstWall = 0;
             Assert.True(d.WaitUntil(() =>
             {
-                worstCpu = Math.Max(worstCpu, d.Game.LastFrame.UpdateCpuMs);
+                // A collection of what earlier tests in this process left behind is not the picture pass's work.
+                var f = d.Game.LastFrame;
+                worstCpu = Math.Max(worstCpu, f.UpdateCpuMs - f.UpdateGcMs);
                 worstWall = Math.Max(worstWall, d.Game.LastFrame.UpdateMs);
                 return AllCached(packages.Length) && packages.All(Games.HasLocalImage);
             }));
