@@ -36,6 +36,7 @@ public sealed class CrayonboxApp
         game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
         game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));
         if (game.Ui.DefaultFont == null) Log.Error("No font found in " + fonts + "; text will not show");
+        Shell.FinishedPictures.Register("color by number", r => ColorByNumber.FinishedPuzzles.List(r).Select(f => (f.ThumbnailPath, f.SavedUtc)));
         var app = new CrayonboxApp(game);
         Scenes.Register(game, app.Kit);
         if (loadFirstScene)

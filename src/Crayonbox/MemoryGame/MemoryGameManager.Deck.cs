@@ -1,6 +1,5 @@
 using System.Collections;
 using Crayonbox.Engine.Core;
-using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
@@ -42,7 +41,7 @@ public sealed partial class MemoryGameManager
         {
             Log.Warning("MemoryGameManager: the finished pictures could not be listed: " + e.Message);
         }
-        pictures.AddRange(FinishedPuzzles.List(resources).Select(f => (f.ThumbnailPath, f.SavedUtc)));
+        pictures.AddRange(FinishedPictures.List(resources));
         return pictures.OrderByDescending(p => p.saved).Select(p => p.path).ToList();
     }
 
