@@ -18,14 +18,16 @@ internal sealed unsafe class FontAtlas
     }
 
     private readonly Dictionary<int, Glyph> _glyphs = new();
-    private Font _font;
+    /// <summary>Only the atlas texture is kept: the metrics are copied out, and the per-glyph bitmaps the
+    /// rasteriser leaves behind (as much memory again as the atlas) go at once.</summary>
+    private Texture2D _texture;
 
     public int PixelSize { get; }
-    public bool IsReleased => _font.Texture.Id == 0;
+    public bool IsReleased => _texture.Id == 0;
 
     /// <summary>Set when a label lays out or draws with this atlas; the font's sweep clears it.</summary>
     public bool Used { get; set; } = true;
-    public uint TextureId => _font.Texture.Id;
+    public uint TextureId => _texture.Id;
     public float LineHeight => PixelSize;
 
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -43,20 +45,27 @@ internal sealed unsafe class FontAtlas
     {
         Gl.RequireThread();
         PixelSize = pixelSize;
-        _font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, Codepoints, Codepoints.Length);
-        if (_font.Texture.Id == 0 || _font.GlyphCount == 0) throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px");
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        float tw = _font.Texture.Width, th = _font.Texture.Height;
-        for (var i = 0; i < _font.GlyphCount; i++)
+        var font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            var g = _font.Glyphs[i];
-            var r = _font.Recs[i];
+            if (font.Texture.Id != 0) Raylib.UnloadFont(font);
+            throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px");
+        }
+        _texture = font.Texture;
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        float tw = _texture.Width, th = _texture.Height;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
             // Atlas images are stored top row first, so v grows downwards in the picture.
             _glyphs[g.Value] = new Glyph(
                 new Vector2(r.X / tw, r.Y / th), new Vector2((r.X + r.Width) / tw, (r.Y + r.Height) / th),
                 new Vector2(r.Width, r.Height), new Vector2(g.OffsetX, g.OffsetY),
                 g.AdvanceX != 0 ? g.AdvanceX : r.Width);
         }
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 
     public bool TryGet(int codepoint, out Glyph glyph)
@@ -68,7 +77,7 @@ internal sealed unsafe class FontAtlas
     public void Release()
     {
         Gl.RequireThread();
-        if (_font.Texture.Id != 0 && Gl.Ready) Raylib.UnloadFont(_font);
-        _font = default;
+        if (_texture.Id != 0 && Gl.Ready) Raylib.UnloadTexture(_texture);
+        _texture = default;
     }
 }

@@ -35,18 +35,47 @@ public sealed class FontFace
 
     public int AtlasCount => _atlases.Count;
 
-    internal FontAtlas Atlas(float pixelSize)
+    /// <summary>
+    /// The atlas for a pixel size. A size only passed through (one frame of a scale animation) takes the
+    /// atlas nearest to it that is already there, within a fifth; failing that one of a few coarse
+    /// sizes, a step of about 1.4 apart, so an animation rasterises the font a handful of times at
+    /// most instead of at every size it crosses.
+    /// </summary>
+    internal FontAtlas Atlas(float pixelSize, bool passing = false)
     {
         var px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         // Sizes above 48 px share atlases in steps of 4 px; the difference does not show.
         if (px > 48) px = (px + 2) / 4 * 4;
-        if (!_atlases.TryGetValue(px, out var atlas))
+        if (!_atlases.TryGetValue(px, out var atlas) && passing)
+        {
+            atlas = Nearest(px);
+            if (atlas == null)
+            {
+                px = PassingSizes.FirstOrDefault(s => s >= px, PassingSizes[^1]);
+                _atlases.TryGetValue(px, out atlas);
+            }
+        }
+        if (atlas == null)
         {
             atlas = new FontAtlas(_ttf, px);
             _atlases[px] = atlas;
         }
         atlas.Used = true;
         return atlas;
+    }
+
+    private static readonly int[] PassingSizes = { 8, 11, 16, 23, 32, 45, 64, 90, 128, 180, 256 };
+
+    private FontAtlas? Nearest(int px)
+    {
+        FontAtlas? best = null;
+        var bestRatio = 1.2f;
+        foreach (var (size, atlas) in _atlases)
+        {
+            var ratio = size >= px ? (float)size / px : (float)px / size;
+            if (ratio <= bestRatio) (best, bestRatio) = (atlas, ratio);
+        }
+        return best;
     }
 
     /// <summary>

@@ -91,10 +91,26 @@ public class Label : Graphic
     {
         var key = LayoutKey();
         // An atlas released by the font's sweep is made again at the same size.
-        if (key == _layoutKey && _regularAtlas is not { IsReleased: true } && _boldAtlas is not { IsReleased: true }) return;
+        var atlasesKept = _regularAtlas is not { IsReleased: true } && _boldAtlas is not { IsReleased: true };
+        var frame = Game.FrameCount;
+        if (key == _layoutKey && atlasesKept && (!_passing || frame == _layoutFrame)) return;
+        // A scale that moved since the last layout is one frame of an animation (a button popping in,
+        // a page zooming) or of a window being resized: its pixel sizes are passed through, not read,
+        // and each would otherwise rasterise the font once more. They borrow a near atlas; the label
+        // is laid out again with its own size once the scale holds still.
+        var scale = RectTransform.WorldScale;
+        var moved = key != _layoutKey && _laidOutScale > 0 && MathF.Abs(scale - _laidOutScale) > 0.001f * _laidOutScale;
+        _passing = moved || (_passing && frame == _layoutFrame && key != _layoutKey);
+        _laidOutScale = scale;
+        _layoutFrame = frame;
         _layoutKey = key;
         Layout();
+        if (_passing) Game.RequestFrame();
     }
+
+    private bool _passing;
+    private float _laidOutScale;
+    private long _layoutFrame;
 
     private readonly record struct Token(char C, TextRun Run);
 
@@ -160,18 +176,20 @@ public class Label : Graphic
     /// <summary>Lays out the tokens; returns the occupied size. With emit, fills the glyph list.</summary>
     private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit, bool measure = false)
     {
-        var regular = face.Atlas(measure ? MeasurePixels : size * scale);
-        var bold = BoldFace!.Atlas(measure ? MeasurePixels : size * scale);
-        // Advances of the measuring atlas, brought to the size being tried.
-        var stretch = measure ? size * scale / MeasurePixels : 1f;
+        var passing = _passing && !measure;
+        var regular = face.Atlas(measure ? MeasurePixels : size * scale, passing);
+        var bold = BoldFace!.Atlas(measure ? MeasurePixels : size * scale, passing);
+        // The measuring atlas, or one borrowed while the scale moves, brought to the size being laid out.
+        float StretchOf(FontAtlas a) => measure || passing ? size * scale / a.PixelSize : 1f;
+        float stretchRegular = StretchOf(regular), stretchBold = StretchOf(bold);
         if (emit) { _regularAtlas = regular; _boldAtlas = bold; }
         var lineHeight = size * 1.25f * LineSpacing;
 
         float Advance(Token t)
         {
             var atlas = t.Run.Bold ? bold : regular;
-            var k = RunSize(t.Run, size) / size;
-            return atlas.TryGet(t.C, out var g) ? g.Advance * stretch / scale * k : 0;
+            var k = RunSize(t.Run, size) / size * (t.Run.Bold ? stretchBold : stretchRegular);
+            return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
         }
 
         // Break into lines.
@@ -232,9 +250,10 @@ public class Label : Graphic
             {
                 var t = tokens[i];
                 var atlas = t.Run.Bold ? bold : regular;
-                var k = RunSize(t.Run, size) / size;
+                var sizeRatio = RunSize(t.Run, size) / size;
+                var k = sizeRatio * (t.Run.Bold ? stretchBold : stretchRegular);
                 if (!atlas.TryGet(t.C, out var g)) continue;
-                var glyphSize = size * k;
+                var glyphSize = size * sizeRatio;
                 // Centre the font's em box in the line box.
                 var emTop = lineTop - (lineHeight - glyphSize) / 2f;
                 var gx = x + g.Offset.X / scale * k;

@@ -267,3 +267,75 @@ public class FontAtlasSweepTests(GlFixture gl)
         });
     }
 }
+
+[Collection(GlCollection.Name)]
+public class ScaleAnimationAtlasTests(GlFixture gl)
+{
+    // Columns of the capture that hold ink: the text's drawn width.
+    private static int InkWidth(Color32[] px, int w, int h)
+    {
+        int first = w, last = -1;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (IsDark(At(px, w, x, y))) { first = Math.Min(first, x); last = Math.Max(last, x); }
+        return last < first ? 0 : last - first + 1;
+    }
+
+    [Theory]
+    [InlineData(64f, 0.05f, 1.25f)]  // a button popping in, past its size and back
+    [InlineData(30f, 0.1f, 1.1f)]
+    [InlineData(100f, 0.3f, 1f)]     // a big title zooming in
+    public void A_label_scaled_through_an_animation_rasterises_few_sizes_and_draws_each_frame_at_its_size(float fontSize, float from, float peak)
+    {
+        gl.Run(d =>
+        {
+            d.Game.Background = Color.White;
+            var ui = new UiScene(d.Game);
+            Label Make(string name, float y) => ui.Rect(name, 40, y, 1200, 200).SceneObject.AddComponent<Label>(l =>
+            {
+                l.Text = "Well done!";
+                l.Color = Color.Black;
+                l.FontSize = fontSize;
+            });
+            var still = Make("still", 40);
+            var popping = Make("popping", 400);
+            var rt = popping.RectTransform;
+            d.Step();
+            var font = d.Game.Ui.DefaultFont!;
+            var atlases = font.AtlasCount;
+            var rest = InkWidth(d.CaptureScreen(new RectInt(40, 40, 1200, 200)), 1200, 200);
+            Assert.True(rest > 100, $"the label at rest is {rest} px wide");
+
+            // 40 frames up to the peak and back to 1, as a punch tween does. The sizes are counted on a run
+            // without captures: a capture is a frame of its own.
+            const int frames = 40;
+            foreach (var look in new[] { false, true })
+            {
+                for (var i = 0; i <= frames; i++)
+                {
+                    var t = (float)i / frames;
+                    var s = t < 0.7f ? from + (peak - from) * t / 0.7f : peak + (1 - peak) * (t - 0.7f) / 0.3f;
+                    rt.LocalScale = new Vector3(s, s, 1);
+                    // Tiny text is too faint to measure; from there on a borrowed atlas must be brought to
+                    // the frame's size, so the ink is as wide as the scale says. The capture is this
+                    // frame, drawn as the scale moved.
+                    if (!look || i % 4 != 1 || rest * s < 80)
+                    {
+                        d.Step();
+                        continue;
+                    }
+                    var width = InkWidth(d.CaptureScreen(new RectInt(40, 400, 1200, 200)), 1200, 200);
+                    Assert.InRange(width, rest * s * 0.88f - 4, rest * s * 1.12f + 4);
+                }
+                if (!look) Assert.True(font.AtlasCount - atlases <= 6, $"{font.AtlasCount - atlases} sizes rasterised for one animation");
+            }
+
+            // Once the scale holds still the label uses its own size again, drawn as the one that never moved.
+            d.Step();
+            var settled = d.CaptureScreen(new RectInt(40, 400, 1200, 200));
+            var reference = d.CaptureScreen(new RectInt(40, 40, 1200, 200));
+            var differing = settled.Zip(reference).Count(p => Math.Abs(p.First.R - p.Second.R) > 8);
+            Assert.True(differing <= 20, $"{differing} pixels differ from the label that never moved");
+        });
+    }
+}
