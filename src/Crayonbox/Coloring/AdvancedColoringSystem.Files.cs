@@ -301,6 +301,7 @@ public sealed partial class AdvancedColoringSystem
             finished = null;
         }
         FinalStepsCanvas?.SetActive(true);
+        if (FinalStepsCanvas != null) ReleaseFillMask();
         yield return WaitEndOfFrame.Instance;
 
         DrawingWriter.Save save;

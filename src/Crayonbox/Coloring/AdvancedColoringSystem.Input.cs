@@ -281,6 +281,18 @@ public sealed partial class AdvancedColoringSystem
     private Color32[]? _maskPixels;
     private RectInt _maskBounds;
 
+    /// <summary>
+    /// Lets the region mask go (a texture and its pixel copy, 8 MB at 1024 x 1024): the next touch
+    /// makes it again. Done does this, as nothing is painted while the finishing page covers the canvas.
+    /// </summary>
+    public void ReleaseFillMask()
+    {
+        floodFillMask?.Release();
+        floodFillMask = null;
+        _maskPixels = null;
+        ColoringMaterial?.SetTexture("_MaskTex", null);
+    }
+
     /// <summary>Finds the region under the touch, or keeps the current one when the touch lies inside it.</summary>
     public void ProcessFloodFillAtPosition(Vector2 normalizedPosition)
     {

@@ -39,6 +39,23 @@ public sealed class DecorationRows : Component
     }
 
     /// <summary>
+    /// Gives the rows' swatches back (a hundred small pictures, about 13 MB) once the decoration steps
+    /// are over: the final page does not show them, and its only way back, to the canvas, ends in Done,
+    /// which fills the rows again. The pictures placed on the work are not the swatches' and stay.
+    /// </summary>
+    public void Unload()
+    {
+        if (!Loaded || spawner == null) return;
+        Loaded = false;
+        spawner.ClearDecorationRows();
+        foreach (var (resource, side) in _swatches) Game.Textures.Release(resource, maxSide: side);
+        _swatches.Clear();
+    }
+
+    /// <summary>What the store was asked for, as asked: the swatches to give back.</summary>
+    private readonly List<(string Resource, int Side)> _swatches = new();
+
+    /// <summary>
     /// The frame swatches' pictures are shrunk to this; the frame itself is read when its swatch is
     /// tapped (and kept while the page is open), so the row does not hold eleven full-size frames.
     /// </summary>
@@ -64,9 +81,11 @@ public sealed class DecorationRows : Component
             .Select(r => (Resource: r!, Request: Game.Textures.Load(SwatchResource(r!, swatchSide), maxSide: swatchSide, sceneOnly: true))).ToList();
         foreach (var (resource, request) in requests)
         {
+            _swatches.Add((SwatchResource(resource, swatchSide), swatchSide));
             var texture = request.Wait();
             if (texture == null && swatchSide > 0)
             {
+                _swatches.Add((resource, swatchSide));
                 // Without its small copy the swatch is shrunk from the picture itself, as it used to be.
                 Log.Warning("DecorationRows: " + SwatchResource(resource, swatchSide) + " is missing; the swatch is shrunk from " + resource);
                 texture = Game.Textures.LoadNow(resource, maxSide: swatchSide, sceneOnly: true);

@@ -45,6 +45,7 @@ public sealed partial class FinalStepManager
         if (saveStatus != null && show) saveStatus.Text = "";
         if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
+        if (show) decorationRows?.Unload();
         if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
     }
 

@@ -160,6 +160,18 @@ public sealed class SpawnerManager : Component
     public bool HasExistingPatternParents() =>
         mainContainer != null && mainContainer.Children.Any(c => c.Name.StartsWith("Pattern", StringComparison.Ordinal));
 
+    /// <summary>Empties the sticker rows and the frame row (all but its first swatch, "no frame") and forgets their items.</summary>
+    public void ClearDecorationRows()
+    {
+        foreach (var row in new[] { abcStickersParentCollection, decorationStickersParentCollection, normalStickersParentCollection })
+            if (row != null) DestroyChildrenFrom(row, 0);
+        if (framesParentCollection != null) DestroyChildrenFrom(framesParentCollection, 1);
+        abcStickersCollection.Clear();
+        decorationStickersCollection.Clear();
+        normalStickersCollection.Clear();
+        framesCollection.Clear();
+    }
+
     public void SpawnAllStickers()
     {
         SpawnABCStickers();
