@@ -25,7 +25,10 @@ public sealed class HorizontalLayout : Component
         var children = SceneObject.Children;
         var sig = 17;
         foreach (var c in children)
-            if (c.ActiveSelf && c.GetComponent<RectTransform>() is { } r) sig = HashCode.Combine(sig, r.SizeDelta.X);
+            if (c.ActiveSelf && c.GetComponent<RectTransform>() is { } r)
+                // The child itself counts too: a row emptied and filled again with children of the same
+                // widths has new children to place, each still where it was made.
+                sig = HashCode.Combine(sig, r.SizeDelta.X, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c));
         if (!force && sig == _signature) return;
         _signature = sig;
         var x = Padding.X;

@@ -2,6 +2,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Finishing;
+using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 
@@ -43,6 +44,49 @@ public sealed class DecorationSwatchSizeTests
             Assert.Same(frame, page.frameUiImage!.Texture);
         });
     }
+    [Fact]
+    public void The_final_page_gives_the_swatches_back_and_the_next_done_fills_the_rows_again()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = OpenDecoration(d);
+            var spawner = page.decorationRows!.spawner!;
+            var swatches = new[] { spawner.abcStickersCollection, spawner.decorationStickersCollection, spawner.normalStickersCollection, spawner.framesCollection }
+                .SelectMany(items => items).Select(item => item.sprite!).ToList();
+            Assert.True(swatches.Count > 100, $"{swatches.Count} swatches");
+            var firstName = StickerSwatch(0).GetComponentInChildren<RawImage>()!.Texture!.Name;
+            PlaceStickers(d, 1);
+            var placed = Stickers[0].SceneObject.GetComponentInChildren<RawImage>()!.Texture!;
+
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+            d.Step(5);
+            var kept = swatches.Where(t => !t.IsReleased).Select(t => t.Name).ToList();
+            Assert.True(kept.Count == 0, $"swatches still held on the final page: {string.Join(", ", kept.Take(5))}");
+            Assert.Empty(page.StickerPanel!.Find("Sticker Row/Normal Stickers")!.Children);
+            // The work on the page is the capture; the sticker on it was not one of the swatches.
+            Assert.False(placed.IsReleased);
+
+            // Back to the canvas and Done again: the rows are there as on the first time.
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(page.IsOpen);
+            d.Tap("Done Button");
+            Assert.True(d.WaitUntil(() => page.IsOpen && !CanvasHarness.Canvas.IsSaving), "the decoration page did not open again");
+            d.Step(20);
+            var again = StickerSwatch(0).GetComponentInChildren<RawImage>()!.Texture!;
+            Assert.Equal(firstName, again.Name);
+            AssertShowsSmallCopy(again, "Stickers/Normal/" + again.Name);
+            Assert.Equal(swatches.Count, new[] { spawner.abcStickersCollection, spawner.decorationStickersCollection, spawner.normalStickersCollection, spawner.framesCollection }.Sum(items => items.Count));
+            PlaceStickers(d, 1);
+            Assert.Single(Stickers);
+            d.Tap("Next Step Button");
+            d.StepSeconds(0.3f);
+            AssertShowsSmallCopy(d.Find("Frame_Gold")!.GetComponentInChildren<RawImage>()!.Texture!, "Frames/Gold");
+        });
+    }
+
     /// <summary>
     /// The swatch holds exactly the shipped small copy's pixels: shrunk from the full picture at load
     /// time it would come out of another filter, and any other picture would differ outright.
