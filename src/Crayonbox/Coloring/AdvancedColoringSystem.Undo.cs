@@ -130,13 +130,16 @@ public sealed partial class AdvancedColoringSystem
         int steps = 0;
         long packed = 0, freed = 0;
         double total = 0, worst = 0;
-        // Newest first: those are the steps the child is likeliest to undo, and would be packed by the
-        // time an early return stops the work.
-        for (var i = undoStack.Count - 1; i >= 0; i--)
+        for (var i = 0; i < undoStack.Count; i++)
         {
+            if (undoStack[i].Target == null) continue;
+            // The frame that started this has read the paint layer back for the save already; each
+            // step gets a frame of its own.
+            yield return null;
             if (!IsCovered) break;
+            if (i >= undoStack.Count) continue;
             var step = undoStack[i];
-            if (step.IsPacked || step.Target == null) continue;
+            if (step.Target == null) continue;
             var clock = Stopwatch.StartNew();
             step.Pack(PixelBuffer());
             var ms = clock.Elapsed.TotalMilliseconds;
@@ -145,7 +148,6 @@ public sealed partial class AdvancedColoringSystem
             worst = Math.Max(worst, ms);
             packed += step.Packed!.Length;
             freed += 4L * step.Width * step.Height;
-            yield return null;
         }
         // The page needs no pixels from here: the buffer goes until an undo of a packed step.
         _pixelBuffer = null;
