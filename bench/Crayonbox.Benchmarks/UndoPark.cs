@@ -54,6 +54,27 @@ public static class UndoPark
 
         d.Tap("Back To Coloring Button");
         d.Step(10);
+        // The pieces of one step, on the paint layer as the ten fills left it: the read-back, the deflate
+        // the app uses, and a plain run-length code of whole pixels for comparison.
+        var layer = canvas.activeRenderTexture!;
+        var buffer = new Color32[layer.Width * layer.Height];
+        var read = new List<double>();
+        var deflate = new List<double>();
+        var runs = new List<double>();
+        int deflated = 0, coded = 0;
+        for (var i = 0; i < 9; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            layer.ReadPixels(buffer);
+            read.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            deflated = UndoSnapshot.Deflate(buffer).Length;
+            deflate.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            coded = RunLength(buffer);
+            runs.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
         var undos = new List<double>();
         while (canvas.undoStack.Count > 0)
         {
@@ -70,7 +91,26 @@ public static class UndoPark
         Console.WriteLine($"before done: {targetsBefore}, resident {rssBefore:0} MB");
         Console.WriteLine($"page open:   {targetsOpen}, resident {rssOpen:0} MB");
         Console.WriteLine($"undo of a packed step: median {Median(undos):0.0} ms, worst {undos[^1]:0.0} ms");
+        Console.WriteLine($"one step alone (medians): read-back {Median(read):0.0} ms, deflate {Median(deflate):0.0} ms to {deflated / 1024.0:0} KB, "
+            + $"run-length code {Median(runs):0.0} ms to {coded / 1024.0:0} KB");
         return 0;
+    }
+
+    /// <summary>The size of a run-length code of whole pixels (a count and a pixel a run).</summary>
+    private static int RunLength(Color32[] px)
+    {
+        using var output = new MemoryStream(px.Length / 16);
+        var w = new BinaryWriter(output);
+        for (var i = 0; i < px.Length;)
+        {
+            var j = i + 1;
+            while (j < px.Length && px[j].Equals(px[i])) j++;
+            w.Write(j - i);
+            w.Write(px[i].R); w.Write(px[i].G); w.Write(px[i].B); w.Write(px[i].A);
+            i = j;
+        }
+        w.Flush();
+        return (int)output.Length;
     }
 
     private static double Median(List<double> v)
