@@ -179,7 +179,7 @@ public sealed class FinishingUndoTests
     /// <summary>Every error the app logs while it is alive.</summary>
     private sealed class ErrorCapture : IDisposable
     {
-        private static readonly string[] Owners = [nameof(AdvancedColoringSystem), nameof(FinalStepManager), "CaptureMyWorkCoroutine", "Frame task"];
+        private static readonly string[] Owners = [nameof(AdvancedColoringSystem), nameof(FinalStepManager), "CaptureMyWorkCoroutine"];
         private readonly List<string> _lines = new();
         private readonly IDisposable _subscription;
 
