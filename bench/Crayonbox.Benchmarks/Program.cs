@@ -28,6 +28,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "replay") return ReplayCosts.Run();
         if (args.Length > 0 && args[0] == "capture") return FinalCapture.Run();
+        if (args.Length > 0 && args[0] == "undopark") return UndoPark.Run();
         if (args.Length > 0 && args[0] == "video") return VideoExport.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
         if (args.Length > 0 && args[0] == "make-puzzle-frames") return MakePuzzleFrames.Run(args.Skip(1).ToArray());

@@ -170,15 +170,22 @@ internal static unsafe class Gl
     /// <summary>Reads a texture's pixels in memory order (bottom-up rows).</summary>
     public static Color32[] ReadTexture(uint id, int w, int h)
     {
+        var px = new Color32[w * h];
+        ReadTexture(id, w, h, px);
+        return px;
+    }
+
+    /// <summary>Reads a texture's pixels (bottom-up rows) into a buffer of at least w × h, which a caller may reuse.</summary>
+    public static void ReadTexture(uint id, int w, int h, Span<Color32> into)
+    {
+        if (into.Length < w * h) throw new ArgumentException($"a buffer of {into.Length} pixels for a {w}x{h} texture", nameof(into));
         RequireReady();
         Flush();
         GpuReadbacks.Counted($"texture {id} ({w}x{h})");
         var ptr = Rlgl.ReadTexturePixels(id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        var px = new Color32[w * h];
-        fixed (Color32* dst = px)
+        fixed (Color32* dst = into)
             Buffer.MemoryCopy(ptr, dst, (long)w * h * 4, (long)w * h * 4);
         Raylib.MemFree(ptr);
-        return px;
     }
 
     // ---- render targets ----

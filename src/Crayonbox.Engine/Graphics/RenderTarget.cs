@@ -22,6 +22,16 @@ public sealed class RenderTarget : Texture
     /// <summary>Reads the pixels back (bottom-up rows). Costs a GPU sync; not for per-frame use.</summary>
     public Color32[] ReadPixels() => Gl.ReadTexture(Id, Width, Height);
 
+    /// <summary>Reads the pixels back (bottom-up rows) into a buffer of at least Width × Height, so a caller can reuse one.</summary>
+    public void ReadPixels(Span<Color32> into) => Gl.ReadTexture(Id, Width, Height, into);
+
+    /// <summary>Replaces every pixel with the given ones (bottom-up rows, Width × Height): an upload, no read-back.</summary>
+    public void WritePixels(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length < Width * Height) throw new ArgumentException($"{pixels.Length} pixels for a {Width}x{Height} render target", nameof(pixels));
+        Gl.UpdateTextureRegion(Id, 0, 0, Width, Height, pixels);
+    }
+
     public Color ReadPixel(int x, int y)
     {
         var px = ReadPixels();

@@ -320,6 +320,8 @@ public sealed partial class AdvancedColoringSystem
         }
         var drawingPath = DrawingPath;
         var thumbnailPath = ThumbnailPath;
+        // The writer works on its own thread meanwhile, and the trim below gives back what packing leaves.
+        if (FinalStepsCanvas != null) yield return PackUndoHistory();
         while (!save.IsDone) yield return null;
         // The read-back pixels and the encoder's buffers are garbage now; the decoration page that
         // opened meanwhile has nothing to animate yet, so this is the moment to give them back.

@@ -50,7 +50,7 @@ public sealed partial class AdvancedColoringSystem : Component
     public Texture? floodFillMask;
     public RenderTarget? activeRenderTexture;
     public FloodFill? floodFillProcessor;
-    public List<RenderTarget> undoStack = new();
+    public List<UndoSnapshot> undoStack = new();
     public bool isDrawingActive;
     public bool isBlackArea;
     public bool isTwoFingers;

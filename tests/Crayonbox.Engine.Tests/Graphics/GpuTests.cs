@@ -58,6 +58,32 @@ public class GpuTests(GlFixture gl)
     }
 
     [Fact]
+    public void Pixels_written_into_a_render_target_are_what_it_draws_and_read_back_into_a_reused_buffer()
+    {
+        gl.Run(d =>
+        {
+            var rt = RenderTarget.Create(3, 2);
+            var copy = RenderTarget.Create(3, 2);
+            try
+            {
+                Gfx.Clear(rt, new Color(0.5f, 0.5f, 0.5f));
+                var written = Fill(3, 2, (x, y) => new Color32((byte)(x * 100 + 1), (byte)(y * 200 + 3), (byte)(x + 10 * y), 255));
+                rt.WritePixels(written);
+                // Drawn through: a copy of the target shows the written rows, bottom row first.
+                Gfx.Copy(rt, copy);
+                // A buffer longer than the target is filled at its start and left alone after.
+                var buffer = Enumerable.Repeat(Red, 8).ToArray();
+                copy.ReadPixels(buffer);
+                Assert.Equal(written, buffer[..6]);
+                Assert.Equal([Red, Red], buffer[6..]);
+                Assert.Throws<ArgumentException>(() => copy.ReadPixels(new Color32[5]));
+                Assert.Throws<ArgumentException>(() => rt.WritePixels(new Color32[5]));
+            }
+            finally { rt.Release(); copy.Release(); }
+        });
+    }
+
+    [Fact]
     public void A_decoded_png_s_top_row_becomes_the_texture_s_last_row()
     {
         // Built by hand, top row first: red on top, blue at the bottom.

@@ -134,7 +134,7 @@ public sealed class ColoringViewTests
             d.TapAt(ScreenAt(inside));
             d.TapAt(ScreenAt(inside));
             var owned = new List<Texture> { canvas.activeRenderTexture!, canvas.floodFillMask! };
-            owned.AddRange(canvas.undoStack);
+            owned.AddRange(canvas.undoStack.Select(s => s.Target!));
             Assert.Equal(4, owned.Count);
             d.Tap("Home Button");
             Assert.True(AppHost.HomeIsUp(d));
