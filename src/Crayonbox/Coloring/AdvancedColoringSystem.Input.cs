@@ -283,7 +283,8 @@ public sealed partial class AdvancedColoringSystem
 
     /// <summary>
     /// Lets the region mask go (a texture and its pixel copy, 8 MB at 1024 x 1024): the next touch
-    /// makes it again. Done does this, as nothing is painted while the finishing page covers the canvas.
+    /// makes it again. Done does this, as nothing is painted while the finishing page covers the canvas;
+    /// clearing the page and leaving the scene do it too.
     /// </summary>
     public void ReleaseFillMask()
     {

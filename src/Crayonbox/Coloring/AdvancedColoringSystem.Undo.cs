@@ -85,10 +85,7 @@ public sealed partial class AdvancedColoringSystem
         Play(SoundType.OnClear);
         SaveStateForUndo();
         Recorder.Clear();
-        floodFillMask?.Release();
-        floodFillMask = null;
-        _maskPixels = null;
-        ColoringMaterial?.SetTexture("_MaskTex", null);
+        ReleaseFillMask();
         FillWhite();
         MarkChanged();
     }

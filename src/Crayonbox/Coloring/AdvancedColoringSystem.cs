@@ -101,9 +101,7 @@ public sealed partial class AdvancedColoringSystem : Component
         ClearUndoHistory();
         activeRenderTexture?.Release();
         activeRenderTexture = null;
-        floodFillMask?.Release();
-        floodFillMask = null;
-        _maskPixels = null;
+        ReleaseFillMask();
         _ownedLineArt?.Release();
         _ownedLineArt = null;
         foreach (var s in _ownedShaders) s.Release();
