@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.Finishing;
@@ -52,6 +53,9 @@ public sealed class DecorationRows : Component
         _swatches.Clear();
     }
 
+    /// <summary>How many swatch pictures decode ahead of the one being uploaded.</summary>
+    private const int DecodesAhead = 8;
+
     /// <summary>What the store was asked for, as asked: the swatches to give back.</summary>
     private readonly List<(string Resource, int Side)> _swatches = new();
 
@@ -74,13 +78,19 @@ public sealed class DecorationRows : Component
     {
         var items = new List<ItemData>();
         if (!parent.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array) return items;
-        // Every decode starts before the first is waited for, so they run side by side. The swatches
-        // come from the small copies shipped beside the pictures; the size limit still holds if a
-        // copy is bigger than it should be.
-        var requests = list.EnumerateArray().Select(e => e.GetString()).Where(r => !string.IsNullOrEmpty(r))
-            .Select(r => (Resource: r!, Request: Game.Textures.Load(SwatchResource(r!, swatchSide), maxSide: swatchSide, sceneOnly: true))).ToList();
-        foreach (var (resource, request) in requests)
+        // The swatches come from the small copies shipped beside the pictures; the size limit still
+        // holds if a copy is bigger than it should be. A few decodes run ahead of the one waited for,
+        // side by side: all hundred started at once held every decoded picture (twice over) before
+        // the first was uploaded, some 40 MB for a moment.
+        var resources = list.EnumerateArray().Select(e => e.GetString()).Where(r => !string.IsNullOrEmpty(r)).Select(r => r!).ToList();
+        var requests = new TextureRequest?[resources.Count];
+        for (var i = 0; i < resources.Count; i++)
         {
+            for (var k = i; k < Math.Min(resources.Count, i + DecodesAhead); k++)
+                requests[k] ??= Game.Textures.Load(SwatchResource(resources[k], swatchSide), maxSide: swatchSide, sceneOnly: true);
+            var resource = resources[i];
+            var request = requests[i]!;
+            requests[i] = null;
             _swatches.Add((SwatchResource(resource, swatchSide), swatchSide));
             var texture = request.Wait();
             if (texture == null && swatchSide > 0)
