@@ -26,6 +26,8 @@ public sealed class TextureRequest : IAsyncOperation
 
     private static readonly SemaphoreSlim Decoders = new(ParallelDecodes);
     private bool _finished;
+    /// <summary>What the decode left behind: the file's bytes and the decoded pixels before shrinking and turning.</summary>
+    private long _garbage;
 
     internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0, int refuseAbove = ImageCodec.MaxDimension)
     {
@@ -41,6 +43,7 @@ public sealed class TextureRequest : IAsyncOperation
             {
                 if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
                 var small = img!.Downscaled(maxSide);
+                _garbage = bytes.Length + img.Rgba.Length + (ReferenceEquals(small, img) ? 0 : small.Rgba.Length);
                 // Rows are turned bottom-up here too, so the main thread only uploads.
                 return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);
             }
@@ -105,6 +108,7 @@ public sealed class TextureRequest : IAsyncOperation
         else Error = err ?? "unknown error";
         // The store keeps the request for the run; the decoded pixels must not stay with it.
         _work = Spent;
+        DecodeGarbage.Add(_garbage + (px != null && !_keepPixels ? 4L * px.Length : 0));
         Finished?.Invoke(this);
     }
 }
