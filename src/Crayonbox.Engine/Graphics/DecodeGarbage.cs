@@ -10,7 +10,7 @@ namespace Crayonbox.Engine.Graphics;
 /// </summary>
 public static class DecodeGarbage
 {
-    public const long CollectAbove = 16L << 20;
+    public const long CollectAbove = 8L << 20;
 
     private static long _pending;
 
