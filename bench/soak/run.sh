@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The soak: plays rounds through every activity in one app process for MINUTES (default 30) on a
-# fresh profile, sampling once a minute into OUT/stats.tsv (see the stats script command).
+# fresh profile, sampling once a minute into OUT/stats.tsv (see the stats script command), with every
+# step's highest resident memory in OUT/peaks.tsv.
 #   bench/soak/run.sh [MINUTES] [OUT]
 # Needs a display; without one it starts Xvfb as test.sh does.
 set -euo pipefail
@@ -31,7 +32,7 @@ bench/soak/make-script.sh 400 "$out/stats.tsv" > "$out/soak.txt"
 p=$out/profile
 echo "soak: $minutes min, output in $out"
 set +e
-timeout --signal=INT "${minutes}m" dotnet "$out/app/Crayonbox.dll" --script "$out/soak.txt" --hidden \
+timeout --signal=INT "${minutes}m" dotnet "$out/app/Crayonbox.dll" --script "$out/soak.txt" --step-peaks "$out/peaks.tsv" --hidden \
   --data "$p/data" --cache "$p/cache" --config "$p/config" > "$out/app.log" 2>&1 &
 runner=$!
 # The stats lines are written between activities; this samples resident memory every 2 s from
@@ -55,6 +56,9 @@ set -e
 # 124: stopped by the timer, as planned.
 echo "soak: app exit $rc; $(grep -c '^\[script\] .*stats ' "$out/app.log") stats steps, $(grep -c 'FAILED' "$out/app.log") failures"
 cat "$out/stats.tsv"
+# The highest resident memory of every step, from the kernel's high-water mark: nothing is missed.
+awk -F'\t' '!/^#/ { n++; if ($1 > 300) over++; if ($1 > top) { top = $1; at = $3 } }
+     END { printf "steps: %d, highest %d MB (%s), %d over 300 MB\n", n, top, at, over }' "$out/peaks.tsv"
 # The highest resident memory seen from outside, minute by minute.
 awk 'NR > 1 { m = int($1 / 60); if ($2 > max[m]) max[m] = $2; if ($2 > top) top = $2 }
      END { for (i = 0; i in max; i++) printf "minute %d: peak %.1f MB\n", i, max[i]; printf "peak %.1f MB\n", top }' "$out/rss.tsv"

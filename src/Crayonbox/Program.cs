@@ -8,10 +8,11 @@ namespace Crayonbox;
 public static class Program
 {
     private const string Usage = """
-        usage: Crayonbox [--script FILE] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
+        usage: Crayonbox [--script FILE [--step-peaks FILE]] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
           --script FILE   play a script on the manual clock (see README) and exit with its result
           --size WxH      window size (default 1280x800), fitted to the screen
           --hidden        keep the window hidden (with --script)
+          --step-peaks FILE  with --script: write each step's highest resident memory to FILE (Linux)
           --data DIR      use DIR as the data folder (the child's work)
           --cache DIR     use DIR as the cache folder (downloaded pictures, catalogue copies)
           --config DIR    use DIR for the preferences file
@@ -45,7 +46,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? script = null, cache = null, data = null, config = null;
+        string? script = null, cache = null, data = null, config = null, stepPeaks = null;
         int width = 1280, height = 800;
         var hidden = false;
         var startupProbe = false;
@@ -58,6 +59,7 @@ public static class Program
                 {
                     case "--script": script = Next(); break;
                     case "--hidden": hidden = true; break;
+                    case "--step-peaks": stepPeaks = Next(); break;
                     case "--startup-probe": startupProbe = true; break;
                     case "--cache": cache = Next(); break;
                     case "--data": data = Next(); break;
@@ -115,7 +117,7 @@ public static class Program
                 game.Run();
                 return 0;
             }
-            var runner = new ScriptRunner(new GameDriver(game, input!));
+            var runner = new ScriptRunner(new GameDriver(game, input!)) { PeaksFile = stepPeaks };
             ScriptCommands.AddTo(runner);
             return runner.Run(File.ReadLines(script), Path.GetFileName(script));
         }

@@ -26,8 +26,6 @@ public sealed class TextureRequest : IAsyncOperation
 
     private static readonly SemaphoreSlim Decoders = new(ParallelDecodes);
     private bool _finished;
-    /// <summary>What the decode left behind: the file's bytes and the decoded pixels before shrinking and turning.</summary>
-    private long _garbage;
 
     internal TextureRequest(string what, Func<(byte[]? Bytes, string? Error)> read, bool keepPixels, int maxSide = 0, int refuseAbove = ImageCodec.MaxDimension)
     {
@@ -43,9 +41,12 @@ public sealed class TextureRequest : IAsyncOperation
             {
                 if (!ImageCodec.TryDecode(bytes, refuseAbove, out var img, out var decodeError)) return Failed(decodeError);
                 var small = img!.Downscaled(maxSide);
-                _garbage = bytes.Length + img.Rgba.Length + (ReferenceEquals(small, img) ? 0 : small.Rgba.Length);
                 // Rows are turned bottom-up here too, so the main thread only uploads.
-                return (small, Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height), (string?)null);
+                var pixels = Texture.PixelsFromTopDown(small.Rgba, small.Width, small.Height);
+                // The file and the decoded pixels are garbage from here on: counted as they are made,
+                // not when the main thread gets round to uploading, so a burst of decodes is counted too.
+                DecodeGarbage.Add(bytes.Length + img.Rgba.Length + (ReferenceEquals(small, img) ? 0 : small.Rgba.Length));
+                return (small, pixels, (string?)null);
             }
             finally
             {
@@ -108,7 +109,7 @@ public sealed class TextureRequest : IAsyncOperation
         else Error = err ?? "unknown error";
         // The store keeps the request for the run; the decoded pixels must not stay with it.
         _work = Spent;
-        DecodeGarbage.Add(_garbage + (px != null && !_keepPixels ? 4L * px.Length : 0));
+        if (px != null && !_keepPixels) DecodeGarbage.Add(4L * px.Length);
         Finished?.Invoke(this);
     }
 }

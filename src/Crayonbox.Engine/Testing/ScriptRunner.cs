@@ -50,8 +50,51 @@ public sealed class ScriptRunner
     private static readonly HashSet<string> BuiltIn =
         ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "size", "screenshot", "expect-log", "quit"];
 
+    /// <summary>
+    /// When set, each step's highest resident memory is appended here as "peak MB, resident MB at its
+    /// end, script line" (Linux): the soak's record of what every step needed at its worst.
+    /// </summary>
+    public string? PeaksFile { get; set; }
+
     /// <summary>Runs the script; returns 0 when every step passed, 1 on the first failure.</summary>
     public int Run(IEnumerable<string> lines, string scriptName = "script")
+    {
+        using var peaks = OpenPeaks();
+        try
+        {
+            return RunLines(lines, scriptName, peaks);
+        }
+        finally
+        {
+            WritePeak(peaks);
+        }
+    }
+
+    private string? _stepRunning;
+
+    private StreamWriter? OpenPeaks()
+    {
+        if (string.IsNullOrEmpty(PeaksFile) || !Os.ResidentMemory.TryReadPeakAndReset(out _, out _)) return null;
+        try
+        {
+            var w = new StreamWriter(PeaksFile, append: false) { AutoFlush = true };
+            w.WriteLine("# peak_mb\tresident_mb\tstep");
+            return w;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _out.WriteLine($"[script] the step peaks cannot be written to {PeaksFile}: {e.Message}");
+            return null;
+        }
+    }
+
+    private void WritePeak(StreamWriter? peaks)
+    {
+        if (peaks == null || _stepRunning == null) return;
+        if (Os.ResidentMemory.TryReadPeakAndReset(out var peak, out var resident)) peaks.WriteLine($"{peak}\t{resident}\t{_stepRunning}");
+    }
+
+    private int RunLines(IEnumerable<string> lines, string scriptName, StreamWriter? peaks)
     {
         var n = 0;
         foreach (var raw in lines)
@@ -59,6 +102,8 @@ public sealed class ScriptRunner
             n++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            WritePeak(peaks);
+            _stepRunning = $"{scriptName}:{n}: {line}";
             _out.WriteLine($"[script] {scriptName}:{n}: {line}");
             try
             {

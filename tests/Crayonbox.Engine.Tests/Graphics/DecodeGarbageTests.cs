@@ -37,7 +37,11 @@ public class DecodeGarbageTests(GlFixture gl)
                     most = Math.Max(most, GC.GetTotalMemory(false) - before);
                 }
             }
-            Assert.True(most < DecodeGarbage.CollectAbove + (12L << 20), $"the managed heap grew by {most >> 20} MB over 64 pictures");
+            // What may be there at once: the garbage not yet collected, and the pictures being decoded,
+            // each with its pixels twice (the decoder's and ours), plus one more. Left to the collector,
+            // 54 MB piled up here.
+            var bound = DecodeGarbage.CollectAbove + (TextureRequest.ParallelDecodes * 2 + 1) * 4L * side * side;
+            Assert.True(most < bound, $"the managed heap grew by {most >> 20} MB over 64 pictures, more than {bound >> 20} MB");
             Assert.True(DecodeGarbage.Collections > collections, "no collection was run for 260 MB of decoder garbage");
         });
     }

@@ -70,6 +70,32 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Each_step_writes_the_highest_resident_memory_it_reached_including_a_step_that_fails()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var h = new HeadlessGame();
+        var file = Path.Combine(Path.GetTempPath(), "step-peaks-" + Guid.NewGuid().ToString("N") + ".tsv");
+        byte[]? held = null;
+        var runner = new ScriptRunner(h.Driver, new StringWriter()) { PeaksFile = file };
+        // 64 MB touched and let go inside one step: the next step starts lower, the step's peak shows it.
+        runner.AddCommand("hold", (_, _) => { held = new byte[64 << 20]; Array.Fill(held, (byte)1); });
+        runner.AddCommand("drop", (_, _) => { held = null; GC.Collect(); throw new InvalidOperationException("dropped"); });
+        try
+        {
+            Assert.Equal(1, runner.Run(["# peaks", "step 1", "hold", "drop"], "peaks.txt"));
+            var rows = File.ReadAllLines(file).Where(l => !l.StartsWith('#')).Select(l => l.Split('\t')).ToList();
+            Assert.Equal(["peaks.txt:2: step 1", "peaks.txt:3: hold", "peaks.txt:4: drop"], rows.Select(r => r[2]));
+            var peaks = rows.Select(r => int.Parse(r[0])).ToList();
+            Assert.All(rows, r => Assert.True(int.Parse(r[0]) >= int.Parse(r[1]), $"a peak below the resident memory after it: {string.Join(' ', r)}"));
+            Assert.True(peaks[1] >= peaks[0] + 60, $"holding 64 MB showed {peaks[0]} then {peaks[1]} MB");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Commands_the_app_adds_get_the_rest_of_their_line_and_fail_their_step_by_throwing()
     {
         using var h = new HeadlessGame();
