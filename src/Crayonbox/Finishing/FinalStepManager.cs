@@ -114,13 +114,6 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     {
         if (_finishedPicture != null && !ReferenceEquals(_finishedPicture, texture)) _finishedPicture.Release();
         _finishedPicture = texture;
-        if (decorationRows is { Loaded: false })
-        {
-            decorationRows.EnsureLoaded();
-            // A hundred swatches were just decoded, in the pause the page change makes anyway:
-            // their buffers are garbage now, so give them back.
-            Game.TrimMemory();
-        }
         currentStep = 1;
         if (displayValidateStepsPage != null) displayValidateStepsPage.Texture = texture;
         if (stickerSelect?.GetComponent<RawImage>() is { } area) area.Texture = texture;
@@ -130,6 +123,15 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         DestroyAllSticker();
         SetFrameUiImage(null, true);
         UpdateStepVisuals();
+    }
+
+    public void FillRows()
+    {
+        if (decorationRows is not { Loaded: false }) return;
+        decorationRows.EnsureLoaded();
+        // A hundred swatches were just decoded, in the pause the page change makes anyway: their
+        // buffers are garbage now, so give them back.
+        Game.TrimMemory();
     }
 
     public void DestroyAllSticker()

@@ -9,6 +9,7 @@ internal sealed class RecordingDecorationSteps : IDecorationSteps
     public List<string> Calls { get; } = new();
 
     public void InitializeFinalSteps(RenderTarget texture) => Calls.Add($"InitializeFinalSteps({texture.Width}x{texture.Height})");
+    public void FillRows() => Calls.Add("FillRows()");
 
     public void SpawnSticker(Texture texture) => Calls.Add($"SpawnSticker({texture.Name})");
 

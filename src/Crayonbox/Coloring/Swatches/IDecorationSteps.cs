@@ -11,6 +11,12 @@ public interface IDecorationSteps
     /// <summary>Opens the page on the finished picture (line art over the colors), which the page owns from then on.</summary>
     void InitializeFinalSteps(RenderTarget texture);
 
+    /// <summary>
+    /// Fills the sticker and frame rows if they are empty. The canvas asks once it has given back what
+    /// it held for painting, so the hundred swatches and the undo history are never in memory together.
+    /// </summary>
+    void FillRows();
+
     /// <summary>Places a new sticker showing <paramref name="texture"/> on the picture.</summary>
     void SpawnSticker(Texture texture);
 
