@@ -177,8 +177,15 @@ public class Label : Graphic
     private Vector2 Build(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool emit, bool measure = false)
     {
         var passing = _passing && !measure;
-        var regular = face.Atlas(measure ? MeasurePixels : size * scale, passing);
-        var bold = BoldFace!.Atlas(measure ? MeasurePixels : size * scale, passing);
+        // Only the faces the text uses are rasterised: most labels are all regular or all bold, and each
+        // atlas of a size is a megabyte or more.
+        bool anyBold = false, anyRegular = false;
+        foreach (var t in tokens)
+            if (t.Run.Bold) anyBold = true; else anyRegular = true;
+        var pixels = measure ? MeasurePixels : size * scale;
+        var regular = anyRegular || !anyBold ? face.Atlas(pixels, passing) : null;
+        var bold = anyBold ? BoldFace!.Atlas(pixels, passing) : regular!;
+        regular ??= bold;
         // The measuring atlas, or one borrowed while the scale moves, brought to the size being laid out.
         float StretchOf(FontAtlas a) => measure || passing ? size * scale / a.PixelSize : 1f;
         float stretchRegular = StretchOf(regular), stretchBold = StretchOf(bold);

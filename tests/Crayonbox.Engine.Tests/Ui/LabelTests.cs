@@ -339,3 +339,33 @@ public class ScaleAnimationAtlasTests(GlFixture gl)
         });
     }
 }
+
+[Collection(GlCollection.Name)]
+public class LabelFaceTests(GlFixture gl)
+{
+    // Each case at a size no other test uses, so the atlases it makes are its own.
+    [Theory]
+    [InlineData("plain words", false, 1, 0, 37f)]
+    [InlineData("all bold words", true, 0, 1, 39f)]
+    [InlineData("a <b>bold</b> word", false, 1, 1, 41f)]
+    public void Only_the_faces_a_label_shows_are_rasterised(string text, bool bold, int regularMade, int boldMade, float size)
+    {
+        gl.Run(d =>
+        {
+            d.Game.Background = Color.White;
+            var regularFace = d.Game.Ui.DefaultFont!;
+            var boldFace = d.Game.Ui.DefaultBoldFont!;
+            int regularBefore = regularFace.AtlasCount, boldBefore = boldFace.AtlasCount;
+            var label = new UiScene(d.Game).Rect("label", 100, 300, 1000, 120).SceneObject.AddComponent<Label>(l =>
+            {
+                l.Text = text;
+                l.Bold = bold;
+                l.Color = Color.Black;
+                l.FontSize = size;
+            });
+            var ink = d.CaptureScreen(new RectInt(100, 300, 1000, 120)).Count(IsDark);
+            Assert.True(ink > 300, $"the label shows {ink} dark pixels");
+            Assert.Equal((regularMade, boldMade), (regularFace.AtlasCount - regularBefore, boldFace.AtlasCount - boldBefore));
+        });
+    }
+}
