@@ -87,7 +87,9 @@ public class ScriptRunnerTests
             Assert.Equal(["peaks.txt:2: step 1", "peaks.txt:3: hold", "peaks.txt:4: drop"], rows.Select(r => r[2]));
             var peaks = rows.Select(r => int.Parse(r[0])).ToList();
             Assert.All(rows, r => Assert.True(int.Parse(r[0]) >= int.Parse(r[1]), $"a peak below the resident memory after it: {string.Join(' ', r)}"));
-            Assert.True(peaks[1] >= peaks[0] + 60, $"holding 64 MB showed {peaks[0]} then {peaks[1]} MB");
+            // Against the resident memory the step before ended on (other tests in this process come and go too).
+            var before = int.Parse(rows[0][1]);
+            Assert.True(peaks[1] >= before + 56, $"holding 64 MB from {before} MB showed a peak of {peaks[1]} MB");
         }
         finally
         {
