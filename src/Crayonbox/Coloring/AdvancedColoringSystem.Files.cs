@@ -321,16 +321,13 @@ public sealed partial class AdvancedColoringSystem
         var drawingPath = DrawingPath;
         var thumbnailPath = ThumbnailPath;
         // The writer works on its own thread meanwhile, and the trim below gives back what packing leaves.
-        if (FinalStepsCanvas != null)
-        {
-            yield return PackUndoHistory();
-            // The page opened with its rows still empty: they are filled now that the undo history is
-            // packed, not on top of it, a dozen frames after the page came up.
-            steps?.FillRows();
-        }
+        if (FinalStepsCanvas != null) yield return PackUndoHistory();
         while (!save.IsDone) yield return null;
-        // The read-back pixels and the encoder's buffers are garbage now; the decoration page that
-        // opened meanwhile has nothing to animate yet, so this is the moment to give them back.
+        // The page opened with its rows still empty: they are filled now that the undo history is
+        // packed and the drawing written, not on top of either, a dozen frames after the page came up.
+        if (FinalStepsCanvas != null) steps?.FillRows();
+        // The read-back pixels, the encoder's and the swatch decoders' buffers are garbage now; the
+        // decoration page has nothing to animate yet, so this is the moment to give them back.
         Game.TrimMemory();
         NoteFailedSave();
         IsSaving = false;

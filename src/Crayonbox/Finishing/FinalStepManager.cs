@@ -125,14 +125,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         UpdateStepVisuals();
     }
 
-    public void FillRows()
-    {
-        if (decorationRows is not { Loaded: false }) return;
-        decorationRows.EnsureLoaded();
-        // A hundred swatches were just decoded, in the pause the page change makes anyway: their
-        // buffers are garbage now, so give them back.
-        Game.TrimMemory();
-    }
+    public void FillRows() => decorationRows?.EnsureLoaded();
 
     public void DestroyAllSticker()
     {

@@ -13,7 +13,8 @@ public interface IDecorationSteps
 
     /// <summary>
     /// Fills the sticker and frame rows if they are empty. The canvas asks once it has given back what
-    /// it held for painting, so the hundred swatches and the undo history are never in memory together.
+    /// it held for painting, so the hundred swatches and the undo history are never in memory together,
+    /// and trims memory after.
     /// </summary>
     void FillRows();
 
