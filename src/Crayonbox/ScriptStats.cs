@@ -55,23 +55,8 @@ public sealed class ScriptStats
             now.TotalMinutes.ToString("0.00", c), sorted.Length.ToString(c),
             P(0.5).ToString("0.00", c), P(0.95).ToString("0.00", c), P(0.99).ToString("0.00", c),
             (sorted.Length == 0 ? 0 : sorted[^1]).ToString("0.00", c),
-            (ResidentBytes() / 1048576.0).ToString("0.0", c), (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", c),
+            (Engine.Os.ResidentMemory.CurrentBytes() / 1048576.0).ToString("0.0", c), (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", c),
             GpuObjects.Textures.ToString(c), GpuObjects.RenderTargets.ToString(c), GpuObjects.Shaders.ToString(c),
             (GpuObjects.TextureBytes / 1048576.0).ToString("0.0", c), game.Scenes.CurrentScene.Name);
-    }
-
-    /// <summary>VmRSS from /proc/self/status where there is one, else the working set .NET reports.</summary>
-    private static long ResidentBytes()
-    {
-        try
-        {
-            foreach (var l in File.ReadLines("/proc/self/status"))
-                if (l.StartsWith("VmRSS:", StringComparison.Ordinal)
-                    && long.TryParse(l[6..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
-                    return kb * 1024;
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return Environment.WorkingSet;
     }
 }
