@@ -72,10 +72,7 @@ public sealed partial class AdvancedColoringSystem
         foreach (var s in undoStack) s.Release();
         undoStack.Clear();
         _pixelBuffer = null;
-        _touchSnapshot?.Release();
-        _touchSnapshot = null;
-        _fillCopy?.Release();
-        _fillCopy = null;
+        ReleaseScratchCopies();
         UpdateUndoButtonState();
     }
 
@@ -120,10 +117,7 @@ public sealed partial class AdvancedColoringSystem
     /// </summary>
     private IEnumerator PackUndoHistory()
     {
-        _touchSnapshot?.Release();
-        _touchSnapshot = null;
-        _fillCopy?.Release();
-        _fillCopy = null;
+        ReleaseScratchCopies();
         int steps = 0;
         long packed = 0, freed = 0;
         double total = 0, worst = 0;
@@ -152,6 +146,15 @@ public sealed partial class AdvancedColoringSystem
         LastPack = new PackReport(steps, packed, freed, total, worst);
         Log.Info($"AdvancedColoringSystem: packed {steps} undo steps into {packed / 1024.0:0} KB, "
             + $"{freed / 1048576.0:0.0} MB of render targets given back, {total:0.0} ms in all, the longest {worst:0.0} ms");
+    }
+
+    // The copies a touch and a fill take of the paint layer before they change it; each is made again when next needed.
+    private void ReleaseScratchCopies()
+    {
+        _touchSnapshot?.Release();
+        _touchSnapshot = null;
+        _fillCopy?.Release();
+        _fillCopy = null;
     }
 
     /// <summary>True while the finishing page is open over the canvas.</summary>
