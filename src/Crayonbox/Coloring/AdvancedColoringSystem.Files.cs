@@ -325,12 +325,7 @@ public sealed partial class AdvancedColoringSystem
         while (!save.IsDone) yield return null;
         // The page opened with its rows still empty: they are filled now that the undo history is
         // packed and the drawing written, not on top of either, a dozen frames after the page came up.
-        if (FinalStepsCanvas != null && steps != null)
-        {
-            // What the painting and the save left is given back first, so the rows come on top of less.
-            Game.TrimMemory();
-            steps.FillRows();
-        }
+        if (FinalStepsCanvas != null) steps?.FillRows();
         // The read-back pixels, the encoder's and the swatch decoders' buffers are garbage now; the
         // decoration page has nothing to animate yet, so this is the moment to give them back.
         Game.TrimMemory();

@@ -125,7 +125,13 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         UpdateStepVisuals();
     }
 
-    public void FillRows() => decorationRows?.EnsureLoaded();
+    public void FillRows()
+    {
+        if (decorationRows is not { Loaded: false } rows) return;
+        // What the painting and the save left is given back first, so the rows come on top of less.
+        Game.TrimMemory();
+        rows.EnsureLoaded();
+    }
 
     public void DestroyAllSticker()
     {

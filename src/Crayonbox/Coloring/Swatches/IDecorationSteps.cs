@@ -12,9 +12,9 @@ public interface IDecorationSteps
     void InitializeFinalSteps(RenderTarget texture);
 
     /// <summary>
-    /// Fills the sticker and frame rows if they are empty. The canvas asks once it has given back what
-    /// it held for painting, so the hundred swatches and the undo history are never in memory together,
-    /// and trims memory after.
+    /// Fills the sticker and frame rows if they are empty, trimming memory first. The canvas asks once it
+    /// has given back what it held for painting, so the hundred swatches and the undo history are never
+    /// in memory together, and trims after.
     /// </summary>
     void FillRows();
 
