@@ -61,7 +61,10 @@ public sealed partial class MemoryGameTests
             // A pair found on the level left halfway is not kept: that level is played again.
             Match(d, Pairs(d)[0]);
             Assert.Equal(60, Manager(d).score);
-            d.Tap("Home Button");
+            // Left through the pause this time.
+            d.Tap("Pause Toggle");
+            d.StepSeconds(0.6f);
+            d.Tap("Pause Home Button");
             Assert.True(AppHost.SceneIsUp(d, "Home"));
             Assert.Equal((2, 50, 0), SavedProgress(app.Root));
         });
