@@ -19,6 +19,8 @@ public sealed partial class MemoryGameManager
             Log.Warning("GenerateCards called but levelConfigs is empty. Cards will not be generated.");
             return;
         }
+        // The card area's measure is reported once for the deal; the checks that follow it repeat it quietly.
+        _gridRectReported = null;
         var config = GetLevelConfig(currentLevel);
         if (config == null)
         {
@@ -113,6 +115,9 @@ public sealed partial class MemoryGameManager
         gameTimedOut = false;
         isPaused = false;
         gameTime = 0;
+        // Moves count this deal, like the clock; the score carries on from the levels before.
+        moves = 0;
+        _scoreAtDeal = score;
         pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
         if (useCountdown)
         {
@@ -124,6 +129,9 @@ public sealed partial class MemoryGameManager
         UpdateUI();
         StartTask(BeginAfterDeal(allCards.Count * DealStagger + 0.5f), "deal");
     }
+
+    // The score when this deal began: starting the level again from the pause goes back to it.
+    private int _scoreAtDeal;
 
     private IEnumerator BeginAfterDeal(float seconds)
     {
@@ -181,6 +189,7 @@ public sealed partial class MemoryGameManager
             {
                 gameActive = false;
                 Log.Info("Level " + currentLevel + " Complete! Score: " + score + ", Moves: " + moves + ", Time: " + gameTime.ToString("F1") + "s");
+                KeepWonLevel();
                 MemoryGameSound.Instance?.PlayLevelComplete();
                 foreach (var c in allCards)
                     c.GetComponent<RectTransform>()?.TweenScale(1.1f, 0.5f).SetEase(Ease.OutBounce);

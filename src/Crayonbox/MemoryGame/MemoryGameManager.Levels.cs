@@ -52,6 +52,10 @@ public sealed partial class MemoryGameManager
 
     public int CalculateMaxCardsForGrid(int columns, int rows) => columns * rows;
 
+    // The card area size last reported for the current deal. A miss on any level asks again for each
+    // row of the table; the same answer is not logged again until the next deal or another size.
+    private Vector2? _gridRectReported;
+
     public int CalculateMaxCardsForGridRect()
     {
         var grid = cardParent?.GetComponent<GridLayout>();
@@ -59,6 +63,8 @@ public sealed partial class MemoryGameManager
         // Measured at the smallest card: the cards of every level grow to the room they have, so the
         // question is only whether the grid still fits when they cannot shrink any further.
         var (cols, rows) = FitCount(minCellSize);
+        if (_gridRectReported == cardParent.Rect.Size) return cols * rows;
+        _gridRectReported = cardParent.Rect.Size;
         Log.Info(string.Format("Grid Rect Analysis - Parent Size: {0}x{1}, Cell Size: {2}, Spacing: {3}, Max Grid: {4}x{5}, Max Cards: {6}",
             cardParent.Rect.Width, cardParent.Rect.Height, minCellSize, grid.Spacing, cols, rows, cols * rows));
         return cols * rows;

@@ -75,17 +75,23 @@ public sealed partial class MemoryGameManager
     {
         Click();
         levelCompletePanelParent?.SetActive(false);
-        var requested = currentLevel + 1;
-        currentLevel = requested;
-        var config = GetLevelConfig(currentLevel);
-        if (config == null || !ValidateLevelConfig(config))
-        {
-            Log.Warning(string.Format("Level {0} configuration is invalid. Reverting to last valid level {1}.", requested, lastValidLevel));
-            currentLevel = lastValidLevel;
-        }
+        currentLevel = LevelAfter(currentLevel, warn: true);
         Log.Info("Progressing to Level " + currentLevel);
         failPanelParent?.SetActive(false);
         Redeal("levelConfigs is empty; skipping card generation and game start on next level.");
+    }
+
+    /// <summary>
+    /// The level that follows a won one: the next in the table, or the last that dealt when the next
+    /// has no usable entry.
+    /// </summary>
+    private int LevelAfter(int level, bool warn)
+    {
+        var requested = level + 1;
+        var config = GetLevelConfig(requested);
+        if (config != null && ValidateLevelConfig(config)) return requested;
+        if (warn) Log.Warning(string.Format("Level {0} configuration is invalid. Reverting to last valid level {1}.", requested, lastValidLevel));
+        return lastValidLevel;
     }
 
     public void RestartGame()
@@ -122,7 +128,7 @@ public sealed partial class MemoryGameManager
 
     public void ReturnToHome()
     {
-        SaveGameProgress();
+        // What the child has won is kept when each level is won; a level left halfway is played again.
         Log.Info("Returning to home screen");
         SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.Ad);
     }
@@ -158,19 +164,29 @@ public sealed partial class MemoryGameManager
         else OnPauseToggleChanged(true);
     }
 
+    /// <summary>The pause panel's "Start again": the level is dealt anew, with the score it began with.</summary>
     public void RestartGameFromPause()
     {
         Click();
-        isPaused = false;
-        HidePanelWithAnimation(pausePanelParent, pausePanel);
-        pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
-        RunClock();
+        LeavePause();
+        score = _scoreAtDeal;
+        Log.Info(string.Format("Starting Level {0} again with {1} grid - score back to {2}", currentLevel, GridText(currentLevel), score));
+        Redeal("levelConfigs is empty; skipping card generation and game start on restart.");
     }
 
     public void ReturnToHomeFromPause()
     {
-        RestartGameFromPause();
+        Click();
+        LeavePause();
         ReturnToHome();
+    }
+
+    private void LeavePause()
+    {
+        isPaused = false;
+        HidePanelWithAnimation(pausePanelParent, pausePanel);
+        pauseToggleButton?.SetIsOnWithoutNotify(isPaused);
+        RunClock();
     }
 
     public void LoadGameProgress()
@@ -192,18 +208,22 @@ public sealed partial class MemoryGameManager
             return;
         }
         score = s;
-        moves = m;
+        // Every level begins at zero moves; the key is still written for the installs that read it.
+        moves = 0;
         currentLevel = l;
     }
 
-    public void SaveGameProgress()
+    /// <summary>A won level is kept at once: the next visit begins at the level after it, with this score.</summary>
+    private void KeepWonLevel() => SaveGameProgress(LevelAfter(currentLevel, warn: false), score);
+
+    /// <summary>Writes the level the next visit begins at and the score it brings (the store is replaced whole).</summary>
+    public void SaveGameProgress(int level, int levelScore)
     {
-        if (currentLevel < (levelConfigs?.Count ?? 0)) return;
-        Game.Prefs.SetInt(ScoreKey, score);
-        Game.Prefs.SetInt(MovesKey, moves);
-        Game.Prefs.SetInt(LevelKey, currentLevel);
+        Game.Prefs.SetInt(ScoreKey, levelScore);
+        Game.Prefs.SetInt(MovesKey, 0);
+        Game.Prefs.SetInt(LevelKey, level);
         Game.Prefs.Save();
-        Log.Info(string.Format("Game progress saved - Score: {0}, Moves: {1}, Level: {2}", score, moves, currentLevel));
+        Log.Info(string.Format("Game progress saved - Score: {0}, Moves: {1}, Level: {2}", levelScore, 0, level));
     }
 
     public void ClearSavedGameProgress()

@@ -9,8 +9,9 @@ namespace Crayonbox.MemoryGame;
 /// <summary>
 /// Runs the memory card game of "Memory Game": deals a level's cards face down, lets the child turn
 /// two at a time, scores pairs, counts moves and time (optionally against a countdown), reshuffles
-/// after a miss on the last level, and shows the level-complete, fail and pause panels. Score, moves
-/// and level carry across levels and retries and are saved on the way home from the end of the table.
+/// after a miss on the last level, and shows the level-complete, fail and pause panels. The score
+/// carries across levels and retries; moves and the clock start again with each deal. Each won level
+/// is saved at once, so the next visit goes on from the level after it.
 /// </summary>
 public sealed partial class MemoryGameManager : Component
 {

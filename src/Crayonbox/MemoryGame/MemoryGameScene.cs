@@ -255,9 +255,10 @@ public static class MemoryGameScene
         var (pauseParent, pause) = PanelPair(kit, panels, "Pause", "Paused", Theme.Violet, "pause");
         m.pausePanelParent = pauseParent;
         m.pausePanel = pause.RectTransform;
-        m.pauseResumeButton = PanelButton(kit, pause.SceneObject, "Resume Button", "Resume", Theme.Leaf, 0, 70);
-        m.pauseRestartButton = PanelButton(kit, pause.SceneObject, "Pause Restart Button", "Play on", Theme.Sky, -1, -50);
-        m.pauseHomeButton = PanelButton(kit, pause.SceneObject, "Pause Home Button", "Home", Theme.Coral, 1, -50);
+        // Each choice of the pause carries its picture, the same as on the top bar, for children who do not read yet.
+        m.pauseResumeButton = PanelButton(kit, pause.SceneObject, "Resume Button", "Resume", Theme.Leaf, 0, 70, "play");
+        m.pauseRestartButton = PanelButton(kit, pause.SceneObject, "Pause Restart Button", "Start again", Theme.Sky, -1, -50, "restart");
+        m.pauseHomeButton = PanelButton(kit, pause.SceneObject, "Pause Home Button", "Home", Theme.Coral, 1, -50, "home");
     }
 
     /// <summary>A full-screen holder (dimmed backdrop that swallows taps) with the panel box inside it.</summary>
@@ -283,11 +284,22 @@ public static class MemoryGameScene
         return l;
     }
 
-    private static Button PanelButton(UiKit kit, SceneObject panel, string name, string caption, Color color, int side, float y = -100)
+    private static Button PanelButton(UiKit kit, SceneObject panel, string name, string caption, Color color, int side, float y = -100, string? icon = null)
     {
         var b = kit.PillButton(panel, name, caption, color, new Vector2(230, 88), () => { });
         b.OnClick.RemoveAllListeners();
         UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(230, 88), new Vector2(side * 140, y - 60));
+        if (icon != null && kit.Icon(icon) is { } tex)
+        {
+            // The icon at the pill's left, the caption in the rest, shrunk to fit a longer word.
+            var picture = Picture(b.SceneObject, "Icon", tex, 0);
+            picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(44), new Vector2(18, 0), new Vector2(0, 0.5f));
+            var label = b.SceneObject.Find("Caption")!.GetComponent<Label>()!;
+            label.RectTransform.Fill(68, 4, 14, 4);
+            label.BestFit = true;
+            label.MinFontSize = Theme.TextBody - 4;
+            label.MaxFontSize = label.FontSize;
+        }
         return b;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.MemoryGame;
 using Crayonbox.Shell;
@@ -13,36 +14,106 @@ namespace Crayonbox.Tests.MemoryGame;
 
 public sealed partial class MemoryGameTests
 {
+    /// <summary>The saved progress as the preferences file on disk holds it.</summary>
+    private static (int Level, int Score, int Moves)? SavedProgress(string root)
+    {
+        var file = Path.Combine(root, "config", Engine.Storage.Preferences.DefaultFileName);
+        if (!File.Exists(file)) return null;
+        var prefs = new Engine.Storage.Preferences(file);
+        if (!prefs.HasKey(MemoryGameManager.ScoreKey)) return null;
+        return (prefs.GetInt(MemoryGameManager.LevelKey, -1), prefs.GetInt(MemoryGameManager.ScoreKey, -1), prefs.GetInt(MemoryGameManager.MovesKey, -1));
+    }
+
+    /// <summary>Turns every pair of the board and waits for the level-complete panel.</summary>
+    private static void WinLevel(GameDriver d)
+    {
+        foreach (var p in Pairs(d)) Match(d, p);
+        Assert.True(d.Find("Level Complete Panel Parent")!.ActiveSelf, "the level was not won");
+        d.StepSeconds(0.6f);
+    }
+
     [Fact]
-    public void Progress_is_saved_on_the_way_home_from_the_end_of_the_table_and_read_on_the_next_visit()
+    public void Each_won_level_is_kept_at_once_and_the_next_start_goes_on_from_the_level_after_it()
     {
         using var app = Open();
         app.Run(d =>
         {
-            var m = Manager(d);
-            // From the start of the table nothing is written.
+            // Home from a level not yet won writes nothing.
             d.Tap("Home Button");
             Assert.True(AppHost.SceneIsUp(d, "Home"));
-            Assert.False(d.Game.Prefs.HasKey(MemoryGameManager.ScoreKey));
-
-            d.Tap("Memory Game Button");
-            Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
-            m = Manager(d);
-            Assert.Equal(0, m.currentLevel);
-            m.currentLevel = 11;
-            m.score = 120;
-            m.moves = 70;
-            d.Tap("Home Button");
-            Assert.True(AppHost.SceneIsUp(d, "Home"));
-            Assert.Contains(Log.Entries, e => e.Message == "Game progress saved - Score: 120, Moves: 70, Level: 11");
-
+            Assert.Null(SavedProgress(app.Root));
             d.Tap("Memory Game Button");
             Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
             WaitPlayable(d);
-            m = Manager(d);
-            Assert.Equal((120, 70, 11), (m.score, m.moves, m.currentLevel));
+
+            WinLevel(d);
+            Assert.Equal((1, 20, 0), SavedProgress(app.Root));
+            d.Tap("Next Level Button");
+            WaitPlayable(d);
+            Assert.Equal("Moves: 0", Manager(d).movesText!.Text);
+            Assert.Equal(6, Cards(d).Count);
+            WinLevel(d);
+            Assert.Equal("Moves: 3", Manager(d).completionMovesText!.Text);
+            Assert.Equal((2, 50, 0), SavedProgress(app.Root));
+            d.Tap("Next Level Button");
+            WaitPlayable(d);
+            Assert.Equal("Moves: 0", Manager(d).movesText!.Text);
+            // A pair found on the level left halfway is not kept: that level is played again.
+            Match(d, Pairs(d)[0]);
+            Assert.Equal(60, Manager(d).score);
+            // Left through the pause this time.
+            d.Tap("Pause Toggle");
+            d.StepSeconds(0.6f);
+            d.Tap("Pause Home Button");
+            Assert.True(AppHost.SceneIsUp(d, "Home"));
+            Assert.Equal((2, 50, 0), SavedProgress(app.Root));
+        });
+        app.Stop();
+
+        using var again = AppHost.StartAtHome(app.Root);
+        again.Run(d =>
+        {
+            d.Tap("Memory Game Button");
+            Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
+            WaitPlayable(d);
+            var m = Manager(d);
+            Assert.Equal((2, 50, 0), (m.currentLevel, m.score, m.moves));
+            Assert.Equal("Level 3", m.levelText!.Text);
+            Assert.Equal("Score: 50", m.scoreText!.Text);
+            Assert.Equal(8, Cards(d).Count);
+
+            // Restart still clears what was kept, on disk too.
+            d.Tap("Restart Button");
+            Assert.Null(SavedProgress(again.Root));
+            WaitPlayable(d);
+            Assert.Equal(("Level 1", "Score: 0"), (m.levelText.Text, m.scoreText.Text));
+        });
+    }
+
+    public static TheoryData<int, int, int, int> EarlierProgress => new()
+    {
+        // saved level, score, moves; cards dealt
+        { 11, 120, 70, 40 },
+        { 4, 40, 12, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierProgress))]
+    public void Progress_saved_before_goes_on_with_its_level_and_score_and_zero_moves(int level, int score, int moves, int cards)
+    {
+        using var app = Open(p =>
+        {
+            p.SetInt(MemoryGameManager.ScoreKey, score);
+            p.SetInt(MemoryGameManager.MovesKey, moves);
+            p.SetInt(MemoryGameManager.LevelKey, level);
+        });
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            Assert.Equal((level, score, 0), (m.currentLevel, m.score, m.moves));
+            Assert.Equal(("Level " + (level + 1), "Score: " + score, "Moves: 0"), (m.levelText!.Text, m.scoreText!.Text, m.movesText!.Text));
             // Past the table, the last row's grid is dealt.
-            Assert.Equal(40, Cards(d).Count);
+            Assert.Equal(cards, Cards(d).Count);
         });
     }
 

@@ -222,52 +222,125 @@ public sealed partial class MemoryGameTests
             d.Tap("Retry Button");
             Assert.False(m.failPanelParent.ActiveSelf);
             Assert.Equal(10, m.score);
-            Assert.Equal(1, m.moves);
+            // The moves count again from zero, like the clock.
+            Assert.Equal(0, m.moves);
             Assert.Equal(3f, m.countdownTime);
         });
     }
 
-    [Fact]
-    public void Pause_stops_the_clock_and_refuses_taps_and_its_restart_button_only_resumes()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    public void Pause_stops_the_clock_and_refuses_taps_and_start_again_deals_the_level_anew(int width, int height)
     {
-        using var app = Open();
+        using var app = Open(width: width, height: height);
         app.Run(d =>
         {
             var m = Manager(d);
-            d.StepSeconds(0.5f);
+            Match(d, Pairs(d)[0]);
+            Assert.Equal((10, 1), (m.score, m.moves));
             d.Tap("Pause Toggle");
             Assert.True(m.isPaused);
             d.StepSeconds(0.6f);
             Assert.True(Near(CenterPixel(d, d.Require("Pause Panel")), Theme.White, 4));
-            d.SaveScreenshot(ScreenshotPath("memory-pause-1280x800.png"));
+            d.SaveScreenshot(ScreenshotPath($"memory-pause-{width}x{height}.png"));
             var clock = m.gameTime;
             d.StepSeconds(1);
             Assert.Equal(clock, m.gameTime);
-            var card = Cards(d)[0];
+            var before = Cards(d);
+            var card = before.First(c => !c.isMatched);
             m.OnCardSelected(card);
             Assert.Empty(m.flippedCards);
+
+            // Each choice carries its icon, white strokes at the pill's left where its own color is all
+            // around; the caption keeps to the rest of the pill.
+            foreach (var (name, color) in new[] { ("Resume Button", Theme.Leaf), ("Pause Restart Button", Theme.Sky), ("Pause Home Button", Theme.Coral) })
+            {
+                var button = d.Require(name);
+                var bounds = button.GetComponent<RectTransform>()!.ScreenBounds;
+                var scale = d.Game.Ui.Canvases[0].ScaleFactor;
+                var strip = new RectInt((int)(bounds.X + 20 * scale), (int)(bounds.Y + bounds.Height * 0.3f), (int)(40 * scale), (int)(bounds.Height * 0.4f));
+                var pixels = d.CaptureScreen(strip);
+                var white = pixels.Count(px => Near(px, Theme.White, 30));
+                var own = pixels.Count(px => Near(px, color, 12));
+                Assert.True(white > 20 && own > white, $"{name} at {width}x{height}: {white} white and {own} of its own color where its icon goes");
+                var caption = button.Find("Caption")!.GetComponent<Label>()!;
+                var icon = button.Find("Icon")!.GetComponent<RectTransform>()!.ScreenBounds;
+                Assert.All(caption.Glyphs, g =>
+                {
+                    var left = caption.RectTransform.LocalToScreen(new Vector2(g.Bounds.X, g.Bounds.Y));
+                    var right = caption.RectTransform.LocalToScreen(new Vector2(g.Bounds.XMax, g.Bounds.YMax));
+                    Assert.True(MathF.Min(left.X, right.X) >= icon.XMax && MathF.Max(left.X, right.X) <= bounds.XMax, $"{name}: a letter of its caption outside the pill");
+                });
+            }
+            Assert.Equal("Start again", d.Require("Pause Restart Button").Find("Caption")!.GetComponent<Label>()!.Text);
 
             d.Tap("Pause Restart Button");
             Assert.False(m.isPaused);
             Assert.False(m.pauseToggleButton!.IsOn);
-            Assert.Equal(4, Cards(d).Count);
-            Assert.Same(card, Cards(d)[0]);
-            d.StepSeconds(1);
-            Assert.InRange(m.gameTime, clock + 0.9f, clock + 1.1f);
+            d.StepSeconds(0.4f);
             Assert.False(d.Find("Pause Panel Parent")!.ActiveSelf);
+            // The level is dealt again, every card face down, with the score it began with and no moves.
+            WaitPlayable(d);
+            var after = Cards(d);
+            Assert.Equal(4, after.Count);
+            Assert.All(after, c => Assert.DoesNotContain(c, before));
+            Assert.All(after, c => Assert.True(ShowsBack(d, c), "a card of the new deal shows its face"));
+            Assert.Equal((0, 0, 0), (m.currentLevel, m.score, m.moves));
+            Assert.Equal(("Score: 0", "Moves: 0"), (m.scoreText!.Text, m.movesText!.Text));
+            // The clock starts again with the deal.
+            Assert.InRange(m.gameTime, 0f, 0.5f);
 
-            // Resume from the panel goes through the toggle.
+            // Resume from the panel goes through the toggle and keeps the deal.
             d.Tap("Pause Toggle");
             d.StepSeconds(0.6f);
+            var clockAtPause = m.gameTime;
             d.Tap("Resume Button");
             Assert.False(m.isPaused);
             d.StepSeconds(0.4f);
             Assert.False(d.Find("Pause Panel Parent")!.ActiveSelf);
+            Assert.Equal(after, Cards(d));
+            Assert.InRange(m.gameTime, clockAtPause + 0.3f, clockAtPause + 0.5f);
+        });
+    }
+
+    [Theory]
+    // level played (10 is the last, where a miss reshuffles), the way to the next deal
+    [InlineData(0, "Next Level Button")]
+    [InlineData(10, "Restart Button")]
+    public void The_card_area_is_measured_in_the_log_once_a_deal_however_many_misses(int level, string nextDeal)
+    {
+        using var app = Open(p => { p.SetInt(MemoryGameManager.ScoreKey, 0); p.SetInt(MemoryGameManager.LevelKey, level); });
+        app.Run(d =>
+        {
+            var m = Manager(d);
+            m.random = new Random(5);
+            using var log = new Coloring.LogCapture("Grid Rect Analysis");
+            m.RetryLevel();
+            WaitPlayable(d);
+            Assert.Single(log.Lines);
+            for (var i = 0; i < 3; i++)
+            {
+                var (a, b) = Miss(d);
+                TurnTwo(d, a, b);
+                d.StepSeconds(Verdict + 0.5f + 0.5f + 40 * 0.05f);
+            }
+            Assert.Equal(3, m.moves);
+            Assert.Single(log.Lines);
+            if (nextDeal == "Next Level Button")
+            {
+                foreach (var p in Pairs(d)) Match(d, p);
+                d.StepSeconds(0.6f);
+            }
+            d.Tap(nextDeal);
+            WaitPlayable(d);
+            Assert.Equal(2, log.Lines.Count);
+            Assert.StartsWith("Grid Rect Analysis - Parent Size: ", log.Lines[1].Message);
         });
     }
 
     [Fact]
-    public void Next_level_keeps_score_and_moves_and_restart_clears_them_and_the_saved_keys()
+    public void Next_level_keeps_the_score_and_restart_clears_it_and_the_saved_keys()
     {
         using var app = Open();
         app.Run(d =>
@@ -281,7 +354,8 @@ public sealed partial class MemoryGameTests
             WaitPlayable(d);
             Assert.Equal(6, Cards(d).Count);
             Assert.Equal(3, m.cardParent!.GetComponent<GridLayout>()!.Columns);
-            Assert.Equal((20, 2), (m.score, m.moves));
+            // The score goes on; the moves, like the clock, start again with the level.
+            Assert.Equal((20, 0), (m.score, m.moves));
             Assert.Equal("Level 2", m.levelText!.Text);
 
             d.Game.Prefs.SetInt(MemoryGameManager.ScoreKey, 99);
