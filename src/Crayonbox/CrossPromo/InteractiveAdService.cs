@@ -99,23 +99,30 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
             Debug("Initial fetch failed: " + request.Error);
             yield break;
         }
+        // Only a list that parsed becomes the saved copy.
+        if (!ApplyAdsJson(request.Text ?? "")) yield break;
         SaveAdsJson(request.Text ?? "");
-        LoadLocalAdsIfExists();
         foreach (var package in adsByPackage.Keys) Enqueue(package);
         StartDownloadsIfPossible();
     }
 
     private IEnumerator Workflow_RefreshThenLoadLocal()
     {
+        var fresh = false;
         if (Online)
         {
             var request = Http.GetText(CrossPromoSettings.Join(serverUrl, "/api/interactive-ads"), listTimeout);
             yield return request;
-            if (request.Succeeded) SaveAdsJson(request.Text ?? "");
-            else Debug("Refresh ads failed: " + request.Error);
+            if (!request.Succeeded) Debug("Refresh ads failed: " + request.Error);
+            // An answer that is not a list leaves the saved copy as it was, for this run and the next.
+            else if (ApplyAdsJson(request.Text ?? ""))
+            {
+                fresh = true;
+                SaveAdsJson(request.Text ?? "");
+            }
         }
         else Debug("[InteractiveAdService] Network is switched off; using the saved list");
-        LoadLocalAdsIfExists();
+        if (!fresh) LoadLocalAdsIfExists();
         foreach (var package in adsByPackage.Keys)
         {
             if (IsUpToDate(package) && TryPicturePath(package, out var path) && File.Exists(path)) continue;
@@ -150,14 +157,20 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
         ApplyAdsJson(text);
     }
 
-    private void ApplyAdsJson(string text)
+    /// <summary>Fills the catalogue from a list text; false (and the catalogue as it was) when the text is not a list.</summary>
+    private bool ApplyAdsJson(string text)
     {
         AdResponse? response;
         try { response = JsonSerializer.Deserialize<AdResponse>(WrapArray(text)); }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             Debug("Parse ads failed: " + ex.Message);
-            return;
+            return false;
+        }
+        if (response?.data == null)
+        {
+            Debug("Parse ads failed: the answer holds no \"data\" list");
+            return false;
         }
         adsByPackage.Clear();
         foreach (var ad in response?.data ?? Array.Empty<AdItem>())
@@ -168,6 +181,7 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
             adsByPackage[ad.package_name] = ad;
         }
         Debug(string.Format("Loaded {0} ads", adsByPackage.Count));
+        return true;
     }
 
     public string GetAdVersion(string packageName) =>

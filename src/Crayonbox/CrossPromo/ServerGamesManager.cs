@@ -96,14 +96,17 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
                 yield break;
             }
             var body = request.Text ?? "";
-            if (!FileIo.TryWriteAtomic(gamesJsonPath, System.Text.Encoding.UTF8.GetBytes(body), out var writeError))
-                Log.Warning(P + "Failed to save games data: " + writeError);
             var data = Parse(body, out _);
             if (data == null)
             {
+                // A 200 that is not a games list (a hotel or school login page, say) is no news: the
+                // last good copy stays on disk and serves this run as it would offline.
                 Log.Warning(P + "Invalid response format");
+                UseOldCopy();
                 yield break;
             }
+            if (!FileIo.TryWriteAtomic(gamesJsonPath, System.Text.Encoding.UTF8.GetBytes(body), out var writeError))
+                Log.Warning(P + "Failed to save games data: " + writeError);
             Log.Info(string.Format(P + "Successfully loaded {0} games", data.Length));
             Rebuild(data);
             StartImageDownloadProcess(data);

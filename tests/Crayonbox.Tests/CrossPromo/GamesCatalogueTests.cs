@@ -95,23 +95,50 @@ public sealed class GamesCatalogueTests
             Assert.Equal("Home", d.Game.Scenes.CurrentScene.Name);
         });
         Assert.True(tookSeconds < 3.5, $"Home took {tookSeconds:0.0} s");
-        var gamesJson = Path.Combine(app.Root, "cache", "GameData", "games.json");
-        // An answer that is not a games list is still kept as the next run's copy; a failed request leaves none.
-        Assert.Equal(fault is nameof(BrokenServer.Fault.NotJson) or nameof(BrokenServer.Fault.EmptyBody), File.Exists(gamesJson));
-        app.Stop();
-        if (File.Exists(gamesJson))
-        {
-            Log.Clear();
-            using var again = AppHost.StartAtHome(app.Root, serverUrl: BrokenServer.DownUrl());
-            again.Run(_ =>
-            {
-                // ...which the next run takes for no copy at all.
-                Assert.True(Log.Contains("[ServerGamesManager] Failed to load local games data: "));
-                Assert.False(Log.Contains("games from local cache"));
-                Assert.Empty(Games.GetAvailableGames());
-            });
-        }
+        // Neither a failed request nor an answer that is not a games list leaves a copy behind.
+        Assert.False(File.Exists(Path.Combine(app.Root, "cache", "GameData", "games.json")));
         app.DeleteFiles();
+    }
+
+    [Theory]
+    [InlineData(BrokenServer.Fault.NotJson)]
+    [InlineData(BrokenServer.Fault.JsonNotAList)]
+    public void A_200_answer_that_is_not_a_list_keeps_the_last_good_copies_and_their_games_show(BrokenServer.Fault fault)
+    {
+        using var server = StandInServer.Start();
+        var app = CatalogueRuns.StartFetched(server, out var packages);
+        app.Run(d => Assert.True(d.WaitUntil(() => InteractiveAdService.Instance!.savedVersions.Count == packages.Length)));
+        app.Stop();
+        var folder = Path.Combine(app.Root, "cache");
+        string[] copies = [Path.Combine(folder, "GameData", "games.json"), Path.Combine(folder, "InteractiveAds", "interactive-ads.json")];
+        var before = copies.Select(File.ReadAllBytes).ToArray();
+
+        // A login page of a hotel's network answers everything with 200.
+        using var portal = new BrokenServer(fault);
+        Log.Clear();
+        var again = AppHost.StartAtHome(app.Root, serverUrl: portal.Url);
+        again.Run(d =>
+        {
+            Assert.True(Log.Contains("[ServerGamesManager] Invalid response format"));
+            Assert.True(d.WaitUntil(() => Log.Contains("Parse ads failed: ")));
+            Assert.True(Log.Contains($"[ServerGamesManager] Loaded {packages.Length} games from local cache"));
+            Assert.Equal(packages, Games.GetAvailableGames().Select(g => g.package_name));
+            Assert.True(d.WaitUntil(() => AllCached(packages.Length)));
+            Assert.Equal(packages, InteractiveAdService.Instance!.adsByPackage.Keys);
+        });
+        again.Stop();
+        for (var i = 0; i < copies.Length; i++) Assert.Equal(before[i], File.ReadAllBytes(copies[i]));
+
+        // And the run after that, with no network at all, still has every game.
+        Log.Clear();
+        using var offline = AppHost.StartAtHome(app.Root, serverUrl: BrokenServer.DownUrl());
+        offline.Run(d =>
+        {
+            Assert.True(Log.Contains($"[ServerGamesManager] Loaded {packages.Length} games from local cache"));
+            Assert.True(d.WaitUntil(() => AllCached(packages.Length)));
+        });
+        offline.DeleteFiles();
+        server.DeleteContent();
     }
 
     [Fact]
