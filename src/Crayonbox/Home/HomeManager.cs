@@ -118,7 +118,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
         else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
-        else if (moreGamesPanel is { ActiveSelf: true }) ShowMoreGamesPanel(false);
+        else if (moreGamesPanel is { ActiveSelf: true } || moreGames is { IsNoGamesCardShown: true }) ShowMoreGamesPanel(false);
         else if (imageListPage is { SceneObject.ActiveSelf: true }) ShowHomePage(true);
     }
 
@@ -223,8 +223,13 @@ public sealed class HomeManager : Component, IRateUsPrompt
         {
             var client = Game.Scenes.FindFirst<IGamesCatalogue>();
             if (client != null && client.GetAvailableGames().Count > 0) moreGamesPanel?.SetActive(true);
+            else moreGames?.ShowNoGamesCard(true);
         }
-        else moreGamesPanel?.SetActive(false);
+        else
+        {
+            moreGamesPanel?.SetActive(false);
+            moreGames?.ShowNoGamesCard(false);
+        }
         moreGames?.Initialize();
     }
 
