@@ -111,8 +111,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape) || SceneLoaderManager.instance is not { IsLoadingShown: false }) return;
         // Escape closes the front-most panel, then leaves the picture list.
         // The gate answers Escape itself; that key press is not also ours.
-        if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true } || SceneLoaderManager.instance.linkPanel is { HoldsEscape: true }
-            || SceneLoaderManager.instance.printPanel is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance.HoldsEscape) return;
         if (PrintPicker.Instance?.Back() == true) return;
         // The rate-us panel opens over the settings, so it goes first.
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);

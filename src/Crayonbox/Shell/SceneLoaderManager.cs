@@ -62,6 +62,7 @@ public sealed class SceneLoaderManager : Component
     private Engine.Graphics.Texture? _adTexture;
     private FrameTask? _loadTask;
     private SceneLoadOperation? _loadOp;
+    private long _adClosedOnFrame = -1;
 
     /// <summary>The scene a load is under way for, until it has been activated (or failed); null when none is.</summary>
     public string? PendingScene => _loadTask is { IsDone: false } && _loadOp is { IsDone: false } ? _loadOp.SceneName : null;
@@ -158,6 +159,25 @@ public sealed class SceneLoaderManager : Component
     }
 
     public bool IsLoadingShown => loadingPanel is { ActiveSelf: true };
+
+    public bool IsHouseAdShown => InteractiveAdWindow is { ActiveSelf: true };
+
+    /// <summary>
+    /// True while one of the windows this loader lays over every scene (the parent gate, the link and
+    /// print cards, the house ad) is up, and on the frame it went down: Escape closes the front-most
+    /// window first, so a scene's own back action must not also run on that key press.
+    /// </summary>
+    public bool HoldsEscape =>
+        IsHouseAdShown || _adClosedOnFrame == Game.FrameCount || parentGate is { HoldsEscape: true }
+        || linkPanel is { HoldsEscape: true } || printPanel is { HoldsEscape: true };
+
+    protected override void Update()
+    {
+        // The gate and the cards answer Escape themselves; the house ad only when nothing is over it.
+        if (IsHouseAdShown && Game.Input.GetKeyDown(Engine.Input.Key.Escape) && parentGate is not { HoldsEscape: true }
+            && linkPanel is not { HoldsEscape: true } && printPanel is not { HoldsEscape: true })
+            CloseInteractiveAdWindow();
+    }
 
     public void ShowSuccessPanel()
     {
@@ -278,6 +298,7 @@ public sealed class SceneLoaderManager : Component
     public void CloseInteractiveAdWindow()
     {
         SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        if (IsHouseAdShown) _adClosedOnFrame = Game.FrameCount;
         InteractiveAdWindow?.SetActive(false);
         currentPackageName = "";
         ShowAdTexture(null);
