@@ -1,4 +1,6 @@
+using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Home;
@@ -58,5 +60,66 @@ public sealed class HouseAdWindowTests
             if (scene == "Home") Assert.True(d.StepUntil(() => !HomeManager.Instance!.settingsPanel!.ActiveSelf, 30));
             else Assert.True(AppHost.HomeIsUp(d), "the second Escape did not go back");
         });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_house_ad_window_opens_only_with_its_picture_and_not_at_all_when_it_never_comes(bool pictureComes)
+    {
+        using var server = StandInServer.Start(holdAdPictures: true);
+        var packages = StandInServer.Packages(server.Content, "interactive-ads.json");
+        using var app = AppHost.StartAtHome(serverUrl: server.Url);
+        app.Run(d =>
+        {
+            var ads = InteractiveAdService.Instance!;
+            var games = ServerGamesManager.Instance!;
+            Assert.True(d.WaitUntil(() => ads.adsByPackage.Count == packages.Length && ads.activeDownloads > 0
+                                          && games.GetTextureCache().Count == games.GetAvailableGames().Count));
+            // A picture that comes is waited for as long as it takes here; one that never comes, the usual time.
+            if (pictureComes) Loader.houseAdWaitSeconds = 600;
+            Loader.currentToShowInteractiveAd = Loader.maxToShowInteractiveAd;
+            ads.random = new FixedRandom(0);
+            Loader.LoadScene("Home", false, PopUp.CrossPromo);
+            Assert.True(AppHost.HomeIsUp(d));
+            var textures = GpuObjects.Textures;
+
+            // No empty card while the picture is on its way.
+            var frames = (int)((Loader.houseAdWaitSeconds + 1) / d.Game.Clock.ManualStep);
+            for (var i = 0; i < Math.Min(frames, 120); i++)
+            {
+                d.Step();
+                Assert.False(Loader.InteractiveAdWindow!.ActiveSelf, $"the window opened without its picture on frame {i}");
+            }
+            if (!pictureComes)
+            {
+                d.StepSeconds(Loader.houseAdWaitSeconds);
+                Assert.True(Log.Contains("House ad picture not ready in time; no house ad this time"));
+            }
+
+            server.ReleaseAdPictures();
+            if (pictureComes)
+            {
+                Assert.True(d.WaitUntil(() => Loader.InteractiveAdWindow!.ActiveSelf), "the window never opened");
+                Assert.True(Log.Contains("Loaded random ad: " + packages[0]));
+                d.Step(5);
+                var name = ads.adsByPackage[packages[0]].interactive_ad_name;
+                var served = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(server.Content, "uploads", "interactive-ads", name)));
+                var expected = served.GetPixel(served.Width / 2, served.Height / 2);
+                Assert.True(Near(expected, WindowCentre(d)), $"saw {WindowCentre(d)}, the picture has {expected}");
+                d.Tap(Loader.closeButton!.SceneObject);
+            }
+            else
+            {
+                // The picture comes after all, too late: it is never shown and goes back at once.
+                Assert.True(d.WaitUntil(() => ads.savedVersions.Count == packages.Length && ads.activeDownloads == 0));
+                d.StepSeconds(1);
+                Assert.False(Loader.InteractiveAdWindow!.ActiveSelf);
+                Assert.False(Log.Contains("Loaded random ad: "));
+            }
+            Assert.Equal(textures, GpuObjects.Textures);
+        });
+        app.DeleteFiles();
+        server.DeleteContent();
     }
 }
