@@ -23,6 +23,8 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
     public int maxRetryCount = 2;
     public float retryDelaySeconds = 0.2f;
     public float filePollSeconds = 0.05f;
+    /// <summary>The most apps used from one list: each is a picture download and a file in the cache.</summary>
+    public int maxAds = 100;
     public TimeSpan listTimeout = CrossPromoSettings.DefaultListTimeout;
     public TimeSpan pictureTimeout = CrossPromoSettings.DefaultPictureTimeout;
 
@@ -173,13 +175,20 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
             return false;
         }
         adsByPackage.Clear();
-        foreach (var ad in response?.data ?? Array.Empty<AdItem>())
+        var left = 0;
+        foreach (var ad in response.data)
         {
             if (ad == null || string.IsNullOrEmpty(ad.package_name)) continue;
+            if (adsByPackage.Count >= maxAds && !adsByPackage.ContainsKey(ad.package_name))
+            {
+                left++;
+                continue;
+            }
             ad.version ??= "";
             ad.interactive_ad_name ??= "";
             adsByPackage[ad.package_name] = ad;
         }
+        if (left > 0) Debug(string.Format("[InteractiveAdService] The list has {0} more apps than the {1} used; they are left out", left, maxAds));
         Debug(string.Format("Loaded {0} ads", adsByPackage.Count));
         return true;
     }
