@@ -48,7 +48,7 @@ public sealed class CBNImageManager : Component
     protected override void Update()
     {
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
-        if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance is { HoldsEscape: true }) return;
         if (ownPuzzles is { HoldsEscape: true }) return;
         if (Game.Input.GetKeyDown(Engine.Input.Key.Escape)) ReturnToHome();
     }

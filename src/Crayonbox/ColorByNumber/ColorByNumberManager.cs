@@ -120,7 +120,7 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
     {
         if (!IsReady) return;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
-        if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance is { HoldsEscape: true }) return;
         if (!Game.Input.GetKeyDown(Key.Escape)) return;
         // Escape closes what is open over the picture before it leaves the picture.
         if (resetConfirmPanel is { ActiveSelf: true }) CancelReset();

@@ -98,7 +98,7 @@ public sealed class OwnPuzzlePanel : Component
     protected override void Update()
     {
         if (IsOpen && _choosing == null && Game.Input.GetKeyDown(Engine.Input.Key.Escape)
-            && SceneLoaderManager.instance?.parentGate is not { HoldsEscape: true })
+            && SceneLoaderManager.instance is not { HoldsEscape: true })
             Cancel();
         if (_choosing is { IsDone: true } choosing)
         {

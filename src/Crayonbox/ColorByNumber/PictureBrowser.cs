@@ -174,7 +174,7 @@ public sealed class PictureBrowser : Component
     {
         if (!IsOpen) return;
         var input = Game.Input;
-        if (input.GetKeyDown(Key.Escape) && SceneLoaderManager.instance?.parentGate is not { HoldsEscape: true })
+        if (input.GetKeyDown(Key.Escape) && SceneLoaderManager.instance is not { HoldsEscape: true })
         {
             Close();
             return;

@@ -84,7 +84,7 @@ public sealed partial class AdvancedColoringSystem : Component
         if (FinalStepsCanvas is { ActiveSelf: true }) return;
         var input = Game.Input;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
-        if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance is { HoldsEscape: true }) return;
         if (input.GetKeyDown(Key.Escape))
         {
             ReturnToHome();

@@ -23,6 +23,8 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
     public int maxRetryCount = 2;
     public float retryDelaySeconds = 0.2f;
     public float filePollSeconds = 0.05f;
+    /// <summary>The most apps used from one list: each is a picture download and a file in the cache.</summary>
+    public int maxAds = 100;
     public TimeSpan listTimeout = CrossPromoSettings.DefaultListTimeout;
     public TimeSpan pictureTimeout = CrossPromoSettings.DefaultPictureTimeout;
 
@@ -99,23 +101,30 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
             Debug("Initial fetch failed: " + request.Error);
             yield break;
         }
+        // Only a list that parsed becomes the saved copy.
+        if (!ApplyAdsJson(request.Text ?? "")) yield break;
         SaveAdsJson(request.Text ?? "");
-        LoadLocalAdsIfExists();
         foreach (var package in adsByPackage.Keys) Enqueue(package);
         StartDownloadsIfPossible();
     }
 
     private IEnumerator Workflow_RefreshThenLoadLocal()
     {
+        var fresh = false;
         if (Online)
         {
             var request = Http.GetText(CrossPromoSettings.Join(serverUrl, "/api/interactive-ads"), listTimeout);
             yield return request;
-            if (request.Succeeded) SaveAdsJson(request.Text ?? "");
-            else Debug("Refresh ads failed: " + request.Error);
+            if (!request.Succeeded) Debug("Refresh ads failed: " + request.Error);
+            // An answer that is not a list leaves the saved copy as it was, for this run and the next.
+            else if (ApplyAdsJson(request.Text ?? ""))
+            {
+                fresh = true;
+                SaveAdsJson(request.Text ?? "");
+            }
         }
         else Debug("[InteractiveAdService] Network is switched off; using the saved list");
-        LoadLocalAdsIfExists();
+        if (!fresh) LoadLocalAdsIfExists();
         foreach (var package in adsByPackage.Keys)
         {
             if (IsUpToDate(package) && TryPicturePath(package, out var path) && File.Exists(path)) continue;
@@ -150,24 +159,38 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
         ApplyAdsJson(text);
     }
 
-    private void ApplyAdsJson(string text)
+    /// <summary>Fills the catalogue from a list text; false (and the catalogue as it was) when the text is not a list.</summary>
+    private bool ApplyAdsJson(string text)
     {
         AdResponse? response;
         try { response = JsonSerializer.Deserialize<AdResponse>(WrapArray(text)); }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             Debug("Parse ads failed: " + ex.Message);
-            return;
+            return false;
+        }
+        if (response?.data == null)
+        {
+            Debug("Parse ads failed: the answer holds no \"data\" list");
+            return false;
         }
         adsByPackage.Clear();
-        foreach (var ad in response?.data ?? Array.Empty<AdItem>())
+        var left = 0;
+        foreach (var ad in response.data)
         {
             if (ad == null || string.IsNullOrEmpty(ad.package_name)) continue;
+            if (adsByPackage.Count >= maxAds && !adsByPackage.ContainsKey(ad.package_name))
+            {
+                left++;
+                continue;
+            }
             ad.version ??= "";
             ad.interactive_ad_name ??= "";
             adsByPackage[ad.package_name] = ad;
         }
+        if (left > 0) Debug(string.Format("[InteractiveAdService] The list has {0} more apps than the {1} used; they are left out", left, maxAds));
         Debug(string.Format("Loaded {0} ads", adsByPackage.Count));
+        return true;
     }
 
     public string GetAdVersion(string packageName) =>

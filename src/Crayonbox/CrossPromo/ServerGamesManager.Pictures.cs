@@ -10,6 +10,9 @@ public sealed partial class ServerGamesManager
 {
     public readonly List<CachedTexture> textureCache = new();
 
+    // The texture decoded from each picture file: games that share a file share one texture.
+    private readonly Dictionary<string, Texture> _byFile = new(StringComparer.Ordinal);
+
     /// <summary>Pause after each download, so pictures trickle in one at a time.</summary>
     public float pauseAfterDownload = 0.1f;
 
@@ -17,12 +20,21 @@ public sealed partial class ServerGamesManager
 
     private IEnumerator ProcessImageDownloads(GameData[] games)
     {
+        // A file fetched in this pass is current for every game that names it.
+        var fetched = new HashSet<string>(StringComparer.Ordinal);
         foreach (var game in games)
         {
             var package = game.package_name ?? "";
             if (!TryLocalPath(package, out var path)) continue;
-            if (NeedsDownload(game, path) && NetworkAccess.IsAllowed(Game.Prefs))
+            var needsDownload = NeedsDownload(game, path) && !fetched.Contains(path);
+            if (!needsDownload && _byFile.TryGetValue(path, out var shared) && !shared.IsReleased)
             {
+                if (!ReferenceEquals(GetTextureFromCache(package), shared)) AddTextureToCache(package, shared, game.version);
+                continue;
+            }
+            if (needsDownload && NetworkAccess.IsAllowed(Game.Prefs))
+            {
+                fetched.Add(path);
                 yield return StartTask(DownloadAndSaveImage(package), "download " + package);
                 yield return new WaitSeconds(pauseAfterDownload);
             }
@@ -81,7 +93,7 @@ public sealed partial class ServerGamesManager
             yield break;
         }
         StartTask(SaveImageToLocalTask(packageName, path, picture.Png!), "save " + packageName);
-        AddTextureToCache(packageName, picture.Upload(packageName), game.version);
+        CacheFromFile(packageName, path, picture.Upload(game.game_name), game.version);
     }
 
     private IEnumerator SaveImageToLocalTask(string packageName, string path, byte[] png)
@@ -117,7 +129,7 @@ public sealed partial class ServerGamesManager
         // A download may have filled the cache meanwhile; the newer picture stays.
         if (GetTextureFromCache(packageName) != null) yield break;
         var version = gamesDictionary.TryGetValue(packageName, out var g) ? g.version : "unknown";
-        AddTextureToCache(packageName, picture.Upload(packageName), version);
+        CacheFromFile(packageName, path, picture.Upload(Path.GetFileName(path)), version);
         Log.Info(P + "Loaded existing image to cache for " + packageName);
     }
 
@@ -126,9 +138,21 @@ public sealed partial class ServerGamesManager
 
     public IReadOnlyList<CachedTexture> GetTextureCache() => textureCache;
 
+    private void CacheFromFile(string packageName, string path, Texture texture, string version)
+    {
+        _byFile[path] = texture;
+        AddTextureToCache(packageName, texture, version);
+    }
+
     public void AddTextureToCache(string packageName, Texture texture, string version)
     {
-        RemoveTextureFromCache(packageName);
+        var i = textureCache.FindIndex(c => c.packageName == packageName);
+        if (i >= 0)
+        {
+            var old = textureCache[i].texture;
+            textureCache.RemoveAt(i);
+            if (!ReferenceEquals(old, texture)) ReleaseIfUnused(old);
+        }
         textureCache.Add(new CachedTexture(packageName, texture, version));
     }
 
@@ -136,14 +160,24 @@ public sealed partial class ServerGamesManager
     {
         var i = textureCache.FindIndex(c => c.packageName == packageName);
         if (i < 0) return;
-        textureCache[i].texture.Release();
+        var texture = textureCache[i].texture;
         textureCache.RemoveAt(i);
+        ReleaseIfUnused(texture);
+    }
+
+    /// <summary>A texture shared by several games goes only with the last of them.</summary>
+    private void ReleaseIfUnused(Texture texture)
+    {
+        if (textureCache.Any(c => ReferenceEquals(c.texture, texture))) return;
+        texture.Release();
+        foreach (var path in _byFile.Where(kv => ReferenceEquals(kv.Value, texture)).Select(kv => kv.Key).ToList()) _byFile.Remove(path);
     }
 
     public void ClearTextureCache()
     {
-        foreach (var c in textureCache) c.texture.Release();
+        foreach (var t in textureCache.Select(c => c.texture).Distinct()) t.Release();
         textureCache.Clear();
+        _byFile.Clear();
     }
 
     public string GetCacheInfo() => string.Format("Texture Cache: {0} textures cached", textureCache.Count);

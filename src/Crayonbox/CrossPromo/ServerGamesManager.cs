@@ -29,6 +29,9 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
 
     public bool isfetchNewData { get; private set; } = true;
 
+    /// <summary>The most games used from one list: each is a tile, a picture and a download, and a list is read whole.</summary>
+    public int maxGames = 100;
+
     public string localDataPath = "";
     public string gamesJsonPath = "";
     public string imagesPath = "";
@@ -96,15 +99,19 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
                 yield break;
             }
             var body = request.Text ?? "";
-            if (!FileIo.TryWriteAtomic(gamesJsonPath, System.Text.Encoding.UTF8.GetBytes(body), out var writeError))
-                Log.Warning(P + "Failed to save games data: " + writeError);
             var data = Parse(body, out _);
             if (data == null)
             {
+                // A 200 that is not a games list (a hotel or school login page, say) is no news: the
+                // last good copy stays on disk and serves this run as it would offline.
                 Log.Warning(P + "Invalid response format");
+                UseOldCopy();
                 yield break;
             }
+            if (!FileIo.TryWriteAtomic(gamesJsonPath, System.Text.Encoding.UTF8.GetBytes(body), out var writeError))
+                Log.Warning(P + "Failed to save games data: " + writeError);
             Log.Info(string.Format(P + "Successfully loaded {0} games", data.Length));
+            data = Capped(data);
             Rebuild(data);
             StartImageDownloadProcess(data);
         }
@@ -118,8 +125,9 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
     private void UseOldCopy()
     {
         if (oldGamesData == null) return;
-        Rebuild(oldGamesData);
-        StartImageDownloadProcess(oldGamesData);
+        var data = Capped(oldGamesData);
+        Rebuild(data);
+        StartImageDownloadProcess(data);
         Log.Info(string.Format(P + "Loaded {0} games from local cache", oldGamesData.Length));
     }
 
@@ -136,6 +144,26 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
             error = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>The entries of the first <see cref="maxGames"/> packages (a later repeat of one of them still counts).</summary>
+    private GameData[] Capped(GameData[] data)
+    {
+        var packages = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<GameData>();
+        foreach (var g in data)
+        {
+            var package = g.package_name ?? "";
+            if (!packages.Contains(package))
+            {
+                if (packages.Count >= maxGames) continue;
+                packages.Add(package);
+            }
+            kept.Add(g);
+        }
+        if (kept.Count < data.Length)
+            Log.Warning(string.Format(P + "The games list has {0} entries; only the first {1} games are used", data.Length, maxGames));
+        return kept.Count < data.Length ? kept.ToArray() : data;
     }
 
     /// <summary>The list keeps first appearances in order; a repeated package replaces the data in place.</summary>

@@ -85,7 +85,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     {
         if (!IsOpen) return;
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
-        if (SceneLoaderManager.instance?.parentGate is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance is { HoldsEscape: true }) return;
         if (SceneLoaderManager.instance?.printPanel is { HoldsEscape: true }) return;
         var input = Game.Input;
         if (input.GetKeyDown(Key.Escape)) Back();

@@ -65,7 +65,7 @@ public sealed class FireworkController : Component
     protected override void Update()
     {
         if (Game.Input.GetKeyDown(Key.Escape) && SceneLoaderManager.instance is { IsLoadingShown: false } loader
-            && loader.parentGate is not { HoldsEscape: true }) Back();
+            && !loader.HoldsEscape) Back();
     }
 
     protected override void OnDestroy()

@@ -111,14 +111,13 @@ public sealed class HomeManager : Component, IRateUsPrompt
         if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape) || SceneLoaderManager.instance is not { IsLoadingShown: false }) return;
         // Escape closes the front-most panel, then leaves the picture list.
         // The gate answers Escape itself; that key press is not also ours.
-        if (SceneLoaderManager.instance.parentGate is { HoldsEscape: true } || SceneLoaderManager.instance.linkPanel is { HoldsEscape: true }
-            || SceneLoaderManager.instance.printPanel is { HoldsEscape: true }) return;
+        if (SceneLoaderManager.instance.HoldsEscape) return;
         if (PrintPicker.Instance?.Back() == true) return;
         // The rate-us panel opens over the settings, so it goes first.
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
         else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
-        else if (moreGamesPanel is { ActiveSelf: true }) ShowMoreGamesPanel(false);
+        else if (moreGamesPanel is { ActiveSelf: true } || moreGames is { IsNoGamesCardShown: true }) ShowMoreGamesPanel(false);
         else if (imageListPage is { SceneObject.ActiveSelf: true }) ShowHomePage(true);
     }
 
@@ -223,8 +222,13 @@ public sealed class HomeManager : Component, IRateUsPrompt
         {
             var client = Game.Scenes.FindFirst<IGamesCatalogue>();
             if (client != null && client.GetAvailableGames().Count > 0) moreGamesPanel?.SetActive(true);
+            else moreGames?.ShowNoGamesCard(true);
         }
-        else moreGamesPanel?.SetActive(false);
+        else
+        {
+            moreGamesPanel?.SetActive(false);
+            moreGames?.ShowNoGamesCard(false);
+        }
         moreGames?.Initialize();
     }
 

@@ -22,6 +22,7 @@ public static partial class HomeScene
             m.gamesContainer = UiKit.Rect(gamesGrid);
             m.gameTemplate = parent => GameTile(kit, parent);
             m.displayGames = home.teaserSlots;
+            m.noGamesCard = NoGamesCard(kit, panels, home);
         });
     }
 
@@ -159,6 +160,15 @@ public static partial class HomeScene
             s.Horizontal = false;
         });
         return (panel, grid);
+    }
+
+    /// <summary>What the more-games button shows while there are no games: a short line for the child to take to a grown-up.</summary>
+    private static SceneObject NoGamesCard(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var (panel, card) = Modal(kit, parent, "No Games Card", new Vector2(560, 260), () => home.ShowMoreGamesPanel(false));
+        var text = kit.Text(card, "Text", MoreGames.NoGamesText, Theme.TextTitle, Theme.Slate, bold: true);
+        text.RectTransform.Fill(40, 40, 40, 40);
+        return panel;
     }
 
     public static readonly Vector2 GameTileSize = new(180, 180);

@@ -9,7 +9,7 @@ namespace Crayonbox.Home;
 
 /// <summary>
 /// The maker's other apps on the home screen: the more-games panel gets one tile per app, once per
-/// visit of the home scene, and a row of teaser slots shows the cached pictures, flipping one after
+/// visit of the home scene (a card asks for a grown-up while there are none), and a row of teaser slots shows the cached pictures, flipping one after
 /// the other to the next picture every few seconds. Everything shown belongs to the games catalogue.
 /// </summary>
 public sealed class MoreGames : Component
@@ -19,6 +19,11 @@ public sealed class MoreGames : Component
     public RectTransform? gamesContainer;
     /// <summary>The teaser slots; each slot's first child is its loading indicator.</summary>
     public RawImage?[] displayGames = Array.Empty<RawImage?>();
+
+    public const string NoGamesText = "Ask a grown-up to connect";
+
+    /// <summary>The small card shown instead of an empty panel while there are no games (no network, or none came).</summary>
+    public SceneObject? noGamesCard;
 
     public bool isSpawned;
     public bool isSpawning;
@@ -58,8 +63,14 @@ public sealed class MoreGames : Component
         isSpawning = true;
         var client = Client;
         var games = client?.GetAvailableGames() ?? new List<GameData>();
-        // No games: the panel stays empty for this visit, and no later attempt is made.
-        if (games.Count == 0) yield break;
+        // No games yet (the network was off, or the list had not come): the next opening tries again,
+        // so the tiles are there once a parent has connected and the list has arrived.
+        if (games.Count == 0)
+        {
+            Log.Info("[MoreGames] No games to show yet");
+            isSpawning = false;
+            yield break;
+        }
         foreach (var game in games)
         {
             var tile = gameTemplate!(gamesContainer!.SceneObject);
@@ -74,6 +85,10 @@ public sealed class MoreGames : Component
         isSpawned = true;
         isSpawning = false;
     }
+
+    public bool IsNoGamesCardShown => noGamesCard is { ActiveSelf: true };
+
+    public void ShowNoGamesCard(bool show) => noGamesCard?.SetActive(show);
 
     private IEnumerator Teasers()
     {

@@ -37,7 +37,7 @@ public sealed partial class MemoryGameManager
     {
         var input = Game.Input;
         var loader = Shell.SceneLoaderManager.instance;
-        if (loader is { IsLoadingShown: true } || loader?.parentGate is { HoldsEscape: true }) return;
+        if (loader is { IsLoadingShown: true } || loader is { HoldsEscape: true }) return;
         var confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
 
         if (input.GetKeyDown(Key.Escape))

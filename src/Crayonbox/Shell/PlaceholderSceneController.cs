@@ -18,7 +18,7 @@ public sealed class PlaceholderSceneController : Component
     {
         // While the parent gate is up, Escape is the gate's.
         if (Game.Input.GetKeyDown(Engine.Input.Key.Escape) && SceneLoaderManager.instance is { IsLoadingShown: false } loader
-            && loader.parentGate is not { HoldsEscape: true }) Back();
+            && !loader.HoldsEscape) Back();
     }
 
     public void Back() => SceneLoaderManager.instance?.LoadScene(backScene, backPlaysSound, backPopUp);

@@ -58,10 +58,22 @@ public sealed class SceneLoaderManager : Component
     /// <summary>Seconds the success panel stays up.</summary>
     public float successPanelSeconds = 1f;
 
+    /// <summary>
+    /// Seconds a house ad may take to get its picture ready. The window opens only with its picture;
+    /// one that is not ready by then is not shown this time, rather than popping up late over
+    /// whatever the child has started meanwhile.
+    /// </summary>
+    public float houseAdWaitSeconds = 4f;
+
     private FrameTask? _successTask;
     private Engine.Graphics.Texture? _adTexture;
     private FrameTask? _loadTask;
     private SceneLoadOperation? _loadOp;
+    private long _adClosedOnFrame = -1;
+    // Each house-ad request has a number; an answer for any other number than the one waited for
+    // (the wait ran out, or the child moved on to another scene) is given back unseen.
+    private int _adRequest;
+    private bool _adWaiting;
 
     /// <summary>The scene a load is under way for, until it has been activated (or failed); null when none is.</summary>
     public string? PendingScene => _loadTask is { IsDone: false } && _loadOp is { IsDone: false } ? _loadOp.SceneName : null;
@@ -85,6 +97,7 @@ public sealed class SceneLoaderManager : Component
 
     protected override void OnDestroy()
     {
+        CancelHouseAdWait();
         ShowAdTexture(null);
         if (ReferenceEquals(instance, this))
         {
@@ -110,6 +123,8 @@ public sealed class SceneLoaderManager : Component
             return;
         }
         if (playSound) SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        // A house ad still waiting for its picture belonged to the scene that is being left.
+        CancelHouseAdWait();
         popUpType = type;
         ShowLoading();
         _loadTask = StartTask(LoadTask(sceneName), "load " + sceneName);
@@ -159,6 +174,25 @@ public sealed class SceneLoaderManager : Component
 
     public bool IsLoadingShown => loadingPanel is { ActiveSelf: true };
 
+    public bool IsHouseAdShown => InteractiveAdWindow is { ActiveSelf: true };
+
+    /// <summary>
+    /// True while one of the windows this loader lays over every scene (the parent gate, the link and
+    /// print cards, the house ad) is up, and on the frame it went down: Escape closes the front-most
+    /// window first, so a scene's own back action must not also run on that key press.
+    /// </summary>
+    public bool HoldsEscape =>
+        IsHouseAdShown || _adClosedOnFrame == Game.FrameCount || parentGate is { HoldsEscape: true }
+        || linkPanel is { HoldsEscape: true } || printPanel is { HoldsEscape: true };
+
+    protected override void Update()
+    {
+        // The gate and the cards answer Escape themselves; the house ad only when nothing is over it.
+        if (IsHouseAdShown && Game.Input.GetKeyDown(Engine.Input.Key.Escape) && parentGate is not { HoldsEscape: true }
+            && linkPanel is not { HoldsEscape: true } && printPanel is not { HoldsEscape: true })
+            CloseInteractiveAdWindow();
+    }
+
     public void ShowSuccessPanel()
     {
         if (successPanel == null) return;
@@ -196,11 +230,11 @@ public sealed class SceneLoaderManager : Component
             return;
         }
         if (InteractiveAdWindow == null) return;
-        InteractiveAdWindow.SetActive(true);
         currentToShowInteractiveAd = 0;
         LoadRandomAd();
     }
 
+    /// <summary>Asks for a random house ad; the window opens when its picture has come (<see cref="OnAdLoaded"/>).</summary>
     private void LoadRandomAd()
     {
         var service = Game.Scenes.FindFirst<IHouseAdSource>();
@@ -210,22 +244,42 @@ public sealed class SceneLoaderManager : Component
             CloseInteractiveAdWindow();
             return;
         }
-        if (excludedPackages.Count == 0) service.GetRandomAdTexture(OnAdLoaded);
-        else service.GetRandomAdTextureExcluding(OnAdLoaded, excludedPackages.ToArray());
+        var request = ++_adRequest;
+        _adWaiting = true;
+        StartTask(HouseAdDeadline(request), "house ad wait");
+        if (excludedPackages.Count == 0) service.GetRandomAdTexture(r => OnAdLoaded(r, request));
+        else service.GetRandomAdTextureExcluding(r => OnAdLoaded(r, request), excludedPackages.ToArray());
     }
 
-    private void OnAdLoaded(AdTextureResult? result)
+    private IEnumerator HouseAdDeadline(int request)
     {
-        if (result?.texture != null && InteractiveAdWindow is not { ActiveSelf: true })
+        yield return new WaitSecondsUnscaled(houseAdWaitSeconds);
+        if (request != _adRequest || !_adWaiting) yield break;
+        Log.Info("House ad picture not ready in time; no house ad this time");
+        CancelHouseAdWait();
+    }
+
+    private void CancelHouseAdWait()
+    {
+        if (!_adWaiting) return;
+        _adWaiting = false;
+        _adRequest++;
+    }
+
+    private void OnAdLoaded(AdTextureResult? result, int request)
+    {
+        if (request != _adRequest || !_adWaiting)
         {
-            // The window was closed before the picture came: it is ours to give back.
-            result.texture.Release();
+            // Nobody waits for this picture any more: it is ours to give back.
+            result?.texture?.Release();
             return;
         }
+        _adWaiting = false;
         if (result?.texture != null)
         {
             currentPackageName = result.packageName;
             ShowAdTexture(result.texture);
+            InteractiveAdWindow?.SetActive(true);
             Log.Info("Loaded random ad: " + result.packageName);
         }
         else
@@ -278,6 +332,8 @@ public sealed class SceneLoaderManager : Component
     public void CloseInteractiveAdWindow()
     {
         SoundEffectManager.Instance?.Play(SoundType.OnClose);
+        if (IsHouseAdShown) _adClosedOnFrame = Game.FrameCount;
+        CancelHouseAdWait();
         InteractiveAdWindow?.SetActive(false);
         currentPackageName = "";
         ShowAdTexture(null);

@@ -95,23 +95,114 @@ public sealed class GamesCatalogueTests
             Assert.Equal("Home", d.Game.Scenes.CurrentScene.Name);
         });
         Assert.True(tookSeconds < 3.5, $"Home took {tookSeconds:0.0} s");
-        var gamesJson = Path.Combine(app.Root, "cache", "GameData", "games.json");
-        // An answer that is not a games list is still kept as the next run's copy; a failed request leaves none.
-        Assert.Equal(fault is nameof(BrokenServer.Fault.NotJson) or nameof(BrokenServer.Fault.EmptyBody), File.Exists(gamesJson));
-        app.Stop();
-        if (File.Exists(gamesJson))
-        {
-            Log.Clear();
-            using var again = AppHost.StartAtHome(app.Root, serverUrl: BrokenServer.DownUrl());
-            again.Run(_ =>
-            {
-                // ...which the next run takes for no copy at all.
-                Assert.True(Log.Contains("[ServerGamesManager] Failed to load local games data: "));
-                Assert.False(Log.Contains("games from local cache"));
-                Assert.Empty(Games.GetAvailableGames());
-            });
-        }
+        // Neither a failed request nor an answer that is not a games list leaves a copy behind.
+        Assert.False(File.Exists(Path.Combine(app.Root, "cache", "GameData", "games.json")));
         app.DeleteFiles();
+    }
+
+    [Theory]
+    [InlineData(BrokenServer.Fault.NotJson)]
+    [InlineData(BrokenServer.Fault.JsonNotAList)]
+    public void A_200_answer_that_is_not_a_list_keeps_the_last_good_copies_and_their_games_show(BrokenServer.Fault fault)
+    {
+        using var server = StandInServer.Start();
+        var app = CatalogueRuns.StartFetched(server, out var packages);
+        app.Run(d => Assert.True(d.WaitUntil(() => InteractiveAdService.Instance!.savedVersions.Count == packages.Length)));
+        app.Stop();
+        var folder = Path.Combine(app.Root, "cache");
+        string[] copies = [Path.Combine(folder, "GameData", "games.json"), Path.Combine(folder, "InteractiveAds", "interactive-ads.json")];
+        var before = copies.Select(File.ReadAllBytes).ToArray();
+
+        // A login page of a hotel's network answers everything with 200.
+        using var portal = new BrokenServer(fault);
+        Log.Clear();
+        var again = AppHost.StartAtHome(app.Root, serverUrl: portal.Url);
+        again.Run(d =>
+        {
+            Assert.True(Log.Contains("[ServerGamesManager] Invalid response format"));
+            Assert.True(d.WaitUntil(() => Log.Contains("Parse ads failed: ")));
+            Assert.True(Log.Contains($"[ServerGamesManager] Loaded {packages.Length} games from local cache"));
+            Assert.Equal(packages, Games.GetAvailableGames().Select(g => g.package_name));
+            Assert.True(d.WaitUntil(() => AllCached(packages.Length)));
+            Assert.Equal(packages, InteractiveAdService.Instance!.adsByPackage.Keys);
+        });
+        again.Stop();
+        for (var i = 0; i < copies.Length; i++) Assert.Equal(before[i], File.ReadAllBytes(copies[i]));
+
+        // And the run after that, with no network at all, still has every game.
+        Log.Clear();
+        using var offline = AppHost.StartAtHome(app.Root, serverUrl: BrokenServer.DownUrl());
+        offline.Run(d =>
+        {
+            Assert.True(Log.Contains($"[ServerGamesManager] Loaded {packages.Length} games from local cache"));
+            Assert.True(d.WaitUntil(() => AllCached(packages.Length)));
+        });
+        offline.DeleteFiles();
+        server.DeleteContent();
+    }
+
+    /// <summary>Rewrites a list of the server as <paramref name="count"/> entries that take the pictures of the sample list in turn.</summary>
+    private static string[] LongList(StandInServer server, string list, string nameMember, int count)
+    {
+        var path = Path.Combine(server.Content, list);
+        var sample = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+        var files = sample.Select(n => (string)n![nameMember]!).ToArray();
+        var entries = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i < count; i++)
+            entries.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["id"] = i, ["package_name"] = "com.crayonbox.many" + i, ["version"] = "1", [nameMember] = files[i % files.Length], ["order"] = i,
+            });
+        File.WriteAllText(path, entries.ToJsonString());
+        return files;
+    }
+
+    [Fact]
+    public void A_long_list_uses_its_first_hundred_games_and_one_texture_per_picture_file()
+    {
+        using var server = StandInServer.Start();
+        var files = LongList(server, "games.json", "game_name", 5000);
+        LongList(server, "interactive-ads.json", "interactive_ad_name", 5000);
+        using var app = AppHost.StartAtHome(serverUrl: server.Url);
+        app.Run(d =>
+        {
+            Assert.True(Log.Contains("[ServerGamesManager] The games list has 5000 entries; only the first 100 games are used"));
+            Assert.Equal(Enumerable.Range(0, 100).Select(i => "com.crayonbox.many" + i), Games.GetAvailableGames().Select(g => g.package_name));
+            Assert.True(d.WaitUntil(() => AllCached(100)), Games.GetCacheInfo());
+            Assert.Equal(files.Length, Games.GetTextureCache().Select(c => c.texture).Distinct().Count());
+            // Every game shows its own file's picture.
+            for (var i = 0; i < 10; i++)
+            {
+                var served = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(server.Content, "uploads", files[i % files.Length])));
+                var cached = Games.GetTextureFromCache("com.crayonbox.many" + i)!;
+                Assert.Equal((served.Width, served.Height), (cached.Width, cached.Height));
+                Assert.Equal(served.GetPixel(128, 20), cached.GetPixels32()[(served.Height - 1 - 20) * cached.Width + 128]);
+            }
+            Assert.True(d.WaitUntil(() => Log.Contains("Loaded 100 ads")));
+            Assert.True(Log.Contains("[InteractiveAdService] The list has 4900 more apps than the 100 used; they are left out"));
+            Assert.Equal(100, InteractiveAdService.Instance!.adsByPackage.Count);
+
+            // From the disk again: one texture per file on the GPU, not one per game.
+            Games.ClearTextureCache();
+            var before = GpuObjects.Textures;
+            Games.StartImageDownloadProcess(Games.GetAvailableGames().ToArray());
+            Assert.True(d.WaitUntil(() => AllCached(100)), Games.GetCacheInfo());
+            Assert.Equal(before + files.Length, GpuObjects.Textures);
+
+            // A shared picture stays while another game still shows it, and goes with the last one.
+            var shared = Games.GetTextureFromCache("com.crayonbox.many0")!;
+            var sharers = Enumerable.Range(0, 100).Where(i => i % files.Length == 0).Select(i => "com.crayonbox.many" + i).ToArray();
+            foreach (var p in sharers.SkipLast(1)) Games.RemoveTextureFromCache(p);
+            Assert.False(shared.IsReleased);
+            Assert.Same(shared, Games.GetTextureFromCache(sharers[^1]));
+            Games.RemoveTextureFromCache(sharers[^1]);
+            Assert.True(shared.IsReleased);
+            Assert.Equal(before + files.Length - 1, GpuObjects.Textures);
+        });
+        // Each picture file was fetched once.
+        Assert.Equal(files.Length, server.CountRequests("/uploads/") - server.CountRequests("/uploads/interactive-ads/"));
+        app.DeleteFiles();
+        server.DeleteContent();
     }
 
     [Fact]

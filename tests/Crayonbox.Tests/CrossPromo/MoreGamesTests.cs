@@ -66,6 +66,52 @@ public sealed class MoreGamesTests
     }
 
     [Fact]
+    public void Offline_the_button_asks_for_a_grown_up_and_once_connected_the_panel_fills()
+    {
+        using var server = StandInServer.Start();
+        var packages = StandInServer.Packages(server.Content);
+        using var app = AppHost.StartAtHome(serverUrl: server.Url, beforeBoot: g => g.Prefs.SetInt(NetworkAccess.PrefsKey, 0));
+        app.Run(d =>
+        {
+            Assert.Empty(Games.GetAvailableGames());
+            d.Tap("More Games Button");
+            d.Step(20);
+            Assert.False(d.Find("More Games Panel")!.ActiveSelf);
+            var card = d.Find("No Games Card");
+            Assert.True(card is { ActiveSelf: true }, "no card for the child");
+            // The words are drawn on the white card: dark text pixels on white, inside the card.
+            var text = card!.Find("Card")!.Find("Text")!;
+            var r = text.GetComponent<RectTransform>()!.ScreenBounds;
+            var pixels = d.CaptureScreen(new RectInt((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height));
+            var dark = pixels.Count(p => p.R + p.G + p.B < 300);
+            var white = pixels.Count(p => p.R + p.G + p.B > 720);
+            Assert.True(dark > pixels.Length / 50 && white > pixels.Length / 2, $"{dark} dark and {white} white of {pixels.Length}");
+            d.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", "more-games-offline.png"));
+            d.PressKey(Engine.Input.Key.Escape);
+            Assert.False(card.ActiveSelf);
+
+            // A parent turns the internet on; once the list and pictures are in, the same button fills the panel.
+            Home.ShowSettingsPanel(true);
+            d.Step();
+            d.Tap("Network Toggle");
+            ParentGates.Pass(d);
+            Assert.True(d.WaitUntil(() => Games.GetTextureCache().Count == packages.Length));
+            Home.ShowSettingsPanel(false);
+            d.Step(20);
+            d.Tap("More Games Button");
+            Assert.True(d.Find("More Games Panel")!.ActiveSelf);
+            Assert.False(card.ActiveSelf);
+            Assert.True(d.StepUntil(() => More.isSpawned, 30), "the panel stayed empty");
+            var tiles = More.gamesContainer!.SceneObject.GetComponentsInChildren<SetGame>();
+            Assert.Equal(packages, tiles.Select(t => t.GetPackageName()));
+            d.Step(20);
+            AssertNear(ServedPixel(server, "dinodots.png", 0.5f, 0.08f), SeenPixel(d, tiles[0].gameIcon!.SceneObject, 0.5f, 0.08f), "first tile");
+        });
+        app.DeleteFiles();
+        server.DeleteContent();
+    }
+
+    [Fact]
     public void The_teaser_slots_flip_in_turn_through_the_cached_pictures_and_widen_as_pictures_arrive()
     {
         using var server = StandInServer.Start();

@@ -72,7 +72,9 @@ public sealed class CatalogueClientsFuzzTests
             var invalid = bench.Count(G + "Invalid response format");
             Assert.True((ok != null) ^ (invalid == 1), string.Join(" | ", bench.Lines.Select(l => l.Message)));
             var games = client.GetAvailableGames();
-            if (ok == null) Assert.Empty(games);
+            // An answer that is not a list leaves the games of the cached copy (none without one).
+            if (ok == null)
+                Assert.Equal((client.oldGamesData ?? []).Select(g => g.package_name ?? "").Distinct(), games.Select(g => g.package_name));
             Assert.All(games, g => Assert.True(g.package_name != null && g.version != null && g.game_name != null));
             Assert.Equal(games.Count, games.Select(g => g.package_name).Distinct().Count());
             // Every picture the answer named was refused by name or looked for (and not found) in the
@@ -143,9 +145,13 @@ public sealed class CatalogueClientsFuzzTests
             bench.Driver.Step(); // Start: the workflow begins
             Assert.True(bench.Driver.WaitUntil(() => bench.Game.Tasks.Count == 0, 10), "the house-ad workflow did not end");
             bench.AssertNoEscapes();
-            // The list was read: a count, or the parse complaint (the catalogue then stays empty).
-            var counted = bench.Lines.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l.Message, @"^Loaded \d+ ads$"));
-            Assert.True(counted + bench.Count("Parse ads failed: ") == 1, string.Join(" | ", bench.Lines.Select(l => l.Message)));
+            // The answer was read: a count, or the parse complaint; after a complaint the cached copy, if
+            // any, is read the same way (the catalogue stays empty when neither is a list).
+            bool Counted(string m) => System.Text.RegularExpressions.Regex.IsMatch(m, @"^Loaded \d+ ads$");
+            var verdicts = bench.Lines.Where(l => Counted(l.Message) || l.Message.StartsWith("Parse ads failed: ", StringComparison.Ordinal)).ToList();
+            var answerWasAList = verdicts.Count > 0 && Counted(verdicts[0].Message);
+            Assert.True(verdicts.Count == (answerWasAList || cachedList == null ? 1 : 2), string.Join(" | ", bench.Lines.Select(l => l.Message)));
+            if (verdicts.Count > 0 && !Counted(verdicts[^1].Message)) Assert.Empty(client.adsByPackage);
             Assert.All(client.adsByPackage, a => Assert.True(a.Key.Length > 0 && a.Value.version != null && a.Value.interactive_ad_name != null));
             // Asking for a picture always answers, here with nothing: no picture exists on this server.
             var answers = new List<AdTextureResult?>();

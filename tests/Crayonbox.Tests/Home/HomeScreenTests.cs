@@ -207,8 +207,9 @@ public sealed class HomeScreenTests
             d.Tap("More Games Button");
             Assert.False(d.Find("More Games Panel")!.ActiveSelf);
             Assert.Equal("OnClick", SoundEffectManager.Instance!.audioSource.History.Last());
-            // No games: tile-making started and stays there for this visit.
-            Assert.True(Home.moreGames!.isSpawning);
+            // No games: a card for the child instead, and the next opening tries the tiles again.
+            Assert.True(d.Find("No Games Card")!.ActiveSelf);
+            Assert.False(Home.moreGames!.isSpawning);
             Assert.False(Home.moreGames.isSpawned);
         });
     }

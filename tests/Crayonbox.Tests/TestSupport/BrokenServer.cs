@@ -6,11 +6,12 @@ namespace Crayonbox.Tests.TestSupport;
 
 /// <summary>
 /// A server on a free port of 127.0.0.1 that goes wrong in one way for every request: it never answers,
-/// answers status 500, a body that is not JSON, or an empty body. Counts the connections it took.
+/// answers status 500, a body that is not JSON, JSON that is not a list, or an empty body. Counts the
+/// connections it took.
 /// </summary>
 public sealed class BrokenServer : IDisposable
 {
-    public enum Fault { NeverAnswers, Status500, NotJson, EmptyBody }
+    public enum Fault { NeverAnswers, Status500, NotJson, EmptyBody, JsonNotAList }
 
     private readonly TcpListener _listener;
     private readonly Fault _fault;
@@ -76,6 +77,7 @@ public sealed class BrokenServer : IDisposable
                 {
                     Fault.Status500 => ("500 Internal Server Error", "{\"error\":\"boom\"}"),
                     Fault.NotJson => ("200 OK", "<html><body>Under maintenance</body></html>"),
+                    Fault.JsonNotAList => ("200 OK", "{\"status\":\"login required\",\"portal\":true}"),
                     _ => ("200 OK", ""),
                 };
                 var bytes = Encoding.UTF8.GetBytes(body);

@@ -11,7 +11,8 @@ namespace Crayonbox.Tests.TestSupport;
 
 /// <summary>
 /// The stand-in catalogue server on a free port of 127.0.0.1, serving a private copy of the sample
-/// catalogue that a test may change (versions, pictures) between runs. Records every request.
+/// catalogue that a test may change (versions, pictures) between runs. Records every request. May hold
+/// back the house-ad pictures (the lists still answer) until the test lets them go.
 /// </summary>
 public sealed class StandInServer : IAsyncDisposable, IDisposable
 {
@@ -21,18 +22,24 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
     public string Url { get; }
     public ConcurrentQueue<(string Path, string Query, Dictionary<string, string> Headers)> Requests { get; } = new();
 
-    private StandInServer(string content, bool adsAsBareArray)
+    private readonly ManualResetEventSlim _adPictures;
+
+    private StandInServer(string content, bool adsAsBareArray, bool holdAdPictures)
     {
         Content = content;
+        _adPictures = new ManualResetEventSlim(!holdAdPictures);
         _app = CatalogueServer.CatalogueServer.Build(content, "http://127.0.0.1:0", quiet: true, adsAsBareArray: adsAsBareArray, onRequest: c =>
+        {
             Requests.Enqueue((c.Request.Path.Value ?? "", c.Request.QueryString.Value ?? "",
-                c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase))));
+                c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
+            if (c.Request.Path.StartsWithSegments("/uploads/interactive-ads")) _adPictures.Wait();
+        });
         _app.StartAsync().GetAwaiter().GetResult();
         Url = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     }
 
     /// <summary>Starts on a copy of the sample catalogue (or on <paramref name="content"/>, kept as it is, for a second run).</summary>
-    public static StandInServer Start(string? content = null, bool adsAsBareArray = false)
+    public static StandInServer Start(string? content = null, bool adsAsBareArray = false, bool holdAdPictures = false)
     {
         if (content == null)
         {
@@ -41,7 +48,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
                          ?? throw new InvalidOperationException("the sample catalogue is missing");
             CopyFolder(sample, content);
         }
-        return new StandInServer(content, adsAsBareArray);
+        return new StandInServer(content, adsAsBareArray, holdAdPictures);
     }
 
     public static string[] Packages(string content, string list = "games.json") =>
@@ -56,6 +63,9 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
         File.WriteAllText(path, array.ToJsonString());
     }
 
+    /// <summary>House-ad pictures held back so far are sent now, and later ones at once.</summary>
+    public void ReleaseAdPictures() => _adPictures.Set();
+
     public int CountRequests(string pathStart) => Requests.Count(r => r.Path.StartsWith(pathStart, StringComparison.Ordinal));
 
     private static void CopyFolder(string from, string to)
@@ -69,6 +79,7 @@ public sealed class StandInServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _adPictures.Set();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
