@@ -131,7 +131,7 @@ public sealed class ProgressKillTests : IDisposable
         var script = Path.Combine(_root, "pause.txt");
         // Idle frames on the manual clock go by far faster than real ones: many minutes of them keep the
         // run going while it waits for its kill.
-        File.WriteAllLines(script, PaintAndPause(["step 1", .. Enumerable.Repeat("wait 600", 20)]));
+        File.WriteAllLines(script, PaintAndPause(["step 1", .. Enumerable.Repeat("wait 100000", 5)]));
         var random = new Random(24);
         for (var kill = 0; kill < 3; kill++)
         {
