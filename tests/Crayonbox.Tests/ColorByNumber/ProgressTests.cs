@@ -255,6 +255,8 @@ public sealed class ProgressTests : IDisposable
             var unreadable = logged.StartsWith("Failed to load progress", StringComparison.Ordinal);
             Assert.Equal(progress != null && !unreadable, File.Exists(ProgressFile));
             Assert.Equal(unreadable, File.Exists(ProgressFile + ".corrupt"));
+            // So is a canvas that cannot be used, before the next save writes one in its place.
+            Assert.Equal(canvas is CanvasKind.Truncated or CanvasKind.WrongSize, File.Exists(CanvasFile + ".corrupt"));
             var next = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
             FillAndWait(d, next);
             Assert.True(m.colorRegions[next].isColored);
