@@ -12,10 +12,12 @@ namespace Crayonbox.ColorByNumber;
 
 // Saved progress: which regions are filled (a small JSON file), the canvas as painted (a PNG) and a
 // thumbnail for the picture list, kept in the data folder with the rest of the child's work. They are
-// read on a worker while the picture loads and written on a worker when the child leaves; every file
-// is replaced atomically. The progress file carries a hash of the canvas picture it was written with,
-// so a canvas that does not belong to it (a save cut short between two files) is never shown: the
-// filled regions are painted again from the picture's data instead.
+// read on a worker while the picture loads and written on a worker while the child paints and when
+// the child leaves (see the saving part); every file is replaced atomically. The progress file carries
+// a hash of the canvas picture it was written with, so a canvas that does not belong to it (a save cut
+// short between two files) is never shown: the filled regions are painted again from the picture's
+// data instead. A file that cannot be read is moved aside; a canvas without readable progress beside
+// it still shows the child's work, and the filled regions are read off its pixels.
 public sealed partial class ColorByNumberManager
 {
     public const string ProgressFolderName = "ColorByNumberProgress";
