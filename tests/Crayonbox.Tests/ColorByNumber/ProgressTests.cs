@@ -268,8 +268,10 @@ public sealed class ProgressTests : IDisposable
         });
     }
 
-    [Fact]
-    public void A_data_folder_that_cannot_be_written_is_told_the_picture_stays_in_memory_and_the_next_save_keeps_it()
+    [Theory]
+    [InlineData("autosave")]
+    [InlineData("leaving")]
+    public void A_data_folder_that_cannot_be_written_is_told_the_picture_stays_in_memory_and_the_next_save_keeps_it(string firstFailure)
     {
         using var failures = new LogCapture("Could not keep " + ColorByNumberManager.SaveWhat);
         using var app = _store.StartApp();
@@ -286,15 +288,20 @@ public sealed class ProgressTests : IDisposable
             File.WriteAllText(other, "another drawing");
             var m = Open(d, "cross");
             FillAndWait(d, 0);
-            // The autosave fails: the grown-ups are told, on the picture.
-            d.StepSeconds(m.autosaveDelay);
-            Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
-            Crayonbox.Tests.Coloring.SaveFailureTests.AssertSignTells(d, ColorByNumberManager.SaveWhat);
-            Assert.Contains(failures.Lines, l => l.Message.Contains(CanvasFile));
-            Assert.True(m.HasUnsavedChanges, "the failed save was taken for done");
+            if (firstFailure == "autosave")
+            {
+                // The grown-ups are told on the picture, which stays open with its work due again.
+                d.StepSeconds(m.autosaveDelay);
+                Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
+                Crayonbox.Tests.Coloring.SaveFailureTests.AssertSignTells(d, ColorByNumberManager.SaveWhat);
+                Assert.True(m.HasUnsavedChanges, "the failed save was taken for done");
+            }
             FillAndWait(d, 2);
             Leave(d);
             Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
+            // Leaving still gets the child to the list; the grown-ups are told there.
+            if (firstFailure == "leaving") Crayonbox.Tests.Coloring.SaveFailureTests.AssertSignTells(d, ColorByNumberManager.SaveWhat);
+            Assert.Contains(failures.Lines, l => l.Message.Contains(CanvasFile));
             Assert.True(Log.Contains("Failed to save progress: "));
             Assert.True(Log.Contains("Failed to save the painted picture: "));
             Assert.False(Log.Contains("Progress saved successfully"));
