@@ -182,20 +182,34 @@ public sealed class CBNImageManager : Component
 
     public static string ThumbnailPath(string imageName) => Path.Combine(StaticInfo.RootPath, CacheFolderName, imageName + "_thumbnail.png");
 
+    /// <summary>A thumbnail with a longer side than this is not one the game wrote; it is refused from its header.</summary>
+    public const int ThumbnailLargestSide = 1024;
+
     public IEnumerator LoadSavedProgressTextureAsync(CBNImageItem item)
     {
         var path = ThumbnailPath(item.imageName);
-        if (File.Exists(path))
+        if (SavedFiles.IsThere(path))
         {
-            var request = TextureStore.LoadFile(path);
-            if (!request.IsDone) yield return request;
-            if (request.Texture != null)
+            var read = BackgroundWork<byte[]>.Run(() => SavedFiles.TryRead(path, SavedFiles.ThumbnailMaxBytes, out var b, out var e) ? b : throw new IOException(e));
+            while (!read.IsDone) yield return null;
+            string? error = read.Error;
+            if (read.Result is { } bytes)
             {
-                if (item.IsAlive) item.OnOwnedTextureLoaded(request.Texture);
-                else request.Texture.Release();
+                var request = TextureStore.Decode(path, bytes, maxSide: CbnArtwork.ThumbnailSize, refuseAbove: ThumbnailLargestSide);
+                if (!request.IsDone) yield return request;
+                if (request.Texture != null)
+                {
+                    if (item.IsAlive) item.OnOwnedTextureLoaded(request.Texture);
+                    else request.Texture.Release();
+                    yield break;
+                }
+                error = request.Error;
             }
-            else Log.Error("Failed to load texture from " + path + ": " + request.Error);
-            yield break;
+            // The tile shows the picture itself instead and opens as always; the game makes a new
+            // thumbnail when the child leaves the picture.
+            Log.Error("Failed to load texture from " + path + ": " + error);
+            SavedFiles.KeepAside(path, "CBNImageManager: ");
+            if (!item.IsAlive) yield break;
         }
         if (IsOwnPicture(item.imageName))
         {
@@ -210,8 +224,17 @@ public sealed class CBNImageManager : Component
         var picture = Game.Textures.Load(imageFolderPath + "/" + item.imageName, sceneOnly: true);
         if (!picture.IsDone) yield return picture;
         if (!item.IsAlive) yield break;
-        if (picture.Texture != null) item.OnTextureLoaded(picture.Texture);
-        else Log.Warning("Failed to load image: " + item.imageName);
+        if (picture.Texture != null)
+        {
+            item.OnTextureLoaded(picture.Texture);
+            yield break;
+        }
+        Log.Warning("Failed to load image: " + item.imageName);
+        // Without a list image the tile shows the picture's line art, so it can still be opened.
+        if (item.imageName.Length < 2) yield break;
+        var line = Game.Textures.Load(ColorByNumberManager.LineArtPath(item.imageName[..^1]), sceneOnly: true);
+        if (!line.IsDone) yield return line;
+        if (item.IsAlive && line.Texture != null) item.OnTextureLoaded(line.Texture);
     }
 
     public void LoadCrossPromoTexture(CBNImageItem? imageItem)

@@ -144,6 +144,7 @@ public sealed partial class ColorByNumberManager
         colorIndexToTotalCount.Clear();
         _colorOrder.Clear();
         var colored = LoadProgress();
+        if (_regionsFromCanvas) colored = RegionsShownOnCanvas(regions);
         for (var i = 0; i < regions.Count; i++)
         {
             var r = regions[i] ?? new RegionRecord();

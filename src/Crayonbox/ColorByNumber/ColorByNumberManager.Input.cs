@@ -206,6 +206,7 @@ public sealed partial class ColorByNumberManager
         region.isColored = true;
         if (colorIndexToColoredCount.ContainsKey(region.colorIndex)) colorIndexToColoredCount[region.colorIndex]++;
         completedRegionsCount++;
+        MarkChanged();
         if (!hasUserMadeProgress)
         {
             hasUserMadeProgress = true;

@@ -44,6 +44,7 @@ public sealed partial class ColorByNumberManager
         coloringCanvas?.enableDragTranslate(true);
         // A finished picture keeps its zoom; the last fill switches it off.
         IsReady = true;
+        SaveAgainIfOwed();
         SceneLoaderManager.instance?.StopLoading();
     }
 

@@ -12,10 +12,12 @@ namespace Crayonbox.ColorByNumber;
 
 // Saved progress: which regions are filled (a small JSON file), the canvas as painted (a PNG) and a
 // thumbnail for the picture list, kept in the data folder with the rest of the child's work. They are
-// read on a worker while the picture loads and written on a worker when the child leaves; every file
-// is replaced atomically. The progress file carries a hash of the canvas picture it was written with,
-// so a canvas that does not belong to it (a save cut short between two files) is never shown: the
-// filled regions are painted again from the picture's data instead.
+// read on a worker while the picture loads and written on a worker while the child paints and when
+// the child leaves (see the saving part); every file is replaced atomically. The progress file carries
+// a hash of the canvas picture it was written with, so a canvas that does not belong to it (a save cut
+// short between two files) is never shown: the filled regions are painted again from the picture's
+// data instead. A file that cannot be read is moved aside; a canvas without readable progress beside
+// it still shows the child's work, and the filled regions are read off its pixels.
 public sealed partial class ColorByNumberManager
 {
     public const string ProgressFolderName = "ColorByNumberProgress";
@@ -66,7 +68,27 @@ public sealed partial class ColorByNumberManager
     {
         SetupSavePath();
         string progress = progressSavePath!, canvas = CanvasPicturePath(LineName);
+        // A picture the disk refused last time is still in memory, newer than anything on the disk.
+        if (FindUnwritten(SaveKey) is { } unwritten)
+        {
+            _fromMemory = true;
+            Log.Warning("The last save of " + LineName + " did not reach the disk; the picture opens as it was painted");
+            _savedRead = BackgroundWork<SavedState>.Run(() => FromMemory(unwritten));
+            return;
+        }
         _savedRead = BackgroundWork<SavedState>.Run(() => ReadSavedState(progress, canvas));
+    }
+
+    // The picture opened from memory, not from the disk.
+    private bool _fromMemory;
+
+    private static SavedState FromMemory(UnwrittenWork work)
+    {
+        var hash = Hash(work.CanvasPng);
+        var s = new SavedState { ProgressFound = true, Ids = work.Ids.ToHashSet(), CanvasHashInProgress = hash, CanvasFound = true, CanvasHash = hash };
+        if (ImageCodec.TryDecode(work.CanvasPng, out var image, out var error)) s.Canvas = image;
+        else s.CanvasError = error;
+        return s;
     }
 
     private IEnumerator TakeSavedState()
@@ -80,32 +102,32 @@ public sealed partial class ColorByNumberManager
     private static SavedState ReadSavedState(string progressPath, string canvasPath)
     {
         var s = new SavedState();
-        if (File.Exists(progressPath))
+        if (SavedFiles.IsThere(progressPath))
         {
             s.ProgressFound = true;
             try
             {
-                (s.Ids, s.CanvasHashInProgress) = ParseProgress(File.ReadAllText(progressPath));
+                if (!SavedFiles.TryRead(progressPath, SavedFiles.ProgressMaxBytes, out var bytes, out var error)) throw new IOException(error);
+                (s.Ids, s.CanvasHashInProgress) = ParseProgress(Encoding.UTF8.GetString(bytes));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
+            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or FormatException or ArgumentException)
             {
                 s.ProgressError = e.Message;
+                // Kept for a look later; the next save writes a good one in its place.
+                SavedFiles.KeepAside(progressPath);
             }
         }
-        if (File.Exists(canvasPath))
+        if (SavedFiles.IsThere(canvasPath))
         {
             s.CanvasFound = true;
-            try
+            if (!SavedFiles.TryRead(canvasPath, SavedFiles.CanvasMaxBytes, out var bytes, out var readError)) s.CanvasError = readError;
+            else
             {
-                var bytes = File.ReadAllBytes(canvasPath);
                 s.CanvasHash = Hash(bytes);
                 if (ImageCodec.TryDecode(bytes, out var image, out var error)) s.Canvas = image;
                 else s.CanvasError = error;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                s.CanvasError = e.Message;
-            }
+            if (s.CanvasError != null) SavedFiles.KeepAside(canvasPath);
         }
         return s;
     }
@@ -181,11 +203,6 @@ public sealed partial class ColorByNumberManager
             Log.Info("Cache file not found, no progress to load for: " + name);
             return;
         }
-        if (!s.ProgressFound || s.ProgressError != null)
-        {
-            Log.Warning("The saved canvas " + path + " has no readable progress beside it; the picture opens blank");
-            return;
-        }
         if (s.Canvas == null)
         {
             Log.Error("Failed to load texture from " + path + ": " + s.CanvasError);
@@ -194,7 +211,15 @@ public sealed partial class ColorByNumberManager
         if (s.Canvas.Width != lineArtTexture.Width || s.Canvas.Height != lineArtTexture.Height)
         {
             Log.Error($"Failed to load texture from {path}: it is {s.Canvas.Width}x{s.Canvas.Height} pixels, the picture {lineArtTexture.Width}x{lineArtTexture.Height}");
+            s.Canvas = null;
+            SavedFiles.KeepAside(path);
             return;
+        }
+        if (!s.ProgressFound || s.ProgressError != null)
+        {
+            // The canvas is the child's work as it was saved: the filled regions are read off it.
+            Log.Warning("The saved canvas " + path + " has no readable progress beside it; the filled regions are read off the canvas");
+            _regionsFromCanvas = true;
         }
         if (s.CanvasHashInProgress != null && !string.Equals(s.CanvasHashInProgress, s.CanvasHash, StringComparison.Ordinal))
         {
@@ -211,6 +236,37 @@ public sealed partial class ColorByNumberManager
         _canvasRestored = true;
         Log.Info("Successfully loaded progress texture for: " + name);
     }
+
+    // The progress is read off the saved canvas at start, not from a progress file.
+    private bool _regionsFromCanvas;
+
+    /// <summary>
+    /// The regions the saved canvas shows filled: the pixel at a region's label point is opaque and
+    /// within <see cref="CanvasColorTolerance"/> of the region's color in each channel (the canvas holds
+    /// only paint, on transparent).
+    /// </summary>
+    private HashSet<int> RegionsShownOnCanvas(List<RegionRecord> regions)
+    {
+        var ids = new HashSet<int>();
+        if (_saved?.Canvas is not { } canvas) return ids;
+        foreach (var r in regions)
+        {
+            if (r == null || !colorIndexToColor.TryGetValue(r.colorIndex, out var color)) continue;
+            int x = Math.Clamp(r.centerX, 0, canvas.Width - 1), y = Math.Clamp(r.centerY, 0, canvas.Height - 1);
+            // Decoded rows run top to bottom; picture pixels count rows from the bottom.
+            var i = ((canvas.Height - 1 - y) * canvas.Width + x) * 4;
+            var want = color.ToColor32();
+            var px = canvas.Rgba;
+            if (px[i + 3] >= 128 && Math.Abs(px[i] - want.R) <= CanvasColorTolerance && Math.Abs(px[i + 1] - want.G) <= CanvasColorTolerance
+                && Math.Abs(px[i + 2] - want.B) <= CanvasColorTolerance)
+                ids.Add(r.id);
+        }
+        Log.Info($"Read {ids.Count} filled regions off the saved canvas");
+        return ids;
+    }
+
+    /// <summary>How far a canvas pixel may be from its region's color and still count as painted.</summary>
+    public const int CanvasColorTolerance = 64;
 
     /// <summary>
     /// Without a trusted canvas the filled regions are painted again from their masks, a frame's
@@ -247,120 +303,6 @@ public sealed partial class ColorByNumberManager
         if (mainRenderTexture == null) yield break;
         foreach (var (color, codes) in byColor.Values) PaintAreas(mainRenderTexture, codes, color);
         Log.Info($"Painted {painted} saved regions again from the saved progress");
-    }
-
-    /// <summary>What the save on leaving needs, taken on the main thread when the back button is pressed.</summary>
-    internal sealed record SaveJob(string? ProgressPath, string CanvasPath, string ThumbnailPath, int[] Ids,
-        Color32[] Paint, Color32[] Line, Color32[]? Special, int Width, int Height);
-
-    internal sealed record SaveOutcome(string? ProgressError, string? CanvasError, string? ThumbnailError);
-
-    /// <summary>
-    /// Encodes and writes the three files, on a worker. The canvas goes first and the progress that
-    /// names it second, so the progress never points at a canvas that is not there; the thumbnail the
-    /// list shows comes last.
-    /// </summary>
-    internal static SaveOutcome WriteSavedFiles(SaveJob job)
-    {
-        int w = job.Width, h = job.Height;
-        var canvasPng = ImageCodec.EncodePng(w, h, job.Paint);
-        FileIo.TryWriteAtomic(job.CanvasPath, canvasPng, out var canvasError);
-        string? progressError = "no save path";
-        if (job.ProgressPath != null)
-            FileIo.TryWriteAtomic(job.ProgressPath, Encoding.UTF8.GetBytes(ProgressJson(job.Ids, Hash(canvasPng))), out progressError);
-        var picture = CbnArtwork.Compose(job.Paint, job.Line, job.Special, w, h);
-        var thumb = CbnArtwork.Thumbnail(picture, w, h);
-        var size = CbnArtwork.ThumbnailSize;
-        FileIo.TryWriteAtomic(job.ThumbnailPath, ImageCodec.EncodePng(size, size, thumb), out var thumbError);
-        return new SaveOutcome(progressError, canvasError, thumbError);
-    }
-
-    /// <summary>The back button and Escape: saves what was painted in this visit, then back to the picture list.</summary>
-    public void BackToList()
-    {
-        if (_leaving) return;
-        CBNGameSound.Play(CBNGameSound.SoundType.ButtonClose);
-        if (hasUserMadeProgress && IsReady)
-        {
-            _leaving = true;
-            StartTask(SaveMyProgressWorkCoroutine(), "save progress");
-            Log.Info("saving & returning to home ");
-            return;
-        }
-        Log.Info("No progress made - returning to home without saving");
-        GoToList();
-    }
-
-    public void ReturnToHome() => BackToList();
-
-    private void GoToList()
-    {
-        if (SceneLoaderManager.instance is { } loader) loader.LoadScene("CBN Image", false, SceneLoaderManager.PopUpType.CrossPromo);
-        else Game.Scenes.LoadSceneAsync("CBN Image");
-    }
-
-    /// <summary>Takes the canvas as it is now, writes the files on a worker while the frames go on, then leaves.</summary>
-    public IEnumerator SaveMyProgressWorkCoroutine()
-    {
-        IsSaving = true;
-        SceneLoaderManager.instance?.ShowLoading();
-        // The canvas is read back in a frame of its own: the button's frame stays light. Nothing can
-        // be painted in between, the loading panel covers the picture.
-        yield return null;
-        var job = TakeSaveJob();
-        if (job != null)
-        {
-            hasUserMadeProgress = false;
-            var work = _pendingSave = BackgroundWork<SaveOutcome>.Run(() => WriteSavedFiles(job));
-            while (!work.IsDone) yield return null;
-            Report(job, work.Result ?? new SaveOutcome(work.Error, work.Error, work.Error));
-        }
-        IsSaving = false;
-        GoToList();
-    }
-
-    private BackgroundWork<SaveOutcome>? _pendingSave;
-
-    private static void Report(SaveJob job, SaveOutcome outcome)
-    {
-        if (job.ProgressPath == null) Log.Warning("Cannot save progress: savePath is null");
-        else if (outcome.ProgressError != null) Log.Error("Failed to save progress: " + outcome.ProgressError);
-        else Log.Info(string.Format("Progress saved successfully: {0} regions completed", job.Ids.Length));
-        if (outcome.CanvasError != null) Log.Error("Failed to save the painted picture: " + outcome.CanvasError);
-        if (outcome.ThumbnailError != null) Log.Error("Failed to save the picture's thumbnail: " + outcome.ThumbnailError);
-    }
-
-    /// <summary>
-    /// The window closed or the scene went away by another road than the back button: what was
-    /// painted is written before the canvas goes, on this thread since nothing comes after; a save
-    /// already on its way is waited for.
-    /// </summary>
-    private void SaveBeforeGoing()
-    {
-        if (_pendingSave is { IsDone: false } pending && !pending.Wait(TimeSpan.FromSeconds(10)))
-            Log.Error("Failed to save progress: the save did not finish in time");
-        if (!hasUserMadeProgress || !IsReady) return;
-        hasUserMadeProgress = false;
-        var job = TakeSaveJob();
-        if (job == null) return;
-        Log.Info("saving before the picture closes");
-        Report(job, WriteSavedFiles(job));
-    }
-
-    protected override void OnApplicationQuit() => SaveBeforeGoing();
-
-    private SaveJob? TakeSaveJob()
-    {
-        if (mainRenderTexture == null || lineArtTexture == null)
-        {
-            Log.Error("Failed to save progress: the picture has no canvas");
-            return null;
-        }
-        var ids = colorRegions.Where(r => r.isColored).Select(r => r.id).ToArray();
-        var name = LineName;
-        var path = string.IsNullOrEmpty(progressSavePath) ? null : progressSavePath;
-        return new SaveJob(path, CanvasPicturePath(name), ThumbnailPath(name), ids, mainRenderTexture.ReadPixels(),
-            lineArtTexture.GetPixels32(), SpecialPixels(), lineArtTexture.Width, lineArtTexture.Height);
     }
 
     /// <summary>

@@ -64,6 +64,7 @@ public sealed partial class ColorByNumberManager
             ResetAllRegionStates();
             ResetTrackingCounters();
             ClearVisualProgress();
+            DropSaves();
             DeleteProgressFiles();
             ReinitializeColoringSystem();
             ResetUIState();

@@ -49,7 +49,8 @@ public static class FinishedPuzzles
     {
         try
         {
-            var (filled, _) = ColorByNumberManager.ParseProgress(File.ReadAllText(progressPath));
+            if (!SavedFiles.TryRead(progressPath, SavedFiles.ProgressMaxBytes, out var bytes, out var error)) throw new IOException(error);
+            var (filled, _) = ColorByNumberManager.ParseProgress(System.Text.Encoding.UTF8.GetString(bytes));
             if (!TryReadRegionData(resources, name, out var text)) return false;
             var regions = ColorByNumberManager.ParseRegionData(text).regions;
             return regions is { Count: > 0 } && regions.All(r => r != null && filled.Contains(r.id));

@@ -70,9 +70,10 @@ public sealed class ProgressKillTests : IDisposable
     private const string OpenedPuzzle = "no progress to load for";
     private const string ReopenedPuzzle = "Successfully loaded progress texture";
 
-    private void CheckEverySavedFileLoads()
+    private void CheckEverySavedFileLoads() => CheckEverySavedFileLoads(Path.Combine(_root, "data", "Crayonbox"));
+
+    private static void CheckEverySavedFileLoads(string data)
     {
-        var data = Path.Combine(_root, "data", "Crayonbox");
         foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetFileName(file);
@@ -91,6 +92,58 @@ public sealed class ProgressKillTests : IDisposable
                 var side = name.EndsWith("_thumbnail.png", StringComparison.Ordinal) ? CbnArtwork.ThumbnailSize : 1024;
                 Assert.Equal((side, side), (image.Width, image.Height));
             }
+        }
+    }
+    // One visit to the turtle: a grid of taps, then the pause after which the painting must be on the
+    // disk; what follows the pause is the end given.
+    private static IEnumerable<string> PaintAndPause(params string[] end)
+    {
+        yield return "wait-scene Home 30";
+        yield return "dismiss-notice";
+        yield return "tap Color By Number Button";
+        yield return "wait-scene CBN Image 30";
+        yield return "wait 0.3";
+        yield return "tap Picture turtleL";
+        yield return "wait-scene CBN GamePlay 30";
+        yield return "step 3";
+        for (var gy = 0; gy < 5; gy++)
+            for (var gx = 0; gx < 5; gx++) yield return $"tap {430 + gx * 100} {150 + gy * 100}";
+        yield return "wait 3.5";
+        foreach (var line in end) yield return line;
+    }
+
+    private static int[] SavedIds(string root)
+    {
+        var file = Path.Combine(root, "data", "Crayonbox", ColorByNumberManager.ProgressFolderName, "turtle_progress.json");
+        return File.Exists(file) ? ColorByNumberManager.ParseProgress(File.ReadAllText(file)).ids.Order().ToArray() : [];
+    }
+
+    [Fact]
+    public void Killed_at_random_after_a_pause_in_the_painting_the_painted_regions_are_on_the_disk()
+    {
+        // What the visit paints, as leaving it saves it.
+        var reference = Path.Combine(_root, "reference");
+        var run = AppProcess.RunScript(reference, PaintAndPause("key Escape", "wait-scene CBN Image 30", "quit"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var painted = SavedIds(reference);
+        Assert.True(painted.Length >= 3, $"the visit painted only {painted.Length} regions");
+
+        var script = Path.Combine(_root, "pause.txt");
+        // Idle frames on the manual clock go by far faster than real ones: many minutes of them keep the
+        // run going while it waits for its kill.
+        File.WriteAllLines(script, PaintAndPause(["step 1", .. Enumerable.Repeat("wait 100000", 5)]));
+        var random = new Random(24);
+        for (var kill = 0; kill < 3; kill++)
+        {
+            var root = Path.Combine(_root, "kill" + kill);
+            using var p = AppProcess.Start(root, script);
+            Assert.True(p.WaitForOutput(TimeSpan.FromSeconds(90), ": step 1"), $"run {kill} did not get through the pause:\n{p.Output}");
+            // The pause is on the run's clock; the save it started is written on a worker in real time.
+            Assert.True(p.WaitForOutput(TimeSpan.FromSeconds(10), "Progress saved successfully"), $"run {kill} saved nothing in the pause:\n{p.Output}");
+            Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * 2));
+            Assert.True(p.Kill(), $"run {kill} ended before it was killed:\n{p.Output}");
+            Assert.Equal(painted, SavedIds(root));
+            CheckEverySavedFileLoads(Path.Combine(root, "data", "Crayonbox"));
         }
     }
 }

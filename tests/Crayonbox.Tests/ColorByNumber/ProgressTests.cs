@@ -4,6 +4,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Tests.Coloring;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;
@@ -216,14 +217,15 @@ public sealed class ProgressTests : IDisposable
 
     public static TheoryData<string, string?, CanvasKind, string, bool, string> BadFiles => new()
     {
-        { "malformed JSON", "{ \"completedRegionIds\": [10, ", CanvasKind.Good, "Failed to load progress: ", false, "clear" },
-        { "ids of the wrong type", """{ "completedRegionIds": "10" }""", CanvasKind.Good, "Failed to load progress: ", false, "clear" },
+        // Unreadable progress is kept aside and the filled regions are read off the canvas.
+        { "malformed JSON", "{ \"completedRegionIds\": [10, ", CanvasKind.Good, "Failed to load progress: ", true, "saved" },
+        { "ids of the wrong type", """{ "completedRegionIds": "10" }""", CanvasKind.Good, "Failed to load progress: ", true, "saved" },
         { "unknown id, no canvas", """{ "completedRegionIds": [10, 999] }""", CanvasKind.None, "Saved progress lists region 999, which this picture does not have", true, "blue" },
         { "canvas missing", """{ "completedRegionIds": [10] }""", CanvasKind.None, "Cache file not found, no progress to load for: crossL", true, "blue" },
         { "truncated canvas", """{ "completedRegionIds": [10] }""", CanvasKind.Truncated, "Failed to load texture from ", true, "blue" },
         { "wrongly sized canvas", """{ "completedRegionIds": [10] }""", CanvasKind.WrongSize, "it is 50x50 pixels, the picture 96x96", true, "blue" },
         { "canvas of another save", """{ "completedRegionIds": [10], "canvasHash": "00" }""", CanvasKind.Good, "is not the one the saved progress was written with", true, "blue" },
-        { "canvas without progress", null, CanvasKind.Good, "has no readable progress beside it", false, "clear" },
+        { "canvas without progress", null, CanvasKind.Good, "has no readable progress beside it", true, "saved" },
         { "no thumbnail", """{ "completedRegionIds": [10] }""", CanvasKind.Good, "Successfully loaded progress texture for: crossL", true, "saved" },
     };
 
@@ -248,8 +250,13 @@ public sealed class ProgressTests : IDisposable
             var expected = paint switch { "blue" => Blue, "saved" => SavedBlue, _ => Clear };
             Assert.Equal(expected, Paint(23, 72));
             Assert.Equal(Clear, Paint(72, 72));
-            // The saved files are left for the next save to replace; the picture plays on.
-            Assert.Equal(progress != null, File.Exists(ProgressFile));
+            // A progress file that cannot be read is kept aside; one that can is left for the next save to
+            // replace. The picture plays on.
+            var unreadable = logged.StartsWith("Failed to load progress", StringComparison.Ordinal);
+            Assert.Equal(progress != null && !unreadable, File.Exists(ProgressFile));
+            Assert.Equal(unreadable, File.Exists(ProgressFile + ".corrupt"));
+            // So is a canvas that cannot be used, before the next save writes one in its place.
+            Assert.Equal(canvas is CanvasKind.Truncated or CanvasKind.WrongSize, File.Exists(CanvasFile + ".corrupt"));
             var next = m.colorIndexToRegionIndices[m.currentColorIndex].First(i => !m.colorRegions[i].isColored);
             FillAndWait(d, next);
             Assert.True(m.colorRegions[next].isColored);
@@ -261,30 +268,65 @@ public sealed class ProgressTests : IDisposable
         });
     }
 
-    [Fact]
-    public void A_data_folder_that_cannot_be_written_is_logged_the_child_still_gets_back_to_the_list()
+    [Theory]
+    [InlineData("autosave")]
+    [InlineData("leaving")]
+    public void A_data_folder_that_cannot_be_written_is_told_the_picture_stays_in_memory_and_the_next_save_keeps_it(string firstFailure)
     {
+        using var failures = new LogCapture("Could not keep " + ColorByNumberManager.SaveWhat);
         using var app = _store.StartApp();
         app.Run(d =>
         {
             // Files where the two folders should be: nothing can be written there.
-            foreach (var folder in new[] { Path.GetDirectoryName(ProgressFile)!, Path.GetDirectoryName(CanvasFile)! })
+            var folders = new[] { Path.GetDirectoryName(ProgressFile)!, Path.GetDirectoryName(CanvasFile)! };
+            foreach (var folder in folders)
             {
                 if (Directory.Exists(folder)) Directory.Delete(folder, true);
                 File.WriteAllText(folder, "in the way");
             }
             var other = Path.Combine(StaticInfo.DrawingHistoryFolder, "kept.png");
             File.WriteAllText(other, "another drawing");
-            Open(d, "cross");
+            var m = Open(d, "cross");
             FillAndWait(d, 0);
+            if (firstFailure == "autosave")
+            {
+                // The grown-ups are told on the picture, which stays open with its work due again.
+                d.StepSeconds(m.autosaveDelay);
+                Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
+                Crayonbox.Tests.Coloring.SaveFailureTests.AssertSignTells(d, ColorByNumberManager.SaveWhat);
+                Assert.True(m.HasUnsavedChanges, "the failed save was taken for done");
+            }
+            FillAndWait(d, 2);
             Leave(d);
+            Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
+            // Leaving still gets the child to the list; the grown-ups are told there.
+            if (firstFailure == "leaving") Crayonbox.Tests.Coloring.SaveFailureTests.AssertSignTells(d, ColorByNumberManager.SaveWhat);
+            Assert.Contains(failures.Lines, l => l.Message.Contains(CanvasFile));
             Assert.True(Log.Contains("Failed to save progress: "));
             Assert.True(Log.Contains("Failed to save the painted picture: "));
             Assert.False(Log.Contains("Progress saved successfully"));
             Assert.Equal("another drawing", File.ReadAllText(other));
-            // Opening again starts from scratch and says why nothing was found.
-            var m = Open(d, "cross");
-            Assert.Equal(0, m.completedRegionsCount);
+            d.Step(3);
+            Assert.False(d.FindComponent<SaveFailedSign>()!.IsShown, "the same failure was told twice");
+
+            // Back in the same run, the picture is as it was painted, though the disk has none of it.
+            m = Open(d, "cross");
+            Assert.Equal([true, false, true, false], m.colorRegions.Select(r => r.isColored));
+            Assert.Equal(2, m.completedRegionsCount);
+            Assert.Equal(Blue, Paint(23, 72));
+            Assert.Equal(Blue, Paint(72, 72));
+            Assert.Equal(Clear, Paint(23, 23));
+
+            // The disk is fine again: the next save keeps it, with nothing more painted.
+            foreach (var folder in folders) File.Delete(folder);
+            d.StepSeconds(m.autosaveDelay + 0.5f);
+            Assert.True(ColorByNumberManager.WaitForSaves(TimeSpan.FromSeconds(10)));
+            var (ids, _) = ColorByNumberManager.ParseProgress(File.ReadAllText(ProgressFile));
+            Assert.Equal(new[] { 10, 12 }, ids.Order());
+            var canvas = ReadPng(CanvasFile);
+            Assert.Equal(Blue, At(canvas, 23, 72));
+            Assert.Equal(Clear, At(canvas, 23, 23));
+            Assert.False(WorkSaves.IsFailing(ColorByNumberManager.SaveWhat));
         });
     }
 }
