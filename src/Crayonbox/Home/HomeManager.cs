@@ -70,8 +70,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
         var sounds = SoundEffectManager.Instance;
         if (soundToggle != null && sounds != null)
         {
-            soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
-            soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
+            // The switch reads "sounds on"; the player and its stored flag keep meaning "muted".
+            soundToggle.SetIsOnWithoutNotify(!sounds.isMuted);
+            soundToggle.OnValueChanged.AddListener(on => SoundEffectManager.Instance?.ToggleMute(!on));
         }
         // Where nothing can vibrate, a vibration switch would only puzzle; the rows below it move up.
         if (vibratorToggle != null && !Vibrator.CanVibrate)

@@ -51,7 +51,8 @@ public static partial class HomeScene
     {
         var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 740), () => home.ShowSettingsPanel(false));
         Heading(kit, card, "Settings");
-        home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
+        // On (green) means sounds play, as every other switch here means its thing is on.
+        home.soundToggle = Switch(kit, card, "Sound Toggle", "Sounds", new Vector2(0, -120));
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
         // Takes the vibration row's place where that row is hidden (HomeManager moves it up).
         home.remindersToggle = Switch(kit, card, "Reminders Toggle", "Daily reminder", new Vector2(0, -300));
