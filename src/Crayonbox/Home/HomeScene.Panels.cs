@@ -110,7 +110,7 @@ public static partial class HomeScene
     /// <summary>A small line under a switch's caption saying why it cannot be used here; hidden until then.</summary>
     private static Label SwitchReason(UiKit kit, SceneObject row)
     {
-        var reason = kit.Text(row, "Reason", "", Theme.TextSmall, Theme.Slate, align: TextAnchor.MiddleLeft);
+        var reason = kit.Text(row, "Reason", "", Theme.TextSmall, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
         reason.RectTransform.Fill(28, 6, 160, 44);
         reason.RaycastTarget = false;
         reason.Wrap = false;

@@ -226,6 +226,7 @@ public sealed class FireworksTests
             var burst = c.MainCamera!.WorldToScreenPoint(c.spawnedLine.points[0]);
             Assert.True(Vector2.Distance(burst, at) < 2, $"the tap at {at} burst at {burst}");
             d.StepSeconds(0.25f);
+            Shots.Save(d, $"fireworks-tap-{fx * 100:0}-{fy * 100:0}");
             Assert.NotEmpty(InWorld(d, "Firework"));
             // The sky lights up around the finger.
             Assert.True(Brightest(d, at, 40) > Math.Max(180, sky + 60), $"no light around the tap at {at}");

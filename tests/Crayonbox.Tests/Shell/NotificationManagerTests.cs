@@ -240,12 +240,14 @@ public sealed class NotificationManagerTests
         app.DeleteFiles();
     }
 
-    /// <summary>Schedulers of computers where reminders cannot work, and the reason each gives.</summary>
-    public static TheoryData<string, string> ComputersWithoutReminders => new()
+    /// <summary>Schedulers of computers where reminders cannot work, the reason each gives, and the window.</summary>
+    public static TheoryData<string, string, int, int> ComputersWithoutReminders => new()
     {
-        { "no notify-send", "notify-send was not found" },
-        { "Windows", "not supported on Windows" },
-        { "no session bus", "there is no user session bus" },
+        { "no notify-send", "notify-send was not found", 1280, 800 },
+        { "no notify-send", "notify-send was not found", 800, 600 },
+        { "no notify-send", "notify-send was not found", 1920, 1080 },
+        { "Windows", "not supported on Windows", 1280, 800 },
+        { "no session bus", "there is no user session bus", 1280, 800 },
     };
 
     private static INotificationScheduler SchedulerOf(string computer) => computer switch
@@ -267,9 +269,9 @@ public sealed class NotificationManagerTests
 
     [Theory]
     [MemberData(nameof(ComputersWithoutReminders))]
-    public void Where_reminders_cannot_work_the_switch_is_off_and_says_why_and_the_stored_choice_stays(string computer, string reason)
+    public void Where_reminders_cannot_work_the_switch_is_off_and_says_why_and_the_stored_choice_stays(string computer, string reason, int width, int height)
     {
-        using var app = AppHost.StartAtHome(beforeBoot: g => g.Notifications = SchedulerOf(computer));
+        using var app = AppHost.StartAtHome(width: width, height: height, beforeBoot: g => g.Notifications = SchedulerOf(computer));
         app.Run(d =>
         {
             d.Tap("Settings Button");
@@ -283,8 +285,8 @@ public sealed class NotificationManagerTests
             var where = label.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
             var rowBounds = row.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
             Assert.True(where.X >= rowBounds.X && where.XMax <= rowBounds.XMax && where.Y >= rowBounds.Y && where.YMax <= rowBounds.YMax);
-            Assert.True(InkPixels(d, where) > 40, $"the reason is not drawn ({InkPixels(d, where)} ink pixels)");
             Shots.Save(d, $"settings-reminders-{computer.Replace(' ', '-')}");
+            Assert.True(InkPixels(d, where) > 40, $"the reason is not drawn ({InkPixels(d, where)} ink pixels)");
 
             // Off and greyed: a tap changes nothing, on the screen or in the stored choice.
             Assert.False(toggle.IsOn);
