@@ -151,7 +151,8 @@ public static partial class FinishingScene
         var on = kit.Box(o, "On", Theme.Coral, kit.Sprites.RoundedRect, sliced: true);
         on.RectTransform.Fill();
         on.RaycastTarget = false;
-        var label = kit.Text(o, "Caption", caption, Theme.TextBody, Theme.Slate, bold: true);
+        // Dark enough to read on the chosen tab's coral as well as on cream.
+        var label = kit.Text(o, "Caption", caption, Theme.TextBody, Theme.Ink, bold: true);
         label.RaycastTarget = false;
         var toggle = o.AddComponent<Toggle>(t => { t.OnGraphic = on; t.TargetGraphic = off; });
         toggle.Group = group;

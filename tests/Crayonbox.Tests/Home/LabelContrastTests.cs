@@ -26,6 +26,9 @@ public sealed class LabelContrastTests
         { "rate us", 1280, 800, ["Rate Button/Caption", "Later Button/Caption"] },
         { "parents", 1280, 800, ["OK Button/Caption"] },
         { "color by number", 1280, 800, ["CBN Image Canvas/Safe Area/Title", "Make My Own Button/Caption"] },
+        // The chosen tabs: the picture list's first category and the stickers' "Fun" row.
+        { "picture list", 1280, 800, ["Tab/Name"] },
+        { "stickers", 1280, 800, ["Normal Tab/Caption"] },
     };
 
     [Theory]
@@ -39,6 +42,8 @@ public sealed class LabelContrastTests
             {
                 case "settings": d.Tap("Settings Button"); break;
                 case "rate us": HomeManager.Instance!.ShoweRateUsPanel(true); break;
+                case "picture list": d.Tap("Coloring Button"); break;
+                case "stickers": Finishing.FinishingHarness.OpenDecoration(d); break;
                 case "color by number":
                     d.Tap("Color By Number Button");
                     Assert.True(AppHost.SceneIsUp(d, "CBN Image"));
