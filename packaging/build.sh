@@ -90,8 +90,7 @@ Architecture: amd64
 Maintainer: Crayonbox <support@crayonbox.app>
 Installed-Size: $installed_kb
 Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6, libgl1, libgl1-mesa-dri, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
-Recommends: libasound2 | libpulse0, libssl3 | libssl1.1, xdg-utils
-Suggests: libnotify-bin
+Recommends: libasound2 | libpulse0, libssl3 | libssl1.1, xdg-utils, libnotify-bin
 Section: education
 Priority: optional
 Homepage: https://crayonbox.app

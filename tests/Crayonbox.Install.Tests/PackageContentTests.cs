@@ -33,6 +33,9 @@ public sealed class PackageContentTests(Packages packages)
         // The newest C library symbol any shipped native library asks for sets the oldest libc6 it runs on.
         Assert.Contains($"libc6 (>= {NewestGlibcNeeded()})", Field("Depends"));
         Assert.True(int.Parse(Field("Installed-Size")) > 10_000, "Installed-Size is too small for a self-contained build");
+        // The daily reminder shows through notify-send: installed with the app unless a grown-up opts out.
+        var recommends = Field("Recommends").Split(',', StringSplitOptions.TrimEntries).Select(d => d.Split(' ')[0]).ToList();
+        Assert.Contains("libnotify-bin", recommends);
     }
 
     [Fact]

@@ -25,4 +25,11 @@ public interface INotificationScheduler
 
     /// <summary>The notifications scheduled and not yet cancelled or shown, as far as this scheduler knows.</summary>
     IReadOnlyList<ScheduledNotification> Pending { get; }
+
+    /// <summary>
+    /// Why reminders cannot work on this computer, in a few words a grown-up can act on (a missing
+    /// tool, no user session); null while nothing is known to stop them. May be worked out on first
+    /// use; cheap enough for the main thread.
+    /// </summary>
+    string? UnavailableReason => null;
 }

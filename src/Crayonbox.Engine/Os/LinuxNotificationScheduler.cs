@@ -14,7 +14,7 @@ namespace Crayonbox.Engine.Os;
 /// by the hours the computer sleeps). Cancelling disables and deletes the app's timers. The
 /// commands run one after the other on a worker thread, so a slow service manager never holds up a
 /// frame; their results only reach the log. Where the tools or the user's session bus are missing,
-/// that is logged once and every call does nothing.
+/// that is logged once, every call does nothing, and <see cref="UnavailableReason"/> says why.
 /// </summary>
 public sealed class LinuxNotificationScheduler : INotificationScheduler, IDisposable
 {
@@ -35,7 +35,9 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
     private readonly List<ScheduledNotification> _pending = new();
     private readonly Dictionary<string, NotificationChannel> _channels = new();
     private Task _tail = Task.CompletedTask;
-    private bool? _available;
+    // Both under _lock: whether the computer has been looked at, and what stops reminders (null: nothing).
+    private bool _checked;
+    private string? _offReason;
     private string _notifySend = "notify-send";
 
     public LinuxNotificationScheduler(string appName)
@@ -54,6 +56,22 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
 
     /// <summary>The desktop has no per-app switch an app could ask for: posting is allowed.</summary>
     public bool HasPermission => true;
+
+    /// <summary>
+    /// What stops reminders here: a missing tool, no home folder, no user session or session bus, or
+    /// a tool that could not be started. Looking only checks files and the environment.
+    /// </summary>
+    public string? UnavailableReason
+    {
+        get
+        {
+            lock (_lock)
+            {
+                Check();
+                return _offReason;
+            }
+        }
+    }
 
     public void RequestPermission(Action<bool> answered) => answered(true);
 
@@ -264,10 +282,20 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
         }
     }
 
-    // Only the worker reads and writes _available, one command at a time.
     private bool IsAvailable()
     {
-        if (_available is { } known) return known;
+        lock (_lock)
+        {
+            Check();
+            return _offReason == null;
+        }
+    }
+
+    // Under _lock: looks at the computer once.
+    private void Check()
+    {
+        if (_checked) return;
+        _checked = true;
         var missing = Tools.FirstOrDefault(t => FindOnPath(t) == null);
         var runtime = _env("XDG_RUNTIME_DIR");
         string? reason = null;
@@ -277,13 +305,8 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
         else if (string.IsNullOrEmpty(_env("DBUS_SESSION_BUS_ADDRESS")) && !_fileExists(Path.Combine(runtime, "bus")))
             reason = "there is no user session bus";
         if (reason != null) TurnOff(reason);
-        else
-        {
-            // The service manager wants a full path to the program.
-            _notifySend = FindOnPath("notify-send")!;
-            _available = true;
-        }
-        return _available!.Value;
+        // The service manager wants a full path to the program.
+        else _notifySend = FindOnPath("notify-send")!;
     }
 
     private bool Usable(ProcessResult r, string tool)
@@ -300,7 +323,12 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
 
     private void TurnOff(string reason)
     {
-        _available = false;
+        lock (_lock)
+        {
+            _checked = true;
+            if (_offReason != null) return;
+            _offReason = reason;
+        }
         Log.Info($"Reminders are off on this computer: {reason}.");
     }
 

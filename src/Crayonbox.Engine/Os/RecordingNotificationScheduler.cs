@@ -19,6 +19,9 @@ public sealed class RecordingNotificationScheduler : INotificationScheduler
 
     public int PermissionRequests { get; private set; }
 
+    /// <summary>What the scheduler says stops reminders on this computer; null (the default) when nothing does.</summary>
+    public string? UnavailableReason { get; set; }
+
     /// <summary>The calls in order: "CancelAll", "RegisterChannel &lt;id&gt;", "Schedule &lt;id&gt;", "RequestPermission".</summary>
     public List<string> History { get; } = new();
 

@@ -8,6 +8,7 @@ public sealed class UnsupportedNotificationScheduler(string systemName) : INotif
     private bool _said;
 
     public bool HasPermission => true;
+    public string? UnavailableReason => $"not supported on {systemName}";
     public IReadOnlyList<ScheduledNotification> Pending => [];
 
     public void RequestPermission(Action<bool> answered) => answered(true);

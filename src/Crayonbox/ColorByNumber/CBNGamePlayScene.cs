@@ -119,14 +119,15 @@ public static class CBNGamePlayScene
         header.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 96), new Vector2(0, -16), new Vector2(0.5f, 1));
         header.RaycastTarget = false;
         kit.Shadow(header.SceneObject, 16, 22, 8, 0.2f);
-        var headerText = kit.Text(header.SceneObject, "Text", "Well done!", Theme.TextHero, Theme.White, bold: true);
+        var headerText = kit.Text(header.SceneObject, "Text", "Well done!", Theme.TextHero, Theme.InkOn(Theme.Sunny), bold: true);
         headerText.ShadowOffset = new Vector2(0, -3);
+        headerText.ShadowColor = new Color(1, 1, 1, 0.3f);
         header.SceneObject.SetActive(false);
 
         var banner = kit.Box(safe, "Complete Banner", Theme.Teal, kit.Sprites.RoundedRect, sliced: true);
         banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
         kit.Shadow(banner.SceneObject, 16, 22, 8, 0.2f);
-        var bannerText = kit.Text(banner.SceneObject, "Text", "You painted it all!", Theme.TextTitle, Theme.White, bold: true);
+        var bannerText = kit.Text(banner.SceneObject, "Text", "You painted it all!", Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
         bannerText.RectTransform.Fill(24, 0, 416, 0);
         banner.SceneObject.SetActive(false);
 

@@ -26,9 +26,10 @@ public static class CBNImageScene
         bandRt.SizeDelta = new Vector2(0, 140);
         var safe = kit.Group(canvas, "Safe Area");
 
-        var title = kit.Text(safe, "Title", "Color by Number", Theme.TextTitle, Theme.White, bold: true);
+        var title = kit.Text(safe, "Title", "Color by Number", Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -30), new Vector2(0.5f, 1));
         title.ShadowOffset = new Vector2(0, -3);
+        title.ShadowColor = new Color(1, 1, 1, 0.3f);
 
         var gridView = safe.CreateChild("Pictures");
         var gridViewRt = UiKit.Rect(gridView);

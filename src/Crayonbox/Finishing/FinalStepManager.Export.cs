@@ -134,6 +134,18 @@ public sealed partial class FinalStepManager
         });
     }
 
+    /// <summary>
+    /// The final page's home button: to Home's own page. The canvas's top-bar home leads back to the
+    /// picture list; from here the picture is finished, so the child goes to the activities.
+    /// </summary>
+    public void GoHome()
+    {
+        if (SceneLoaderManager.instance is not { } loader) return;
+        // A load already under way refuses this one, and then Home is not what comes next.
+        if (loader.PendingScene == null) StaticInfo.HomePageNext = true;
+        loader.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+    }
+
     public void ReturnToDrawScene()
     {
         Log.Info("Returning to draw scene...");

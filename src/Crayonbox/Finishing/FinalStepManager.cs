@@ -13,7 +13,7 @@ namespace Crayonbox.Finishing;
 /// decorates it in two steps (stickers, then a frame); the next button on the frame step captures the
 /// decorated picture from the screen, writes it as the picture's final work and shows the final page,
 /// which saves it to the Pictures folder, shares it, or goes back to the canvas with the drawing as it
-/// was. Split by topic: steps and stickers here, the capture, the final page's actions.
+/// was. Split by topic: the steps here, placing stickers, the capture, the final page's actions.
 /// </summary>
 public sealed partial class FinalStepManager : Component, IDecorationSteps
 {
@@ -190,38 +190,6 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         rect.SizeDelta = new Vector2(size.X, height);
         rect.AnchoredPosition = new Vector2(pos.X, bottom + height * rect.Pivot.Y);
     }
-
-    public void SpawnSticker(Texture texture)
-    {
-        if (stickersParent == null || stickerControllerTemplate == null)
-        {
-            Log.Error("FinalStepManager: the sticker template or the sticker container is missing; the sticker is not placed.");
-            return;
-        }
-        if (stickersParent.Children.Count >= maxSpawned)
-        {
-            ShowMaxStickersWarning();
-            return;
-        }
-        CreateNewSticker(texture);
-    }
-
-    private void CreateNewSticker(Texture texture)
-    {
-        var sticker = stickerControllerTemplate!(stickersParent!);
-        if (sticker.Parent != stickersParent) sticker.SetParent(stickersParent);
-        var image = sticker.GetComponent<RawImage>();
-        if (image == null)
-        {
-            Log.Error($"FinalStepManager: the sticker template '{sticker.Name}' has no raw image; the sticker is removed.");
-            sticker.Destroy();
-            return;
-        }
-        image.Texture = texture;
-        sticker.Name = "Sticker " + texture.Name;
-    }
-
-    private static void ShowMaxStickersWarning() => Log.Info("Maximum stickers reached!");
 
     public void NextStep()
     {

@@ -55,7 +55,7 @@ public static partial class FinishingScene
             ("Save Button", "save", "S", Theme.Leaf, manager.SaveFinalImage),
             ("Print Button", "print", "P", Theme.Teal, manager.PrintFinalWork),
             ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
-            ("Final Home Button", "home", "H", Theme.Coral, () => Shell.SceneLoaderManager.instance?.LoadScene("Home", true, Shell.SceneLoaderManager.PopUpType.CrossPromo)),
+            ("Final Home Button", "home", "H", Theme.Coral, manager.GoHome),
         };
         var row = page.CreateChild("Final Buttons");
         UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(entries.Length * FinalButtonSize + (entries.Length - 1) * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));

@@ -11,7 +11,10 @@ public static partial class FinishingScene
     public const float SwatchSize = 112;
     public const float FrameSwatchSize = 140;
 
-    private sealed record Pickers(SceneObject StickerPanel, SceneObject FramePanel, DecorationRows Rows);
+    private sealed record Pickers(SceneObject StickerPanel, SceneObject FramePanel, DecorationRows Rows, RectTransform StickerRow, CanvasGroup FullSign);
+
+    /// <summary>What the sign over the sticker row says when the picture has all the stickers it may.</summary>
+    public const string StickersFullText = "That's all the stickers! Move one or take one off.";
 
     private static Pickers BuildPickers(Game game, UiKit kit, SceneObject page)
     {
@@ -67,7 +70,26 @@ public static partial class FinishingScene
             spawner.uiStickerPrefab = row => StickerSwatch(kit, row);
             spawner.uiFramePrefab = row => FrameSwatch(kit, row);
         }
-        return new Pickers(stickerPanel.SceneObject, framePanel.SceneObject, rows);
+        return new Pickers(stickerPanel.SceneObject, framePanel.SceneObject, rows, UiKit.Rect(stickerView), FullSign(kit, stickerPanel.SceneObject));
+    }
+
+    /// <summary>A small sign across the top of the sticker panel, over its tabs; hidden until a sticker is refused.</summary>
+    private static CanvasGroup FullSign(UiKit kit, SceneObject panel)
+    {
+        var sign = kit.Box(panel, "Stickers Full Sign", Theme.Sunny, kit.Sprites.RoundedRect, sliced: true);
+        sign.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 60), new Vector2(0, -10), new Vector2(0.5f, 1));
+        sign.RaycastTarget = false;
+        kit.Shadow(sign.SceneObject, 10, 14, 4, 0.2f);
+        var text = kit.Text(sign.SceneObject, "Text", StickersFullText, Theme.TextSmall + 4, Theme.InkOn(Theme.Sunny), bold: true);
+        text.RectTransform.Fill(16, 4, 16, 4);
+        text.RaycastTarget = false;
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 14;
+        text.MaxFontSize = Theme.TextSmall + 4;
+        var group = sign.SceneObject.AddComponent<CanvasGroup>();
+        sign.SceneObject.SetActive(false);
+        return group;
     }
 
     /// <summary>A white card along the bottom of the page, floating a little above the edge.</summary>
@@ -129,7 +151,8 @@ public static partial class FinishingScene
         var on = kit.Box(o, "On", Theme.Coral, kit.Sprites.RoundedRect, sliced: true);
         on.RectTransform.Fill();
         on.RaycastTarget = false;
-        var label = kit.Text(o, "Caption", caption, Theme.TextBody, Theme.Slate, bold: true);
+        // Dark enough to read on the chosen tab's coral as well as on cream.
+        var label = kit.Text(o, "Caption", caption, Theme.TextBody, Theme.Ink, bold: true);
         label.RaycastTarget = false;
         var toggle = o.AddComponent<Toggle>(t => { t.OnGraphic = on; t.TargetGraphic = off; });
         toggle.Group = group;

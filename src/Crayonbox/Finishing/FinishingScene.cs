@@ -73,6 +73,8 @@ public static partial class FinishingScene
         manager.FinalStepCanvas = canvas;
         manager.centerArea = centerRect;
         manager.StickerPanel = pickers.StickerPanel;
+        manager.stickerRow = pickers.StickerRow;
+        manager.stickersFullSign = pickers.FullSign;
         manager.FramePanel = pickers.FramePanel;
         manager.ValidateStepsPage = page;
         manager.displayValidateStepsPage = areaImage;

@@ -104,7 +104,11 @@ public sealed class FireworkController : Component
         }
         spawnedLine.controller = this;
         spawnedLine.OnStartDrawing(lineWidth, speed, c);
-        DrawLine(CurveGenerator.AddPoint(world));
+        // The first point is always kept: the repeat filter starts at the origin, which is the window's
+        // centre here, so a tap there would otherwise leave an empty trail and burst nothing.
+        CurveGenerator.AddPoint(world);
+        CurveGenerator.lastDrawnPoint = world;
+        spawnedLine.AddPoint(world);
     }
 
     public void OnFingerUpdate(Finger touchInput)

@@ -30,6 +30,8 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public Toggle? soundToggle;
     public Toggle? vibratorToggle;
     public Toggle? remindersToggle;
+    /// <summary>Says under the reminder switch why reminders cannot work on this computer.</summary>
+    public Label? remindersReason;
     /// <summary>The parent's switch for everything that talks to the network.</summary>
     public Toggle? networkToggle;
     public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
@@ -70,8 +72,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
         var sounds = SoundEffectManager.Instance;
         if (soundToggle != null && sounds != null)
         {
-            soundToggle.SetIsOnWithoutNotify(sounds.isMuted);
-            soundToggle.OnValueChanged.AddListener(v => SoundEffectManager.Instance?.ToggleMute(v));
+            // The switch reads "sounds on"; the player and its stored flag keep meaning "muted".
+            soundToggle.SetIsOnWithoutNotify(!sounds.isMuted);
+            soundToggle.OnValueChanged.AddListener(on => SoundEffectManager.Instance?.ToggleMute(!on));
         }
         // Where nothing can vibrate, a vibration switch would only puzzle; the rows below it move up.
         if (vibratorToggle != null && !Vibrator.CanVibrate)
@@ -87,7 +90,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         }
         if (remindersToggle != null)
         {
-            remindersToggle.SetIsOnWithoutNotify(NotificationManager.RemindersOn(Game));
+            ShowRemindersState();
             remindersToggle.OnValueChanged.AddListener(v =>
             {
                 Play(SoundType.OnClick);
@@ -189,7 +192,38 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public void ShowSettingsPanel(bool show)
     {
         Play(show ? SoundType.OnClick : SoundType.OnClose);
+        // A tool that failed since Home started has turned reminders off: the switch says so now.
+        if (show) ShowRemindersState();
         settingsPanel?.SetActive(show);
+    }
+
+    /// <summary>
+    /// The reminder switch shows the grown-ups' choice where reminders can work. Where the computer
+    /// cannot show them it stays off and greyed with the reason under it; the stored choice is kept
+    /// for a computer that can.
+    /// </summary>
+    public void ShowRemindersState()
+    {
+        if (remindersToggle == null) return;
+        string? reason;
+        try { reason = Game.Notifications.UnavailableReason; }
+        catch (Exception e) { reason = null; Log.Warning("HomeManager: could not ask whether reminders work here: " + e.Message); }
+        var caption = remindersToggle.SceneObject.Find("Caption")?.GetComponent<RectTransform>();
+        if (reason == null)
+        {
+            remindersToggle.Interactable = true;
+            remindersToggle.SetIsOnWithoutNotify(NotificationManager.RemindersOn(Game));
+            remindersReason?.SceneObject.SetActive(false);
+            caption?.Fill(28, 0, 160, 0);
+            return;
+        }
+        remindersToggle.Interactable = false;
+        remindersToggle.SetIsOnWithoutNotify(false);
+        if (remindersReason == null) return;
+        remindersReason.Text = "Not on this computer: " + reason;
+        remindersReason.SceneObject.SetActive(true);
+        // The caption moves up to make room for the reason.
+        caption?.Fill(28, 34, 160, 4);
     }
 
     public void ShoweRateUsPanel(bool show)

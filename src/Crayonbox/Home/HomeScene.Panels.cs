@@ -52,10 +52,12 @@ public static partial class HomeScene
     {
         var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 740), () => home.ShowSettingsPanel(false));
         Heading(kit, card, "Settings");
-        home.soundToggle = Switch(kit, card, "Sound Toggle", "Mute sounds", new Vector2(0, -120));
+        // On (green) means sounds play, as every other switch here means its thing is on.
+        home.soundToggle = Switch(kit, card, "Sound Toggle", "Sounds", new Vector2(0, -120));
         home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
         // Takes the vibration row's place where that row is hidden (HomeManager moves it up).
         home.remindersToggle = Switch(kit, card, "Reminders Toggle", "Daily reminder", new Vector2(0, -300));
+        home.remindersReason = SwitchReason(kit, home.remindersToggle.SceneObject);
         home.networkToggle = Switch(kit, card, "Network Toggle", "Internet (more games)", new Vector2(0, -390));
 
         var links = card.CreateChild("Links");
@@ -104,6 +106,20 @@ public static partial class HomeScene
         var toggle = row.AddComponent<Toggle>(t => { t.PressedScale = 0.96f; });
         row.AddComponent<SwitchView>(v => { v.toggle = toggle; v.track = track; v.knob = knob.RectTransform; v.travel = 44; });
         return toggle;
+    }
+
+    /// <summary>A small line under a switch's caption saying why it cannot be used here; hidden until then.</summary>
+    private static Label SwitchReason(UiKit kit, SceneObject row)
+    {
+        var reason = kit.Text(row, "Reason", "", Theme.TextSmall, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
+        reason.RectTransform.Fill(28, 6, 160, 44);
+        reason.RaycastTarget = false;
+        reason.Wrap = false;
+        reason.BestFit = true;
+        reason.MinFontSize = 14;
+        reason.MaxFontSize = Theme.TextSmall;
+        reason.SceneObject.SetActive(false);
+        return reason;
     }
 
     private static SceneObject RateUsPanel(UiKit kit, SceneObject parent, HomeManager home)

@@ -121,13 +121,15 @@ public static partial class HomeScene
                 dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(62), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 40);
             }
         }
-        var title = kit.Text(o, "Title", a.Title, Theme.TextTitle, Theme.White, bold: true);
+        var ink = Theme.InkOn(a.Color);
+        var title = kit.Text(o, "Title", a.Title, Theme.TextTitle, ink, bold: true);
         title.RectTransform.AnchorMin = new Vector2(0, 0);
         title.RectTransform.AnchorMax = new Vector2(1, 0.34f);
         title.RectTransform.SizeDelta = new Vector2(-24, 0);
         title.RectTransform.AnchoredPosition = new Vector2(0, 10);
         title.ShadowOffset = new Vector2(0, -2.5f);
-        title.ShadowColor = new Color(0, 0, 0, 0.2f);
+        // A soft lift that sets the words off the card without eating into their contrast.
+        title.ShadowColor = ink == Theme.White ? new Color(0, 0, 0, 0.2f) : new Color(1, 1, 1, 0.3f);
         title.LineSpacing = 0.9f;
         title.BestFit = true;
         title.MinFontSize = 24;

@@ -24,6 +24,7 @@ public static class StaticInfo
     private static string _categoryName = "";
     private static int _categoryIndex;
     private static string _cbnFileName = "example";
+    private static bool _homePageNext;
 
     public static string RootPath { get { Init(); return _rootPath; } }
     public static string DrawingHistoryFolder { get { Init(); return _drawingHistoryFolder; } }
@@ -34,6 +35,13 @@ public static class StaticInfo
     public static string CategoryName { get { Init(); return _categoryName; } set { Init(); _categoryName = value; } }
     public static int CategoryIndex { get { Init(); return _categoryIndex; } set { Init(); _categoryIndex = value; } }
     public static string CBNFileName { get { Init(); return _cbnFileName; } set { Init(); _cbnFileName = value; } }
+
+    /// <summary>
+    /// The next "Home" opens on its home page although a picture is still selected: the child asked for
+    /// Home itself, not the picture list. The picture's names stay until Home is up, so leaving the
+    /// canvas still saves under them; the catalogue clears this when it picks the page.
+    /// </summary>
+    public static bool HomePageNext { get { Init(); return _homePageNext; } set { Init(); _homePageNext = value; } }
 
     /// <summary>The saved drawing of the current picture, without extension.</summary>
     public static string DrawingFileNameTemplate => Path.Combine(DrawingHistoryFolder, CategoryName + "_" + FileName + "_myDrawing");
@@ -59,6 +67,7 @@ public static class StaticInfo
             _categoryName = "";
             _cbnFileName = "example";
             _categoryIndex = 0;
+            _homePageNext = false;
             EnsureDirectoriesExist();
             _initialised = true;
         }

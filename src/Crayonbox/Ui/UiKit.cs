@@ -109,7 +109,7 @@ public sealed class UiKit
         img.Sprite = Sprites.RoundedRect;
         img.Type = ImageType.Sliced;
         img.Color = color;
-        var label = Text(o, "Caption", caption, Math.Min(Theme.TextTitle, size.Y * 0.45f), textColor ?? Theme.White, bold: true);
+        var label = Text(o, "Caption", caption, Math.Min(Theme.TextTitle, size.Y * 0.45f), textColor ?? Theme.InkOn(color), bold: true);
         label.RectTransform.Fill(12, 4, 12, 4);
         var b = o.AddComponent<Button>();
         b.OnClick.AddListener(onClick);
@@ -129,7 +129,7 @@ public sealed class UiKit
         if (tex != null) Picture(o, "Icon", tex, diameter * 0.22f);
         else
         {
-            var l = Text(o, "Glyph", fallbackGlyph, diameter * 0.5f, Theme.White, bold: true);
+            var l = Text(o, "Glyph", fallbackGlyph, diameter * 0.5f, Theme.InkOn(color), bold: true);
             l.RaycastTarget = false;
         }
         var b = o.AddComponent<Button>();

@@ -181,6 +181,9 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         if (removedVariable != null) _env.Remove(removedVariable);
         if (removedVariable == "HOME") _env.Remove("XDG_CONFIG_HOME");
         var s = Scheduler();
+        // Asked before anything was scheduled, it already knows why (the settings show that reason).
+        var reason = line["Reminders are off on this computer: ".Length..^1];
+        Assert.Equal(reason, s.UnavailableReason);
         for (var i = 0; i < 2; i++)
         {
             s.CancelAll();
@@ -193,6 +196,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         Assert.Empty(UnitFiles());
         var entry = Assert.Single(Logged());
         Assert.Equal(new LogEntry(LogLevel.Info, line), entry);
+        Assert.Equal(reason, s.UnavailableReason);
     }
 
     [Fact]
@@ -203,6 +207,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         s.Schedule(Reminder());
         Idle(s);
         Assert.Equal("systemctl --user enable --now crayonbox-reminder-1.timer", _runner.CommandLines.Last());
+        Assert.Null(s.UnavailableReason);
     }
 
     public static TheoryData<string, ProcessResult, LogLevel?, string> Outcomes => new()
@@ -247,6 +252,7 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         Assert.Equal(["systemctl"], _runner.Calls.Select(c => c.File));
         Assert.Single(Logged());
         Assert.Empty(UnitFiles());
+        Assert.Equal("systemctl could not be started (Permission denied)", s.UnavailableReason);
     }
 
     [Fact]

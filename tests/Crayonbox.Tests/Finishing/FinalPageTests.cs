@@ -224,4 +224,34 @@ public sealed class FinalPageTests
             Assert.Equal("Share completed with result: Dismissed, using app: none", logs.Lines[^1].Message);
         });
     }
+
+    [Fact]
+    public void The_final_home_button_goes_to_the_home_page_and_keeps_the_work()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            ReachFinalPage(d);
+            var drawing = StaticInfo.DrawingFileNameTemplate;
+            var thumbnail = StaticInfo.ThumbnailFileName;
+            d.Tap("Final Home Button");
+            Assert.True(AppHost.HomeIsUp(d), "Home did not come up");
+            d.Step(30);
+            Assert.True(d.Require("Home Page").ActiveSelf, "Home opened on the picture list");
+            Assert.False(d.Require("Image List Page").ActiveSelf);
+            // What shows is the home page: the coral coloring card, not the list's tiles.
+            var card = d.Require("Coloring Button").GetComponent<RectTransform>()!.ScreenBounds;
+            var shown = d.ScreenPixel((int)(card.X + card.Width * 0.15f), (int)(card.Y + card.Height * 0.12f));
+            Assert.True(Near(shown, Theme.Coral), $"the home page does not show ({shown})");
+            Assert.Equal("", StaticInfo.CategoryName);
+            // The way home still saved the picture under its own names.
+            Assert.True(File.Exists(thumbnail + ".png"), "no thumbnail of the picture");
+            Assert.True(Directory.GetFiles(Path.GetDirectoryName(drawing)!, Path.GetFileName(drawing) + "*").Length > 0, "no saved drawing");
+
+            // The coloring card still leads to the list, on the picture's category.
+            d.Tap("Coloring Button");
+            d.Step(5);
+            Assert.True(d.Require("Image List Page").ActiveSelf);
+        });
+    }
 }

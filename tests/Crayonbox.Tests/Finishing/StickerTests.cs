@@ -1,4 +1,6 @@
 using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
@@ -52,6 +54,77 @@ public sealed class StickerTests
             // A tap on the bare picture deselects.
             d.TapAt(new Vector2(Area.X + 20, Area.Y + 20));
             Assert.All(stickers, s => Assert.False(s.IsSelected));
+        });
+    }
+
+    private static RectInt Pixels(Engine.Ui.Rect r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+
+    /// <summary>How many pixels of two reads of the same square differ by more than a trace.</summary>
+    private static int Changed(Color32[] before, Color32[] after) =>
+        before.Zip(after, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)))).Count(c => c > 24);
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void New_stickers_land_apart_inside_the_picture_and_a_sixth_is_refused_with_a_wobble_and_a_sign(int width, int height)
+    {
+        using var logs = new LogCapture("Maximum stickers reached!");
+        using var app = AppHost.StartAtHome(width: width, height: height);
+        app.Run(d =>
+        {
+            OpenDecoration(d);
+            var area = Area;
+            var bare = d.CaptureScreen(Pixels(area));
+            PlaceStickers(d, 5);
+            var stickers = Stickers;
+            Assert.Equal(5, stickers.Count);
+            var placed = d.CaptureScreen(Pixels(area));
+            var failures = new List<string>();
+            for (var i = 0; i < stickers.Count; i++)
+            {
+                var b = Rect(stickers[i]).ScreenBounds;
+                if (b.X < area.X - 1 || b.XMax > area.XMax + 1 || b.Y < area.Y - 1 || b.YMax > area.YMax + 1)
+                    failures.Add($"sticker {i} at {b} is not whole inside the picture {area}");
+                for (var j = 0; j < i; j++)
+                {
+                    var apart = Vector2.Distance(b.Center, Rect(stickers[j]).ScreenBounds.Center);
+                    if (apart < b.Width / 2) failures.Add($"stickers {j} and {i} lie {apart:0} px apart");
+                }
+                // Its art shows around its centre: the picture there has changed.
+                var c = b.Center - new Vector2(area.X, area.Y);
+                var square = new List<int>();
+                for (var y = (int)c.Y - 20; y < (int)c.Y + 20; y++)
+                    for (var x = (int)c.X - 20; x < (int)c.X + 20; x++)
+                        if (x >= 0 && y >= 0 && x < (int)area.Width && y < (int)area.Height) square.Add(y * (int)area.Width + x);
+                var shows = Changed(square.Select(k => bare[k]).ToArray(), square.Select(k => placed[k]).ToArray());
+                if (shows < square.Count / 4) failures.Add($"sticker {i} does not show at its place ({shows} of {square.Count} pixels changed)");
+            }
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+            Shots.Save(d, "stickers-five");
+
+            // The sixth: nothing new on the picture, but the row wobbles and a sign says why.
+            var panel = Page.StickerPanel!.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var still = d.CaptureScreen(Pixels(panel));
+            d.Tap(StickerSwatch(5));
+            d.Step(4);
+            Assert.Equal(5, Stickers.Count);
+            Assert.Single(logs.Lines);
+            var moving = Changed(still, d.CaptureScreen(Pixels(panel)));
+            Assert.True(moving > 500, $"the sticker row does not move ({moving} pixels changed)");
+            var sign = d.Require("Stickers Full Sign").GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            Assert.True(Near(Pixel(d, new Vector2(sign.X + 8, sign.Center.Y)), Theme.Sunny), "no sign over the sticker row");
+            Assert.False(Near(Pixel(d, d.CenterOf(StickerSwatch(5))), Theme.Sunny), "the sign covers the swatches");
+            d.StepSeconds(0.6f);
+            Shots.Save(d, "stickers-full");
+            Assert.True(Near(Pixel(d, new Vector2(sign.X + 8, sign.Center.Y)), Theme.Sunny), "the sign went too soon");
+
+            // Both go away again and leave the row exactly where it was.
+            d.StepSeconds(2f);
+            Assert.False(d.Require("Stickers Full Sign").ActiveSelf);
+            var after = Changed(still, d.CaptureScreen(Pixels(panel)));
+            Assert.True(after == 0, $"the sticker panel did not settle back ({after} pixels differ)");
+            Assert.Equal(placed, d.CaptureScreen(Pixels(area)));
         });
     }
 

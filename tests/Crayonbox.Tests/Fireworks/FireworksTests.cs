@@ -197,6 +197,42 @@ public sealed class FireworksTests
         });
     }
 
+    /// <summary>
+    /// Taps at the window's exact centre (where the camera looks, the world's origin) and about it, in
+    /// windows of even and odd sizes, as fractions of the window.
+    /// </summary>
+    public static TheoryData<int, int, float, float> Taps => new()
+    {
+        { 1280, 800, 0.5f, 0.5f },
+        { 801, 601, 0.5f, 0.5f },
+        { 1920, 1080, 0.5f, 0.5f },
+        { 1280, 800, 0.2f, 0.7f },
+        { 1280, 800, 0.5f, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_anywhere_bursts_where_the_finger_was(int width, int height, float fx, float fy)
+    {
+        using var app = Open(width, height);
+        app.Run(d =>
+        {
+            var c = Controller(d);
+            c.speed = 2 / 60f;
+            var at = new Vector2(width * fx, height * fy);
+            var sky = Brightest(d, at, 40);
+            d.TapAt(at);
+            Assert.True(c.spawnedLine!.points.Count == 1, $"a tap at {at} left {c.spawnedLine.points.Count} points");
+            var burst = c.MainCamera!.WorldToScreenPoint(c.spawnedLine.points[0]);
+            Assert.True(Vector2.Distance(burst, at) < 2, $"the tap at {at} burst at {burst}");
+            d.StepSeconds(0.25f);
+            Shots.Save(d, $"fireworks-tap-{fx * 100:0}-{fy * 100:0}");
+            Assert.NotEmpty(InWorld(d, "Firework"));
+            // The sky lights up around the finger.
+            Assert.True(Brightest(d, at, 40) > Math.Max(180, sky + 60), $"no light around the tap at {at}");
+        });
+    }
+
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(800, 500)]

@@ -142,30 +142,63 @@ public sealed class HomeScreenTests
         again.DeleteFiles();
     }
 
-    [Fact]
-    public void The_switches_show_the_stored_state_and_change_it()
+    /// <summary>The color a switch's track shows: read beside its knob, on whichever side the knob is not.</summary>
+    private static Color32 TrackColor(GameDriver d, string row)
     {
-        var app = AppHost.StartAtHome(beforeBoot: g => g.Prefs.SetInt(SoundEffectManager.MuteKey, 1));
+        var track = d.Require(row).Find("Track")!.GetComponent<RectTransform>()!.ScreenBounds;
+        var knob = d.Require(row).Find("Track/Knob")!.GetComponent<RectTransform>()!.ScreenBounds;
+        var y = (int)(track.Y + track.Height / 2);
+        var x = knob.X + knob.Width / 2 > track.X + track.Width / 2 ? track.X + track.Width * 0.12f : track.XMax - track.Width * 0.12f;
+        return d.ScreenPixel((int)x, y);
+    }
+
+    private static bool Green(Color32 c) => Finishing.FinishingHarness.Near(c, Crayonbox.Ui.Theme.Leaf, 16);
+
+    /// <summary>The stored mute flag (absent on a first start) and whether sounds play with it.</summary>
+    public static TheoryData<int?, bool> StoredMute => new() { { null, true }, { 0, true }, { 1, false } };
+
+    [Theory]
+    [MemberData(nameof(StoredMute))]
+    public void The_sound_switch_is_green_while_sounds_play_and_keeps_the_stored_mute_flag(int? stored, bool playing)
+    {
+        var app = AppHost.StartAtHome(beforeBoot: g => { if (stored is { } v) g.Prefs.SetInt(SoundEffectManager.MuteKey, v); });
+        using var cleanup = new FolderCleanup(app);
         app.Run(d =>
         {
-            // On means muted.
-            Assert.True(Home.soundToggle!.IsOn);
-            Assert.True(Home.vibratorToggle!.IsOn);
             Home.ShowSettingsPanel(true);
-            d.Step();
+            d.Step(40);
+            Assert.Equal("Sounds", d.Require("Sound Toggle").Find("Caption")!.GetComponent<Label>()!.Text);
+            Assert.Equal(playing, Home.soundToggle!.IsOn);
+            Assert.True(Green(TrackColor(d, "Sound Toggle")) == playing, $"the sound switch shows {TrackColor(d, "Sound Toggle")} while sounds {(playing ? "play" : "are muted")}");
+            Assert.True(Green(TrackColor(d, "Vibration Toggle")) == Home.vibratorToggle!.IsOn);
+
             d.Tap("Sound Toggle");
+            d.Step(20);
+            // The stored flag still means muted, so an older install's choice reads the same.
+            Assert.Equal(playing, SoundEffectManager.Instance!.isMuted);
+            Assert.Equal(playing ? 1 : 0, d.Game.Prefs.GetInt(SoundEffectManager.MuteKey, -1));
+            Assert.True(Green(TrackColor(d, "Sound Toggle")) == !playing);
             d.Tap("Vibration Toggle");
-            Assert.False(SoundEffectManager.Instance!.isMuted);
             Assert.False(SoundEffectManager.Instance!.vibrationEnabled);
         });
         app.Stop();
         using var again = AppHost.StartAtHome(app.Root);
         again.Run(d =>
         {
-            Assert.False(Home.soundToggle!.IsOn);
+            Assert.Equal(!playing, Home.soundToggle!.IsOn);
+            Assert.Equal(!playing, !SoundEffectManager.Instance!.isMuted);
             Assert.False(Home.vibratorToggle!.IsOn);
         });
-        again.DeleteFiles();
+    }
+
+    /// <summary>Closes a first start that a failed check left running and deletes its folders.</summary>
+    private sealed class FolderCleanup(AppHost app) : IDisposable
+    {
+        public void Dispose()
+        {
+            app.Stop();
+            app.DeleteFiles();
+        }
     }
 
     [Theory]

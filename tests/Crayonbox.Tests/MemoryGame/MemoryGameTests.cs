@@ -242,7 +242,8 @@ public sealed partial class MemoryGameTests
             d.Tap("Pause Toggle");
             Assert.True(m.isPaused);
             d.StepSeconds(0.6f);
-            Assert.True(Near(CenterPixel(d, d.Require("Pause Panel")), Theme.White, 4));
+            // The card between its title and the resume button (whose caption sits near the centre).
+            Assert.True(Near(PixelIn(d, d.Require("Pause Panel"), 0.5f, 0.66f), Theme.White, 4));
             d.SaveScreenshot(ScreenshotPath($"memory-pause-{width}x{height}.png"));
             var clock = m.gameTime;
             d.StepSeconds(1);

@@ -240,6 +240,84 @@ public sealed class NotificationManagerTests
         app.DeleteFiles();
     }
 
+    /// <summary>Schedulers of computers where reminders cannot work, the reason each gives, and the window.</summary>
+    public static TheoryData<string, string, int, int> ComputersWithoutReminders => new()
+    {
+        { "no notify-send", "notify-send was not found", 1280, 800 },
+        { "no notify-send", "notify-send was not found", 800, 600 },
+        { "no notify-send", "notify-send was not found", 1920, 1080 },
+        { "Windows", "not supported on Windows", 1280, 800 },
+        { "no session bus", "there is no user session bus", 1280, 800 },
+    };
+
+    private static INotificationScheduler SchedulerOf(string computer) => computer switch
+    {
+        "Windows" => new UnsupportedNotificationScheduler("Windows"),
+        _ => new LinuxNotificationScheduler("Crayonbox", new CountingRunner(),
+            k => k switch
+            {
+                "PATH" => "/usr/bin", "HOME" => "/home/child", "XDG_RUNTIME_DIR" => "/run/user/1000",
+                "DBUS_SESSION_BUS_ADDRESS" => computer == "no session bus" ? null : "unix:path=/run/user/1000/bus",
+                _ => null,
+            },
+            f => f == "/usr/bin/systemctl" || (f == "/usr/bin/notify-send" && computer != "no notify-send"), TimeProvider.System),
+    };
+
+    /// <summary>Screen pixels darker than the row's cream: text drawn there.</summary>
+    private static int InkPixels(GameDriver d, Engine.Ui.Rect r) =>
+        d.CaptureScreen(new RectInt((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height)).Count(p => p.R + p.G + p.B < 3 * 140);
+
+    [Theory]
+    [MemberData(nameof(ComputersWithoutReminders))]
+    public void Where_reminders_cannot_work_the_switch_is_off_and_says_why_and_the_stored_choice_stays(string computer, string reason, int width, int height)
+    {
+        using var app = AppHost.StartAtHome(width: width, height: height, beforeBoot: g => g.Notifications = SchedulerOf(computer));
+        app.Run(d =>
+        {
+            d.Tap("Settings Button");
+            d.Step(40);
+            var row = d.Require("Reminders Toggle");
+            var toggle = row.GetComponent<Engine.Ui.Toggle>()!;
+            var label = row.Find("Reason")!;
+            Assert.True(label.ActiveSelf, "no reason beside the switch");
+            Assert.Equal("Not on this computer: " + reason, label.GetComponent<Engine.Ui.Label>()!.Text);
+            // The reason is drawn, inside the row.
+            var where = label.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var rowBounds = row.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            Assert.True(where.X >= rowBounds.X && where.XMax <= rowBounds.XMax && where.Y >= rowBounds.Y && where.YMax <= rowBounds.YMax);
+            Shots.Save(d, $"settings-reminders-{computer.Replace(' ', '-')}");
+            Assert.True(InkPixels(d, where) > 40, $"the reason is not drawn ({InkPixels(d, where)} ink pixels)");
+
+            // Off and greyed: a tap changes nothing, on the screen or in the stored choice.
+            Assert.False(toggle.IsOn);
+            var track = row.Find("Track")!.GetComponent<Engine.Ui.Image>()!;
+            d.Tap(row);
+            d.Step(20);
+            Assert.False(toggle.IsOn);
+            Assert.False(Finishing.FinishingHarness.Near(d.ScreenPixel((int)(track.RectTransform.ScreenBounds.X + 14), (int)track.RectTransform.ScreenBounds.Center.Y), Crayonbox.Ui.Theme.Leaf, 30),
+                "the switch shows green");
+            Assert.False(d.Game.Prefs.HasKey(NotificationManager.RemindersKey));
+            Assert.True(NotificationManager.RemindersOn(d.Game));
+        });
+    }
+
+    [Fact]
+    public void Where_reminders_work_the_switch_has_no_reason_and_changes_the_choice()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Settings Button");
+            d.Step(40);
+            var row = d.Require("Reminders Toggle");
+            Assert.False(row.Find("Reason")!.ActiveSelf);
+            Assert.True(row.GetComponent<Engine.Ui.Toggle>()!.IsOn);
+            d.Tap(row);
+            Assert.False(NotificationManager.RemindersOn(d.Game));
+            Assert.Empty(app.Notifications.Pending);
+        });
+    }
+
     private sealed class CountingRunner : IProcessRunner
     {
         public int Runs;

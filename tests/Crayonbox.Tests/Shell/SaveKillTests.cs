@@ -43,10 +43,10 @@ public sealed class SaveKillTests(ITestOutputHelper output)
     private static string FinalWork(int visits)
     {
         var s = new StringBuilder(Home());
-        s.Append(Lines("tap Coloring Button", "step 20"));
         for (var v = 0; v < visits; v++)
         {
-            s.Append(Lines("tap 381 180", "wait-scene Game Play 30", "wait-for Done Button", "step 2",
+            // The final page's home button leads to Home's own page, so each visit opens the list again.
+            s.Append(Lines("tap Coloring Button", "step 20", "tap 381 180", "wait-scene Game Play 30", "wait-for Done Button", "step 2",
                 $"tap {192 + 32 * v} 301", "tap 320 178", "step 2", "tap Done Button", "wait-for Next Step Button 30", "step 30",
                 "tap Next Step Button", "step 30", $"tap {136 + 77 * (v % 7)} 351", "step 5", "tap Next Step Button",
                 "wait-for Final Home Button 30", "step 60", "tap Final Home Button", "wait-scene Home 30", "step 10"));

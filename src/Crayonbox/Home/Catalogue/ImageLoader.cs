@@ -157,12 +157,13 @@ public sealed partial class ImageLoader : Component
         }
         _shown = StaticInfo.CategoryIndex;
         yield return LoadTexturesForCategory(StaticInfo.CategoryIndex);
-        if (string.IsNullOrEmpty(StaticInfo.CategoryName)) HomeManager.Instance?.ShowHomePage(false);
+        if (string.IsNullOrEmpty(StaticInfo.CategoryName) || StaticInfo.HomePageNext) HomeManager.Instance?.ShowHomePage(false);
         else
         {
             HomeManager.Instance?.ShowImageListPage(false);
             StaticInfo.CategoryName = "";
         }
+        StaticInfo.HomePageNext = false;
         IsReady = true;
         SceneLoaderManager.instance?.StopLoading();
     }
