@@ -69,11 +69,11 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
             using (run)
             {
                 Assert.True(exitCode == run.Process.ExitCode, $"exit code {run.Process.ExitCode}, not {exitCode}:\n{text}");
+                CheckDrawingHasTheFill(root, text);
                 Assert.Contains($"Stopping on {name}: saving the open work", text);
                 Assert.Contains($"by {name}", text);
                 Assert.Contains($"Stopped on {name} (exit code {exitCode})", text);
                 if (signals.Length > 1) Assert.Contains($"{name} again, still saving the open work", text);
-                CheckDrawingHasTheFill(root, text);
                 Assert.DoesNotContain("Stopping took longer", text);
                 Assert.True(took < ProcessStop.Deadline - TimeSpan.FromSeconds(1), $"the stop took {took.TotalSeconds:0.00} s");
             }
@@ -116,10 +116,10 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
             var (run, _) = StrikeWhileLive(root, ColoringScript, display.Name, _ => display.Kill(), out var text);
             using (run)
             {
+                CheckDrawingHasTheFill(root, text);
                 Assert.True(run.Process.ExitCode == ProcessStop.DisplayLostExitCode, $"exit code {run.Process.ExitCode}:\n{text}");
                 Assert.Contains("The display connection is broken", text);
                 Assert.Contains($"Stopped on a lost display (exit code {ProcessStop.DisplayLostExitCode})", text);
-                CheckDrawingHasTheFill(root, text);
             }
         }
         finally
