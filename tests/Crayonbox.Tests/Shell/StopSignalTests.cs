@@ -128,23 +128,27 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void In_the_real_time_loop_a_signal_wakes_the_idle_app_and_takes_the_way_out()
+    [Theory]
+    [InlineData("SIGTERM", 143)]
+    [InlineData("a lost display", ProcessStop.DisplayLostExitCode)]
+    public void In_the_real_time_loop_the_idle_app_wakes_and_takes_the_way_out(string cause, int exitCode)
     {
-        var root = KillRuns.NewRoot("signal-loop");
+        var root = KillRuns.NewRoot("stop-loop");
+        using var display = PrivateDisplay.Start();
         try
         {
-            using var run = AppProcess.StartApp(root, null, "--size", Size);
+            using var run = AppProcess.StartApp(root, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--size", Size);
             // Home is up and the loop sleeps, waiting for input, long before this.
             Assert.False(run.WaitForExit(TimeSpan.FromSeconds(4)), $"the app ended on its own:\n{run.Output}");
             var watch = Stopwatch.StartNew();
-            Assert.Equal(0, Kill(run.Process.Id, 15));
+            if (exitCode == 143) Assert.Equal(0, Kill(run.Process.Id, 15));
+            else display.Kill();
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(10)), $"the app did not stop:\n{run.Output}");
-            output.WriteLine($"stopped {watch.Elapsed.TotalSeconds:0.00} s after SIGTERM");
+            output.WriteLine($"stopped {watch.Elapsed.TotalSeconds:0.00} s after {cause}");
             var text = run.Output;
-            Assert.True(run.Process.ExitCode == 143, $"exit code {run.Process.ExitCode}:\n{text}");
-            Assert.Contains("Stopping on SIGTERM: saving the open work", text);
-            Assert.Contains("Stopped on SIGTERM (exit code 143)", text);
+            Assert.True(run.Process.ExitCode == exitCode, $"exit code {run.Process.ExitCode}:\n{text}");
+            Assert.Contains($"Stopping on {cause}: saving the open work", text);
+            Assert.Contains($"Stopped on {cause} (exit code {exitCode})", text);
         }
         finally
         {
