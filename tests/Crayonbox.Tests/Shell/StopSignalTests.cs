@@ -84,20 +84,29 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void SIGTERM_while_a_puzzle_is_open_saves_its_painted_regions()
+    [Theory]
+    [InlineData(false, 143)]
+    [InlineData(true, ProcessStop.DisplayLostExitCode)]
+    public void A_signal_or_a_lost_display_while_a_puzzle_is_open_saves_its_painted_regions(bool loseDisplay, int exitCode)
     {
-        var root = KillRuns.NewRoot("signal-cbn");
+        var root = KillRuns.NewRoot("stop-cbn");
+        using var display = PrivateDisplay.Start();
         try
         {
-            var (run, _) = StrikeWhileLive(root, PuzzleScript, null, target => Assert.Equal(0, Kill(target.Process.Id, 15)), out var text);
+            var (run, _) = StrikeWhileLive(root, PuzzleScript, display.Name, target =>
+            {
+                if (loseDisplay) display.Kill();
+                else Assert.Equal(0, Kill(target.Process.Id, 15));
+            }, out var text);
             using (run)
             {
-                Assert.True(run.Process.ExitCode == 143, $"exit code {run.Process.ExitCode}:\n{text}");
                 var progress = Directory.GetFiles(Path.Combine(root, "data"), "turtle_progress.json", SearchOption.AllDirectories);
                 Assert.True(progress.Length == 1, $"no progress of the turtle on disk:\n{text}");
                 var (ids, hash) = ColorByNumberManager.ParseProgress(File.ReadAllText(progress[0]));
                 Assert.True(ids.Count > 0 && hash != null, $"the progress holds no painted region: {File.ReadAllText(progress[0])}");
+                var picture = Directory.GetFiles(Path.Combine(root, "data"), "turtleL_Cach.png", SearchOption.AllDirectories);
+                Assert.True(picture.Length == 1 && ShareOfOneColor(Decode(picture[0]), minChroma: 32) > 0.05, $"the painted picture is missing or blank:\n{text}");
+                Assert.True(run.Process.ExitCode == exitCode, $"exit code {run.Process.ExitCode}:\n{text}");
             }
         }
         finally
@@ -218,15 +227,18 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         return image!;
     }
 
-    /// <summary>The share of the picture in its most common strong color (neither white, black nor grey).</summary>
-    private static double ShareOfOneColor(DecodedImage image)
+    /// <summary>
+    /// The share of the picture in its most common color that is neither white, black nor grey: one
+    /// whose channels are at least <paramref name="minChroma"/> apart (the puzzles' swatches are pale).
+    /// </summary>
+    private static double ShareOfOneColor(DecodedImage image, int minChroma = 96)
     {
         var counts = new Dictionary<int, int>();
         for (var y = 0; y < image.Height; y++)
             for (var x = 0; x < image.Width; x++)
             {
                 var p = image.GetPixel(x, y);
-                if (Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 96) continue;
+                if (Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < minChroma) continue;
                 var key = (p.R << 16) | (p.G << 8) | p.B;
                 counts[key] = counts.GetValueOrDefault(key) + 1;
             }
