@@ -146,9 +146,9 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         using var display = PrivateDisplay.Start();
         try
         {
-            using var run = AppProcess.StartApp(root, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--size", Size);
-            // Home is up and the loop sleeps, waiting for input, long before this.
-            Assert.False(run.WaitForExit(TimeSpan.FromSeconds(4)), $"the app ended on its own:\n{run.Output}");
+            // Home is up and the loop sleeps, waiting for input, long before 4 s.
+            using var run = StartLive(() => AppProcess.StartApp(root, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--size", Size),
+                r => !r.WaitForExit(TimeSpan.FromSeconds(4)), "4 s");
             var watch = Stopwatch.StartNew();
             if (exitCode == 143) Assert.Equal(0, Kill(run.Process.Id, 15));
             else display.Kill();
@@ -175,31 +175,43 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         var file = Path.Combine(root, "run.txt");
         File.WriteAllLines(file, script);
         var environment = display != null ? new Dictionary<string, string> { ["DISPLAY"] = display } : null;
+        var run = StartLive(() => AppProcess.StartApp(root, environment, "--script", file, "--hidden", "--size", Size),
+            r => r.WaitForOutput(TimeSpan.FromSeconds(90), Live), $"'{Live}'");
+        Thread.Sleep(AfterFill);
+        // Whatever is on disk afterwards was saved by the way out, not by an autosave.
+        var saved = KillRuns.SavedFiles(Path.Combine(root, "data"));
+        Assert.True(saved.Count == 0, $"saved before the strike: {string.Join(", ", saved)}");
+        var watch = Stopwatch.StartNew();
+        strike(run);
+        var ended = run.WaitForExit(TimeSpan.FromSeconds(15));
+        var took = watch.Elapsed;
+        text = run.Output;
+        if (!ended) run.Kill();
+        Assert.True(ended, $"the app did not end after the strike:\n{text}");
+        output.WriteLine($"ended {took.TotalSeconds:0.00} s after the strike, exit code {run.Process.ExitCode}");
+        return (run, took);
+    }
+
+    /// <summary>
+    /// Starts the app until a start gets live (<paramref name="live"/>). A display turns a new client
+    /// away now and then on a loaded machine, and the window library then gives up in its own start-up:
+    /// that is not what these tests look at, so such a start goes again.
+    /// </summary>
+    private static AppProcess.Running StartLive(Func<AppProcess.Running> start, Func<AppProcess.Running, bool> live, string what)
+    {
         for (var attempt = 1; ; attempt++)
         {
-            var run = AppProcess.StartApp(root, environment, "--script", file, "--hidden", "--size", Size);
-            if (!run.WaitForOutput(TimeSpan.FromSeconds(90), Live))
+            var run = start();
+            if (live(run)) return run;
+            run.Kill();
+            var early = run.Output;
+            run.Dispose();
+            if (attempt < 3 && early.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
             {
-                run.Kill();
-                var early = run.Output;
-                run.Dispose();
-                // The shared display turns a new client away now and then on a loaded machine; that start goes again.
-                if (attempt < 3 && early.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)) continue;
-                Assert.Fail($"the run never got to '{Live}':\n{early}");
+                Thread.Sleep(500);
+                continue;
             }
-            Thread.Sleep(AfterFill);
-            // Whatever is on disk afterwards was saved by the way out, not by an autosave.
-            var saved = KillRuns.SavedFiles(Path.Combine(root, "data"));
-            Assert.True(saved.Count == 0, $"saved before the strike: {string.Join(", ", saved)}");
-            var watch = Stopwatch.StartNew();
-            strike(run);
-            var ended = run.WaitForExit(TimeSpan.FromSeconds(15));
-            var took = watch.Elapsed;
-            text = run.Output;
-            if (!ended) run.Kill();
-            Assert.True(ended, $"the app did not end after the strike:\n{text}");
-            output.WriteLine($"ended {took.TotalSeconds:0.00} s after the strike, exit code {run.Process.ExitCode}");
-            return (run, took);
+            Assert.Fail($"the run never got to {what}:\n{early}");
         }
     }
 
