@@ -108,18 +108,26 @@ public static class Program
             Console.Error.WriteLine("Crayonbox could not open its window: " + ex.Message);
             return 3;
         }
+        // Signals and a lost display take the window's way out; they are heard until the game has
+        // finished writing, so a second signal cannot cut that short.
+        using var stopping = ProcessStop.Install(game);
+        int result;
         using (game)
         {
             CrayonboxApp.Boot(game);
-            if (startupProbe) return ProbeStartup(game);
-            if (script == null)
+            if (startupProbe) result = ProbeStartup(game);
+            else if (script == null)
             {
                 game.Run();
-                return 0;
+                result = 0;
             }
-            var runner = new ScriptRunner(new GameDriver(game, input!)) { PeaksFile = stepPeaks };
-            ScriptCommands.AddTo(runner);
-            return runner.Run(File.ReadLines(script), Path.GetFileName(script));
+            else
+            {
+                var runner = new ScriptRunner(new GameDriver(game, input!)) { PeaksFile = stepPeaks };
+                ScriptCommands.AddTo(runner);
+                result = runner.Run(File.ReadLines(script), Path.GetFileName(script));
+            }
         }
+        return stopping.ExitCode(result);
     }
 }

@@ -183,9 +183,10 @@ internal sealed class Window : IInputSource
     /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
     /// a touch, a resize, focus, or a request to close. The window's events are read every
     /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
-    /// no processor time. With <paramref name="atMost"/> it returns when that time is up, too.
+    /// no processor time. With <paramref name="atMost"/> it returns when that time is up, too, and
+    /// with <paramref name="stop"/> as soon as that says so (a stop asked for from another thread).
     /// </summary>
-    public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null)
+    public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null, Func<bool>? stop = null)
     {
         bool focused = Raylib.IsWindowFocused();
         if (float.IsNaN(_idlePointer.X)) _idlePointer = Raylib.GetMousePosition();
@@ -193,7 +194,7 @@ internal sealed class Window : IInputSource
         while (true)
         {
             var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return;
+            if (left <= TimeSpan.Zero || stop?.Invoke() == true) return;
             Thread.Sleep(left < poll ? left : poll);
             Raylib.PollInputEvents();
             var p = Raylib.GetMousePosition();

@@ -12,7 +12,9 @@ public sealed class Game : IDisposable
 {
     private readonly Window? _window;
     private readonly List<Component> _frameComponents = new();
-    private bool _quit;
+    // Set from other threads too (a signal); the loop and the script steps look at it every frame.
+    private volatile bool _quit;
+    private StopRequest? _stop;
     private bool _audioOpened;
     private int _targetFrameRate = 60;
 
@@ -157,6 +159,35 @@ public sealed class Game : IDisposable
 
     public bool QuitRequested => _quit;
     public void Quit() => _quit = true;
+
+    /// <summary>The stop asked for from outside, once there is one; null while the app runs on.</summary>
+    public StopRequest? Stop => Volatile.Read(ref _stop);
+
+    /// <summary>
+    /// Asks the app to stop as if its window had been closed, from any thread: the frame loop (or
+    /// the script) ends, every open piece of work is saved and the process exits with the request's
+    /// code. True for the first request; a later one is logged and changes nothing.
+    /// </summary>
+    public bool RequestStop(StopRequest request)
+    {
+        if (Interlocked.CompareExchange(ref _stop, request, null) is { } first)
+        {
+            Log.Warning($"Stopping already ({first.Cause}); {request.Cause} again, still saving the open work");
+            return false;
+        }
+        _quit = true;
+        Log.Info($"Stopping on {request.Cause}: saving the open work");
+        return true;
+    }
+
+    /// <summary>How long closing waits for files still being written, after the window closed.</summary>
+    public static readonly TimeSpan CloseWritesWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The same when the system asked the app to stop: a logout waits for us, but not forever, and a
+    /// drawing takes well under a second to write.
+    /// </summary>
+    public static readonly TimeSpan StopWritesWait = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// When false, frames run their logic but draw nothing (the test host steps many frames and only
@@ -356,7 +387,8 @@ public sealed class Game : IDisposable
     {
         while (!_quit)
         {
-            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook());
+            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
+            if (_quit) break;
             Frame();
         }
         AnnounceQuit();
@@ -434,7 +466,7 @@ public sealed class Game : IDisposable
         _window?.Release();
         // Files being written on worker threads (a drawing saved on the way out) are finished
         // before the process may end.
-        if (!Storage.FileIo.WaitForPendingWrites(TimeSpan.FromSeconds(10)))
+        if (!Storage.FileIo.WaitForPendingWrites(Stop != null ? StopWritesWait : CloseWritesWait))
             Log.Warning("Some files were still being written when the app closed");
     }
 }

@@ -21,9 +21,29 @@ public sealed class GameDriver
     public Game Game { get; }
     public ScriptedInput Input { get; }
 
+    // A stop asked for from outside (a signal) ends every loop here at once, so the script's own end,
+    // and the saves of the way out, come next.
+    private bool Stopped => Game.Stop != null;
+
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Game.Frame();
+        for (var i = 0; i < frames && !Stopped; i++) Game.Frame();
+    }
+
+    /// <summary>
+    /// Runs frames at the wall clock's pace (about 60 a second) for that long, the manual clock going
+    /// with it: the app stays live, its window read, while something outside happens to it.
+    /// </summary>
+    public void StepRealTime(double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var step = TimeSpan.FromSeconds(Math.Max(1e-3f, Game.Clock.ManualStep));
+        for (var frames = 1; watch.Elapsed.TotalSeconds < seconds && !Stopped; frames++)
+        {
+            Game.Frame();
+            var next = step * frames - watch.Elapsed;
+            if (next > TimeSpan.Zero) Thread.Sleep(next);
+        }
     }
 
     public void StepSeconds(float seconds)
@@ -35,7 +55,7 @@ public sealed class GameDriver
     /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (var i = 0; i < maxFrames; i++)
+        for (var i = 0; i < maxFrames && !Stopped; i++)
         {
             if (condition()) return true;
             Game.Frame();
@@ -50,7 +70,7 @@ public sealed class GameDriver
     public bool WaitUntil(Func<bool> condition, double seconds = 20)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        while (watch.Elapsed.TotalSeconds < seconds && !Stopped)
         {
             if (condition()) return true;
             Game.Frame();
@@ -74,7 +94,7 @@ public sealed class GameDriver
         for (var frames = 0; !Ready(); frames++)
         {
             var overBudget = frames >= maxFrames;
-            if (overBudget && watch.Elapsed.TotalSeconds >= minSeconds) return false;
+            if (Stopped || (overBudget && watch.Elapsed.TotalSeconds >= minSeconds)) return false;
             Game.Frame();
             if (overBudget) Thread.Sleep(1);
         }

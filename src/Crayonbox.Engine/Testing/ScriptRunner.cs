@@ -17,6 +17,7 @@ namespace Crayonbox.Engine.Testing;
 /// ctrl-key NAME               the same with Control held
 /// step N                      run N frames
 /// wait SECONDS                run frames for that long
+/// sleep SECONDS               run frames in real time for that long (the app live on the wall clock)
 /// size W H                    resize the window
 /// screenshot FILE             save the next frame as PNG
 /// expect-log TEXT             fail unless the log has a line containing TEXT
@@ -48,7 +49,7 @@ public sealed class ScriptRunner
     }
 
     private static readonly HashSet<string> BuiltIn =
-        ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "size", "screenshot", "expect-log", "quit"];
+        ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "sleep", "size", "screenshot", "expect-log", "quit"];
 
     /// <summary>
     /// When set, each step's highest resident memory is appended here as "peak MB, resident MB at its
@@ -56,7 +57,10 @@ public sealed class ScriptRunner
     /// </summary>
     public string? PeaksFile { get; set; }
 
-    /// <summary>Runs the script; returns 0 when every step passed, 1 on the first failure.</summary>
+    /// <summary>
+    /// Runs the script; returns 0 when every step passed, 1 on the first failure, and the stop's exit
+    /// code when the app was asked to stop from outside (<see cref="Game.Stop"/>) before the end.
+    /// </summary>
     public int Run(IEnumerable<string> lines, string scriptName = "script")
     {
         using var peaks = OpenPeaks();
@@ -109,10 +113,19 @@ public sealed class ScriptRunner
             {
                 if (!Execute(line)) return 0;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (_driver.Game.Stop == null)
             {
                 _out.WriteLine($"[script] FAILED at {scriptName}:{n}: {ex.Message}");
                 return 1;
+            }
+            catch (Exception)
+            {
+                // The step was cut short by the stop; that is no failure of the script.
+            }
+            if (_driver.Game.Stop is { } stop)
+            {
+                _out.WriteLine($"[script] stopped at {scriptName}:{n} by {stop.Cause}");
+                return stop.ExitCode;
             }
             if (_driver.Game.QuitRequested) return 0;
         }
@@ -171,6 +184,10 @@ public sealed class ScriptRunner
             case "wait":
                 Need(args, 1);
                 d.StepSeconds(Num(args[0]));
+                return true;
+            case "sleep":
+                Need(args, 1);
+                d.StepRealTime(Num(args[0]));
                 return true;
             case "size":
                 Need(args, 2);

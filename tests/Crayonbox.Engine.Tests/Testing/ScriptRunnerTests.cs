@@ -143,6 +143,49 @@ public class ScriptRunnerTests
         Assert.Equal(0, code);
         Assert.Equal(new[] { "escape", "ctrl+z", "z", "3" }, seen);
     }
+
+    // Steps that run on for a long time; a stop from outside ends each of them at once.
+    [Theory]
+    [InlineData("wait 100000")]
+    [InlineData("step 100000000")]
+    [InlineData("sleep 60")]
+    [InlineData("wait-scene Nowhere 100000")]
+    [InlineData("wait-for Ghost 100000")]
+    public void A_stop_from_outside_cuts_a_long_step_short_and_ends_the_script_with_its_code(string step)
+    {
+        using var h = new HeadlessGame();
+        var stopper = new Thread(() =>
+        {
+            Thread.Sleep(200);
+            h.Game.RequestStop(new StopRequest("SIGHUP", 129));
+        }) { IsBackground = true };
+        stopper.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var (code, output) = Play(h.Driver, step, "step 5", "quit");
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"the step ran on for {watch.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(129, code);
+        Assert.Contains("[script] stopped at test.txt:1 by SIGHUP", output);
+        Assert.DoesNotContain("FAILED", output);
+        Assert.DoesNotContain("test.txt:2", output);
+    }
+
+    [Fact]
+    public void Sleep_runs_frames_on_the_wall_clock_so_the_manual_clock_does_not_run_ahead()
+    {
+        using var h = new HeadlessGame();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var (code, _) = Play(h.Driver, "sleep 0.5");
+        var took = watch.Elapsed.TotalSeconds;
+
+        Assert.Equal(0, code);
+        Assert.True(took >= 0.5, $"sleep 0.5 took {took:0.000} s");
+        // Frames kept coming (the window is read), about 60 a second, and no faster than the wall clock.
+        Assert.InRange(h.Game.FrameCount, 10, 33);
+        Assert.True(h.Game.Clock.UnscaledTime <= took + 2 * h.Game.Clock.ManualStep, $"the manual clock is at {h.Game.Clock.UnscaledTime:0.000} s after {took:0.000} s");
+    }
 }
 
 [Collection(GlCollection.Name)]

@@ -77,16 +77,24 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the app on a script file.</summary>
-    public static Running Start(string root, string scriptFile, params string[] args)
+    public static Running Start(string root, string scriptFile, params string[] args) =>
+        StartApp(root, null, ["--script", scriptFile, "--hidden", .. args]);
+
+    /// <summary>
+    /// Starts the app with these arguments alone (no script: the real-time loop), and with
+    /// <paramref name="environment"/> over the test's own (another display, say).
+    /// </summary>
+    public static Running StartApp(string root, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll") }.Concat(args))
             psi.ArgumentList.Add(a);
         foreach (var kind in new[] { "cache", "data", "config" })
             psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
         psi.Environment["HOME"] = Path.Combine(root, "home");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("XDG_RUNTIME_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         return new Running(psi);
     }
 
