@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Numerics;
+using Crayonbox.Coloring;
+using Crayonbox.Coloring.Swatches;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
+using Crayonbox.Tests.TestSupport;
+using Xunit.Abstractions;
+using static Crayonbox.Tests.Coloring.CanvasHarness;
+
+namespace Crayonbox.Tests.Coloring;
+
+/// <summary>
+/// A child who never pauses still has the picture kept: while the paint keeps changing, the drawing is
+/// written at least every <see cref="AdvancedColoringSystem.autosaveMaxWait"/> seconds, with a finger
+/// on the picture or not.
+/// </summary>
+[Collection("App")]
+public sealed class ColoringAutosaveTests(ITestOutputHelper output)
+{
+    private static Color32 Swatch(int i) => PaletteData.BasicColors[i % PaletteData.BasicColors.Length].ToColor32();
+
+    /// <summary>The saved drawing's pixel at a canvas position (0…1 from the bottom-left), or null without a drawing.</summary>
+    private static Color32? Saved(Vector2 uv)
+    {
+        var path = AdvancedColoringSystem.DrawingPath;
+        if (!File.Exists(path)) return null;
+        var image = ImageCodec.Decode(File.ReadAllBytes(path));
+        var px = Texture.PixelsFromTopDown(image.Rgba, image.Width, image.Height);
+        return px[Math.Clamp((int)(uv.Y * image.Height), 0, image.Height - 1) * image.Width + Math.Clamp((int)(uv.X * image.Width), 0, image.Width - 1)];
+    }
+
+    private static bool Near(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
+
+    [Fact]
+    public void Fills_that_never_pause_are_saved_within_the_longest_wait_and_again_after_it()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            Assert.True(canvas.autosaveMaxWait > canvas.autosaveDelay);
+            var start = d.Game.Clock.UnscaledTime;
+            var colors = new List<Color32>();
+            Color32? firstSave = null;
+            // A fill every 1.5 s, each in another color: never the quiet delay between two changes.
+            for (var i = 0; d.Game.Clock.UnscaledTime - start < 2 * canvas.autosaveMaxWait + 2; i++)
+            {
+                canvas.setColor(PaletteData.BasicColors[i % PaletteData.BasicColors.Length], ColorTypes.Simple);
+                d.TapAt(ScreenAt(inside));
+                colors.Add(Swatch(i));
+                d.StepSeconds(1.5f - 2f / 60);
+                Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+                var elapsed = d.Game.Clock.UnscaledTime - start;
+                var saved = Saved(inside);
+                if (elapsed < canvas.autosaveDelay) Assert.Null(saved);
+                if (elapsed > canvas.autosaveMaxWait + 0.5 && firstSave == null)
+                {
+                    Assert.True(saved != null, $"{elapsed:0.0} s of fills and no drawing on disk");
+                    Assert.True(colors.Any(c => Near(c, saved!.Value)), $"the saved region is {saved}, no color that was filled");
+                    firstSave = saved;
+                }
+            }
+            // Ten more seconds of fills, and the drawing on disk has moved on with them.
+            var later = Saved(inside);
+            Assert.True(later != null && !Near(later.Value, firstSave!.Value), $"the drawing on disk still shows {firstSave} after another {canvas.autosaveMaxWait} s of fills");
+            Assert.Contains(colors, c => Near(c, later!.Value));
+        });
+    }
+
+    [Fact]
+    public void One_endless_stroke_is_saved_while_the_finger_is_still_down()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            canvas.setTool(DrawingTools.Draw, null, d.Game.Textures.LoadNow("Palettes/Brushes/Marker"), 2, 12, 48, false, 1);
+            canvas.setColor(PaletteData.BasicColors[4], ColorTypes.Simple);
+            var at = ScreenAt(inside);
+            d.Input.Press(at);
+            d.Step();
+            var start = d.Game.Clock.UnscaledTime;
+            var longest = TimeSpan.Zero;
+            var saveFrame = TimeSpan.Zero;
+            var frames = 0;
+            // Round and round a small circle: the stroke keeps painting, the finger never lifts.
+            while (d.Game.Clock.UnscaledTime - start < canvas.autosaveMaxWait + 1)
+            {
+                var angle = frames++ * 0.3f;
+                d.Input.MoveTo(at + 3 * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+                var queued = canvas.LastSave;
+                var watch = Stopwatch.StartNew();
+                d.Step();
+                var took = watch.Elapsed;
+                if (!ReferenceEquals(queued, canvas.LastSave)) saveFrame = took;
+                else if (took > longest) longest = took;
+            }
+            Assert.True(canvas.coloringCanvas!.IsSelected, "the finger was lifted");
+            Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
+            var saved = Saved(inside);
+            Assert.True(saved != null, $"{canvas.autosaveMaxWait + 1} s into one stroke and no drawing on disk");
+            AssertNear(Swatch(4), saved!.Value, "the stroke in the saved drawing");
+            output.WriteLine($"frame that queued the save mid-stroke: {saveFrame.TotalMilliseconds:0.0} ms; longest other frame: {longest.TotalMilliseconds:0.0} ms ({frames} frames)");
+            d.Input.Release();
+            d.Step();
+        });
+    }
+}
