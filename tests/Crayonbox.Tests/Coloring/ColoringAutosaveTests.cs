@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Crayonbox.Coloring;
 using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
@@ -108,5 +109,52 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
             d.Input.Release();
             d.Step();
         });
+    }
+    /// <summary>
+    /// The app in a child process: a child fills a region every 1.4 s for 25 s and is still at it when
+    /// the app is killed. The drawing on disk has the fills, and the next run opens it without a complaint.
+    /// </summary>
+    [Fact]
+    public void Killed_while_a_child_keeps_filling_the_drawing_on_disk_has_the_fills()
+    {
+        var root = KillRuns.NewRoot("autosave-kill");
+        try
+        {
+            var runs = new KillRuns { Root = root, Args = ["--size", "640x400"], ArmedBy = "", Script = _ => "" };
+            runs.RunToEnd("first", "wait-scene Home 30\nstep 20\ntap OK Button\nstep 10\nquit\n");
+            var s = new StringBuilder();
+            s.AppendLine("wait-scene Home 30").AppendLine("step 20").AppendLine("tap Coloring Button").AppendLine("step 20")
+                .AppendLine("tap 381 180").AppendLine("wait-scene Game Play 30").AppendLine("wait-for Done Button").AppendLine("step 2");
+            // Two regions of the bear in turn, each fill in the next color of the palette's first row.
+            for (var i = 0; i < 60; i++)
+            {
+                // The step the kill waits for: 25 s of fills from the first.
+                if (i == 18) s.AppendLine("step 3");
+                s.AppendLine($"tap {192 + 32 * (i % 9)} 301").AppendLine(i % 2 == 0 ? "tap 320 100" : "tap 210 235").AppendLine("wait 1.4");
+            }
+            var script = Path.Combine(root, "painting.txt");
+            File.WriteAllText(script, s.ToString());
+            using (var run = AppProcess.Start(root, script, "--size", "640x400"))
+            {
+                Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": step 3"), $"the run did not get to its fills:\n{run.Output}");
+                // A moment of real time for the writer thread, while the fills go on.
+                Thread.Sleep(1000);
+                Assert.False(run.Process.HasExited, $"the run ended before it was killed:\n{run.Output}");
+                Assert.True(run.Kill());
+            }
+            var drawing = Directory.EnumerateFiles(root, "*_Bear_myDrawing.png", SearchOption.AllDirectories).SingleOrDefault();
+            Assert.True(drawing != null, "25 s of fills and a kill left no drawing on disk");
+            var image = ImageCodec.Decode(File.ReadAllBytes(drawing));
+            var colored = 0;
+            for (var i = 0; i < image.Rgba.Length; i += 4)
+                if (Math.Max(image.Rgba[i], Math.Max(image.Rgba[i + 1], image.Rgba[i + 2])) - Math.Min(image.Rgba[i], Math.Min(image.Rgba[i + 1], image.Rgba[i + 2])) > 40) colored++;
+            Assert.True(colored > image.Width * image.Height / 200, $"the saved drawing has only {colored} colored pixels");
+            KillRuns.CheckFiles(root, "after the kill");
+            runs.RunToEnd("last", "wait-scene Home 30\nstep 20\ntap Coloring Button\nstep 20\ntap 381 180\nwait-scene Game Play 30\nwait-for Done Button\nstep 2\nquit\n");
+        }
+        finally
+        {
+            KillRuns.DeleteRoot(root);
+        }
     }
 }

@@ -77,7 +77,10 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the app on a script file.</summary>
-    public static Running Start(string root, string scriptFile, params string[] args)
+    public static Running Start(string root, string scriptFile, params string[] args) => Start(root, scriptFile, null, args);
+
+    /// <summary>Starts the app on a script file with environment variables of the test's own added.</summary>
+    public static Running Start(string root, string scriptFile, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
@@ -87,6 +90,7 @@ internal static class AppProcess
         psi.Environment["HOME"] = Path.Combine(root, "home");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("XDG_RUNTIME_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         return new Running(psi);
     }
 
