@@ -115,7 +115,8 @@ public sealed partial class AdvancedColoringSystem
 
     /// <summary>
     /// The saved log, when it ends on the drawing just decoded at the paint layer's size; otherwise
-    /// null and why (worker thread).
+    /// null and why (worker thread). A save stopped between the drawing and its log left the log
+    /// that ends on the new drawing waiting beside the old one: that one is taken then.
     /// </summary>
     private PaintLog? ReadLog(string logPath, DecodedImage drawing, int width, int height, out string error)
     {
@@ -124,19 +125,31 @@ public sealed partial class AdvancedColoringSystem
             error = $"the drawing is {drawing.Width}x{drawing.Height}, the page {width}x{height}";
             return null;
         }
-        if (!File.Exists(logPath))
+        var check = PaintLog.CheckOf(drawing.Rgba);
+        var log = ReadLogFile(logPath, check, width, height, out error);
+        if (log == null && ReadLogFile(DrawingWriter.NextLogPath(logPath), check, width, height, out _) is { } waiting)
+        {
+            Log.Info("AdvancedColoringSystem: the replay of the last save is taken from " + DrawingWriter.NextLogPath(logPath));
+            return waiting;
+        }
+        return log;
+    }
+
+    private PaintLog? ReadLogFile(string path, byte[] drawingCheck, int width, int height, out string error)
+    {
+        if (!File.Exists(path))
         {
             error = "missing";
             return null;
         }
         byte[] file;
-        try { file = File.ReadAllBytes(logPath); }
+        try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = "unreadable: " + e.Message;
             return null;
         }
-        if (!PaintLog.TryRead(file, width, height, PaintLog.CheckOf(drawing.Rgba), out var log, out error)) return null;
+        if (!PaintLog.TryRead(file, width, height, drawingCheck, out var log, out error)) return null;
         _logBody = file[PaintLog.HeaderLength..];
         return log;
     }
