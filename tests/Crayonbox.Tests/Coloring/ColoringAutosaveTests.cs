@@ -82,10 +82,12 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
             canvas.setTool(DrawingTools.Draw, null, d.Game.Textures.LoadNow("Palettes/Brushes/Marker"), 2, 12, 48, false, 1);
             canvas.setColor(PaletteData.BasicColors[4], ColorTypes.Simple);
             var at = ScreenAt(inside);
+            // Frames are drawn, as in the app, so their times are what a child would see.
+            d.Game.DrawFrames = true;
             d.Input.Press(at);
             d.Step();
             var start = d.Game.Clock.UnscaledTime;
-            var longest = TimeSpan.Zero;
+            var others = new List<double>();
             var saveFrame = TimeSpan.Zero;
             var frames = 0;
             // Round and round a small circle: the stroke keeps painting, the finger never lifts.
@@ -98,14 +100,15 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
                 d.Step();
                 var took = watch.Elapsed;
                 if (!ReferenceEquals(queued, canvas.LastSave)) saveFrame = took;
-                else if (took > longest) longest = took;
+                else others.Add(took.TotalMilliseconds);
             }
             Assert.True(canvas.coloringCanvas!.IsSelected, "the finger was lifted");
             Assert.True(DrawingWriter.WaitForAll(TimeSpan.FromSeconds(10)));
             var saved = Saved(inside);
             Assert.True(saved != null, $"{canvas.autosaveMaxWait + 1} s into one stroke and no drawing on disk");
             AssertNear(Swatch(4), saved!.Value, "the stroke in the saved drawing");
-            output.WriteLine($"frame that queued the save mid-stroke: {saveFrame.TotalMilliseconds:0.0} ms; longest other frame: {longest.TotalMilliseconds:0.0} ms ({frames} frames)");
+            others.Sort();
+            output.WriteLine($"frame that took the save mid-stroke: {saveFrame.TotalMilliseconds:0.0} ms; the other {others.Count} frames: median {others[others.Count / 2]:0.0} ms, 99th percentile {others[others.Count * 99 / 100]:0.0} ms, longest {others[^1]:0.0} ms");
             d.Input.Release();
             d.Step();
         });
