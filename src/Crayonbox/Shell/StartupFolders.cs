@@ -58,14 +58,15 @@ public static class StartupFolders
             LeftoversRemoved = Task.CompletedTask;
             return;
         }
-        LeftoversRemoved = Task.Run(() =>
+        // Tracked like a write, so a run that ends at once still finishes it.
+        LeftoversRemoved = FileIo.TrackWrite(Task.Run(() =>
         {
             try { gallery.RemoveLeftovers(StaticInfo.ArtworkAlbum); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 Log.Warning($"Could not look for unfinished copies in the \"{StaticInfo.ArtworkAlbum}\" album: {e.Message}");
             }
-        });
+        }));
     }
 
     private static void Report(string name, string path, string problem)

@@ -123,8 +123,8 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
         var root = KillRuns.NewRoot("autosave-kill");
         try
         {
-            var runs = new KillRuns { Root = root, Args = ["--size", "640x400"], ArmedBy = "", Script = _ => "" };
-            runs.RunToEnd("first", "wait-scene Home 30\nstep 20\ntap OK Button\nstep 10\nquit\n");
+            string[] args = ["--size", "640x400"];
+            KillAtRename.RunToEnd(root, "wait-scene Home 30\nstep 20\ntap OK Button\nstep 10\nquit\n", args);
             var s = new StringBuilder();
             s.AppendLine("wait-scene Home 30").AppendLine("step 20").AppendLine("tap Coloring Button").AppendLine("step 20")
                 .AppendLine("tap 381 180").AppendLine("wait-scene Game Play 30").AppendLine("wait-for Done Button").AppendLine("step 2");
@@ -137,13 +137,18 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
             }
             var script = Path.Combine(root, "painting.txt");
             File.WriteAllText(script, s.ToString());
-            using (var run = AppProcess.Start(root, script, "--size", "640x400"))
+            for (var attempt = 1; ; attempt++)
             {
-                Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": step 3"), $"the run did not get to its fills:\n{run.Output}");
+                using var run = AppProcess.Start(root, script, args);
+                var there = run.WaitForOutput(TimeSpan.FromSeconds(60), ": step 3");
+                // The shared display turns a start away now and then, before the app does anything.
+                if (!there && attempt < 3 && run.Output.Contains(KillAtRename.DisplayRefused, StringComparison.Ordinal)) continue;
+                Assert.True(there, $"the run did not get to its fills:\n{run.Output}");
                 // A moment of real time for the writer thread, while the fills go on.
                 Thread.Sleep(1000);
                 Assert.False(run.Process.HasExited, $"the run ended before it was killed:\n{run.Output}");
                 Assert.True(run.Kill());
+                break;
             }
             var drawing = Directory.EnumerateFiles(root, "*_Bear_myDrawing.png", SearchOption.AllDirectories).SingleOrDefault();
             Assert.True(drawing != null, "25 s of fills and a kill left no drawing on disk");
@@ -153,7 +158,7 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
                 if (Math.Max(image.Rgba[i], Math.Max(image.Rgba[i + 1], image.Rgba[i + 2])) - Math.Min(image.Rgba[i], Math.Min(image.Rgba[i + 1], image.Rgba[i + 2])) > 40) colored++;
             Assert.True(colored > image.Width * image.Height / 200, $"the saved drawing has only {colored} colored pixels");
             KillRuns.CheckFiles(root, "after the kill");
-            runs.RunToEnd("last", "wait-scene Home 30\nstep 20\ntap Coloring Button\nstep 20\ntap 381 180\nwait-scene Game Play 30\nwait-for Done Button\nstep 2\nquit\n");
+            KillAtRename.RunToEnd(root, "wait-scene Home 30\nstep 20\ntap Coloring Button\nstep 20\ntap 381 180\nwait-scene Game Play 30\nwait-for Done Button\nstep 2\nquit\n", args);
         }
         finally
         {
