@@ -33,9 +33,9 @@ public static class DrawingWriter
 
     /// <summary>
     /// Queues a save. Pixels are bottom-up rows, as read back from the GPU; the caller hands them
-    /// over and must not touch them again. With a log path, the log body is written after the drawing
-    /// and thumbnail; without a body, a log left there from before is removed, since it no longer
-    /// ends on the drawing.
+    /// over and must not touch them again. With a log path, the log body waits as its next log
+    /// while the drawing and thumbnail are written, then takes the log's name; without a body, a log
+    /// left there from before is removed once the drawing is written, since it no longer ends on it.
     /// </summary>
     public static Save Write(string drawingPath, Color32[] drawing, int width, int height,
         string thumbnailPath, Color32[] thumbnail, int thumbSize, string? logPath = null, byte[]? logBody = null)
