@@ -128,8 +128,9 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
             var s = new StringBuilder();
             s.AppendLine("wait-scene Home 30").AppendLine("step 20").AppendLine("tap Coloring Button").AppendLine("step 20")
                 .AppendLine("tap 381 180").AppendLine("wait-scene Game Play 30").AppendLine("wait-for Done Button").AppendLine("step 2");
-            // Two regions of the bear in turn, each fill in the next color of the palette's first row.
-            for (var i = 0; i < 60; i++)
+            // Two regions of the bear in turn, each fill in the next color of the palette's first row,
+            // for far longer than the run lives.
+            for (var i = 0; i < 150; i++)
             {
                 // The step the kill waits for: 25 s of fills from the first.
                 if (i == 18) s.AppendLine("step 3");
