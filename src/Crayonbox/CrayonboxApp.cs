@@ -28,6 +28,7 @@ public sealed class CrayonboxApp
     public static CrayonboxApp Boot(Game game, bool loadFirstScene = true)
     {
         Shell.StartupFolders.Check();
+        Shell.StartupFolders.RemoveLeftovers(game.Gallery);
         Shell.WorkSaves.Reset();
         game.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
         game.Background = Theme.Cream;

@@ -1,3 +1,5 @@
+using Crayonbox.Engine.Storage;
+
 namespace Crayonbox.Engine.Os;
 
 /// <summary>
@@ -45,7 +47,7 @@ public sealed class DesktopGallerySaver : IGallerySaver
         }
 
         var ext = Path.GetExtension(sourcePath);
-        var temp = Path.Combine(folder, "." + fileName + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(folder, TempName(fileName));
         try
         {
             File.Copy(sourcePath, temp);
@@ -73,6 +75,31 @@ public sealed class DesktopGallerySaver : IGallerySaver
         {
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The hidden name a copy has until it is moved into place: ".&lt;file name&gt;-&lt;8 hex&gt;.tmp".</summary>
+    public static string TempName(string fileName) => "." + fileName + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    /// <summary>True for names <see cref="TempName"/> gives, and for nothing a user would name a file.</summary>
+    public static bool IsTempFileName(string name)
+    {
+        const int tail = 1 + 8 + 4; // "-<8 hex>.tmp"
+        if (name.Length < 2 + tail || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var dash = name.Length - tail;
+        if (name[dash] != '-') return false;
+        for (var i = dash + 1; i < dash + 9; i++)
+            if (!char.IsAsciiDigit(name[i]) && name[i] is < 'a' or > 'f') return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A copy stopped between its first byte and its move (the app was killed) stays hidden in the
+    /// album for ever: those older than <see cref="StaleTempFiles.MinimumAge"/> and held by no writer go.
+    /// </summary>
+    public int RemoveLeftovers(string album)
+    {
+        if (!IsPlainName(album)) return 0;
+        return StaleTempFiles.RemoveIn(Path.Combine(PicturesFolder, album), IsTempFileName);
     }
 
     // An album or file name is one plain path segment: nothing that climbs out of the Pictures folder.

@@ -9,6 +9,13 @@ public interface IGallerySaver
     /// off the main thread.
     /// </summary>
     GallerySaveResult Save(string sourcePath, string album, string fileName);
+
+    /// <summary>
+    /// Removes what saves into <paramref name="album"/> left unfinished when the app was stopped in the
+    /// middle (only files of this saver's own naming, never a picture); returns how many went. Blocks
+    /// on file work: call it off the main thread.
+    /// </summary>
+    int RemoveLeftovers(string album) => 0;
 }
 
 /// <summary>How a save to the gallery ended: where the picture went, or why it did not.</summary>

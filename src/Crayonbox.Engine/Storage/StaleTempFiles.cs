@@ -29,18 +29,29 @@ public static class StaleTempFiles
     /// <summary>Removes the stale temp files below <paramref name="folder"/>; returns how many went.</summary>
     public static int Remove(string folder) => Remove(folder, MinimumAge, DateTime.UtcNow);
 
-    internal static int Remove(string folder, TimeSpan minimumAge, DateTime nowUtc)
+    internal static int Remove(string folder, TimeSpan minimumAge, DateTime nowUtc) =>
+        Remove(folder, FileIo.IsTempFileName, MaxDepth, minimumAge, nowUtc);
+
+    /// <summary>
+    /// Removes the stale files directly in <paramref name="folder"/> whose names <paramref name="isLeftover"/>
+    /// takes for the app's own unfinished ones (a folder the app writes into but does not own, or a
+    /// file of its own that lives only while it is handed on); the same age and writer rules hold.
+    /// </summary>
+    public static int RemoveIn(string folder, Func<string, bool> isLeftover) =>
+        Remove(folder, isLeftover, 1, MinimumAge, DateTime.UtcNow);
+
+    internal static int Remove(string folder, Func<string, bool> isLeftover, int depth, TimeSpan minimumAge, DateTime nowUtc)
     {
         if (!Directory.Exists(folder)) return 0;
         var removed = 0;
         var recent = 0;
-        Sweep(folder, MaxDepth, minimumAge, nowUtc, ref removed, ref recent);
+        Sweep(folder, isLeftover, depth, minimumAge, nowUtc, ref removed, ref recent);
         if (removed > 0) Log.Info($"Removed {removed} unfinished temporary file{(removed == 1 ? "" : "s")} from {folder}");
         if (recent > 0) Log.Info($"Left {recent} recent temporary file{(recent == 1 ? "" : "s")} in {folder}: another copy of the app may be saving");
         return removed;
     }
 
-    private static void Sweep(string folder, int depth, TimeSpan minimumAge, DateTime nowUtc, ref int removed, ref int recent)
+    private static void Sweep(string folder, Func<string, bool> isLeftover, int depth, TimeSpan minimumAge, DateTime nowUtc, ref int removed, ref int recent)
     {
         IEnumerable<FileSystemInfo> entries;
         try { entries = new DirectoryInfo(folder).EnumerateFileSystemInfos("*", OneLevel).ToArray(); }
@@ -54,10 +65,10 @@ public static class StaleTempFiles
             if (entry.LinkTarget != null) continue;
             if (entry is DirectoryInfo sub)
             {
-                if (depth > 1 && !sub.Name.StartsWith('.')) Sweep(sub.FullName, depth - 1, minimumAge, nowUtc, ref removed, ref recent);
+                if (depth > 1 && !sub.Name.StartsWith('.')) Sweep(sub.FullName, isLeftover, depth - 1, minimumAge, nowUtc, ref removed, ref recent);
                 continue;
             }
-            if (!FileIo.IsTempFileName(entry.Name)) continue;
+            if (!isLeftover(entry.Name)) continue;
             if (nowUtc - entry.LastWriteTimeUtc < minimumAge || IsHeldByAWriter(entry.FullName))
             {
                 recent++;

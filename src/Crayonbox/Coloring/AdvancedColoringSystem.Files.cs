@@ -115,7 +115,8 @@ public sealed partial class AdvancedColoringSystem
 
     /// <summary>
     /// The saved log, when it ends on the drawing just decoded at the paint layer's size; otherwise
-    /// null and why (worker thread).
+    /// null and why (worker thread). A save stopped between the drawing and its log left the log
+    /// that ends on the new drawing waiting beside the old one: that one is taken then.
     /// </summary>
     private PaintLog? ReadLog(string logPath, DecodedImage drawing, int width, int height, out string error)
     {
@@ -124,19 +125,31 @@ public sealed partial class AdvancedColoringSystem
             error = $"the drawing is {drawing.Width}x{drawing.Height}, the page {width}x{height}";
             return null;
         }
-        if (!File.Exists(logPath))
+        var check = PaintLog.CheckOf(drawing.Rgba);
+        var log = ReadLogFile(logPath, check, width, height, out error);
+        if (log == null && ReadLogFile(DrawingWriter.NextLogPath(logPath), check, width, height, out _) is { } waiting)
+        {
+            Log.Info("AdvancedColoringSystem: the replay of the last save is taken from " + DrawingWriter.NextLogPath(logPath));
+            return waiting;
+        }
+        return log;
+    }
+
+    private PaintLog? ReadLogFile(string path, byte[] drawingCheck, int width, int height, out string error)
+    {
+        if (!File.Exists(path))
         {
             error = "missing";
             return null;
         }
         byte[] file;
-        try { file = File.ReadAllBytes(logPath); }
+        try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = "unreadable: " + e.Message;
             return null;
         }
-        if (!PaintLog.TryRead(file, width, height, PaintLog.CheckOf(drawing.Rgba), out var log, out error)) return null;
+        if (!PaintLog.TryRead(file, width, height, drawingCheck, out var log, out error)) return null;
         _logBody = file[PaintLog.HeaderLength..];
         return log;
     }
@@ -160,12 +173,17 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>Seconds after the last change to the picture before it is saved while the child works.</summary>
     public float autosaveDelay = 3f;
 
-    private bool _unsaved;
-    private double _lastChangeTime;
+    /// <summary>
+    /// Longest a change waits for a save while the picture keeps changing (a child who never pauses,
+    /// or holds one long stroke): the work is saved at least this often.
+    /// </summary>
+    public float autosaveMaxWait = 10f;
+
+    private readonly AutosaveRule _autosave = new();
     private DrawingWriter.Save? _lastSave;
 
     /// <summary>The paint layer has changes that are not on their way to the disk yet.</summary>
-    public bool HasUnsavedChanges => _unsaved;
+    public bool HasUnsavedChanges => _autosave.HasChanges;
 
     /// <summary>The last save that was queued (autosave, leaving, or done); null before the first.</summary>
     public DrawingWriter.Save? LastSave => _lastSave;
@@ -173,38 +191,50 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>Every change of the paint layer comes through here: it is what makes a save due.</summary>
     private void MarkChanged()
     {
-        _unsaved = true;
-        _lastChangeTime = Game.Clock.UnscaledTime;
+        _autosave.Changed(Game.Clock.UnscaledTime);
         if (_autosaveTimer is not { IsDone: false }) _autosaveTimer = StartTask(AutosaveTimer(), "autosave");
     }
 
     private FrameTask? _autosaveTimer;
 
+    private AutosaveRule Autosave
+    {
+        get
+        {
+            _autosave.Delay = autosaveDelay;
+            _autosave.MaxWait = autosaveMaxWait;
+            return _autosave;
+        }
+    }
+
     /// <summary>
     /// Sleeps until the autosave is due, so an idle app wakes for it (the save itself runs in
-    /// Update); while a finger is still down or the last save is still being written it looks again
-    /// each frame.
+    /// Update); while a finger is down it sleeps until the longest wait is up, and while the last save
+    /// is still being written it looks again each frame.
     /// </summary>
     private IEnumerator AutosaveTimer()
     {
-        while (_unsaved)
+        while (_autosave.HasChanges)
         {
-            var left = autosaveDelay - (Game.Clock.UnscaledTime - _lastChangeTime);
-            if (left > 0) yield return new WaitSecondsUnscaled((float)left);
+            var now = Game.Clock.UnscaledTime;
+            var left = coloringCanvas is { IsSelected: true } ? Autosave.SecondsUntilOverdue(now) : Autosave.SecondsUntilDue(now);
+            if (left > 0) yield return new WaitSecondsUnscaled((float)Math.Min(left, autosaveDelay));
             else yield return null;
         }
     }
 
     /// <summary>
-    /// Saves a few seconds after the last change, once no finger is on the picture, so a crash or a
-    /// power cut loses at most those seconds. Reading the pixels back is the only part on this thread.
+    /// Saves a few seconds after the last change once no finger is on the picture, and at the latest
+    /// <see cref="autosaveMaxWait"/> after the first unsaved change, finger or not (the paint layer and
+    /// the log are whole between frames, so a stroke can be taken half-way), so a crash or a power cut
+    /// loses at most those seconds. Reading the pixels back is the only part on this thread.
     /// </summary>
     private void UpdateAutosave()
     {
-        if (!_unsaved || IsSaving || _lastSave is { IsDone: false }) return;
-        if (coloringCanvas is { IsSelected: true }) return;
-        if (Game.Clock.UnscaledTime - _lastChangeTime < autosaveDelay) return;
-        SaveDrawing();
+        if (!_autosave.HasChanges || IsSaving || _lastSave is { IsDone: false }) return;
+        var now = Game.Clock.UnscaledTime;
+        var due = coloringCanvas is { IsSelected: true } ? Autosave.IsOverdue(now) : Autosave.IsDue(now);
+        if (due) SaveDrawing();
     }
 
     private DrawingWriter.Save? _checkedSave;
@@ -233,7 +263,7 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>Leaving the scene (home, Escape, any scene change) or the app keeps what was painted.</summary>
     private void SaveIfChanged()
     {
-        if (_unsaved) SaveDrawing();
+        if (_autosave.HasChanges) SaveDrawing();
     }
 
     /// <summary>Reads the paint layer and the finished picture's thumbnail back and queues both for writing.</summary>
@@ -241,7 +271,7 @@ public sealed partial class AdvancedColoringSystem
     {
         if (activeRenderTexture == null) return null;
         var (paint, thumb) = CaptureDrawing();
-        _unsaved = false;
+        _autosave.Taken();
         _lastSave = DrawingWriter.Write(DrawingPath, paint, activeRenderTexture.Width, activeRenderTexture.Height, ThumbnailPath, thumb, ThumbnailSize,
             ReplayPath, Recorder.Snapshot());
         StartTask(WatchSave(_lastSave), "watch save");
@@ -309,7 +339,7 @@ public sealed partial class AdvancedColoringSystem
         {
             var paintPixels = paint.ReadPixels();
             var thumbPixels = thumbTarget.ReadPixels();
-            _unsaved = false;
+            _autosave.Taken();
             save = _lastSave = DrawingWriter.Write(DrawingPath, paintPixels, paint.Width, paint.Height, ThumbnailPath, thumbPixels, ThumbnailSize,
                 ReplayPath, Recorder.Snapshot());
         }

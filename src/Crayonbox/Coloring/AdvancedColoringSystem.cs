@@ -122,7 +122,7 @@ public sealed partial class AdvancedColoringSystem : Component
         if (_leaving) return;
         // Done already writes the picture (and leaving saves whatever it has not captured yet);
         // with nothing new to write, Home opens at once.
-        if (IsSaving || (!_unsaved && LastSave is not { IsDone: false }))
+        if (IsSaving || (!HasUnsavedChanges && LastSave is not { IsDone: false }))
         {
             SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
             return;

@@ -7,10 +7,13 @@ namespace Crayonbox.Coloring;
 
 /// <summary>
 /// Writes a picture's drawing, thumbnail and replay log on a worker thread: PNG encoding and the
-/// atomic replace of each file (temporary file, then rename), the drawing first so a thumbnail never
-/// shows colors the drawing does not have, and the log last, carrying the digest of the drawing it
-/// ends on. Saves run one after another in the order they were asked for, so an
-/// older save can never land over a newer one; the engine waits for the last one before the app ends.
+/// atomic replace of each file (temporary file, then rename), the drawing before its thumbnail so a
+/// thumbnail never shows colors the drawing does not have. The drawing and its log are one unit: the
+/// new log, carrying the digest of the drawing it ends on, is put in place as "&lt;log&gt;.next" before
+/// the drawing is replaced, and moved over the old log only after, so whenever the process stops
+/// one of the two ends on the drawing on disk. Saves run one after another in the order they were
+/// asked for, so an older save can never land over a newer one; the engine waits for the last one
+/// before the app ends.
 /// </summary>
 public static class DrawingWriter
 {
@@ -30,9 +33,9 @@ public static class DrawingWriter
 
     /// <summary>
     /// Queues a save. Pixels are bottom-up rows, as read back from the GPU; the caller hands them
-    /// over and must not touch them again. With a log path, the log body is written after the drawing
-    /// and thumbnail; without a body, a log left there from before is removed, since it no longer
-    /// ends on the drawing.
+    /// over and must not touch them again. With a log path, the log body waits as its next log
+    /// while the drawing and thumbnail are written, then takes the log's name; without a body, a log
+    /// left there from before is removed once the drawing is written, since it no longer ends on it.
     /// </summary>
     public static Save Write(string drawingPath, Color32[] drawing, int width, int height,
         string thumbnailPath, Color32[] thumbnail, int thumbSize, string? logPath = null, byte[]? logBody = null)
@@ -44,15 +47,30 @@ public static class DrawingWriter
             {
                 try
                 {
-                    save.DrawingError = TryWrite(drawingPath, drawing, width, height);
+                    byte[]? png = null;
+                    try { png = ImageCodec.EncodePng(width, height, drawing); }
+                    catch (Exception ex) { save.DrawingError = ex.Message; }
+                    // The new log waits beside the old one until the drawing it ends on is in place.
+                    var logWaiting = false;
+                    if (logPath != null && logBody != null && png != null)
+                    {
+                        save.LogError = TryWriteLog(NextLogPath(logPath), logBody, drawing, width, height);
+                        logWaiting = save.LogError == null;
+                    }
+                    if (png != null) save.DrawingError = FileIo.TryWriteAtomic(drawingPath, png, out var drawingError) ? null : drawingError;
                     save.ThumbnailError = save.DrawingError == null
                         ? TryWrite(thumbnailPath, thumbnail, thumbSize, thumbSize)
                         : "not written, since its drawing was not";
                     if (logPath != null)
                     {
-                        save.LogError = save.DrawingError == null
-                            ? TryWriteLog(logPath, logBody, drawing, width, height)
-                            : "not written, since its drawing was not";
+                        if (save.DrawingError != null)
+                        {
+                            // The old drawing stays, and its log with it.
+                            if (logWaiting) FileIo.Delete(NextLogPath(logPath));
+                            save.LogError = "not written, since its drawing was not";
+                        }
+                        else if (logWaiting) save.LogError = TryPromoteLog(logPath);
+                        else if (logBody == null) save.LogError = TryRemoveLogs(logPath);
                         if (save.DrawingError == null && save.LogError != null)
                             Log.Warning($"AdvancedColoringSystem: the replay log was not written: {save.LogError} ({logPath})");
                     }
@@ -112,15 +130,16 @@ public static class DrawingWriter
         }
     }
 
-    private static string? TryWriteLog(string path, byte[]? body, Color32[] drawing, int width, int height)
+    /// <summary>
+    /// Where a save puts its new log until the drawing it ends on is written; a reader whose log does
+    /// not end on the drawing looks here too.
+    /// </summary>
+    public static string NextLogPath(string logPath) => logPath + ".next";
+
+    private static string? TryWriteLog(string path, byte[] body, Color32[] drawing, int width, int height)
     {
         try
         {
-            if (body == null)
-            {
-                if (File.Exists(path)) File.Delete(path);
-                return null;
-            }
             var file = PaintLog.ToFile(width, height, body, PaintLog.CheckOfBottomUp(drawing, width, height));
             return FileIo.TryWriteAtomic(path, file, out var error) ? null : error;
         }
@@ -128,5 +147,26 @@ public static class DrawingWriter
         {
             return ex.Message;
         }
+    }
+
+    // The drawing is in place: its log takes the old one's name.
+    private static string? TryPromoteLog(string logPath)
+    {
+        try
+        {
+            File.Move(NextLogPath(logPath), logPath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    // A drawing without a usable log: a log left from before no longer ends on it.
+    private static string? TryRemoveLogs(string logPath)
+    {
+        var gone = FileIo.Delete(NextLogPath(logPath)) & FileIo.Delete(logPath);
+        return gone ? null : "the old log could not be removed";
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class FinalStepManager
     public GallerySaveResult? LastVideo { get; private set; }
 
     /// <summary>Where the film is written before it goes to the gallery (removed once the gallery has it or refused it).</summary>
-    public static string VideoPath => StaticInfo.FinalWorkFileName + "_video.png";
+    public static string VideoPath => StaticInfo.FinalWorkVideoPath;
 
     /// <summary>Longest time one frame spent on the film's main-thread work, for the benchmark.</summary>
     public double LongestVideoStepMs { get; private set; }

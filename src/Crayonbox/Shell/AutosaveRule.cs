@@ -56,5 +56,9 @@ public sealed class AutosaveRule
     /// True when it is due because the changes have waited the longest allowed, not because they
     /// stopped: a save that must not disturb what the child is doing right now may still be taken.
     /// </summary>
-    public bool IsOverdue(double now) => HasChanges && now - _firstChange >= Math.Max(MaxWait, Delay);
+    public bool IsOverdue(double now) => HasChanges && SecondsUntilOverdue(now) <= 0;
+
+    /// <summary>Seconds from <paramref name="now"/> until the changes have waited the longest allowed (infinity with none).</summary>
+    public double SecondsUntilOverdue(double now) =>
+        HasChanges ? Math.Max(0, _firstChange + Math.Max(MaxWait, Delay) - now) : double.PositiveInfinity;
 }

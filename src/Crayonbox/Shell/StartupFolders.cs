@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.Shell;
@@ -13,6 +14,9 @@ namespace Crayonbox.Shell;
 public static class StartupFolders
 {
     private static readonly List<FolderProblem> _problems = new();
+
+    /// <summary>Ends once the last start has looked through the gallery's album for unfinished copies.</summary>
+    public static Task LeftoversRemoved { get; private set; } = Task.CompletedTask;
 
     /// <summary>What the last check found unusable; empty when every folder works.</summary>
     public static IReadOnlyList<FolderProblem> Problems => _problems;
@@ -37,6 +41,32 @@ public static class StartupFolders
             if (!FileIo.TryPrepareFolder(path, out var problem)) Report("folder", path, problem!);
         }
         return _problems;
+    }
+
+    /// <summary>
+    /// What a kill left outside the temp files: a film still waiting in the final-work folder for the
+    /// gallery to copy it (now), and unfinished copies in the gallery's album (on a worker, since
+    /// finding the Pictures folder may ask the desktop; <see cref="LeftoversRemoved"/> ends with it).
+    /// </summary>
+    public static void RemoveLeftovers(IGallerySaver? gallery)
+    {
+        var finalWork = StaticInfo.FinalWorkFolder;
+        if (!_problems.Any(p => p.Folder == finalWork))
+            StaleTempFiles.RemoveIn(finalWork, name => name.EndsWith(StaticInfo.FinalWorkVideoEnding, StringComparison.Ordinal));
+        if (gallery == null)
+        {
+            LeftoversRemoved = Task.CompletedTask;
+            return;
+        }
+        // Tracked like a write, so a run that ends at once still finishes it.
+        LeftoversRemoved = FileIo.TrackWrite(Task.Run(() =>
+        {
+            try { gallery.RemoveLeftovers(StaticInfo.ArtworkAlbum); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Warning($"Could not look for unfinished copies in the \"{StaticInfo.ArtworkAlbum}\" album: {e.Message}");
+            }
+        }));
     }
 
     private static void Report(string name, string path, string problem)

@@ -52,6 +52,12 @@ public static class StaticInfo
     /// <summary>The finished work of the current picture, without extension.</summary>
     public static string FinalWorkFileName => Path.Combine(FinalWorkFolder, CategoryName + "_" + FileName + "_myFinalWork");
 
+    /// <summary>How the film made for the gallery is named in the final-work folder; it lives there only until the gallery has its copy.</summary>
+    public const string FinalWorkVideoEnding = "_myFinalWork_video.png";
+
+    /// <summary>The film of the current picture on its way to the gallery.</summary>
+    public static string FinalWorkVideoPath => Path.Combine(FinalWorkFolder, CategoryName + "_" + FileName + FinalWorkVideoEnding);
+
     private static void Init()
     {
         if (_initialised) return;

@@ -115,4 +115,35 @@ public sealed class GallerySaverTests : IDisposable
         Assert.Empty(Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories));
         Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
     }
+    [Fact]
+    public void Copies_of_its_own_naming_left_in_the_album_go_once_stale_and_nothing_else_does()
+    {
+        var saver = new DesktopGallerySaver(Path.Combine(_root, "Pictures"));
+        var saved = saver.Save(_source, "My Artwork", "FinalDrawing");
+        Assert.True(saved.Success, saved.Error);
+        var album = Path.GetDirectoryName(saved.SavedPath)!;
+        string Plant(string folder, string name, double ageSeconds)
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, [9, 9]);
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-ageSeconds));
+            return path;
+        }
+        // Named as the saver names the copy it moves into place.
+        var stale = Plant(album, DesktopGallerySaver.TempName("FinalDrawing"), 600);
+        var kept = new[]
+        {
+            saved.SavedPath,
+            Plant(album, DesktopGallerySaver.TempName("FinalDrawingVideo"), 1),
+            Plant(album, ".notes.tmp", 600),
+            Plant(Path.Combine(_root, "Pictures", "Holidays"), DesktopGallerySaver.TempName("FinalDrawing"), 600),
+        };
+
+        Assert.Equal(1, saver.RemoveLeftovers("My Artwork"));
+
+        Assert.False(File.Exists(stale));
+        foreach (var f in kept) Assert.True(File.Exists(f), "removed: " + f);
+        Assert.Equal(0, saver.RemoveLeftovers(".."));
+    }
 }

@@ -54,6 +54,7 @@ public sealed class AutosaveRuleTests
 
         Assert.True(rule.IsDue(4));
         Assert.False(rule.IsOverdue(4));
+        Assert.Equal(6, rule.SecondsUntilOverdue(4), 6);
         Assert.True(rule.IsOverdue(10));
     }
 

@@ -97,6 +97,49 @@ public sealed class StartupFoldersTests
             Repair(root);
         }
     }
+
+    /// <summary>
+    /// Files a kill can leave outside the app's temp files, and the user's own beside them: the
+    /// folder (under the test's root), the name, its age in seconds, and whether the next start removes it.
+    /// </summary>
+    public static TheoryData<string, string, double, bool> Leftovers => new()
+    {
+        // A copy to "My Artwork" cut short before its move into place.
+        { Path.Combine("Pictures", "My Artwork"), ".FinalDrawing-1a2b3c4d.tmp", 600, true },
+        { Path.Combine("Pictures", "My Artwork"), ".FinalDrawingVideo-0f9e8d7c.tmp", 600, true },
+        // ...one that another copy of the app may be making right now, and the user's own files.
+        { Path.Combine("Pictures", "My Artwork"), ".FinalDrawing-5e6f7a8b.tmp", 1, false },
+        { Path.Combine("Pictures", "My Artwork"), "FinalDrawing.png", 600, false },
+        { Path.Combine("Pictures", "My Artwork"), ".holiday-notes.tmp", 600, false },
+        { Path.Combine("Pictures", "My Artwork"), ".FinalDrawing-1A2B3C4D.tmp", 600, false },
+        { "Pictures", ".FinalDrawing-1a2b3c4d.tmp", 600, false },
+        // The film waiting for the gallery when the app was killed, and the finished work beside it.
+        { Path.Combine("data", "FinalWork"), "Animals_Bear_myFinalWork_video.png", 600, true },
+        { Path.Combine("data", "FinalWork"), "Animals_Bear_myFinalWork_video.png", 1, false },
+        { Path.Combine("data", "FinalWork"), "Animals_Bear_myFinalWork.png", 600, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public async Task What_a_kill_leaves_in_the_album_and_beside_the_final_work_is_gone_after_the_next_start(string folder, string name, double ageSeconds, bool gone)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-leftovers-" + Guid.NewGuid().ToString("N")[..10]);
+        var path = Path.Combine(root, folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "part of a picture");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-ageSeconds));
+        try
+        {
+            using var app = AppHost.StartAtHome(root);
+            // The album is looked through on a worker.
+            await Crayonbox.Shell.StartupFolders.LeftoversRemoved.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(gone != File.Exists(path), gone ? "still there: " + path : "removed: " + path);
+        }
+        finally
+        {
+            Repair(root);
+        }
+    }
 }
 
 /// <summary>The same folders under the app started as a program: it must exit 0 from Home, not crash.</summary>

@@ -77,8 +77,11 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the app on a script file.</summary>
-    public static Running Start(string root, string scriptFile, params string[] args) =>
-        StartApp(root, null, ["--script", scriptFile, "--hidden", .. args]);
+    public static Running Start(string root, string scriptFile, params string[] args) => Start(root, scriptFile, null, args);
+
+    /// <summary>Starts the app on a script file with environment variables of the test's own added.</summary>
+    public static Running Start(string root, string scriptFile, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        StartApp(root, environment, ["--script", scriptFile, "--hidden", .. args]);
 
     /// <summary>
     /// Starts the app with these arguments alone (no script: the real-time loop), and with
