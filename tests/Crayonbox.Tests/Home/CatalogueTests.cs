@@ -297,14 +297,17 @@ public sealed class CatalogueTests
                 var cat = c;
                 d.WaitUntil(() =>
                 {
-                    worst = Math.Max(worst, d.Game.LastFrame.UpdateMs);
+                    // The main thread's own processor time: a loaded machine that takes the core away
+                    // mid-frame stretches the wall clock, not this; a collection left by earlier tests
+                    // in the process is not the switch's work.
+                    var f = d.Game.LastFrame;
+                    worst = Math.Max(worst, ThreadCpu.Available ? f.UpdateCpuMs - f.UpdateGcMs : f.UpdateMs);
                     return Tiles(cat).All(Loaded);
                 });
             }
             // Decoding one 1024 px picture on the main thread costs a frame 50-80 ms here; off it, a
-            // frame uploads a few small textures (11-14 ms at worst on an idle machine). The bound
-            // leaves room for a busy test machine.
-            Assert.True(worst < 60, $"worst frame of logic {worst:0.0} ms");
+            // frame uploads a few small textures (11-14 ms at worst on an idle machine).
+            Assert.True(worst < 40, $"worst frame of logic {worst:0.0} ms");
         });
     }
 
