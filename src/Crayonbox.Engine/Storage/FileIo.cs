@@ -225,7 +225,7 @@ public static class FileIo
             {
                 UnixFileOpen.OpenError.Missing => $"file not found: {path}",
                 UnixFileOpen.OpenError.Denied => $"access denied: {path}",
-                _ => $"cannot open {path}: {message}",
+                _ => $"{path} cannot be opened: {message}",
             };
             return null;
         }

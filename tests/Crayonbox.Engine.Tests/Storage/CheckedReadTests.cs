@@ -43,7 +43,7 @@ public sealed class CheckedReadTests : IDisposable
         { "folder", FileReadFailure.NotAFile, "is a folder" },
         { "pipe", FileReadFailure.NotAFile, "is a named pipe" },
         { "link to /dev/zero", FileReadFailure.NotAFile, "is a device" },
-        { "link loop", FileReadFailure.Unreadable, "cannot open" },
+        { "link loop", FileReadFailure.Unreadable, "cannot be opened: Too many levels of symbolic links" },
         { "sparse 1 GiB", FileReadFailure.TooLarge, "too large: 1073741824 bytes" },
     };
 

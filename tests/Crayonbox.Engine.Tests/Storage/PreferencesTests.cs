@@ -185,7 +185,7 @@ public sealed class PreferencesTests : IDisposable
     {
         { "pipe", "is a named pipe" },
         { "link to /dev/zero", "is a device" },
-        { "link loop", "cannot be read" },
+        { "link loop", "cannot be opened" },
         { "sparse 1 GiB", "is too large" },
     };
 
