@@ -125,6 +125,34 @@ public sealed class PuzzleMakerTests : IDisposable
             "something was written for a refused picture");
     }
 
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        { Crayonbox.Tests.TestSupport.SpecialFiles.Pipe, "could not be read" },
+        { Crayonbox.Tests.TestSupport.SpecialFiles.DevZero, "could not be read" },
+        { Crayonbox.Tests.TestSupport.SpecialFiles.Sparse, "too large" },
+    };
+
+    [Theory, MemberData(nameof(SpecialFiles))]
+    public void A_picked_file_that_is_not_a_small_file_is_refused_at_once_unread(string kind, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Path.Combine(Path.GetTempPath(), "crayonbox-pick-" + Guid.NewGuid().ToString("N")[..10]);
+        var path = Path.Combine(folder, "photo.png");
+        try
+        {
+            Crayonbox.Tests.TestSupport.SpecialFiles.Make(kind, path);
+            var job = OwnPuzzleJob.FromFile(path, new PuzzleOptions());
+            Assert.True(job.Wait(TimeSpan.FromSeconds(5)), $"a picked {kind} was still being read");
+            Assert.Null(job.Name);
+            Assert.Contains(problem, job.Problem, StringComparison.OrdinalIgnoreCase);
+            Assert.Empty(OwnPuzzles.List());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     // The side limit and the pixel limit are two limits: the refusal names the one the picture is over.
     public static TheoryData<int, int, string> TooLarge => new()
     {
