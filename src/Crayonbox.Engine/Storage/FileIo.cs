@@ -38,17 +38,29 @@ public static class FileIo
         catch (AggregateException) { return true; } // a failed write has ended too; it reported itself
     }
 
+    /// <summary>
+    /// Reads a whole file of any size on a worker thread; only a regular file is read, so a named pipe
+    /// or a device never holds the worker. Prefer the form with a limit for a file from outside.
+    /// </summary>
     public static FileOperation ReadAllBytesAsync(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
-        return FileOperation.Run(path, () => File.ReadAllBytes(path));
+        return FileOperation.Run(path, () => ReadAnySize(path));
     }
 
-    /// <summary>Reads a UTF-8 text file; the result is in <see cref="FileOperation.Text"/>.</summary>
+    /// <summary>Reads a UTF-8 text file of any size; the result is in <see cref="FileOperation.Text"/>.</summary>
     public static FileOperation ReadAllTextAsync(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
-        return FileOperation.Run(path, () => File.ReadAllBytes(path), decodeText: true);
+        return FileOperation.Run(path, () => ReadAnySize(path), decodeText: true);
+    }
+
+    // The unlimited reads keep their old errors (a missing file throws FileNotFoundException) but go
+    // through the same type check.
+    private static byte[] ReadAnySize(string path)
+    {
+        if (TryReadAllBytes(path, Array.MaxLength, out var bytes, out var failure, out var error)) return bytes;
+        throw failure == FileReadFailure.Missing ? new FileNotFoundException(error, path) : new IOException(error);
     }
 
     public static FileOperation WriteAllBytesAsync(string path, byte[] bytes)
@@ -274,29 +286,64 @@ public static class FileIo
             error = $"{path} is too large: {size} bytes, at most {maxBytes} are read for a file of its kind";
             return null;
         }
-        var buffer = new byte[Math.Max(size, 0) + 1];
-        var filled = 0L;
-        while (true)
+        // The common case reads straight into an array of the size the file gave, with no copy; a
+        // file that is longer than it said (one that grew, or one of the system's that says 0) goes on
+        // in steps, never past the limit.
+        var buffer = new byte[Math.Max(size, 0)];
+        var filled = ReadInto(handle, buffer, 0);
+        if (filled < buffer.Length)
         {
-            if (filled == buffer.Length)
+            Array.Resize(ref buffer, (int)filled);
+        }
+        else
+        {
+            Span<byte> probe = stackalloc byte[1];
+            if (RandomAccess.Read(handle, probe, filled) > 0)
             {
-                if (buffer.Length > maxBytes)
+                var cap = Math.Min(maxBytes, Array.MaxLength);
+                if (filled + 1 > cap)
                 {
                     failure = FileReadFailure.TooLarge;
                     error = $"{path} is too large: it grew past {maxBytes} bytes while it was read";
                     return null;
                 }
-                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(buffer.Length * 2L, 4096)));
+                var grown = new byte[(int)Math.Min(cap, Math.Max(filled * 2, 4096))];
+                buffer.CopyTo(grown, 0);
+                grown[filled++] = probe[0];
+                buffer = grown;
+                while (true)
+                {
+                    filled += ReadInto(handle, buffer, filled);
+                    if (filled < buffer.Length) break;
+                    if (RandomAccess.Read(handle, probe, filled) == 0) break;
+                    if (buffer.Length >= cap)
+                    {
+                        failure = FileReadFailure.TooLarge;
+                        error = $"{path} is too large: it grew past {maxBytes} bytes while it was read";
+                        return null;
+                    }
+                    Array.Resize(ref buffer, (int)Math.Min(cap, buffer.Length * 2L));
+                    buffer[filled++] = probe[0];
+                }
+                Array.Resize(ref buffer, (int)filled);
             }
+        }
+        failure = FileReadFailure.None;
+        error = null;
+        return buffer;
+    }
+
+    // Fills the array from the file position that matches its offset; fewer bytes at the end of the file.
+    private static long ReadInto(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long from)
+    {
+        var filled = from;
+        while (filled < buffer.Length)
+        {
             var n = RandomAccess.Read(handle, buffer.AsSpan((int)filled), filled);
             if (n == 0) break;
             filled += n;
         }
-        failure = FileReadFailure.None;
-        error = null;
-        if (filled == buffer.Length) return buffer;
-        Array.Resize(ref buffer, (int)filled);
-        return buffer;
+        return filled - from;
     }
 
     private static string KindName(UnixFileOpen.Kind kind) => kind switch
@@ -308,21 +355,9 @@ public static class FileIo
         _ => "something special",
     };
 
-    public static bool TryReadAllBytes(string path, out byte[] bytes, out string? error)
-    {
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-            error = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            bytes = Array.Empty<byte>();
-            error = Describe(e, path);
-            return false;
-        }
-    }
+    /// <summary>Reads a whole file of any size; like the checked read, only a regular file is read.</summary>
+    public static bool TryReadAllBytes(string path, out byte[] bytes, out string? error) =>
+        TryReadAllBytes(path, Array.MaxLength, out bytes, out _, out error);
 
     /// <summary>Creates the folder and its parents if missing; throws when that is impossible.</summary>
     public static string EnsureFolder(string path)

@@ -155,4 +155,33 @@ public sealed class CheckedReadTests : IDisposable
         Assert.Equal(readable, op.Succeeded);
         Assert.Equal(readable ? text : null, op.Text);
     }
+
+    [Fact]
+    public void AFileLongerThanItSaysIsReadToItsEndButNotPastTheLimit()
+    {
+        // The system's status files say they hold nothing and hold a page of text.
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(FileIo.TryReadAllText("/proc/self/status", ReadLimits.List, out var text, out _, out var error), error);
+        Assert.StartsWith("Name:", text);
+        Assert.Contains("VmRSS:", text);
+
+        Assert.False(FileIo.TryReadAllBytes("/proc/self/status", 100, out var bytes, out var failure, out error));
+        Assert.Equal(FileReadFailure.TooLarge, failure);
+        Assert.Contains("grew past 100 bytes", error);
+        Assert.Empty(bytes);
+    }
+
+    [Fact]
+    public void TheReadsWithoutALimitRefuseAPipeToo()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = _temp.Combine("list.json");
+        Make("pipe", path);
+        Assert.False(FileIo.TryReadAllBytes(path, out _, out var error));
+        Assert.Contains("is a named pipe", error);
+        var op = FileIo.ReadAllBytesAsync(path);
+        Assert.True(op.Wait(Patience), "the read of a pipe did not finish");
+        Assert.False(op.Succeeded);
+        Assert.Contains("is a named pipe", op.Error);
+    }
 }
