@@ -87,10 +87,10 @@ public sealed partial class AdvancedColoringSystem
         }
         if (readFailure != FileReadFailure.None)
         {
-            // Unreadable is not nothing: it goes aside before the first save could write over it.
+            // Unreadable is not nothing: it goes aside before the first save could write over it, and
+            // its thumbnail with it. A folder is left where it is (no save can replace it either).
             Log.Warning("AdvancedColoringSystem: the saved drawing cannot be read: " + readError);
-            KeepAside(path);
-            KeepAside(ThumbnailPath);
+            if (KeepAside(path)) KeepAside(ThumbnailPath);
             FillWhite();
             Recorder.StartBlank(layer.Width, layer.Height);
             yield break;
@@ -148,20 +148,22 @@ public sealed partial class AdvancedColoringSystem
         return log;
     }
 
-    /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look.</summary>
-    private static void KeepAside(string path)
+    /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look; true when it moved.</summary>
+    private static bool KeepAside(string path)
     {
-        // A link (even one to nothing, or to itself) moves as the link.
-        if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return;
+        // A link (even one to nothing, or to itself) moves as the link; a folder is not a file to move.
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return false;
         var aside = path + ".corrupt";
         try
         {
             File.Move(path, aside, overwrite: true);
             Log.Warning("AdvancedColoringSystem: kept the damaged file as " + aside);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("AdvancedColoringSystem: could not move the damaged file " + path + " aside: " + e.Message);
+            return false;
         }
     }
 

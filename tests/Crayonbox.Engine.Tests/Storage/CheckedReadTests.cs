@@ -54,20 +54,24 @@ public sealed class CheckedReadTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Combine("settings.json");
         Make(kind, path);
-        var before = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
 
-        var read = Task.Run(() => (ok: FileIo.TryReadAllBytes(path, ReadLimits.List, out var b, out var f, out var e), b, f, e));
+        // On a thread of its own, so a read that waits on a pipe fails the test instead of holding it.
+        var read = Task.Run(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var ok = FileIo.TryReadAllBytes(path, ReadLimits.List, out var b, out var f, out var e);
+            return (ok, b, f, e, allocated: GC.GetAllocatedBytesForCurrentThread() - before);
+        });
         Assert.True(await Task.WhenAny(read, Task.Delay(Patience)) == read, $"reading a {kind} did not return");
-        var (ok, bytes, got, error) = await read;
+        var (ok, bytes, got, error, allocated) = await read;
 
         Assert.False(ok);
         Assert.Empty(bytes);
         Assert.Equal(failure, got);
         Assert.Contains(reason, error);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
-        // Other tests run alongside; a read of the file would be a thousand times this.
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64L << 20, "the refused file was read");
+        Assert.True(allocated < 64 << 10, $"refusing it allocated {allocated} bytes");
     }
 
     [Theory]
