@@ -28,8 +28,24 @@ internal static partial class UnixFileOpen
 
     internal enum OpenError { None, Missing, Denied, Other }
 
+    private const int AtFdCwd = -100;
+
     /// <summary>True where this works; elsewhere the caller falls back to ordinary opens.</summary>
-    internal static bool IsSupported => OperatingSystem.IsLinux();
+    internal static bool IsSupported => OperatingSystem.IsLinux() && Works.Value;
+
+    // statx came with glibc 2.28 and Linux 4.11; an older system, or another C library without it, opens the ordinary way.
+    private static readonly Lazy<bool> Works = new(() =>
+    {
+        try
+        {
+            Span<byte> buffer = stackalloc byte[256];
+            return statx(AtFdCwd, "/", 0, StatxType, ref MemoryMarshal.GetReference(buffer)) == 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    });
 
     /// <summary>Opens <paramref name="path"/> read-only without blocking; null and the reason when it cannot.</summary>
     internal static SafeFileHandle? Open(string path, out OpenError error, out string? message)
