@@ -18,7 +18,7 @@ public sealed class SettingsResetTests
 {
     private const string Saved = "{\"ints\":{\"NetworkEnabled\":0,\"ForParent\":1,\"SoundEffectManager_Mute\":1}}";
 
-    // Kind, what is written (text, or a special kind), and whether it is moved aside (else left in place).
+    // What is found where the settings file should be: bad bytes, or a thing that is not a small file.
     public static TheoryData<string> Damage => new()
     {
         "truncated", "garbage", "empty", "invalid UTF-8", "wrong JSON type", "switch held as text",
@@ -34,6 +34,7 @@ public sealed class SettingsResetTests
         "invalid UTF-8" => [.. "{\"strings\":{\"Name\":\""u8, 0xC3, 0x28, 0xFF, .. "\"}}"u8],
         "wrong JSON type" => "[\"NetworkEnabled\", 0]"u8.ToArray(),
         "no read permission" => Encoding.UTF8.GetBytes(Saved),
+        "switch held as text" => "{\"strings\":{\"NetworkEnabled\":\"off\"}}"u8.ToArray(),
         _ => null,
     };
 
@@ -47,7 +48,6 @@ public sealed class SettingsResetTests
         var file = Path.Combine(root, "config", Preferences.DefaultFileName);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var content = Content(kind);
-        if (kind == "switch held as text") content = "{\"strings\":{\"NetworkEnabled\":\"off\"}}"u8.ToArray();
         if (content != null) File.WriteAllBytes(file, content);
         else SpecialFiles.Make(kind == "unreadable (link loop)" ? "link loop" : kind, file);
         if (kind == "no read permission") File.SetUnixFileMode(file, UnixFileMode.None);
