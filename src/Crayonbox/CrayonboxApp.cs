@@ -31,6 +31,7 @@ public sealed class CrayonboxApp
         Shell.StartupFolders.RemoveLeftovers(game.Gallery);
         Shell.WorkSaves.Reset();
         game.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
+        CrossPromo.NetworkAccess.KeepOffAfterReset(game.Prefs);
         game.Background = Theme.Cream;
         game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };
         var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");

@@ -17,8 +17,8 @@ public static class ScriptCommands
 
     /// <summary>
     /// dismiss-notice: on Home, closes the grown-ups' notices, by tapping their OK buttons as a parent
-    /// would: the one that says the app cannot save (on top), then the one a fresh profile shows, then
-    /// the request for a rating (answered later). Does nothing for a notice that is not up.
+    /// would: the one that says the app cannot save (on top), the one that says the settings were reset,
+    /// then the one a fresh profile shows, then the request for a rating (answered later). Does nothing for a notice that is not up.
     /// </summary>
     private static void DismissNotice(GameDriver d, string rest)
     {
@@ -30,6 +30,11 @@ public static class ScriptCommands
             // It comes up in the frame after the loading panel goes down.
             d.StepUntil(() => storage.ActiveInHierarchy, 10);
             Confirm(d, storage, "Storage OK Button");
+        }
+        if (d.Game.Prefs.WasReset && d.FindComponent<SettingsResetSign>() is { panel: { } reset })
+        {
+            d.StepUntil(() => reset.ActiveInHierarchy, 10);
+            Confirm(d, reset, "Settings Reset OK Button");
         }
         Confirm(d, home.forParentsPanel, "OK Button");
         // The request for a rating comes up now and then on the way back to Home.

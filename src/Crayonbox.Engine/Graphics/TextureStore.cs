@@ -96,8 +96,7 @@ public sealed class TextureStore
     public static TextureRequest LoadFile(string path, bool keepPixels = false, int maxSide = 0) =>
         new(path, () =>
         {
-            try { return (File.ReadAllBytes(path), null); }
-            catch (Exception ex) { return (null, ex.Message); }
+            return Storage.FileIo.TryReadAllBytes(path, Storage.ReadLimits.Picture, out var bytes, out var error) ? (bytes, null) : (null, error);
         }, keepPixels, maxSide);
 
     /// <summary>Decodes bytes already in memory on a worker thread; the caller owns the texture.</summary>

@@ -11,7 +11,7 @@ namespace Crayonbox.Engine.Storage;
 /// the byte arrays they are given: the caller must not change an array it handed to a write until
 /// the operation is done.
 /// </summary>
-public static class FileIo
+public static partial class FileIo
 {
     private static readonly object PendingGate = new();
     private static readonly HashSet<Task> Pending = new();
@@ -35,19 +35,6 @@ public static class FileIo
         if (now.Length == 0) return true;
         try { return Task.WaitAll(now, timeout); }
         catch (AggregateException) { return true; } // a failed write has ended too; it reported itself
-    }
-
-    public static FileOperation ReadAllBytesAsync(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
-        return FileOperation.Run(path, () => File.ReadAllBytes(path));
-    }
-
-    /// <summary>Reads a UTF-8 text file; the result is in <see cref="FileOperation.Text"/>.</summary>
-    public static FileOperation ReadAllTextAsync(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return FileOperation.Failed(path ?? "", "no file path given");
-        return FileOperation.Run(path, () => File.ReadAllBytes(path), decodeText: true);
     }
 
     public static FileOperation WriteAllBytesAsync(string path, byte[] bytes)
@@ -138,22 +125,6 @@ public static class FileIo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = Describe(e, path);
-            return false;
-        }
-    }
-
-    public static bool TryReadAllBytes(string path, out byte[] bytes, out string? error)
-    {
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-            error = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            bytes = Array.Empty<byte>();
             error = Describe(e, path);
             return false;
         }

@@ -27,6 +27,9 @@ public sealed class FileOperation : IAsyncOperation
     public bool Succeeded { get; private set; }
     public string? Error { get; private set; }
 
+    /// <summary>For a checked read that failed, why; <see cref="FileReadFailure.None"/> otherwise.</summary>
+    public FileReadFailure Failure { get; private set; }
+
     /// <summary>The file's contents after a successful read; null for writes and failures.</summary>
     public byte[]? Bytes { get; private set; }
 
@@ -63,10 +66,32 @@ public sealed class FileOperation : IAsyncOperation
             }
         })));
 
+    internal static FileOperation RunRead(string path, long maxBytes, bool decodeText) =>
+        new(path, op => Task.Run(() =>
+        {
+            if (!FileIo.TryReadAllBytes(path, maxBytes, out var bytes, out var failure, out var error))
+            {
+                op.Failure = failure;
+                op.Complete(false, error, null);
+                return;
+            }
+            if (decodeText)
+            {
+                try { op._text = DecodeTextStrict(bytes); op._textDecoded = true; }
+                catch (DecoderFallbackException)
+                {
+                    op.Failure = FileReadFailure.Unreadable;
+                    op.Complete(false, $"{path} is not UTF-8 text", null);
+                    return;
+                }
+            }
+            op.Complete(true, null, bytes);
+        }));
+
     private static Task Track(bool isWrite, Task task) => isWrite ? FileIo.TrackWrite(task) : task;
 
-    internal static FileOperation Failed(string path, string error) =>
-        new(path, op => { op.Complete(false, error, null); return Task.CompletedTask; });
+    internal static FileOperation Failed(string path, string error, FileReadFailure failure = FileReadFailure.Unreadable) =>
+        new(path, op => { op.Failure = failure; op.Complete(false, error, null); return Task.CompletedTask; });
 
     private void Complete(bool succeeded, string? error, byte[]? bytes)
     {
@@ -74,6 +99,16 @@ public sealed class FileOperation : IAsyncOperation
         Error = error;
         Bytes = bytes;
         _done = true; // volatile write: everything above is visible to whoever sees IsDone
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Like <see cref="DecodeText"/> but throws <see cref="DecoderFallbackException"/> on bytes that are not UTF-8.</summary>
+    internal static string DecodeTextStrict(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return StrictUtf8.GetString(span);
     }
 
     internal static string DecodeText(byte[] bytes)

@@ -7,8 +7,10 @@ namespace Crayonbox.Engine.Storage;
 /// The user's small settings and state (sound switches, counters, the exclusion list) as typed
 /// key-value pairs in one JSON file. A key holds one type at a time: setting it with another type
 /// replaces it, and reading it as another type gives the caller's default. Changes stay in memory
-/// until <see cref="Save"/>, which replaces the file atomically. A damaged file never stops the app:
-/// it is logged, moved aside as "&lt;file&gt;.corrupt" for a later look, and the settings start over.
+/// until <see cref="Save"/>, which replaces the file atomically. A file that cannot be used (damaged,
+/// unreadable, too large, or not a file at all) never stops the app: it is logged, moved aside as
+/// "&lt;file&gt;.corrupt" for a later look (or, when it cannot be moved, never written over), the
+/// settings start over and <see cref="WasReset"/> says so.
 /// </summary>
 /// <remarks>
 /// File layout: an object with up to three members, "ints", "floats" and "strings", each an object
@@ -24,6 +26,7 @@ public sealed class Preferences
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _keptInPlace;
 
     public Preferences(string filePath)
     {
@@ -35,6 +38,15 @@ public sealed class Preferences
     public const string DefaultFileName = "preferences.json";
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Why the settings file that was there could not be used, so the settings started over; null when
+    /// it was read, or when there was none (a first start).
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>True when a settings file was there but could not be used: its values are lost for this run.</summary>
+    public bool WasReset => LoadProblem != null;
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty
@@ -89,6 +101,11 @@ public sealed class Preferences
         lock (_gate)
         {
             if (!_dirty) return true;
+            if (_keptInPlace)
+            {
+                Log.Warning($"Could not save preferences to {FilePath}: what is there could not be read and is kept as it is");
+                return false;
+            }
             bytes = Serialize();
         }
         if (!FileIo.TryWriteAtomic(FilePath, bytes, out var error))
@@ -123,17 +140,14 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        if (!FileIo.TryReadAllBytes(FilePath, ReadLimits.Settings, out var bytes, out var failure, out var readError))
         {
-            Log.Warning($"Preferences file {FilePath} is a folder; using defaults");
-            return;
-        }
-        if (!File.Exists(FilePath)) return;
-
-        if (!FileIo.TryReadAllBytes(FilePath, out var bytes, out var readError))
-        {
-            // Unreadable is not damaged: leave the file where it is, it may be readable next time.
-            Log.Warning($"Could not read preferences file {FilePath}: {readError}; using defaults");
+            if (failure == FileReadFailure.Missing) return; // a first start: the defaults are the settings
+            // A folder may hold someone's things: it stays where it is, and is never saved over.
+            var folder = Directory.Exists(FilePath);
+            var what = readError != null && readError.StartsWith(FilePath + " ", StringComparison.Ordinal)
+                ? readError[(FilePath.Length + 1)..] : $"cannot be read ({readError})";
+            StartOver(what, moveAside: !folder);
             return;
         }
         try
@@ -143,18 +157,32 @@ public sealed class Preferences
         // Text that is not valid UTF-8 only shows when a string is read, as an InvalidOperationException.
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
-            _values.Clear();
-            var aside = FilePath + ".corrupt";
-            Log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); using defaults");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                Log.Warning($"Kept the damaged preferences file as {aside}");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Could not move the damaged preferences file aside: {moveError.Message}");
-            }
+            StartOver($"is damaged ({e.Message})", moveAside: true);
+        }
+    }
+
+    // Whatever was there is kept for a later look and never written over: moved aside when it can be,
+    // otherwise left in place and the settings of this run are not saved.
+    private void StartOver(string reason, bool moveAside)
+    {
+        _values.Clear();
+        LoadProblem = reason;
+        Log.Warning($"Preferences file {FilePath} {reason}; using defaults");
+        if (!moveAside)
+        {
+            _keptInPlace = true;
+            return;
+        }
+        var aside = FilePath + ".corrupt";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true); // a pipe or a link moves as itself
+            Log.Warning($"Kept the unusable preferences file as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keptInPlace = true;
+            Log.Warning($"Could not move the unusable preferences file aside ({e.Message}); it stays as it is and is not saved over");
         }
     }
 

@@ -88,7 +88,7 @@ public sealed class ResourceStore
     {
         bytes = Array.Empty<byte>();
         return TryResolve(resourcePath, out var full, out error, extensions)
-            && FileIo.TryReadAllBytes(full, out bytes, out error);
+            && FileIo.TryReadAllBytes(full, ReadLimits.Resource, out bytes, out error);
     }
 
     public bool TryReadText(string resourcePath, out string text, out string? error, IReadOnlyList<string>? extensions = null)
@@ -110,7 +110,7 @@ public sealed class ResourceStore
         return FileOperation.Run(resourcePath, () =>
         {
             if (!TryResolve(resourcePath, out var full, out var error, extensions)) throw new ResourceMissing(error!);
-            return File.ReadAllBytes(full);
+            return FileIo.TryReadAllBytes(full, ReadLimits.Resource, out var bytes, out var readError) ? bytes : throw new IOException(readError);
         }, decodeText: asText);
     }
 

@@ -30,7 +30,7 @@ public sealed partial class AdvancedColoringSystem
 
     /// <summary>
     /// Fills the paint layer from the picture's saved drawing, or white when there is none usable. A
-    /// drawing whose last save failed comes back from memory; a damaged one is kept aside as
+    /// drawing whose last save failed comes back from memory; a damaged or unreadable one is kept aside as
     /// "&lt;file&gt;.corrupt" with its thumbnail, so the tile shows the line art again.
     /// </summary>
     private IEnumerator LoadSavedDrawingOrDefaultAsync()
@@ -54,15 +54,11 @@ public sealed partial class AdvancedColoringSystem
             yield break;
         }
         var layer = activeRenderTexture!;
-        if (!File.Exists(path))
-        {
-            FillWhite();
-            Recorder.StartBlank(layer.Width, layer.Height);
-            yield break;
-        }
 
         // Only the read and the decode run on the worker: they fill the results and raise the flag.
         byte[]? bytes = null;
+        var readFailure = FileReadFailure.None;
+        string? readError = null;
         DecodedImage? image = null;
         string? decodeError = null;
         PaintLog? log = null;
@@ -73,7 +69,8 @@ public sealed partial class AdvancedColoringSystem
         {
             try
             {
-                bytes = File.ReadAllBytes(path);
+                if (!FileIo.TryReadAllBytes(path, ReadLimits.Picture, out var read, out readFailure, out readError)) return;
+                bytes = read;
                 if (bytes.Length > 0 && !ImageCodec.TryDecode(bytes, MaxSavedDrawingSide, out image, out decodeError)) image = null;
                 if (image != null) log = ReadLog(logPath, image, layer.Width, layer.Height, out logError);
             }
@@ -81,6 +78,23 @@ public sealed partial class AdvancedColoringSystem
             finally { Volatile.Write(ref done, true); }
         });
         while (!Volatile.Read(ref done)) yield return null;
+
+        if (readFailure == FileReadFailure.Missing)
+        {
+            FillWhite();
+            Recorder.StartBlank(layer.Width, layer.Height);
+            yield break;
+        }
+        if (readFailure != FileReadFailure.None)
+        {
+            // Unreadable is not nothing: it goes aside before the first save could write over it, and
+            // its thumbnail with it. A folder is left where it is (no save can replace it either).
+            Log.Warning("AdvancedColoringSystem: the saved drawing cannot be read: " + readError);
+            if (KeepAside(path)) KeepAside(ThumbnailPath);
+            FillWhite();
+            Recorder.StartBlank(layer.Width, layer.Height);
+            yield break;
+        }
 
         if (bytes is { Length: > 0 })
         {
@@ -137,16 +151,9 @@ public sealed partial class AdvancedColoringSystem
 
     private PaintLog? ReadLogFile(string path, byte[] drawingCheck, int width, int height, out string error)
     {
-        if (!File.Exists(path))
+        if (!FileIo.TryReadAllBytes(path, ReadLimits.WorkRecord, out var file, out var failure, out var readError))
         {
-            error = "missing";
-            return null;
-        }
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = "unreadable: " + e.Message;
+            error = failure == FileReadFailure.Missing ? "missing" : "unreadable: " + readError;
             return null;
         }
         if (!PaintLog.TryRead(file, width, height, drawingCheck, out var log, out error)) return null;
@@ -154,19 +161,22 @@ public sealed partial class AdvancedColoringSystem
         return log;
     }
 
-    /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look.</summary>
-    private static void KeepAside(string path)
+    /// <summary>Moves a damaged file out of the way as "&lt;file&gt;.corrupt", for a later look; true when it moved.</summary>
+    private static bool KeepAside(string path)
     {
-        if (!File.Exists(path)) return;
+        // A link (even one to nothing, or to itself) moves as the link; a folder is not a file to move.
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return false;
         var aside = path + ".corrupt";
         try
         {
             File.Move(path, aside, overwrite: true);
             Log.Warning("AdvancedColoringSystem: kept the damaged file as " + aside);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("AdvancedColoringSystem: could not move the damaged file " + path + " aside: " + e.Message);
+            return false;
         }
     }
 

@@ -148,12 +148,9 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
 
     private void LoadLocalAdsIfExists()
     {
-        if (!File.Exists(adsJsonPath)) return;
-        string text;
-        try { text = File.ReadAllText(adsJsonPath); }
-        catch (Exception ex)
+        if (!FileIo.TryReadAllText(adsJsonPath, ReadLimits.List, out var text, out var failure, out var error))
         {
-            Debug("Load local ads failed: " + ex.Message);
+            if (failure != FileReadFailure.Missing) Debug("Load local ads failed: " + error);
             return;
         }
         ApplyAdsJson(text);
@@ -204,10 +201,14 @@ public sealed partial class InteractiveAdService : Component, IHouseAdSource
 
     private void LoadSavedVersions()
     {
-        if (!File.Exists(versionsPath)) return;
         try
         {
-            var map = JsonSerializer.Deserialize<VersionMap>(File.ReadAllText(versionsPath));
+            if (!FileIo.TryReadAllText(versionsPath, ReadLimits.List, out var text, out var failure, out var error))
+            {
+                if (failure != FileReadFailure.Missing) Debug("Load versions failed: " + error);
+                return;
+            }
+            var map = JsonSerializer.Deserialize<VersionMap>(text);
             savedVersions.Clear();
             foreach (var e in map?.items ?? Array.Empty<VersionEntry>())
                 if (e != null && !string.IsNullOrEmpty(e.package)) savedVersions[e.package] = e.version ?? "";

@@ -54,7 +54,7 @@ public sealed class PromoPicture
     public static BackgroundWork<PromoPicture> FromFile(string path) =>
         BackgroundWork<PromoPicture>.Run(() =>
         {
-            if (!FileIo.TryReadAllBytes(path, out var bytes, out var readError))
+            if (!FileIo.TryReadAllBytes(path, ReadLimits.Picture, out var bytes, out var readError))
                 return new PromoPicture(0, 0, Array.Empty<Color32>(), null) { ReadError = readError };
             if (!ImageCodec.TryDecode(bytes, out var image, out var decodeError))
                 return new PromoPicture(0, 0, Array.Empty<Color32>(), null) { DecodeError = decodeError };

@@ -188,10 +188,13 @@ public sealed partial class ServerGamesManager : Component, IGamesCatalogue, ISt
     /// <summary>The list from "games.json", or null when there is none or it does not parse.</summary>
     public GameData[]? LoadLocalGamesData()
     {
-        if (!File.Exists(gamesJsonPath)) return null;
         try
         {
-            var text = File.ReadAllText(gamesJsonPath);
+            if (!FileIo.TryReadAllText(gamesJsonPath, ReadLimits.List, out var text, out var failure, out var readError))
+            {
+                if (failure == FileReadFailure.Missing) return null;
+                throw new InvalidDataException(readError);
+            }
             var data = Parse(text, out var error);
             if (error != null) throw new InvalidDataException(error);
             return data;

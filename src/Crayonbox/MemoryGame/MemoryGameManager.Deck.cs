@@ -111,8 +111,8 @@ public sealed partial class MemoryGameManager
             // Decoded and framed on workers; uploaded one a frame.
             var paths = (_finished ?? Array.Empty<string>()).ToList();
             var work = paths.Select(p => BackgroundWork<DecodedImage>.Run(() =>
-                ImageCodec.TryDecode(File.ReadAllBytes(p), out var picture, out var error)
-                    ? CardFace.Framed(picture) : throw new InvalidDataException(error))).ToList();
+                !FileIo.TryReadAllBytes(p, ReadLimits.Picture, out var bytes, out var readError) ? throw new IOException(readError)
+                : ImageCodec.TryDecode(bytes, out var picture, out var error) ? CardFace.Framed(picture) : throw new InvalidDataException(error))).ToList();
             var faces = _facesLoading = new List<Sprite>();
             var loaded = new List<string>();
             for (var i = 0; i < paths.Count; i++)

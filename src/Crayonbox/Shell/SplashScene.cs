@@ -115,6 +115,7 @@ public static class SplashScene
 
         var notice = BuildStorageNotice(kit, root);
         var saveFailed = BuildSaveFailedSign(kit, root);
+        var settingsReset = BuildSettingsResetSign(kit, root);
 
         // Parent gate: over every scene, under the loading panel (which must hide everything).
         var gate = ParentGateView.Build(kit, root);
@@ -146,6 +147,11 @@ public static class SplashScene
             n.panel = saveFailed.Panel;
             n.okButton = saveFailed.Ok;
             n.message = saveFailed.Text;
+        });
+        root.AddComponent<SettingsResetSign>(n =>
+        {
+            n.panel = settingsReset.Panel;
+            n.okButton = settingsReset.Ok;
         });
         root.SetActive(true);
     }
@@ -225,6 +231,15 @@ public static class SplashScene
     // A save of the child's work failed: the sign fills in what was not kept.
     private static (SceneObject Panel, Button Ok, Label Text) BuildSaveFailedSign(UiKit kit, SceneObject root) =>
         BuildNoticeCard(kit, root, "Save Failed Sign", new Vector2(760, 440), "This picture could not be saved", "", "Save Failed OK Button", textTop: 120);
+
+    // The settings file could not be read: what that changed, and the one thing to do about it.
+    private static (SceneObject Panel, Button Ok) BuildSettingsResetSign(UiKit kit, SceneObject root)
+    {
+        var (panel, ok, _) = BuildNoticeCard(kit, root, "Settings Reset Sign", new Vector2(760, 480), "Crayonbox's settings were reset",
+            "The settings saved on this computer could not be read, so Crayonbox started again with its usual settings. To be safe the Internet is switched off; a grown-up can turn it back on in Settings. The old file was kept; the app's log says where.",
+            "Settings Reset OK Button", textTop: 130);
+        return (panel, ok);
+    }
 
     /// <summary>A dimmed, centred card for the grown-ups: a title, some words and an OK button; hidden until needed.</summary>
     private static (SceneObject Panel, Button Ok, Label Text) BuildNoticeCard(UiKit kit, SceneObject root, string name, Vector2 size,

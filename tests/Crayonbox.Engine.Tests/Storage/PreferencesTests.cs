@@ -144,6 +144,7 @@ public sealed class PreferencesTests : IDisposable
         var prefs = Reopen();
 
         Assert.Equal(0, prefs.Count);
+        Assert.True(prefs.WasReset);
         Assert.Equal(9, prefs.GetInt("RateUs", 9));
         Assert.True(Log.Contains($"Preferences file {_path} is damaged", LogLevel.Warning), why);
         Assert.False(File.Exists(_path));
@@ -178,5 +179,70 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(prefs.IsDirty);
         Assert.Equal(1, prefs.GetInt("RateUs"));
         Assert.Equal(["config/preferences.json/keep.txt"], _temp.Files().Select(f => f.Replace('\\', '/')));
+    }
+
+    public static TheoryData<string, string> UnusableEntries => new()
+    {
+        { "pipe", "is a named pipe" },
+        { "link to /dev/zero", "is a device" },
+        { "link loop", "cannot be opened" },
+        { "sparse 1 GiB", "is too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableEntries))]
+    public async Task WhatCannotBeReadStartsOverAtOnceAndIsMovedAsideNotSavedOver(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        CheckedReadTests.Make(kind, _path);
+
+        var open = Task.Run(Reopen);
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(5))) == open, $"opening settings that are a {kind} did not return");
+        var prefs = await open;
+
+        Assert.True(prefs.WasReset);
+        Assert.Contains(reason, prefs.LoadProblem);
+        Assert.True(Log.Contains($"Preferences file {_path} {reason}", LogLevel.Warning), kind);
+        Assert.Equal(0, prefs.Count);
+        // Moved as it is: the link is still a link, the pipe a pipe, the big file as big.
+        var aside = new FileInfo(_path + ".corrupt");
+        Assert.True(aside.Exists || aside.LinkTarget != null, $"{kind} was not kept aside");
+        Assert.False(File.Exists(_path) || new FileInfo(_path).LinkTarget != null);
+        if (kind == "sparse 1 GiB") Assert.Equal(1L << 30, aside.Length);
+
+        prefs.SetInt("RateUs", 1);
+        Assert.True(prefs.Save());
+        var again = Reopen();
+        Assert.False(again.WasReset);
+        Assert.Equal(1, again.GetInt("RateUs"));
+    }
+
+    [Fact]
+    public void DamagedSettingsThatCannotBeMovedAsideAreNeverSavedOver()
+    {
+        const string content = "{\"ints\":{\"NetworkEnabled\":0,";
+        _temp.Write("config/preferences.json", content);
+        // Something already holds the name the damaged file would move to.
+        _temp.Write("config/preferences.json.corrupt/old.txt", "older");
+
+        var prefs = Reopen();
+        Assert.True(prefs.WasReset);
+        prefs.SetInt("RateUs", 1);
+
+        Assert.False(prefs.Save());
+        Assert.Equal(content, File.ReadAllText(_path));
+        Assert.True(Log.Contains($"Could not save preferences to {_path}", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFreshStartAndAGoodFileAreNotAReset()
+    {
+        Assert.False(Reopen().WasReset);
+        Assert.Null(Reopen().LoadProblem);
+        _temp.Write("config/preferences.json", "{\"ints\":{\"RateUs\":1}}");
+        Assert.False(Reopen().WasReset);
+        Directory.CreateDirectory(_temp.Combine("folder"));
+        Assert.True(new Preferences(_temp.Combine("folder")).WasReset);
     }
 }

@@ -118,4 +118,25 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.True(bytes.Succeeded, bytes.Error);
         Assert.Equal("content of Images/Animals/Cat.png"u8.ToArray(), bytes.Bytes);
     }
+
+    [Theory]
+    [InlineData("pipe", "is a named pipe")]
+    [InlineData("link to /dev/zero", "is a device")]
+    [InlineData("sparse 1 GiB", "is too large")]
+    public async Task AResourceThatIsNotASmallFileFailsAtOnceBothWays(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        CheckedReadTests.Make(kind, _temp.Combine("assets", "Lists", "big.json"));
+
+        var read = Task.Run(() => (ok: _store.TryReadText("Lists/big", out _, out var error), error));
+        Assert.True(await Task.WhenAny(read, Task.Delay(Patience)) == read, $"reading a {kind} did not return");
+        var (ok, error) = await read;
+        Assert.False(ok);
+        Assert.Contains(reason, error);
+
+        var op = _store.LoadTextAsync("Lists/big");
+        Assert.True(op.Wait(Patience), $"loading a {kind} did not finish");
+        Assert.False(op.Succeeded);
+        Assert.Contains(reason, op.Error);
+    }
 }

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
-
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
@@ -122,5 +121,68 @@ public sealed class DamagedDrawingTests
             Assert.Same(d.Game.Textures.Load("Images/" + Category + "/" + Picture, maxSide: Crayonbox.Home.Catalogue.ImageLoader.TileTextureSize).Texture, tile.ShownTexture);
         });
         Assert.Contains(logs.Lines, l => l.Message.Contains("8000x8000 pixels is too large"));
+    }
+
+    public static TheoryData<string> Unreadable => new()
+    {
+        "no read permission", "link loop", SpecialFiles.Sparse, SpecialFiles.Pipe, SpecialFiles.DevZero,
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_drawing_that_cannot_be_read_is_kept_aside_with_its_thumbnail_before_anything_is_saved_in_its_place(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            StaticInfo.CategoryName = Category;
+            StaticInfo.FileName = Picture;
+            var (drawing, thumbnail) = (AdvancedColoringSystem.DrawingPath, AdvancedColoringSystem.ThumbnailPath);
+            var red = ImageCodec.EncodePng(300, 300, Enumerable.Repeat(new byte[] { 230, 30, 30, 255 }, 300 * 300).SelectMany(b => b).ToArray());
+            File.WriteAllBytes(thumbnail, red);
+            if (kind == "no read permission")
+            {
+                File.WriteAllBytes(drawing, red);
+                File.SetUnixFileMode(drawing, UnixFileMode.None);
+            }
+            else SpecialFiles.Make(kind, drawing);
+            // Root reads whatever the mode says: the drawing is then simply a drawing.
+            var readable = kind == "no read permission" && SpecialFiles.ReadsEverything;
+
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var canvas = Open(d);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the page took {clock.Elapsed.TotalSeconds:0.0} s to open");
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+            Assert.True(allocated < 160L << 20, $"opening the picture allocated {allocated >> 20} MB");
+            if (readable)
+            {
+                Assert.True(File.Exists(drawing));
+                Assert.False(File.Exists(drawing + ".corrupt"));
+                return;
+            }
+
+            var (inside, _, _) = FindRegion(canvas.baseLineTexture!);
+            AssertNear(new Color32(255, 255, 255), Paint(inside), "the picture starts over");
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning
+                && e.Message.StartsWith("AdvancedColoringSystem: the saved drawing cannot be read: ", StringComparison.Ordinal) && e.Message.Contains(drawing));
+            var aside = new FileInfo(drawing + ".corrupt");
+            Assert.True(aside.Exists || aside.LinkTarget != null, "the drawing was not kept aside");
+            if (kind == SpecialFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
+            if (kind == "no read permission") File.SetUnixFileMode(aside.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (kind == "no read permission") Assert.Equal(red, File.ReadAllBytes(aside.FullName));
+            Assert.Equal(red, File.ReadAllBytes(thumbnail + ".corrupt"));
+
+            // The child paints and leaves: the new drawing is saved as its own file, the kept one untouched.
+            d.TapAt(ScreenAt(inside));
+            d.Tap("Home Button");
+            Assert.True(AppHost.HomeIsUp(d));
+            Assert.True(d.WaitUntil(() => DrawingWriter.IsIdle && File.Exists(drawing)), "the new drawing was not saved");
+            Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(drawing), out _, out var error), error);
+            aside.Refresh();
+            Assert.True(aside.Exists || aside.LinkTarget != null, "the kept drawing went");
+            if (kind == SpecialFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
+        });
     }
 }

@@ -108,6 +108,28 @@ public sealed class MyPicturesDeckTests
         });
     }
 
+    public static TheoryData<string> SpecialKinds => new(SpecialFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_finished_picture_that_is_not_a_small_file_is_left_out_of_the_deck_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var root = RootWithPictures(3);
+        var odd = Path.Combine(root, "data", "FinalWork", "Animals_cat0_myFinalWork.png");
+        SpecialFiles.Make(kind, odd);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        WithDeck(root, offered: true, (d, m, cards) =>
+        {
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("MemoryGameManager: " + odd + " did not load: " + odd + " is", StringComparison.Ordinal));
+            // The other two make the deck.
+            Assert.All(cards, c => Assert.NotEqual(Path.GetFileName(odd), c.FrontSprite!.Name));
+            Assert.Equal(2, cards.Select(c => c.FrontSprite!.Name).Distinct().Count());
+        });
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Assert.True(allocated < 400L << 20, $"the game allocated {allocated >> 20} MB");
+    }
+
     private static readonly (byte R, byte G, byte B) FinishedPaint = (250, 150, 20), UnfinishedPaint = (150, 30, 200);
 
     /// <summary>Saves a color-by-number progress and thumbnail as the play leaves them, with every region filled or one left.</summary>

@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -47,7 +48,7 @@ public sealed class OwnPuzzleJob
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("the file is not there any more", path);
         if (info.Length > MaxFileBytes) return null;
-        return File.ReadAllBytes(path);
+        return FileIo.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var failure, out var error) ? bytes : failure == FileReadFailure.TooLarge ? null : throw new IOException(error);
     }
 
     private void Run(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now)

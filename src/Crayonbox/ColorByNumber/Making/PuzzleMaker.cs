@@ -18,6 +18,9 @@ public static class PuzzleMaker
     /// <summary>Smallest label size; an area whose inscribed circle is narrower becomes outline.</summary>
     public const int MinLabelSize = 10;
 
+    /// <summary>The side of the largest square picture the decoder takes.</summary>
+    public static readonly int MaxSquareSide = (int)Math.Sqrt(ImageCodec.MaxPixelCount);
+
     public static PuzzleOutcome Make(byte[] fileBytes, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
     {
         if (!ImageCodec.TryReadSize(fileBytes, out _, out var fw, out var fh, out var headerError))
@@ -26,8 +29,11 @@ public static class PuzzleMaker
                 : "This file is not a picture the app can read. Choose a PNG or JPEG picture.");
         if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
             return PuzzleOutcome.Refused($"This picture is too small ({fw} × {fh} pixels). Choose one at least {PuzzleOptions.MinSide} pixels wide and high.");
-        if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension || (long)fw * fh > ImageCodec.MaxPixelCount)
+        if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
             return PuzzleOutcome.Refused($"This picture is too large ({fw} × {fh} pixels). Choose one of at most {ImageCodec.MaxDimension} pixels on each side.");
+        // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
+        if ((long)fw * fh > ImageCodec.MaxPixelCount)
+            return PuzzleOutcome.Refused($"This picture is too large ({fw} × {fh} pixels). Choose one of at most {MaxSquareSide} × {MaxSquareSide} pixels, or the same number of pixels in another shape.");
         progress?.Invoke(0.02f);
         if (!ImageCodec.TryDecode(fileBytes, out var decoded, out _))
             return PuzzleOutcome.Refused("This picture is damaged and cannot be read.");

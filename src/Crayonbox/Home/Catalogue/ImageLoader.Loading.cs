@@ -2,6 +2,7 @@ using System.Collections;
 using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Shell;
 
 namespace Crayonbox.Home.Catalogue;
@@ -150,15 +151,9 @@ public sealed partial class ImageLoader
             return null;
         }
         var path = Path.Combine(GetThumbnailFolderPath(), fileName + "_thumbnail.png");
-        if (!File.Exists(path)) return null;
-        byte[] bytes;
-        try
+        if (!FileIo.TryReadAllBytes(path, ReadLimits.Picture, out var bytes, out var failure, out var error))
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("ImageLoader: Error reading saved drawing file '" + path + "': " + ex.Message);
+            if (failure != FileReadFailure.Missing) Log.Error("ImageLoader: Error reading saved drawing file '" + path + "': " + error);
             return null;
         }
         if (bytes.Length == 0)

@@ -125,6 +125,66 @@ public sealed class PuzzleMakerTests : IDisposable
             "something was written for a refused picture");
     }
 
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        { Crayonbox.Tests.TestSupport.SpecialFiles.Pipe, "could not be read" },
+        { Crayonbox.Tests.TestSupport.SpecialFiles.DevZero, "could not be read" },
+        { Crayonbox.Tests.TestSupport.SpecialFiles.Sparse, "too large" },
+    };
+
+    [Theory, MemberData(nameof(SpecialFiles))]
+    public void A_picked_file_that_is_not_a_small_file_is_refused_at_once_unread(string kind, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Path.Combine(Path.GetTempPath(), "crayonbox-pick-" + Guid.NewGuid().ToString("N")[..10]);
+        var path = Path.Combine(folder, "photo.png");
+        try
+        {
+            Crayonbox.Tests.TestSupport.SpecialFiles.Make(kind, path);
+            var job = OwnPuzzleJob.FromFile(path, new PuzzleOptions());
+            Assert.True(job.Wait(TimeSpan.FromSeconds(5)), $"a picked {kind} was still being read");
+            Assert.Null(job.Name);
+            Assert.Contains(problem, job.Problem, StringComparison.OrdinalIgnoreCase);
+            Assert.Empty(OwnPuzzles.List());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    // The side limit and the pixel limit are two limits: the refusal names the one the picture is over.
+    public static TheoryData<int, int, string> TooLarge => new()
+    {
+        { 10000, 10000, "at most 8192 × 8192 pixels" },
+        { 16384, 16384, "at most 8192 × 8192 pixels" },
+        { 9000, 8000, "at most 8192 × 8192 pixels" },
+        { 16385, 100, "at most 16384 pixels on each side" },
+        { 300, 20000, "at most 16384 pixels on each side" },
+    };
+
+    [Theory, MemberData(nameof(TooLarge))]
+    public void A_picture_too_large_is_refused_naming_the_limit_it_is_over(int width, int height, string limit)
+    {
+        var outcome = PuzzleMaker.Make(Promising(width, height), new PuzzleOptions());
+        Assert.Null(outcome.Puzzle);
+        Assert.Contains($"too large ({width} × {height} pixels)", outcome.Problem);
+        Assert.Contains(limit, outcome.Problem);
+
+        // The limit named is the real one: a picture right at it is not refused for its size.
+        var (w, h) = limit.Contains("8192") ? (8192, 8192) : (16384, 100);
+        Assert.DoesNotContain("too large", PuzzleMaker.Make(Promising(w, h), new PuzzleOptions()).Problem ?? "");
+    }
+
+    // A real PNG header that promises the size; its few pixels never decode as that.
+    private static byte[] Promising(int width, int height)
+    {
+        var png = TestPictures.Png(8, 8, (_, _) => (1, 2, 3, 255));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     [Fact]
     public void A_full_disk_lists_nothing_half_written_and_a_later_save_works()
     {
