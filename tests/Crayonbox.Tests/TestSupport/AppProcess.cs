@@ -77,11 +77,16 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the app on a script file.</summary>
-    public static Running Start(string root, string scriptFile, params string[] args)
+    public static Running Start(string root, string scriptFile, params string[] args) =>
+        StartApp(root, new[] { "--script", scriptFile, "--hidden" }.Concat(args));
+
+    /// <summary>Starts the app with these arguments; <paramref name="display"/> stands in for the test host's DISPLAY.</summary>
+    public static Running StartApp(string root, IEnumerable<string> args, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll") }.Concat(args))
             psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var kind in new[] { "cache", "data", "config" })
             psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
         psi.Environment["HOME"] = Path.Combine(root, "home");
