@@ -72,6 +72,9 @@ cores=$(nproc 2>/dev/null || echo 4)
 shards="${CRAYONBOX_TEST_SHARDS:-$(( cores < 2 ? 1 : (cores < 16 ? cores : 16) ))}"
 [[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: CRAYONBOX_TEST_SHARDS=$shards is not a count" >&2; exit 2; }
 app_tests=tests/Crayonbox.Tests/Crayonbox.Tests.csproj
+# Mesa's software renderer starts a drawing thread per core in every process; with a process per core
+# those threads only take the cores from each other.
+export LP_NUM_THREADS="${LP_NUM_THREADS:-$(( cores / shards > 1 ? cores / shards : 1 ))}"
 
 # A test host that dies (a native crash) leaves a dump and the list of tests it was running in
 # TestResults/crash/<run>; tools/crash-report.sh prints those tests and the crashed thread's native stack.

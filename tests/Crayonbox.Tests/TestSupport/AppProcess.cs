@@ -96,25 +96,15 @@ internal static class AppProcess
     }
 
     /// <summary>Plays a script to its end (killing the run after 90 s).</summary>
-    private const string DisplayRefused = "GLFW: Failed to initialize GLFW";
-
     public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
     {
         var scriptFile = Path.Combine(Path.GetTempPath(), "crayonbox-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
         File.WriteAllLines(scriptFile, script);
         try
         {
-            for (var attempt = 1; ; attempt++)
-            {
-                using var run = Start(root, scriptFile, args);
-                if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
-                var result = new Result(run.Process.ExitCode, run.Output);
-                // The shared virtual display turns a new client away now and then on a loaded machine, and
-                // the window library then fails inside its own start-up, before the app can say anything.
-                // That is the display's doing, not what any test here looks at: such a start goes again.
-                if (result.ExitCode == 0 || attempt == 3 || !result.Output.Contains(DisplayRefused)) return result;
-                Thread.Sleep(500);
-            }
+            using var run = Start(root, scriptFile, args);
+            if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
+            return new Result(run.Process.ExitCode, run.Output);
         }
         finally
         {
