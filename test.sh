@@ -65,9 +65,9 @@ dotnet build Crayonbox.sln -c Release -nologo -v q
 # The app's tests hold one app per process (one window, the scenes' singletons), so a process runs
 # them one at a time; they run as several processes side by side instead, each given its share of
 # the test classes (tests/Crayonbox.Tests/TestSupport/TestShards.cs deals them out, by the times in
-# TestTimes.txt next to it). The first shard runs in the solution-wide run, with every other test
-# project; the others run the app's test project alone. CRAYONBOX_TEST_SHARDS sets how many (1 runs
-# everything in one process, as before).
+# TestTimes.txt next to it). Beside them one run takes the whole solution with none of the app's
+# tests: every other test project, whichever there are. CRAYONBOX_TEST_SHARDS sets how many shards
+# (one per core unless told; 1 runs the app's tests in one process, as before).
 cores=$(nproc 2>/dev/null || echo 4)
 shards="${CRAYONBOX_TEST_SHARDS:-$(( cores < 2 ? 1 : (cores < 16 ? cores : 16) ))}"
 [[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: CRAYONBOX_TEST_SHARDS=$shards is not a count" >&2; exit 2; }
@@ -77,26 +77,27 @@ app_tests=tests/Crayonbox.Tests/Crayonbox.Tests.csproj
 export LP_NUM_THREADS="${LP_NUM_THREADS:-$(( cores / shards > 1 ? cores / shards : 1 ))}"
 
 # A test host that dies (a native crash) leaves a dump and the list of tests it was running in
-# TestResults/crash/<run>; tools/crash-report.sh prints those tests and the crashed thread's native stack.
+# TestResults/crash/run-N; tools/crash-report.sh prints those tests and the crashed thread's native stack.
 crash_dir="$PWD/TestResults/crash"
 rm -rf "$crash_dir"
 mkdir -p "$crash_dir"
 names=() logs=() dirs=() pids=()
-for i in $(seq 1 "$shards"); do
-  if [ "$i" = 1 ]; then target=Crayonbox.sln name="all test projects, app tests shard 1 of $shards"
-  else target=$app_tests name="app tests shard $i of $shards"; fi
-  dir="$crash_dir/shard-$i"
+for i in $(seq 0 "$shards"); do
+  if [ "$i" = 0 ]; then target=Crayonbox.sln shard=none name="the other test projects"
+  else target=$app_tests shard="$i/$shards" name="app tests shard $i of $shards"; fi
+  dir="$crash_dir/run-$i"
   mkdir -p "$dir"
-  CRAYONBOX_TEST_SHARD="$i/$shards" dotnet test "$target" -c Release --no-build -nologo --logger "console;verbosity=minimal" \
+  CRAYONBOX_TEST_SHARD="$shard" dotnet test "$target" -c Release --no-build -nologo --logger "console;verbosity=minimal" \
     --blame-crash --blame-crash-dump-type mini --results-directory "$dir" "$@" >"$dir/output.txt" 2>&1 &
   names+=("$name") logs+=("$dir/output.txt") dirs+=("$dir") pids+=($!)
 done
+runs=${#pids[@]}
 
 # Each run's output is printed whole when it ends, so runs side by side do not mix their lines.
 started=$SECONDS
 failed=()
 declare -A done_runs=()
-while [ ${#done_runs[@]} -lt "$shards" ]; do
+while [ ${#done_runs[@]} -lt "$runs" ]; do
   for k in "${!pids[@]}"; do
     [ -n "${done_runs[$k]:-}" ] && continue
     kill -0 "${pids[$k]}" 2>/dev/null && continue
@@ -107,7 +108,7 @@ while [ ${#done_runs[@]} -lt "$shards" ]; do
     grep -v '^\s*$' "${logs[$k]}" || true
     [ "$run_rc" -eq 0 ] || failed+=("$k:$run_rc")
   done
-  [ ${#done_runs[@]} -lt "$shards" ] && sleep 0.5
+  [ ${#done_runs[@]} -lt "$runs" ] && sleep 0.5
 done
 
 rc=0
@@ -120,5 +121,5 @@ for f in "${failed[@]}"; do
   grep -E 'The active test run was aborted|Test host process crashed' "${logs[$k]}" | sed 's/^\s*/test.sh:   /' >&2 || true
   tools/crash-report.sh "${dirs[$k]}"
 done
-[ "$rc" -eq 0 ] && echo "test.sh: all $shards test runs passed in $(( SECONDS - started )) s"
+[ "$rc" -eq 0 ] && echo "test.sh: all $runs test runs passed in $(( SECONDS - started )) s"
 exit "$rc"

@@ -3,7 +3,7 @@
 # TestShards reads them (seconds, then the class), longest first. After a run with
 #   ./test.sh --logger trx
 # refresh the table the shards are dealt by with
-#   tools/test-times.sh TestResults/crash/*/*.trx > tests/Crayonbox.Tests/TestSupport/TestTimes.txt
+#   tools/test-times.sh TestResults/crash/run-*/*.trx > tests/Crayonbox.Tests/TestSupport/TestTimes.txt
 # A class missing from the table still runs (it counts as a few seconds); the table only balances.
 set -euo pipefail
 [ $# -gt 0 ] || { echo "usage: tools/test-times.sh RESULTS.trx..." >&2; exit 2; }

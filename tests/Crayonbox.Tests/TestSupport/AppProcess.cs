@@ -42,6 +42,38 @@ internal static class AppProcess
             return true;
         }
 
+        /// <summary>The processor time the run has used so far (all its threads); what it had at its end once it ended.</summary>
+        public TimeSpan ProcessorTime
+        {
+            get
+            {
+                try
+                {
+                    Process.Refresh();
+                    return Process.TotalProcessorTime;
+                }
+                catch (InvalidOperationException) { return TimeSpan.MaxValue; } // it ended just now
+            }
+        }
+
+        /// <summary>
+        /// Waits until the run has used <paramref name="work"/> more processor time than at
+        /// <paramref name="from"/>, or has ended; true when it ended. A moment in the run's own work
+        /// lands at the same step of its script on an idle machine and on a busy one, where the same
+        /// wall-clock wait would end it earlier in its script, the busier the machine.
+        /// </summary>
+        public bool WaitForExitAfterWork(TimeSpan from, TimeSpan work, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (Process.HasExited) return WaitForExit(timeout);
+                if (ProcessorTime - from >= work) return false;
+                Thread.Sleep(5);
+            }
+            return Process.HasExited;
+        }
+
         /// <summary>Waits until the run's output holds one of <paramref name="texts"/>; false when the run ended or the time ran out first.</summary>
         public bool WaitForOutput(TimeSpan timeout, params string[] texts)
         {

@@ -8,7 +8,7 @@ namespace Crayonbox.Tests.TestSupport;
 
 /// <summary>
 /// xunit as usual, except that with <see cref="TestShards.Variable"/> set a process runs only the
-/// classes of its shard (test.sh starts one process per shard).
+/// classes of its shard (test.sh starts one process per shard), or none at all.
 /// </summary>
 public sealed class ShardingTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
@@ -21,7 +21,9 @@ public sealed class ShardingTestFramework(IMessageSink messageSink) : XunitTestF
         protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink,
             ITestFrameworkExecutionOptions executionOptions)
         {
-            if (TestShards.Parse(Environment.GetEnvironmentVariable(TestShards.Variable)) is { } shard)
+            var named = Environment.GetEnvironmentVariable(TestShards.Variable);
+            if (named == TestShards.None) testCases = [];
+            else if (TestShards.Parse(named) is { } shard)
             {
                 var plan = TestShards.Plan(TestShards.TestClasses(typeof(Executor).Assembly), TestShards.RecordedTimes(), shard.Count);
                 // A class the plan does not know (none should be) runs in the first shard rather than nowhere.

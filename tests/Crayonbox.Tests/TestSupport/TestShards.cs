@@ -16,6 +16,9 @@ public static class TestShards
     /// <summary>The variable that names this process's shard, as "INDEX/COUNT" counting from 1.</summary>
     public const string Variable = "CRAYONBOX_TEST_SHARD";
 
+    /// <summary>The variable's value for a process that runs none of these tests (the run of the other test projects).</summary>
+    public const string None = "none";
+
     /// <summary>What a class without a recorded time is taken to need.</summary>
     public const double UnknownSeconds = 3;
 
