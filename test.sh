@@ -38,7 +38,11 @@ if [ "$(uname -s)" = "Linux" ] && [ -z "${DISPLAY:-}" ]; then
   # the same one: the second server failed, that run's tests used the first run's server, and when
   # the first run ended and stopped it, the other run's test host died with the X connection.
   display_file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 2560x1600x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+  # -noreset: by default the server starts over each time its last client leaves and turns away
+  # whoever connects meanwhile; between two test processes (or between the app's display check and
+  # its window) that is often nobody else, and the window library then failed to open the display.
+  # -maxclients: the shards below and the apps some tests start are many clients at once.
+  Xvfb -displayfd 3 -screen 0 2560x1600x24 -nolisten tcp -noreset -maxclients 1024 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 1 300); do
     [ -n "$(tr -dc '0-9' <"$display_file")" ] && break
@@ -57,12 +61,65 @@ fi
 export LIBGL_ALWAYS_SOFTWARE="${LIBGL_ALWAYS_SOFTWARE:-1}"
 
 dotnet build Crayonbox.sln -c Release -nologo -v q
+
+# The app's tests hold one app per process (one window, the scenes' singletons), so a process runs
+# them one at a time; they run as several processes side by side instead, each given its share of
+# the test classes (tests/Crayonbox.Tests/TestSupport/TestShards.cs deals them out, by the times in
+# TestTimes.txt next to it). Beside them one run takes the whole solution with none of the app's
+# tests: every other test project, whichever there are. CRAYONBOX_TEST_SHARDS sets how many shards
+# (one per core unless told; 1 runs the app's tests in one process, as before).
+cores=$(nproc 2>/dev/null || echo 4)
+shards="${CRAYONBOX_TEST_SHARDS:-$(( cores < 2 ? 1 : (cores < 16 ? cores : 16) ))}"
+[[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: CRAYONBOX_TEST_SHARDS=$shards is not a count" >&2; exit 2; }
+app_tests=tests/Crayonbox.Tests/Crayonbox.Tests.csproj
+# Mesa's software renderer starts a drawing thread per core in every process; with a process per core
+# those threads only take the cores from each other.
+export LP_NUM_THREADS="${LP_NUM_THREADS:-$(( cores / shards > 1 ? cores / shards : 1 ))}"
+
 # A test host that dies (a native crash) leaves a dump and the list of tests it was running in
-# TestResults/crash; tools/crash-report.sh prints those tests and the crashed thread's native stack.
+# TestResults/crash/run-N; tools/crash-report.sh prints those tests and the crashed thread's native stack.
 crash_dir="$PWD/TestResults/crash"
 rm -rf "$crash_dir"
+mkdir -p "$crash_dir"
+names=() logs=() dirs=() pids=()
+for i in $(seq 0 "$shards"); do
+  if [ "$i" = 0 ]; then target=Crayonbox.sln shard=none name="the other test projects"
+  else target=$app_tests shard="$i/$shards" name="app tests shard $i of $shards"; fi
+  dir="$crash_dir/run-$i"
+  mkdir -p "$dir"
+  CRAYONBOX_TEST_SHARD="$shard" dotnet test "$target" -c Release --no-build -nologo --logger "console;verbosity=minimal" \
+    --blame-crash --blame-crash-dump-type mini --results-directory "$dir" "$@" >"$dir/output.txt" 2>&1 &
+  names+=("$name") logs+=("$dir/output.txt") dirs+=("$dir") pids+=($!)
+done
+runs=${#pids[@]}
+
+# Each run's output is printed whole when it ends, so runs side by side do not mix their lines.
+started=$SECONDS
+failed=()
+declare -A done_runs=()
+while [ ${#done_runs[@]} -lt "$runs" ]; do
+  for k in "${!pids[@]}"; do
+    [ -n "${done_runs[$k]:-}" ] && continue
+    kill -0 "${pids[$k]}" 2>/dev/null && continue
+    run_rc=0
+    wait "${pids[$k]}" || run_rc=$?
+    done_runs[$k]=1
+    echo "test.sh: ---- ${names[$k]}: exit $run_rc after $(( SECONDS - started )) s"
+    grep -v '^\s*$' "${logs[$k]}" || true
+    [ "$run_rc" -eq 0 ] || failed+=("$k:$run_rc")
+  done
+  [ ${#done_runs[@]} -lt "$runs" ] && sleep 0.5
+done
+
 rc=0
-dotnet test Crayonbox.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" \
-  --blame-crash --blame-crash-dump-type mini --results-directory "$crash_dir" "$@" || rc=$?
-[ "$rc" -eq 0 ] || tools/crash-report.sh "$crash_dir"
+for f in "${failed[@]}"; do
+  k=${f%%:*} run_rc=${f#*:}
+  rc=1
+  echo "test.sh: FAILED: ${names[$k]} (exit $run_rc; output in ${logs[$k]})" >&2
+  # The console logger writes "  Failed NAME [TIME]" for each failed test.
+  grep -E '^\s+Failed [^ ]' "${logs[$k]}" | sed 's/^\s*Failed /test.sh:   failed: /' >&2 || true
+  grep -E 'The active test run was aborted|Test host process crashed' "${logs[$k]}" | sed 's/^\s*/test.sh:   /' >&2 || true
+  tools/crash-report.sh "${dirs[$k]}"
+done
+[ "$rc" -eq 0 ] && echo "test.sh: all $runs test runs passed in $(( SECONDS - started )) s"
 exit "$rc"

@@ -44,6 +44,12 @@ public static class Program
         return 1;
     }
 
+    private static int WindowFailed(string why)
+    {
+        Console.Error.WriteLine("Crayonbox could not open its window: " + why);
+        return 3;
+    }
+
     public static int Main(string[] args)
     {
         string? script = null, cache = null, data = null, config = null, stepPeaks = null;
@@ -100,13 +106,14 @@ public static class Program
                 HiddenWindow = hidden && script != null,
                 ManualStep = script != null ? 1f / 60f : null,
                 Input = input,
+                // Past the display check the window library can still be turned away, inside raylib.
+                WindowStartFailed = why => Environment.Exit(WindowFailed(why)),
                 IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(AppPaths.AssetsFolder, "AppIcon", $"crayonbox-{size}.png"))],
             });
         }
         catch (Exception ex)
         {
-            Console.Error.WriteLine("Crayonbox could not open its window: " + ex.Message);
-            return 3;
+            return WindowFailed(ex.Message);
         }
         // Signals and a lost display take the window's way out; they are heard until the game has
         // finished writing, so a second signal cannot cut that short.

@@ -17,7 +17,7 @@ internal sealed class Window : IInputSource
     private bool _reusable;
 
     /// <summary>Opens a window, or takes over the one a previous game of this process kept open.</summary>
-    public static Window Acquire(int width, int height, string title, bool hidden, bool reuse)
+    public static Window Acquire(int width, int height, string title, bool hidden, bool reuse, Action<string>? startFailed = null)
     {
         if (reuse && _kept is { IsOpen: true } kept)
         {
@@ -27,7 +27,7 @@ internal sealed class Window : IInputSource
             return kept;
         }
         var w = new Window();
-        w.Open(width, height, title, hidden);
+        w.Open(width, height, title, hidden, startFailed);
         w._reusable = reuse;
         return w;
     }
@@ -93,14 +93,26 @@ internal sealed class Window : IInputSource
         Close();
     }
 
-    public void Open(int width, int height, string title, bool hidden)
+    /// <param name="startFailed">
+    /// Told, in words for the user, when the window library fails inside its start-up; it should end
+    /// the process (raylib would go on into a crash). When it returns, or there is none, the reason
+    /// goes to the error output and the process ends with code 3.
+    /// </param>
+    public void Open(int width, int height, string title, bool hidden, Action<string>? startFailed = null)
     {
         if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Clamp(width, WindowSize.MinWidth, OpeningMaxWidth), Math.Clamp(height, WindowSize.MinHeight, OpeningMaxHeight), title);
+        WindowStartWatch.Run(
+            () => Raylib.InitWindow(Math.Clamp(width, WindowSize.MinWidth, OpeningMaxWidth), Math.Clamp(height, WindowSize.MinHeight, OpeningMaxHeight), title),
+            why =>
+            {
+                startFailed?.Invoke(why);
+                Console.Error.WriteLine($"{title} could not open its window: {why}");
+                Environment.Exit(3);
+            });
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -23,4 +23,10 @@ public sealed class GameOptions
     /// process (test hosts: every test starts a fresh app, but the native window lives on).
     /// </summary>
     public bool ReuseWindow { get; init; }
+    /// <summary>
+    /// Told why, when the window library fails inside its own start-up after the display check let
+    /// it in; there is no going back from there, so this should end the process (without it the
+    /// reason is written to the error output and the process ends with code 3).
+    /// </summary>
+    public Action<string>? WindowStartFailed { get; init; }
 }

@@ -106,10 +106,18 @@ public sealed class HttpTests : IDisposable
     public void AServerThatNeverAnswersTimesOut()
     {
         var watch = Stopwatch.StartNew();
+        // The same request with a 5 s limit, started beside it, is the yardstick: on a busy machine
+        // both come late alike (a wall-clock bound of 5 s was missed by a loaded one), but the short
+        // limit must still end its request while the long one is waiting.
+        var patient = Http.GetText(_server.Url("/slow"), TimeSpan.FromSeconds(5));
         var op = Finish(Http.GetText(_server.Url("/slow"), TimeSpan.FromMilliseconds(300)));
+        var patientWasWaiting = !patient.IsDone;
         Assert.False(op.Succeeded);
         Assert.Contains("timed out after 0.3 s", op.Error);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 5);
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.25, $"timed out after {watch.Elapsed.TotalSeconds:0.00} s");
+        Assert.True(patientWasWaiting, $"the request with 5 s to wait ended first ({patient.Error}); the other took {watch.Elapsed.TotalSeconds:0.00} s");
+        patient.Cancel();
+        Finish(patient);
     }
 
     [Fact]

@@ -77,19 +77,22 @@ public class ScriptRunnerTests
         var file = Path.Combine(Path.GetTempPath(), "step-peaks-" + Guid.NewGuid().ToString("N") + ".tsv");
         byte[]? held = null;
         var runner = new ScriptRunner(h.Driver, new StringWriter()) { PeaksFile = file };
+        // Memory an earlier test in this process freed can still be resident, and an array placed in it
+        // would not raise the resident memory at all: the collector hands it back to the system first.
+        runner.AddCommand("trim", (_, _) => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
         // 64 MB touched and let go inside one step: the next step starts lower, the step's peak shows it.
         runner.AddCommand("hold", (_, _) => { held = new byte[64 << 20]; Array.Fill(held, (byte)1); });
         runner.AddCommand("drop", (_, _) => { held = null; GC.Collect(); throw new InvalidOperationException("dropped"); });
         try
         {
-            Assert.Equal(1, runner.Run(["# peaks", "step 1", "hold", "drop"], "peaks.txt"));
+            Assert.Equal(1, runner.Run(["# peaks", "step 1", "trim", "hold", "drop"], "peaks.txt"));
             var rows = File.ReadAllLines(file).Where(l => !l.StartsWith('#')).Select(l => l.Split('\t')).ToList();
-            Assert.Equal(["peaks.txt:2: step 1", "peaks.txt:3: hold", "peaks.txt:4: drop"], rows.Select(r => r[2]));
+            Assert.Equal(["peaks.txt:2: step 1", "peaks.txt:3: trim", "peaks.txt:4: hold", "peaks.txt:5: drop"], rows.Select(r => r[2]));
             var peaks = rows.Select(r => int.Parse(r[0])).ToList();
             Assert.All(rows, r => Assert.True(int.Parse(r[0]) >= int.Parse(r[1]), $"a peak below the resident memory after it: {string.Join(' ', r)}"));
             // Against the resident memory the step before ended on (other tests in this process come and go too).
-            var before = int.Parse(rows[0][1]);
-            Assert.True(peaks[1] >= before + 56, $"holding 64 MB from {before} MB showed a peak of {peaks[1]} MB");
+            var before = int.Parse(rows[1][1]);
+            Assert.True(peaks[2] >= before + 56, $"holding 64 MB from {before} MB showed a peak of {peaks[2]} MB");
         }
         finally
         {

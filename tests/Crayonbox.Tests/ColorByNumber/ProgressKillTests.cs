@@ -53,10 +53,11 @@ public sealed class ProgressKillTests : IDisposable
                 File.WriteAllLines(script, Script(kill));
                 using var p = AppProcess.Start(_root, script);
                 // The kill clock starts once the first puzzle has opened, so a slow start on a busy
-                // machine does not use up the time in which the run paints and saves.
-                var wait = TimeSpan.FromSeconds(0.5 + random.NextDouble() * 3.5);
+                // machine does not use up the time in which the run paints and saves; and it counts the
+                // run's processor time, so a busy machine does not kill it earlier in its script.
+                var work = TimeSpan.FromSeconds(0.5 + random.NextDouble() * 3.5);
                 p.WaitForOutput(TimeSpan.FromSeconds(60), OpenedPuzzle, ReopenedPuzzle);
-                if (p.WaitForExit(wait)) continue;
+                if (p.WaitForExitAfterWork(p.ProcessorTime, work, TimeSpan.FromSeconds(60))) continue;
                 p.Kill();
                 CheckEverySavedFileLoads();
             }

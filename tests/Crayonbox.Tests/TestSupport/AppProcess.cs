@@ -42,6 +42,38 @@ internal static class AppProcess
             return true;
         }
 
+        /// <summary>The processor time the run has used so far (all its threads); what it had at its end once it ended.</summary>
+        public TimeSpan ProcessorTime
+        {
+            get
+            {
+                try
+                {
+                    Process.Refresh();
+                    return Process.TotalProcessorTime;
+                }
+                catch (InvalidOperationException) { return TimeSpan.MaxValue; } // it ended just now
+            }
+        }
+
+        /// <summary>
+        /// Waits until the run has used <paramref name="work"/> more processor time than at
+        /// <paramref name="from"/>, or has ended; true when it ended. A moment in the run's own work
+        /// lands at the same step of its script on an idle machine and on a busy one, where the same
+        /// wall-clock wait would end it earlier in its script, the busier the machine.
+        /// </summary>
+        public bool WaitForExitAfterWork(TimeSpan from, TimeSpan work, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (Process.HasExited) return WaitForExit(timeout);
+                if (ProcessorTime - from >= work) return false;
+                Thread.Sleep(5);
+            }
+            return Process.HasExited;
+        }
+
         /// <summary>Waits until the run's output holds one of <paramref name="texts"/>; false when the run ended or the time ran out first.</summary>
         public bool WaitForOutput(TimeSpan timeout, params string[] texts)
         {
@@ -102,25 +134,15 @@ internal static class AppProcess
     }
 
     /// <summary>Plays a script to its end (killing the run after 90 s).</summary>
-    private const string DisplayRefused = "GLFW: Failed to initialize GLFW";
-
     public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
     {
         var scriptFile = Path.Combine(Path.GetTempPath(), "crayonbox-script-" + Guid.NewGuid().ToString("N")[..10] + ".txt");
         File.WriteAllLines(scriptFile, script);
         try
         {
-            for (var attempt = 1; ; attempt++)
-            {
-                using var run = Start(root, scriptFile, args);
-                if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
-                var result = new Result(run.Process.ExitCode, run.Output);
-                // The shared virtual display turns a new client away now and then on a loaded machine, and
-                // the window library then fails inside its own start-up, before the app can say anything.
-                // That is the display's doing, not what any test here looks at: such a start goes again.
-                if (result.ExitCode == 0 || attempt == 3 || !result.Output.Contains(DisplayRefused)) return result;
-                Thread.Sleep(500);
-            }
+            using var run = Start(root, scriptFile, args);
+            if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
+            return new Result(run.Process.ExitCode, run.Output);
         }
         finally
         {
