@@ -110,6 +110,9 @@ public sealed class Game : IDisposable
     /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
     public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
 
+    /// <summary>The desktop's file chooser for a picture, and the Pictures folder it starts in (a stand-in in tests).</summary>
+    public Os.IFileChooser FileChooser { get; set; } = new Os.DesktopFileChooser();
+
     /// <summary>The computer's printers, through CUPS (a stand-in, or none at all, in tests).</summary>
     public Os.IPrintService Printing { get; set; } = new Os.CupsPrintService();
 

@@ -26,11 +26,7 @@ public sealed class OwnPuzzlePanel : Component
     /// <summary>The app's own folder browser, for a desktop without a file chooser.</summary>
     public PictureBrowser? browser;
 
-    /// <summary>Makes the chooser; tests hand in one with a scripted process runner.</summary>
-    public static Func<PictureChooser> MakeChooser = () => new PictureChooser();
-
     private PuzzleOptions _options = new();
-    private PictureChooser? _chooser;
     private BackgroundWork<string?>? _choosing;
     private OwnPuzzleJob? _job;
     private string? _droppedPath;
@@ -67,15 +63,14 @@ public sealed class OwnPuzzlePanel : Component
             StartFrom(_droppedPath);
             return;
         }
-        _chooser = MakeChooser();
-        if (!_chooser.IsAvailable)
+        var chooser = Game.FileChooser;
+        if (!chooser.IsAvailable)
         {
             Browse();
             return;
         }
         Show("Choose a picture in the window that opened.", colors: false, progress: false, cancel: false, ok: false);
-        var chooser = _chooser;
-        _choosing = BackgroundWork<string?>.RunOnOwnThread(chooser.Choose);
+        _choosing = BackgroundWork<string?>.RunOnOwnThread(() => chooser.ChoosePicture("Choose a picture for a puzzle", "Pictures"));
     }
 
     private long _hiddenOnFrame = -1;

@@ -154,7 +154,8 @@ public sealed class PictureBrowser : Component
         SetTitle(folder);
         var max = limit;
         // Finding the Pictures folder may ask a helper program, and a folder may be slow to list.
-        _reading = BackgroundWork<PictureFolderListing>.RunOnOwnThread(() => PictureFolder.Read(folder ?? PictureChooser.PicturesFolder, max));
+        var chooser = Game.FileChooser;
+        _reading = BackgroundWork<PictureFolderListing>.RunOnOwnThread(() => PictureFolder.Read(folder ?? chooser.PicturesFolder, max));
         _readingFrames = 0;
         ShowMessage(null);
         if (content != null) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);

@@ -16,9 +16,6 @@ public sealed partial class MemoryGameManager
     public Image? myPicturesDisc;
     public bool usingMyPictures;
 
-    /// <summary>Where the child's finished pictures are; tests point it elsewhere. Runs on a worker.</summary>
-    public static Func<ResourceStore, IReadOnlyList<string>> FinishedPictureFiles = DefaultFinishedPictures;
-
     private Sprite[]? _shippedFaces;
     private Sprite[]? _myFaces;
     private BackgroundWork<IReadOnlyList<string>>? _finishedListing;
@@ -27,8 +24,8 @@ public sealed partial class MemoryGameManager
     // Faces uploaded so far while the deck loads, released with the game if it goes first.
     private List<Sprite>? _facesLoading;
 
-    /// <summary>The finished coloring pages and color-by-number pictures, newest first.</summary>
-    public static IReadOnlyList<string> DefaultFinishedPictures(ResourceStore resources)
+    /// <summary>The finished coloring pages and color-by-number pictures, newest first. Runs on a worker.</summary>
+    public static IReadOnlyList<string> FinishedPictureFiles(ResourceStore resources)
     {
         var pictures = new List<(string path, DateTime saved)>();
         var folder = StaticInfo.FinalWorkFolder;

@@ -206,7 +206,7 @@ public sealed class HomeScreenTests
     [InlineData(false)]
     public void The_vibration_switch_shows_only_where_something_can_vibrate(bool phone)
     {
-        var bridge = new Engine.Os.RecordingVibrationBridge { PhoneOs = phone, HasVibrator = phone };
+        var bridge = new RecordingVibrationBridge { PhoneOs = phone, HasVibrator = phone };
         var app = AppHost.Start(vibration: bridge, beforeBoot: g =>
         {
             g.Prefs ??= new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));

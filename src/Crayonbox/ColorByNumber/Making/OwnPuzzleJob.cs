@@ -18,17 +18,20 @@ public sealed class OwnPuzzleJob
     private readonly Task _task;
     private volatile float _progress;
 
-    private OwnPuzzleJob(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now)
+    private OwnPuzzleJob(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now,
+        Action<string, byte[]>? writeFile = null)
     {
-        _task = Task.Factory.StartNew(() => Run(read, what, options, onProgress, now), CancellationToken.None,
+        _task = Task.Factory.StartNew(() => Run(read, what, options, onProgress, now, writeFile), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public static OwnPuzzleJob FromFile(string path, PuzzleOptions options, Action? onProgress = null) =>
         new(() => ReadFile(path), path, options, onProgress, () => DateTime.Now);
 
-    public static OwnPuzzleJob FromBytes(byte[] bytes, PuzzleOptions options, Action? onProgress = null, Func<DateTime>? now = null) =>
-        new(() => bytes, "picture", options, onProgress, now ?? (() => DateTime.Now));
+    /// <param name="writeFile">writes one file of the puzzle (<see cref="OwnPuzzles.WriteFile"/> unless told)</param>
+    public static OwnPuzzleJob FromBytes(byte[] bytes, PuzzleOptions options, Action? onProgress = null, Func<DateTime>? now = null,
+        Action<string, byte[]>? writeFile = null) =>
+        new(() => bytes, "picture", options, onProgress, now ?? (() => DateTime.Now), writeFile);
 
     public float Progress => _progress;
     public bool IsDone => _task.IsCompleted;
@@ -51,7 +54,7 @@ public sealed class OwnPuzzleJob
         return FileIo.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var failure, out var error) ? bytes : failure == FileReadFailure.TooLarge ? null : throw new IOException(error);
     }
 
-    private void Run(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now)
+    private void Run(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now, Action<string, byte[]>? writeFile)
     {
         void Report(float p)
         {
@@ -74,7 +77,7 @@ public sealed class OwnPuzzleJob
                 Log.Warning("OwnPuzzles: " + what + " was not made into a puzzle: " + Problem);
                 return;
             }
-            Name = OwnPuzzles.Save(outcome.Puzzle, now(), out var problem);
+            Name = OwnPuzzles.Save(outcome.Puzzle, now(), out var problem, writeFile);
             Problem = problem;
             _progress = 1f;
         }

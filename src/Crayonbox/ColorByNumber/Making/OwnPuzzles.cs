@@ -18,10 +18,8 @@ public static class OwnPuzzles
 
     public static string Root => Path.Combine(StaticInfo.RootPath, FolderName);
 
-    /// <summary>Writes one file; tests replace it to act out a full disk.</summary>
-    internal static Action<string, byte[]> WriteFile = DefaultWriteFile;
-
-    internal static void DefaultWriteFile(string path, byte[] bytes)
+    /// <summary>Writes one new file of a puzzle being made, through to the disk.</summary>
+    public static void WriteFile(string path, byte[] bytes)
     {
         using var s = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         s.Write(bytes);
@@ -53,8 +51,9 @@ public static class OwnPuzzles
     }
 
     /// <summary>Encodes and writes the puzzle; returns its name, or null with a message for the parent.</summary>
-    public static string? Save(MadePuzzle puzzle, DateTime now, out string? problem)
+    public static string? Save(MadePuzzle puzzle, DateTime now, out string? problem, Action<string, byte[]>? writeFile = null)
     {
+        var write = writeFile ?? WriteFile;
         var name = NamePrefix + now.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 2; Directory.Exists(Folder(name)); i++)
             name = NamePrefix + now.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "_" + i;
@@ -62,9 +61,9 @@ public static class OwnPuzzles
         try
         {
             Directory.CreateDirectory(temp);
-            WriteFile(Path.Combine(temp, name + "_Data.json"), System.Text.Encoding.UTF8.GetBytes(puzzle.RegionDataJson));
-            WriteFile(Path.Combine(temp, name + "L.png"), ImageCodec.EncodePng(puzzle.LineArt.Width, puzzle.LineArt.Height, puzzle.LineArt.Rgba));
-            WriteFile(Path.Combine(temp, name + "S.png"), ImageCodec.EncodePng(puzzle.SpecialArt.Width, puzzle.SpecialArt.Height, puzzle.SpecialArt.Rgba));
+            write(Path.Combine(temp, name + "_Data.json"), System.Text.Encoding.UTF8.GetBytes(puzzle.RegionDataJson));
+            write(Path.Combine(temp, name + "L.png"), ImageCodec.EncodePng(puzzle.LineArt.Width, puzzle.LineArt.Height, puzzle.LineArt.Rgba));
+            write(Path.Combine(temp, name + "S.png"), ImageCodec.EncodePng(puzzle.SpecialArt.Width, puzzle.SpecialArt.Height, puzzle.SpecialArt.Rgba));
             Directory.Move(temp, Folder(name));
             problem = null;
             Log.Info($"OwnPuzzles: made {name} with {puzzle.ColorCount} colors and {puzzle.RegionCount} regions");

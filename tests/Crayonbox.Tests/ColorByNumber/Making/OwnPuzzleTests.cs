@@ -20,8 +20,6 @@ public sealed class OwnPuzzleTests : IDisposable
 
     public void Dispose()
     {
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser();
-        PictureChooser.PicturesFolderOverride = null;
         try { Directory.Delete(_pictures, true); } catch (IOException) { }
     }
 
@@ -138,8 +136,7 @@ public sealed class OwnPuzzleTests : IDisposable
     {
         var notPicture = Save("notes; rm -rf ~.png", "shopping: milk, crayons"u8.ToArray());
         var runner = new ScriptedChooser(ProcessResult.Exited(0, stdOut: notPicture + "\n"));
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser(runner, p => p == "zenity");
-        using var app = AppHost.StartAtHome();
+        using var app = AppHost.StartAtHome(beforeBoot: g => g.FileChooser = new DesktopFileChooser(runner, p => p == "zenity"));
         app.Run(d =>
         {
             var list = OpenList(d);
@@ -164,8 +161,7 @@ public sealed class OwnPuzzleTests : IDisposable
     public void Closing_the_chooser_or_cancelling_the_colors_makes_nothing()
     {
         var runner = new ScriptedChooser(ProcessResult.Exited(1));
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser(runner, p => p == "kdialog");
-        using var app = AppHost.StartAtHome();
+        using var app = AppHost.StartAtHome(beforeBoot: g => g.FileChooser = new DesktopFileChooser(runner, p => p == "kdialog"));
         app.Run(d =>
         {
             OpenList(d);

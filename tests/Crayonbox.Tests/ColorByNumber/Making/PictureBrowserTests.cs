@@ -24,14 +24,14 @@ public sealed class PictureBrowserTests : IDisposable
     public PictureBrowserTests()
     {
         Directory.CreateDirectory(_pictures);
-        PictureChooser.PicturesFolderOverride = _pictures;
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser(new NoChooser(), _ => false);
     }
+
+    /// <summary>The app on a desktop without a chooser, its Pictures folder the test's.</summary>
+    private AppHost StartApp(int width = 1280, int height = 800) =>
+        AppHost.StartAtHome(width: width, height: height, beforeBoot: g => g.FileChooser = new DesktopFileChooser(new NoChooser(), _ => false, _pictures));
 
     public void Dispose()
     {
-        OwnPuzzlePanel.MakeChooser = () => new PictureChooser();
-        PictureChooser.PicturesFolderOverride = null;
         try { Directory.Delete(_pictures, true); } catch (IOException) { }
     }
 
@@ -91,7 +91,7 @@ public sealed class PictureBrowserTests : IDisposable
         Save("letter.txt", "not a picture"u8.ToArray());
         Save(".secret.png", Solid(10, 200, 10));
         Directory.CreateDirectory(Path.Combine(_pictures, ".thumbnails"));
-        using var app = AppHost.StartAtHome();
+        using var app = StartApp();
         app.Run(d =>
         {
             var list = OpenList(d);
@@ -155,7 +155,7 @@ public sealed class PictureBrowserTests : IDisposable
         var gone = Path.Combine(_pictures, "Gone");
         Directory.CreateDirectory(gone);
         Save("kept.png", Solid(230, 120, 20));
-        using var app = AppHost.StartAtHome();
+        using var app = StartApp();
         app.Run(d =>
         {
             OpenList(d);
@@ -192,7 +192,7 @@ public sealed class PictureBrowserTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_pictures, "Drawings from school"));
         for (int i = 0; i < 14; i++)
             Save($"photo {i + 1}.png", Solid((byte)(40 + i * 14), (byte)(200 - i * 10), 120));
-        using var app = AppHost.StartAtHome(width: width, height: height);
+        using var app = StartApp(width, height);
         app.Run(d =>
         {
             OpenList(d);
@@ -234,7 +234,7 @@ public sealed class PictureBrowserTests : IDisposable
         var tiny = Solid(20, 120, 220);
         for (int i = 0; i < 2600; i++) File.WriteAllBytes(Path.Combine(big, $"IMG_{i:D4}.jpg"), tiny);
         File.WriteAllBytes(Path.Combine(big, "IMG_9999.jpg"), Solid(240, 40, 90));
-        using var app = AppHost.StartAtHome();
+        using var app = StartApp();
         app.Run(d =>
         {
             OpenList(d);

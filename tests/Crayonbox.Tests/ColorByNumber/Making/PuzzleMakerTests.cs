@@ -21,7 +21,6 @@ public sealed class PuzzleMakerTests : IDisposable
 
     public void Dispose()
     {
-        OwnPuzzles.WriteFile = OwnPuzzles.DefaultWriteFile;
         AppPaths.Reset();
         StaticInfo.ResetForTests();
         try { Directory.Delete(_root, true); } catch (IOException) { }
@@ -189,12 +188,12 @@ public sealed class PuzzleMakerTests : IDisposable
     public void A_full_disk_lists_nothing_half_written_and_a_later_save_works()
     {
         int writes = 0;
-        OwnPuzzles.WriteFile = (path, bytes) =>
+        void FullAtTheSecond(string path, byte[] bytes)
         {
             if (++writes == 2) throw new IOException("No space left on device");
-            OwnPuzzles.DefaultWriteFile(path, bytes);
-        };
-        var job = OwnPuzzleJob.FromBytes(TestPictures.Cartoon(), new PuzzleOptions());
+            OwnPuzzles.WriteFile(path, bytes);
+        }
+        var job = OwnPuzzleJob.FromBytes(TestPictures.Cartoon(), new PuzzleOptions(), writeFile: FullAtTheSecond);
         Assert.True(job.Wait(TimeSpan.FromSeconds(30)));
         Assert.Null(job.Name);
         Assert.Contains("No space left", job.Problem);
@@ -212,7 +211,6 @@ public sealed class PuzzleMakerTests : IDisposable
         Assert.True(Directory.Exists(fresh), "a puzzle being written now was taken for a leftover");
         Directory.Delete(fresh);
 
-        OwnPuzzles.WriteFile = OwnPuzzles.DefaultWriteFile;
         var again = OwnPuzzleJob.FromBytes(TestPictures.Cartoon(), new PuzzleOptions());
         Assert.True(again.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal([again.Name!], OwnPuzzles.List());

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
 
-namespace Crayonbox.Engine.Testing;
+namespace Crayonbox.TestDoubles;
 
 /// <summary>
 /// Runs a game on the one thread of this process that makes engine calls. Tests hand it work with

@@ -1,4 +1,6 @@
-namespace Crayonbox.Engine.Os;
+using Crayonbox.Engine.Os;
+
+namespace Crayonbox.TestDoubles;
 
 /// <summary>
 /// A vibrator for tests: its presence, OS level and default strength are set by the test, every

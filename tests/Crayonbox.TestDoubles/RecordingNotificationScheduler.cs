@@ -1,4 +1,6 @@
-namespace Crayonbox.Engine.Os;
+using Crayonbox.Engine.Os;
+
+namespace Crayonbox.TestDoubles;
 
 /// <summary>
 /// A notification scheduler for tests that behaves like the system's: a notification with the same

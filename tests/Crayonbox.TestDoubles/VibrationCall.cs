@@ -1,4 +1,6 @@
-namespace Crayonbox.Engine.Os;
+using Crayonbox.Engine.Os;
+
+namespace Crayonbox.TestDoubles;
 
 /// <summary>One call a <see cref="RecordingVibrationBridge"/> received.</summary>
 /// <param name="Member">The bridge member: "OneShot", "Waveform", "Vibrate" or "Cancel".</param>

@@ -1,4 +1,6 @@
-namespace Crayonbox.Engine.Os;
+using Crayonbox.Engine.Os;
+
+namespace Crayonbox.TestDoubles;
 
 /// <summary>
 /// A URL opener for tests: remembers every URL it was asked to open and throws, like the desktop
