@@ -1,3 +1,4 @@
+using Crayonbox.Shell;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Storage;
@@ -35,7 +36,7 @@ public static class Program
                 lastScene = game.Scenes.CurrentScene.Name;
                 Console.WriteLine($"startup: scene {lastScene} after {(DateTime.Now - started).TotalMilliseconds:0} ms");
             }
-            if (game.Scenes.CurrentScene.Name == "Home" && Shell.SceneLoaderManager.instance is { IsLoadingShown: false })
+            if (game.Scenes.CurrentScene.Name == SceneNames.Home && Shell.SceneLoaderManager.instance is { IsLoadingShown: false })
             {
                 Console.WriteLine($"startup: Home drawn after {(DateTime.Now - started).TotalMilliseconds:0} ms");
                 return 0;

@@ -23,7 +23,7 @@ public static class ScriptCommands
     private static void DismissNotice(GameDriver d, string rest)
     {
         if (rest.Length > 0) throw new ArgumentException("dismiss-notice takes no values");
-        if (d.Game.Scenes.CurrentScene.Name != "Home" || HomeManager.Instance is not { } home)
+        if (d.Game.Scenes.CurrentScene.Name != SceneNames.Home || HomeManager.Instance is not { } home)
             throw new InvalidOperationException($"dismiss-notice needs Home (current: '{d.Game.Scenes.CurrentScene.Name}')");
         if (StartupFolders.Problems.Count > 0 && d.FindComponent<StorageNotice>() is { panel: { } storage })
         {

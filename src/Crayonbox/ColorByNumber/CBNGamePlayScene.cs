@@ -15,7 +15,7 @@ namespace Crayonbox.ColorByNumber;
 /// </summary>
 public static class CBNGamePlayScene
 {
-    public const string Name = "CBN GamePlay";
+    public const string Name = Shell.SceneNames.ColorByNumber;
 
     public const float TopBarHeight = 104f;
     public const float BottomBarHeight = 176f;

@@ -92,8 +92,8 @@ public sealed class CBNImageItem : Component, IPromoTile
         }
         StaticInfo.CBNFileName = imageName[..^1];
         CBNGameSound.Play(CBNGameSound.SoundType.CLickImage);
-        if (SceneLoaderManager.instance is { } loader) loader.LoadScene("CBN GamePlay", false, SceneLoaderManager.PopUpType.None);
-        else Game.Scenes.LoadSceneAsync("CBN GamePlay");
+        if (SceneLoaderManager.instance is { } loader) loader.LoadScene(SceneNames.ColorByNumber, false, SceneLoaderManager.PopUpType.None);
+        else Game.Scenes.LoadSceneAsync(SceneNames.ColorByNumber);
     }
 
     /// <summary>The promoted app's store page, behind the parent gate: the store is for grown-ups.</summary>

@@ -264,7 +264,7 @@ public sealed class CBNImageManager : Component
     {
         Log.Info("Returning to home screen");
         if (CBNGameSound.Instance is { IsDestroyed: false } sound) sound.SceneObject.Destroy();
-        SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.Ad);
+        SceneLoaderManager.instance?.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.Ad);
     }
 
     public List<string> GetLoadedImageNames() => loadedImageData.Select(d => d.imageName).ToList();

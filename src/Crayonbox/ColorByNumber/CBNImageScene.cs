@@ -8,7 +8,7 @@ namespace Crayonbox.ColorByNumber;
 /// <summary>Builds "CBN Image": a title, the back button and a scrolling grid of picture tiles.</summary>
 public static class CBNImageScene
 {
-    public const string Name = "CBN Image";
+    public const string Name = Shell.SceneNames.ColorByNumberList;
 
     public static readonly Vector2 TileSize = new(216, 216);
 

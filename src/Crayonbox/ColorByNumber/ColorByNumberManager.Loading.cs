@@ -24,8 +24,8 @@ public sealed partial class ColorByNumberManager
         yield return LoadResources(ok => loaded = ok);
         if (!loaded)
         {
-            if (SceneLoaderManager.instance is { } loader) loader.LoadScene("CBN Image", false, SceneLoaderManager.PopUpType.CrossPromo);
-            else Game.Scenes.LoadSceneAsync("CBN Image");
+            if (SceneLoaderManager.instance is { } loader) loader.LoadScene(SceneNames.ColorByNumberList, false, SceneLoaderManager.PopUpType.CrossPromo);
+            else Game.Scenes.LoadSceneAsync(SceneNames.ColorByNumberList);
             yield break;
         }
         yield return TakeSavedState();

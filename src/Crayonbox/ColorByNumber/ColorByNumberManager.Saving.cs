@@ -218,8 +218,8 @@ public sealed partial class ColorByNumberManager
 
     private void GoToList()
     {
-        if (SceneLoaderManager.instance is { } loader) loader.LoadScene("CBN Image", false, SceneLoaderManager.PopUpType.CrossPromo);
-        else Game.Scenes.LoadSceneAsync("CBN Image");
+        if (SceneLoaderManager.instance is { } loader) loader.LoadScene(SceneNames.ColorByNumberList, false, SceneLoaderManager.PopUpType.CrossPromo);
+        else Game.Scenes.LoadSceneAsync(SceneNames.ColorByNumberList);
     }
 
     /// <summary>Takes the canvas as it is now, writes the files on a worker while the frames go on, then leaves.</summary>

@@ -377,6 +377,6 @@ public sealed partial class AdvancedColoringSystem
         if (save.ThumbnailError == null) Log.Info("[Capture] Thumbnail saved at: " + thumbnailPath);
 
         // No decoration steps yet: the finished picture goes straight back to the picture list.
-        if (FinalStepsCanvas == null) SceneLoaderManager.instance?.LoadScene("Home", false, SceneLoaderManager.PopUpType.CrossPromo);
+        if (FinalStepsCanvas == null) SceneLoaderManager.instance?.LoadScene(SceneNames.Home, false, SceneLoaderManager.PopUpType.CrossPromo);
     }
 }

@@ -124,7 +124,7 @@ public sealed partial class AdvancedColoringSystem : Component
         // with nothing new to write, Home opens at once.
         if (IsSaving || (!HasUnsavedChanges && LastSave is not { IsDone: false }))
         {
-            SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+            SceneLoaderManager.instance?.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.CrossPromo);
             return;
         }
         _leaving = true;
@@ -135,7 +135,7 @@ public sealed partial class AdvancedColoringSystem : Component
     {
         SaveIfChanged();
         while (LastSave is { IsDone: false }) yield return null;
-        SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+        SceneLoaderManager.instance?.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.CrossPromo);
         _leaving = false;
     }
 

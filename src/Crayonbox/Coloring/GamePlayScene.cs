@@ -13,7 +13,7 @@ namespace Crayonbox.Coloring;
 /// </summary>
 public static class GamePlayScene
 {
-    public const string Name = "Game Play";
+    public const string Name = Shell.SceneNames.Coloring;
 
     /// <summary>Room kept under the picture for the palette strip.</summary>
     public const float BottomBar = Swatches.PalettePages.StripHeight + 8;

@@ -143,7 +143,7 @@ public sealed partial class FinalStepManager
         if (SceneLoaderManager.instance is not { } loader) return;
         // A load already under way refuses this one, and then Home is not what comes next.
         if (loader.PendingScene == null) StaticInfo.HomePageNext = true;
-        loader.LoadScene("Home", true, SceneLoaderManager.PopUpType.CrossPromo);
+        loader.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.CrossPromo);
     }
 
     public void ReturnToDrawScene()

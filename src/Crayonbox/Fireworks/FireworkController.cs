@@ -215,5 +215,5 @@ public sealed class FireworkController : Component
 
     private Rect AreaRect => coloringCanvas?.rectTransform.Rect ?? new Rect(0, 0, Game.Screen.Width, Game.Screen.Height);
 
-    public void Back() => SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.None);
+    public void Back() => SceneLoaderManager.instance?.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.None);
 }

@@ -16,7 +16,7 @@ namespace Crayonbox.Fireworks;
 /// </summary>
 public static class FireworksScene
 {
-    public const string Name = "FireWorks";
+    public const string Name = Shell.SceneNames.Fireworks;
 
     public static readonly Color SkyTop = Color.FromHex("#0B1030");
     public static readonly Color SkyBottom = Color.FromHex("#3A1E6E");

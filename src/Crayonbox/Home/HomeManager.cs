@@ -177,7 +177,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         imageListPage?.SceneObject.SetActive(false);
     }
 
-    public void OnClickImageItem() => SceneLoaderManager.instance?.LoadScene("Game Play", false, SceneLoaderManager.PopUpType.None);
+    public void OnClickImageItem() => SceneLoaderManager.instance?.LoadScene(SceneNames.Coloring, false, SceneLoaderManager.PopUpType.None);
 
     private void Load(string scene)
     {
@@ -185,9 +185,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
         SceneLoaderManager.instance?.LoadScene(scene, false, SceneLoaderManager.PopUpType.None);
     }
 
-    public void FireWorks() => Load("FireWorks");
-    public void MemoryGame() => Load("Memory Game");
-    public void ColorByNumber() => Load("CBN Image");
+    public void FireWorks() => Load(SceneNames.Fireworks);
+    public void MemoryGame() => Load(SceneNames.MemoryGame);
+    public void ColorByNumber() => Load(SceneNames.ColorByNumberList);
 
     public void ShowSettingsPanel(bool show)
     {

@@ -13,7 +13,7 @@ namespace Crayonbox.Home;
 /// </summary>
 public static partial class HomeScene
 {
-    public const string Name = "Home";
+    public const string Name = Shell.SceneNames.Home;
 
     private static readonly (string Name, string Title, string Art, Color Color, Color[] Dots)[] Activities =
     {

@@ -130,7 +130,7 @@ public sealed partial class MemoryGameManager
     {
         // What the child has won is kept when each level is won; a level left halfway is played again.
         Log.Info("Returning to home screen");
-        SceneLoaderManager.instance?.LoadScene("Home", true, SceneLoaderManager.PopUpType.Ad);
+        SceneLoaderManager.instance?.LoadScene(SceneNames.Home, true, SceneLoaderManager.PopUpType.Ad);
     }
 
     public void OnPauseToggleChanged(bool isToggleOn)

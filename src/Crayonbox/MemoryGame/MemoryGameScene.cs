@@ -12,7 +12,7 @@ namespace Crayonbox.MemoryGame;
 /// </summary>
 public static class MemoryGameScene
 {
-    public const string Name = "Memory Game";
+    public const string Name = Shell.SceneNames.MemoryGame;
 
     /// <summary>Room kept above the cards for the top bar, and around them.</summary>
     public const float TopBar = 132, Margin = 36;

@@ -13,7 +13,7 @@ namespace Crayonbox.Shell;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = Shell.SceneNames.Splash;
 
     public static void Build(Game game, UiKit kit)
     {

@@ -14,6 +14,6 @@ public sealed class SplashScreenManager : Component
         var fetch = Game.Scenes.FindFirst<IStartupFetch>();
         if (fetch != null)
             while (fetch.isfetchNewData) yield return null;
-        SceneLoaderManager.instance?.LoadScene("Home", false, SceneLoaderManager.PopUpType.None);
+        SceneLoaderManager.instance?.LoadScene(SceneNames.Home, false, SceneLoaderManager.PopUpType.None);
     }
 }
