@@ -25,10 +25,13 @@ if [ "$(uname -s)" = "Linux" ]; then
 fi
 
 xvfb_pid=""
+pids=()
 # Only our own server, and only while it runs: the number of one that died early may belong to
-# another process by the end of the run.
+# another process by the end of the run. Test runs still going (this script was interrupted) go too.
 cleanup() {
   if [ -n "$xvfb_pid" ] && [ "$(cat "/proc/$xvfb_pid/comm" 2>/dev/null)" = Xvfb ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+  for pid in "${pids[@]}"; do kill -0 "$pid" 2>/dev/null && kill -- "-$pid" 2>/dev/null; done
+  true
 }
 trap cleanup EXIT
 
@@ -82,6 +85,10 @@ crash_dir="$PWD/TestResults/crash"
 rm -rf "$crash_dir"
 mkdir -p "$crash_dir"
 names=() logs=() dirs=() pids=()
+# With job control each run is a process group of its own, and keeps Ctrl+C's signal: a shell without
+# it starts background commands with SIGINT ignored, and so would every app the tests start (the
+# tests send it one). Our own Ctrl+C reaches the runs through the clean-up above.
+set -m
 for i in $(seq 0 "$shards"); do
   if [ "$i" = 0 ]; then target=Crayonbox.sln shard=none name="the other test projects"
   else target=$app_tests shard="$i/$shards" name="app tests shard $i of $shards"; fi
@@ -91,6 +98,7 @@ for i in $(seq 0 "$shards"); do
     --blame-crash --blame-crash-dump-type mini --results-directory "$dir" "$@" >"$dir/output.txt" 2>&1 &
   names+=("$name") logs+=("$dir/output.txt") dirs+=("$dir") pids+=($!)
 done
+set +m
 runs=${#pids[@]}
 
 # Each run's output is printed whole when it ends, so runs side by side do not mix their lines.

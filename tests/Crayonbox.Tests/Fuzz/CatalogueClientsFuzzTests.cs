@@ -146,9 +146,11 @@ public sealed class CatalogueClientsFuzzTests
             Assert.True(bench.Driver.WaitUntil(() => bench.Game.Tasks.Count == 0, 10), "the house-ad workflow did not end");
             bench.AssertNoEscapes();
             // The answer was read: a count, or the parse complaint; after a complaint the cached copy, if
-            // any, is read the same way (the catalogue stays empty when neither is a list).
+            // any, is read the same way, or refused before it is parsed (not text); the catalogue stays
+            // empty when neither is a list.
             bool Counted(string m) => System.Text.RegularExpressions.Regex.IsMatch(m, @"^Loaded \d+ ads$");
-            var verdicts = bench.Lines.Where(l => Counted(l.Message) || l.Message.StartsWith("Parse ads failed: ", StringComparison.Ordinal)).ToList();
+            var verdicts = bench.Lines.Where(l => Counted(l.Message) || l.Message.StartsWith("Parse ads failed: ", StringComparison.Ordinal)
+                || l.Message.StartsWith("Load local ads failed: ", StringComparison.Ordinal)).ToList();
             var answerWasAList = verdicts.Count > 0 && Counted(verdicts[0].Message);
             Assert.True(verdicts.Count == (answerWasAList || cachedList == null ? 1 : 2), string.Join(" | ", bench.Lines.Select(l => l.Message)));
             if (verdicts.Count > 0 && !Counted(verdicts[^1].Message)) Assert.Empty(client.adsByPackage);

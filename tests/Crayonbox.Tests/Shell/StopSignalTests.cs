@@ -42,6 +42,13 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
+    /// <summary>Whether this process ignores the signal (the mask of ignored signals in /proc/self/status).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     public static TheoryData<string, int[], int> Signals => new()
     {
         { "SIGTERM", [15], 143 },
@@ -55,6 +62,10 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
     [MemberData(nameof(Signals))]
     public void A_signal_saves_the_open_drawing_thumbnail_and_replay_and_exits_with_its_code(string name, int[] signals, int exitCode)
     {
+        // An ignored signal stays ignored in every process started below: the app would rightly never see it.
+        foreach (var signal in signals)
+            Assert.False(IgnoredHere(signal), $"{name} is ignored by the test process (started in the background by a shell "
+                + "without job control?), so the app it starts cannot be stopped by it");
         var root = KillRuns.NewRoot("signal");
         try
         {
