@@ -66,7 +66,6 @@ public static class CBNGamePlayScene
             n.MaxFontSize = 32;
             n.MinFontSize = 12;
             n.LineSpacing = 0.15f;
-            n.numberMinScale = 1f;
             n.useAverageColor = false;
             n.Color = Theme.Slate;
         });
