@@ -87,6 +87,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
             var outside = new List<string>();
             var overlaps = new List<string>();
             int labels = 0, regionsSeen = 0;
+            var shownWhen = new int[thresholds.Count];
             foreach (var puzzle in puzzles)
             {
                 var art = puzzle.Art;
@@ -98,8 +99,9 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 var owner = new int[art.Width * art.Height];
                 for (var i = 0; i < regions.Count; i++) art.Fill(regions[i].centerX, regions[i].centerY, i + 1, owner);
                 mesh.SetRegions(regions, dims);
-                foreach (var (when, threshold) in thresholds)
+                for (var t = 0; t < thresholds.Count; t++)
                 {
+                    var (when, threshold) = thresholds[t];
                     mesh.minSizeToShow = threshold;
                     mesh.MarkForRebuild();
                     mesh.RebuildMeshIfNeeded();
@@ -115,6 +117,7 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                         if (!inside) outside.Add($"{puzzle.Name} {when}: region {regions[region].id} (size {regions[region].optimalSize}) box {box}");
                     }
                     labels += boxes.Count;
+                    shownWhen[t] += boxes.Count;
                     for (var a = 0; a < boxes.Count; a++)
                         for (var b = a + 1; b < boxes.Count; b++)
                         {
@@ -128,8 +131,10 @@ public sealed class LabelFitTests(ITestOutputHelper output)
                 output.WriteLine($"{puzzle.Name}: {regions.Count} regions");
             }
             output.WriteLine($"{regionsSeen} regions, {labels} labels checked; {outside.Count} leave their region, {overlaps.Count} overlaps");
-            foreach (var (when, _) in thresholds)
-                output.WriteLine($"{when}: {outside.Count(o => o.Contains(when, StringComparison.Ordinal))} leave their region");
+            for (var t = 0; t < thresholds.Count; t++)
+                output.WriteLine($"{thresholds[t].When}: {shownWhen[t]} numbers shown, {outside.Count(o => o.Contains(thresholds[t].When, StringComparison.Ordinal))} leave their region");
+            // Numbers too small for the whole picture appear as it is zoomed in.
+            Assert.True(shownWhen[0] > 0 && shownWhen[0] < shownWhen[1] && shownWhen[1] < shownWhen[2], string.Join(", ", shownWhen));
             Assert.True(outside.Count == 0, $"{outside.Count} numbers leave their region:\n" + string.Join("\n", outside.Take(30)));
             Assert.True(overlaps.Count == 0, $"{overlaps.Count} numbers overlap:\n" + string.Join("\n", overlaps.Take(30)));
         });
