@@ -38,6 +38,17 @@ public class Label : Graphic
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.25f);
 
+    /// <summary>A thin outline around every glyph, in local units; zero for none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    // The outline is the glyphs drawn in its color at eight offsets around each glyph's own place.
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     /// <summary>The size the text was laid out at (differs from FontSize with best fit).</summary>
     public float ResolvedFontSize { get { EnsureLayout(); return _resolvedFontSize; } }
     private float _resolvedFontSize;
@@ -395,6 +406,9 @@ public class Label : Graphic
         boldTex?.Used = true;
         if (ShadowOffset != Vector2.Zero)
             DrawGlyphs(r, m * Matrix3x2.CreateTranslation(Vector2.TransformNormal(ShadowOffset, m)), regularTex, boldTex, alpha, ShadowColor);
+        if (OutlineWidth > 0 && OutlineColor.A > 0)
+            foreach (var d in OutlineDirections)
+                DrawGlyphs(r, m * Matrix3x2.CreateTranslation(Vector2.TransformNormal(d * OutlineWidth, m)), regularTex, boldTex, alpha, OutlineColor);
         DrawGlyphs(r, m, regularTex, boldTex, alpha, null);
         foreach (var (b, c) in _underlines) r.Quad(null, m, b, Vector2.Zero, Vector2.One, c.WithAlpha(c.A * alpha));
     }

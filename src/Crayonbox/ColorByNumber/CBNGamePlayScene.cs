@@ -63,10 +63,9 @@ public static class CBNGamePlayScene
             n.Bold = true;
             n.Wrap = false;
             n.FontSize = 40;
-            n.MaxFontSize = 32;
+            n.MaxFontSize = 24;
             n.MinFontSize = 12;
             n.LineSpacing = 0.15f;
-            n.numberMinScale = 1f;
             n.useAverageColor = false;
             n.Color = Theme.Slate;
         });
@@ -203,6 +202,7 @@ public static class CBNGamePlayScene
         var again = kit.RoundButton(banner.SceneObject, "Again Button", "restart", "R", Theme.Violet, 80, manager.AskToReset);
         UiKit.Rect(again.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(80), new Vector2(-312, 0), new Vector2(1, 0.5f));
         manager.resetConfirmPanel = BuildResetQuestion(kit, canvas, manager);
+        manager.brokenPicturePanel = BuildBrokenPictureNote(kit, canvas, manager);
         manager.sharePanel = SharePanelView.Build(kit, canvas);
 
         safe.AddComponent<CBNGamePlayLayout>(l =>
@@ -226,6 +226,21 @@ public static class CBNGamePlayScene
         UiKit.Rect(yes.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(-120, 48), new Vector2(0.5f, 0));
         var no = kit.PillButton(card.SceneObject, "Reset No Button", "No", Theme.Teal, new Vector2(200, 88), manager.CancelReset);
         UiKit.Rect(no.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(120, 48), new Vector2(0.5f, 0));
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>"This picture is broken" with the way back, for region data that cannot be read.</summary>
+    private static SceneObject BuildBrokenPictureNote(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
+    {
+        var o = kit.Group(canvas, "Broken Picture Note");
+        kit.Dimmer(o);
+        var card = kit.Panel(o, "Broken Picture Card", new Vector2(560, 300));
+        card.SceneObject.AddComponent<FitToParent>();
+        var title = kit.Text(card.SceneObject, "Broken Picture Title", "This picture can't be colored.", Theme.TextTitle, Theme.Slate, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 120), new Vector2(0, -32), new Vector2(0.5f, 1));
+        var back = kit.PillButton(card.SceneObject, "Broken Picture Back Button", "Other pictures", Theme.Teal, new Vector2(320, 88), manager.BackToList);
+        UiKit.Rect(back.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(320, 88), new Vector2(0, 40), new Vector2(0.5f, 0));
         o.SetActive(false);
         return o;
     }

@@ -25,10 +25,7 @@ public sealed partial class ColorByNumberManager
         foreach (var c in colorIndexToColor.Keys.OrderBy(k => k))
         {
             var button = numberButton(content);
-            button.SceneObject.Name = "Color Button " + (c + 1).ToString(CultureInfo.InvariantCulture);
-            if (button.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
-                label.Text = (c + 1).ToString(CultureInfo.InvariantCulture);
-            if (button.TargetGraphic != null) button.TargetGraphic.Color = colorIndexToColor[c];
+            DressColorButton(button, c, colorIndexToColor[c]);
             var color = c;
             button.OnClick.AddListener(() => OnNumberButtonClicked(color, true));
             var (colored, total) = GetColorProgress(c);
@@ -38,6 +35,21 @@ public sealed partial class ColorByNumberManager
             _buttonByColor[c] = button;
         }
         content.GetComponent<HorizontalLayout>()?.Layout(force: true);
+    }
+
+    /// <summary>
+    /// Names a color button, tints its face and writes its number in the ink that reads on that color:
+    /// dark on pale colors, white on deep ones, outlined where neither stands out enough.
+    /// </summary>
+    public static void DressColorButton(Button button, int colorIndex, Color color)
+    {
+        button.SceneObject.Name = "Color Button " + (colorIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (button.TargetGraphic != null) button.TargetGraphic.Color = color;
+        if (button.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Text = (colorIndex + 1).ToString(CultureInfo.InvariantCulture);
+            Ui.Ink.Apply(label, color);
+        }
     }
 
     public void OnNumberButtonClicked(int colorIndex, bool playSound)

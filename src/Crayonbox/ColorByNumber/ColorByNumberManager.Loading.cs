@@ -165,6 +165,7 @@ public sealed partial class ColorByNumberManager
         if (!TryLoadOptimizedData())
         {
             Log.Error("Failed to load region data - invalid format");
+            ShowBrokenPicture();
             return;
         }
         try

@@ -7,14 +7,28 @@ namespace Crayonbox.ColorByNumber;
 // Number labels: one mesh for all of them (the usual way) or one text object per region.
 public sealed partial class ColorByNumberManager
 {
+    /// <summary>Says that the picture's numbers cannot be read, with the way back to the list.</summary>
+    public SceneObject? brokenPicturePanel;
+
     public void SpawnNumbers()
     {
         ClearSpawnedNumbers();
+        // Without regions the label mesh would show its digit strip as plain text.
+        customMeshNumbers?.SceneObject.SetActive(colorRegions.Count > 0);
         if (colorRegions.Count == 0) return;
         if (numberSpawnType == NumberSpawnType.CustomUIMesh) SpawnNumbersAsCustomUIMesh();
         else SpawnNumbersAsIndividualObjects();
         SpawnColorButtons();
         UpdateFillAmountDisplayOnStart();
+    }
+
+    /// <summary>Region data that cannot be read leaves the line art without numbers; the child is told and shown the way back.</summary>
+    public void ShowBrokenPicture()
+    {
+        ClearSpawnedNumbers();
+        customMeshNumbers?.SceneObject.SetActive(false);
+        brokenPicturePanel?.SetActive(true);
+        Log.Info("The picture's numbers cannot be read; showing the way back to the list");
     }
 
     public void SpawnNumbersAsCustomUIMesh()

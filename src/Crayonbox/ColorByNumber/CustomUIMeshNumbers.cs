@@ -61,23 +61,32 @@ public class CustomUIMeshNumbers : Label, IZoomLabels
     public void MarkForRebuild() => SetVerticesDirty();
 
     /// <summary>Number of labels in the last mesh.</summary>
-    public int LabelCount { get; private set; }
+    public int LabelCount => _spans.Count;
+
+    /// <summary>The labels of the last mesh: the region each stands on and its vertices in <see cref="Label.MeshVertices"/>.</summary>
+    public IReadOnlyList<(int Region, int First, int Count)> LabelSpans => _spans;
+
+    private readonly List<(int Region, int First, int Count)> _spans = new();
 
     protected override bool PopulateMesh(IReadOnlyList<UIVertex> characterStream, List<UIVertex> output)
     {
-        LabelCount = 0;
+        _spans.Clear();
         if (characterStream.Count == 0 || regions == null || regions.Count == 0) return false;
-        foreach (var region in regions)
-            if (region.colorIndex >= 0 && !region.isColored) AddNumber(region, characterStream, output);
+        for (var i = 0; i < regions.Count; i++)
+        {
+            var region = regions[i];
+            if (region.colorIndex < 0 || region.isColored) continue;
+            var before = output.Count;
+            AddNumber(region, characterStream, output);
+            if (output.Count > before) _spans.Add((i, before, output.Count - before));
+        }
         return true;
     }
 
     public void AddNumber(ColorByNumberManager.ColorRegion region, IReadOnlyList<UIVertex> characterStream, List<UIVertex> stream)
     {
         GetDigits(region.colorIndex + 1, _digits);
-        var before = stream.Count;
         AddVertices(region, _digits, characterStream, stream);
-        if (stream.Count > before) LabelCount++;
     }
 
     /// <summary>Decimal digits, least significant first; [0] for 0, none for a negative number.</summary>
@@ -96,15 +105,33 @@ public class CustomUIMeshNumbers : Label, IZoomLabels
         return digits;
     }
 
-    /// <summary>The label size a region gets, in local units, before the show threshold is applied.</summary>
+    /// <summary>Local units per picture pixel: the component's rectangle covers the whole picture.</summary>
+    public float UnitsPerPixel => RectTransform.Rect.Width / Math.Max(1f, imageDimensions.X);
+
+    /// <summary>
+    /// Picture pixels kept clear between a label and its region's inscribed circle: the label point is a
+    /// pixel's corner while the circle is measured from its centre, and a label's edge pixels are drawn
+    /// partly covered.
+    /// </summary>
+    public const float FitMarginPixels = 1.5f;
+
+    /// <summary>
+    /// The label size a region gets, in local units, before the show threshold is applied. The region's
+    /// size is the diameter of its inscribed circle in picture pixels; it is brought into the label's
+    /// own units first, so a label keeps its share of the region whatever the picture's resolution.
+    /// </summary>
     public float LabelSize(int optimalSize) =>
-        MathF.Min(numberMaxScale * MaxFontSize, numberMinScale * MathF.Max(optimalSize, MinFontSize));
+        MathF.Min(numberMaxScale * MaxFontSize, numberMinScale * MathF.Max(optimalSize * UnitsPerPixel, MinFontSize));
+
+    /// <summary>The diameter a region's label must stay inside, in local units.</summary>
+    public float RoomFor(int optimalSize) => MathF.Max(0f, optimalSize - 2 * FitMarginPixels) * UnitsPerPixel;
 
     public void AddVertices(ColorByNumberManager.ColorRegion region, List<int> digits, IReadOnlyList<UIVertex> characterStream, List<UIVertex> stream)
     {
         var smax = MaxFontSize;
         var ls = LineSpacing;
         var size = LabelSize(region.optimalSize);
+        // Fitting only shrinks a label, so one already below the threshold can be left out at once.
         if (size < minSizeToShow * smax) return;
 
         float sum = 0, tallest = 0;
@@ -123,6 +150,16 @@ public class CustomUIMeshNumbers : Label, IZoomLabels
         var box = MathF.Max(sum + 2 * ls, tallest + 2 * ls);
         if (box <= 0) return;
         var s = size / box;
+        // A number never reaches past its region's inscribed circle, so it never lies over a line or
+        // another region's number; one that had to shrink is shown only once it is large enough.
+        var diagonal = s * MathF.Sqrt(sum * sum + tallest * tallest);
+        var room = RoomFor(region.optimalSize);
+        if (diagonal > room)
+        {
+            s *= room / diagonal;
+            size *= room / diagonal;
+        }
+        if (size <= 0 || size < minSizeToShow * smax) return;
 
         var rect = RectTransform.Rect;
         var pivot = RectTransform.Pivot;

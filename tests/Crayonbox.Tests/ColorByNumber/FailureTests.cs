@@ -1,5 +1,6 @@
 using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
@@ -63,11 +64,41 @@ public sealed class FailureTests : IDisposable
             Assert.Empty(m.spawnedColorButtons);
             Assert.Equal(0, m.customMeshNumbers!.RebuildMeshIfNeeded());
             Assert.Same(m.lineArtTexture, m.ImageRectTransform!.SceneObject.GetComponent<RawImage>()!.Texture);
+            // A note says so. Under it nothing is drawn over the line art: no number, no stray digits.
+            var note = d.Require("Broken Picture Note");
+            Assert.True(note.ActiveSelf, "no note about the broken picture");
+            note.SetActive(false);
+            Assert.Equal(0, InkOverThePicture(d));
             // Taps find nothing and change nothing.
             d.TapAt(ScreenAtPixel(23, 23));
             d.Step();
             Assert.Equal(0, m.completedRegionsCount);
+            note.SetActive(true);
+            d.Tap("Broken Picture Back Button");
+            Assert.True(AppHost.SceneIsUp(d, "CBN Image"), "the note's button did not lead back to the list");
         });
+    }
+
+    /// <summary>
+    /// Screen pixels over the picture that are neither its white paper nor its black lines (nor the
+    /// grays between them): the slate of a number would be one.
+    /// </summary>
+    private static int InkOverThePicture(GameDriver d)
+    {
+        var screen = d.CaptureScreen();
+        var w = d.Game.Screen.Width;
+        // The picture's own rectangle: data that could not be read gave no picture size to convert with.
+        var rt = Cbn.ImageRectTransform!;
+        var lo = rt.LocalToScreen(new System.Numerics.Vector2(rt.Rect.X, rt.Rect.Y));
+        var hi = rt.LocalToScreen(new System.Numerics.Vector2(rt.Rect.XMax, rt.Rect.YMax));
+        var inked = 0;
+        for (var y = (int)lo.Y + 2; y < (int)hi.Y - 2; y++)
+            for (var x = (int)lo.X + 2; x < (int)hi.X - 2; x++)
+            {
+                var c = screen[y * w + x];
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 12) inked++;
+            }
+        return inked;
     }
 
     [Fact]

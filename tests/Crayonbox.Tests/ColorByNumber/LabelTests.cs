@@ -14,12 +14,15 @@ public sealed class LabelTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    // Top-left "1" of size 120, top-right "10" of size 120, bottom-left "2" of size 30, bottom-right "3" of size 4.
+    // Sizes are picture pixels, the diameters of the regions' inscribed circles. The picture is 96
+    // pixels across a frame of 504 units, so a pixel is 5.25 units: top-left "1" and top-right "10"
+    // (40 px) get the largest label, bottom-left "2" (10 px) half its circle, and bottom-right "3"
+    // (4 px) has to shrink to fit inside its circle.
     private static readonly Region[] Regions =
     {
-        new(1, 0, 20, 70, 120),
-        new(2, 9, 70, 70, 120),
-        new(3, 1, 20, 20, 30),
+        new(1, 0, 20, 70, 40),
+        new(2, 9, 70, 70, 40),
+        new(3, 1, 20, 20, 10),
         new(4, 2, 70, 20, 4),
     };
 
@@ -60,9 +63,36 @@ public sealed class LabelTests : IDisposable
             mesh.numberMaxScale = 1f;
             mesh.letterSpacing = 0;
 
+            var unit = mesh.RectTransform.Rect.Width / m.imageDimensions.X;
+            Assert.Equal(5.25f, unit, 2);
+            float Room(int region) => (m.colorRegions[region].optimalSize - 2 * CustomUIMeshNumbers.FitMarginPixels) * unit;
+
+            // Sizes 40 (the largest), 26.25 (half of the 52.5-unit circle) and, for the smallest region,
+            // whatever fits its 5.25-unit room: each label fits its square, and its corners its circle.
+            mesh.minSizeToShow = 0;
+            mesh.MarkForRebuild();
+            var sizes = new float[Regions.Length];
+            foreach (var (region, quads) in Labels(m))
+            {
+                var all = quads.SelectMany(q => q).ToArray();
+                var width = all.Max(p => p.position.X) - all.Min(p => p.position.X);
+                var height = all.Max(p => p.position.Y) - all.Min(p => p.position.Y);
+                sizes[region] = MathF.Max(width, height);
+                Assert.True(MathF.Sqrt(width * width + height * height) <= Room(region) + 0.01f, $"region {region} overflows its circle");
+                var centreY = (all.Max(p => p.position.Y) + all.Min(p => p.position.Y)) / 2;
+                var at = ColorByNumberManager.ConvertPixelToAnchoredPosition(new Vector2(m.colorRegions[region].centerX, m.colorRegions[region].centerY), mesh.RectTransform, m.imageDimensions);
+                Assert.Equal(at.Y, centreY, 1);
+            }
+            var expected = new[] { 40f, 40f, 26.25f };
+            for (var i = 0; i < expected.Length; i++) Assert.InRange(sizes[i], expected[i] * 0.85f, expected[i] + 0.01f);
+            // The smallest label was shrunk to touch its circle: far smaller than half of it.
+            Assert.InRange(sizes[3], 0.5f, 0.5f * 0.5f * 4 * unit);
+
+            // A label shows while it is at least the threshold's share of the largest size (40).
+            var tiny = sizes[3] / 40f;
             var cases = new (float Threshold, int[] Shown)[]
             {
-                (1f, [0, 1]), (0.375f, [0, 1, 2]), (0.36f, [0, 1, 2]), (0.12f, [0, 1, 2, 3]), (0f, [0, 1, 2, 3]), (1.1f, []),
+                (1f, [0, 1]), (0.66f, [0, 1]), (0.65f, [0, 1, 2]), (tiny + 0.01f, [0, 1, 2]), (tiny - 0.01f, [0, 1, 2, 3]), (0f, [0, 1, 2, 3]), (1.1f, []),
             };
             foreach (var (threshold, shown) in cases)
             {
@@ -71,22 +101,8 @@ public sealed class LabelTests : IDisposable
                 Assert.Equal(shown, Labels(m).Select(l => l.Region).Order().ToArray());
             }
 
-            // Sizes 40, 15 and 5 (the size of 4 is raised to the minimum 10 first): each label fits its square.
             mesh.minSizeToShow = 0;
             mesh.MarkForRebuild();
-            var expected = new[] { 40f, 40f, 15f, 5f };
-            foreach (var (region, quads) in Labels(m))
-            {
-                var all = quads.SelectMany(q => q).ToArray();
-                var width = all.Max(p => p.position.X) - all.Min(p => p.position.X);
-                var height = all.Max(p => p.position.Y) - all.Min(p => p.position.Y);
-                var extent = MathF.Max(width, height);
-                Assert.InRange(extent, expected[region] * 0.85f, expected[region] + 0.01f);
-                var centreY = (all.Max(p => p.position.Y) + all.Min(p => p.position.Y)) / 2;
-                var at = ColorByNumberManager.ConvertPixelToAnchoredPosition(new Vector2(m.colorRegions[region].centerX, m.colorRegions[region].centerY), mesh.RectTransform, m.imageDimensions);
-                Assert.Equal(at.Y, centreY, 1);
-            }
-
             // Color 9 reads "10": two digits, the "1" (the same glyph as region 0's label) on the left.
             var labels = Labels(m);
             var ten = labels.Single(l => l.Region == 1).Quads;
