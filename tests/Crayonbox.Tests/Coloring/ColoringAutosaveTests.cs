@@ -138,18 +138,13 @@ public sealed class ColoringAutosaveTests(ITestOutputHelper output)
             }
             var script = Path.Combine(root, "painting.txt");
             File.WriteAllText(script, s.ToString());
-            for (var attempt = 1; ; attempt++)
+            using (var run = AppProcess.Start(root, script, args))
             {
-                using var run = AppProcess.Start(root, script, args);
-                var there = run.WaitForOutput(TimeSpan.FromSeconds(60), ": step 3");
-                // The shared display turns a start away now and then, before the app does anything.
-                if (!there && attempt < 3 && run.Output.Contains(KillAtRename.DisplayRefused, StringComparison.Ordinal)) continue;
-                Assert.True(there, $"the run did not get to its fills:\n{run.Output}");
+                Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": step 3"), $"the run did not get to its fills:\n{run.Output}");
                 // A moment of real time for the writer thread, while the fills go on.
                 Thread.Sleep(1000);
                 Assert.False(run.Process.HasExited, $"the run ended before it was killed:\n{run.Output}");
                 Assert.True(run.Kill());
-                break;
             }
             var drawing = Directory.EnumerateFiles(root, "*_Bear_myDrawing.png", SearchOption.AllDirectories).SingleOrDefault();
             Assert.True(drawing != null, "25 s of fills and a kill left no drawing on disk");

@@ -203,27 +203,16 @@ public sealed partial class StopSignalTests(ITestOutputHelper output)
         return (run, took);
     }
 
-    /// <summary>
-    /// Starts the app until a start gets live (<paramref name="live"/>). A display turns a new client
-    /// away now and then on a loaded machine, and the window library then gives up in its own start-up:
-    /// that is not what these tests look at, so such a start goes again.
-    /// </summary>
+    /// <summary>Starts the app and waits until the start gets live (<paramref name="live"/>).</summary>
     private static AppProcess.Running StartLive(Func<AppProcess.Running> start, Func<AppProcess.Running, bool> live, string what)
     {
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = start();
-            if (live(run)) return run;
-            run.Kill();
-            var early = run.Output;
-            run.Dispose();
-            if (attempt < 3 && early.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
-            {
-                Thread.Sleep(500);
-                continue;
-            }
-            Assert.Fail($"the run never got to {what}:\n{early}");
-        }
+        var run = start();
+        if (live(run)) return run;
+        run.Kill();
+        var early = run.Output;
+        run.Dispose();
+        Assert.Fail($"the run never got to {what}:\n{early}");
+        return null!;
     }
 
     /// <summary>The saved drawing, its thumbnail and replay: whole, and holding the fill.</summary>

@@ -96,27 +96,16 @@ internal static class KillAtRename
         return env;
     }
 
-    /// <summary>What the window library says when the shared virtual display turned the run away at its start.</summary>
-    public const string DisplayRefused = "GLFW: Failed to initialize GLFW";
-
-    /// <summary>
-    /// Plays a script in a child process with the library loaded; the run ends by itself or by the kill.
-    /// A start the display turned away (before the app did anything) goes again.
-    /// </summary>
+    /// <summary>Plays a script in a child process with the library loaded; the run ends by itself or by the kill.</summary>
     public static AppProcess.Result Run(string root, string script, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var file = Path.Combine(root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(file, script);
         try
         {
-            for (var attempt = 1; ; attempt++)
-            {
-                using var run = AppProcess.Start(root, file, env, args);
-                if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
-                var result = new AppProcess.Result(run.Process.ExitCode, run.Output);
-                if (result.ExitCode == 0 || attempt == 3 || !result.Output.Contains(DisplayRefused, StringComparison.Ordinal)) return result;
-                Thread.Sleep(500);
-            }
+            using var run = AppProcess.Start(root, file, env, args);
+            if (!run.WaitForExit(TimeSpan.FromSeconds(90))) run.Kill();
+            return new AppProcess.Result(run.Process.ExitCode, run.Output);
         }
         finally
         {
