@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -32,29 +33,16 @@ public static class SavedFiles
         bytes = Array.Empty<byte>();
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null) { error = $"{path} is a link to {info.LinkTarget}, not a file"; return false; }
-            if (!info.Exists) { error = Directory.Exists(path) ? $"{path} is a folder, not a file" : $"{path} is not there"; return false; }
-            if (info.Length > maxBytes) { error = $"{path} is {info.Length} bytes, more than the {maxBytes} such a file can have"; return false; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            // Read no more than the size seen, whatever the file claims once open.
-            var buffer = new byte[info.Length];
-            var read = 0;
-            while (read < buffer.Length)
-            {
-                var n = stream.Read(buffer, read, buffer.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            bytes = read == buffer.Length ? buffer : buffer[..read];
-            error = null;
-            return true;
+            var link = new FileInfo(path).LinkTarget;
+            if (link != null) { error = $"{path} is a link to {link}, not a file"; return false; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = $"{path} cannot be read: {e.Message}";
             return false;
         }
+        // The type (never a pipe or a device) and the size are checked before a byte is read.
+        return FileIo.TryReadAllBytes(path, maxBytes, out bytes, out _, out error);
     }
 
     /// <summary>Moves what is at the path (a file, a link, a folder) aside as "&lt;path&gt;.corrupt"; true when it went.</summary>

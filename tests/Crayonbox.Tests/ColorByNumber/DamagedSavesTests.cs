@@ -39,7 +39,7 @@ public sealed class DamagedSavesTests : IDisposable
 
     public static TheoryData<string> Kinds(bool picture)
     {
-        var kinds = new TheoryData<string> { "cut short", "zero-filled", "random bytes", "1 GB", "a link to /dev/zero", "a link to nowhere", "a folder" };
+        var kinds = new TheoryData<string> { "cut short", "zero-filled", "random bytes", "1 GB", "a link to /dev/zero", "a link to nowhere", "a folder", "a named pipe" };
         if (!Root) kinds.Add("mode 000");
         if (picture)
         {
@@ -76,6 +76,7 @@ public sealed class DamagedSavesTests : IDisposable
                 Directory.CreateDirectory(path);
                 File.WriteAllBytes(Path.Combine(path, "inside"), good);
                 break;
+            case "a named pipe": SpecialFiles.Make(SpecialFiles.Pipe, path); break;
             case "mode 000":
                 File.WriteAllBytes(path, good);
                 File.SetUnixFileMode(path, UnixFileMode.None);
