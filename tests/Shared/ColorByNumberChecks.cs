@@ -38,6 +38,14 @@ public static class ColorByNumberChecks
                 double d = Math.Sqrt(rgb[a].Zip(rgb[b], (x, y) => (x - y) * (x - y) * 255 * 255).Sum());
                 Assert.True(d >= 15, $"colors {a} and {b} are nearly the same");
             }
+        // ... and by how different they look: CIE76 in CIELAB under D65
+        var lab = rgb.Select(Lab).ToList();
+        for (int a = 0; a < lab.Count; a++)
+            for (int b = a + 1; b < lab.Count; b++)
+            {
+                double e = Math.Sqrt(lab[a].Zip(lab[b], (x, y) => (x - y) * (x - y)).Sum());
+                Assert.True(e >= 10, $"colors {a} and {b} are only {e:F1} apart (CIE76); a child cannot tell them apart");
+            }
 
         var regions = root.GetProperty("regions").EnumerateArray().ToList();
         Assert.InRange(regions.Count, limits.MinRegions, limits.MaxRegions);
@@ -54,6 +62,17 @@ public static class ColorByNumberChecks
             foreach (var ch in new[] { "r", "g", "b", "a" }) Assert.InRange(avg.GetProperty(ch).GetDouble(), 0, 1);
         }
         Assert.Equal(groups.Count, used.Count);
+    }
+
+    /// <summary>CIELAB (D65 white) of an sRGB color given as three channels 0..1.</summary>
+    private static double[] Lab(double[] srgb)
+    {
+        var l = srgb.Select(c => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4)).ToArray();
+        double x = (0.4124564 * l[0] + 0.3575761 * l[1] + 0.1804375 * l[2]) / 0.95047;
+        double y = 0.2126729 * l[0] + 0.7151522 * l[1] + 0.0721750 * l[2];
+        double z = (0.0193339 * l[0] + 0.1191920 * l[1] + 0.9503041 * l[2]) / 1.08883;
+        static double F(double t) => t > Math.Pow(6.0 / 29, 3) ? Math.Cbrt(t) : t / (3 * Math.Pow(6.0 / 29, 2)) + 4.0 / 29;
+        return [116 * F(y) - 16, 500 * (F(x) - F(y)), 200 * (F(y) - F(z))];
     }
 
     public static void EachLabelPointFillsItsOwnTappableRegion(LineArt art, string json)

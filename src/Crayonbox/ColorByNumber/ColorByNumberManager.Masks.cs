@@ -38,6 +38,10 @@ public sealed partial class ColorByNumberManager
 
     // Regions of the current color still waiting for their mask, and the task working through them.
     private readonly Queue<int> _pendingMasks = new();
+
+    // The flood fill's output, reused by every mask, and the box it last wrote (clear outside it).
+    private Color32[]? _maskScratch;
+    private RectInt _maskScratchBounds;
     private FrameTask? _maskTask;
 
     /// <summary>Whether masks of the current color are still being made (taps wait for them).</summary>
@@ -164,15 +168,22 @@ public sealed partial class ColorByNumberManager
             }
             reusableSinglePosition.Clear();
             reusableSinglePosition.Add(new Vector2(region.centerX, region.centerY));
+            // One picture-sized buffer for every mask of the scene: the fill writes only the area's
+            // box and clears the last one's, and the map reads only that box.
+            if (_maskScratch == null || _maskScratch.Length != map.Width * map.Height)
+            {
+                _maskScratch = new Color32[map.Width * map.Height];
+                _maskScratchBounds = default;
+            }
             // The map stores the area alone; the one-pixel outline of each mask follows from it.
-            var pixels = floodFillProcessor.ChangeTollerance(colorTolerance).ChangeColor(Color.White).EnableOutline(false, 1)
-                .GenerateMask(reusableSinglePosition);
+            _maskScratchBounds = floodFillProcessor.ChangeTollerance(colorTolerance).ChangeColor(Color.White).EnableOutline(false, 1)
+                .GenerateMaskInto(reusableSinglePosition[0], _maskScratch, _maskScratchBounds);
             if (floodFillProcessor.ColoredPixelCount == 0)
             {
                 Log.Warning($"Region {region.id}: its label point ({region.centerX}, {region.centerY}) is not inside a paintable area; it can only be reached by tapping near it");
                 return 0;
             }
-            return map.AddArea(pixels);
+            return map.AddArea(_maskScratch, _maskScratchBounds);
         }
         catch (Exception ex)
         {
@@ -211,6 +222,8 @@ public sealed partial class ColorByNumberManager
     {
         regionMap?.Release();
         regionMap = null;
+        _maskScratch = null;
+        _maskScratchBounds = default;
         regionMaskCache.Clear();
         _maskOrder.Clear();
         _pendingMasks.Clear();

@@ -10,7 +10,8 @@ using Crayonbox.Shell;
 
 namespace Crayonbox.ColorByNumber;
 
-// Starting the picture again (behind a question, since it throws the painting away) and the finished
+// Starting the picture again (behind a question, since it throws the painting away; a finished picture
+// also behind the parent gate, so one stray tap never wipes the child's work) and the finished
 // picture saved to the Pictures folder or shared. The picture handed on is composed afresh each time,
 // so it always shows the painting as it is now.
 public sealed partial class ColorByNumberManager
@@ -39,7 +40,7 @@ public sealed partial class ColorByNumberManager
     {
         CBNGameSound.Play(CBNGameSound.SoundType.ButtonClick);
         resetConfirmPanel?.SetActive(true);
-        if (resetConfirmPanel == null) ResetAllProgress();
+        if (resetConfirmPanel == null) ResetOnceAllowed();
     }
 
     public void CancelReset()
@@ -51,6 +52,21 @@ public sealed partial class ColorByNumberManager
     public void ConfirmReset()
     {
         resetConfirmPanel?.SetActive(false);
+        ResetOnceAllowed();
+    }
+
+    /// <summary>
+    /// A half-painted picture starts again on the child's yes; a finished one only once a grown-up
+    /// passes the gate, and closing the gate keeps the picture as it is.
+    /// </summary>
+    private void ResetOnceAllowed()
+    {
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (IsComplete && gate != null)
+        {
+            gate.Show(ResetAllProgress, null);
+            return;
+        }
         ResetAllProgress();
     }
 

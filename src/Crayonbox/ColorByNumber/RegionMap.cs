@@ -33,6 +33,9 @@ public sealed class RegionMap
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         BytesPerPixel = expectedAreas < 256 ? 1 : 2;
+        // Each region adds one area at most: the table needs a texel for every code up to the region
+        // count, not for every code two bytes could hold.
+        MaxCode = BytesPerPixel == 1 ? 255 : Math.Min(65535, Math.Max(256, expectedAreas));
         _values = new byte[Width * Height * BytesPerPixel];
     }
 
@@ -40,8 +43,8 @@ public sealed class RegionMap
     public int Height { get; }
     public int BytesPerPixel { get; }
 
-    /// <summary>The largest code the map can hold.</summary>
-    public int MaxCode => BytesPerPixel == 1 ? 255 : 65535;
+    /// <summary>The largest code the map can hold: what one byte holds, or the expected areas with two.</summary>
+    public int MaxCode { get; }
 
     /// <summary>Areas stored so far; codes run 1 to this.</summary>
     public int AreaCount => _bounds.Count - 1;
@@ -75,9 +78,17 @@ public sealed class RegionMap
     /// Stores the area a flood fill found (the pixels of <paramref name="mask"/> that are not clear, the
     /// fill's outline left off) under a new code; 0 when the mask is empty or the map is full.
     /// </summary>
-    public int AddArea(Color32[] mask)
+    public int AddArea(Color32[] mask) => AddArea(mask, new RectInt(0, 0, Width, Height));
+
+    /// <summary>
+    /// As <see cref="AddArea(Color32[])"/> for a mask that is clear outside <paramref name="within"/>:
+    /// only that rectangle is read, so a small area in a large picture costs little.
+    /// </summary>
+    public int AddArea(Color32[] mask, RectInt within)
     {
         if (mask.Length != Width * Height) return 0;
+        within = within.Intersect(new RectInt(0, 0, Width, Height));
+        if (within.Width <= 0 || within.Height <= 0) return 0;
         if (AreaCount >= MaxCode)
         {
             Log.Warning($"RegionMap: more than {MaxCode} areas; the rest get no mask");
@@ -86,11 +97,11 @@ public sealed class RegionMap
         var code = _bounds.Count;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         var px = MemoryMarshal.Cast<Color32, uint>(mask.AsSpan());
-        for (var y = 0; y < Height; y++)
+        for (var y = within.Y; y < within.YMax; y++)
         {
             var row = px.Slice(y * Width, Width);
             var first = -1;
-            for (var x = 0; x < row.Length; x++)
+            for (var x = within.X; x < within.XMax; x++)
             {
                 if ((row[x] >> 24) == 0) continue;
                 if (first < 0) first = x;

@@ -40,6 +40,8 @@ public sealed class CompleteStepPageAnimator : Component
     private Pose _title;
     private Pose _image;
     private Color _imageColor = Color.White;
+    // A group on the work fades what sits on it too (its shadow, the replay and film buttons).
+    private CanvasGroup? _imageGroup;
     private Pose[] _buttons = Array.Empty<Pose>();
 
     private Ease E => enableElasticEasing ? Ease.OutElastic : animationEase;
@@ -51,6 +53,7 @@ public sealed class CompleteStepPageAnimator : Component
         {
             _image = PoseOf(displayStepWorkImage.RectTransform);
             _imageColor = displayStepWorkImage.Color;
+            _imageGroup = displayStepWorkImage.GetComponent<CanvasGroup>();
         }
         _buttons = buttons.Select(b => b == null ? default : PoseOf(Rect(b))).ToArray();
     }
@@ -94,8 +97,11 @@ public sealed class CompleteStepPageAnimator : Component
         }
         if (displayStepWorkImage != null)
         {
+            // The work waits in the pose its entrance starts from, so nothing on it shows or jumps
+            // before its turn.
             Place(displayStepWorkImage.RectTransform, _image);
-            displayStepWorkImage.Color = _imageColor.WithAlpha(0);
+            PlaceImageAtStart(displayStepWorkImage.RectTransform);
+            SetImageAlpha(0);
         }
         for (var i = 0; i < buttons.Length && i < _buttons.Length; i++)
         {
@@ -196,41 +202,73 @@ public sealed class CompleteStepPageAnimator : Component
         var rest = _image;
         var d = animationDuration;
         var s = Tween.Sequence();
-        Tween Fade(float duration) => Tween.To(() => img.Color, v => img.Color = v, _imageColor, duration).SetEase(E);
+        Tween Fade(float duration) => _imageGroup is { } g
+            ? Tween.To(() => g.Alpha, v => g.Alpha = Math.Clamp(v, 0, 1), 1f, duration).SetEase(E)
+            : Tween.To(() => img.Color, v => img.Color = v, _imageColor, duration).SetEase(E);
+        PlaceImageAtStart(t);
         switch (imageAnimation)
         {
             case AnimationType.FadeAndScale:
-                t.LocalScale = Vector3.Zero;
                 s.Append(ScaleTo(t, rest.Scale, d));
                 s.Join(Fade(d));
                 break;
             case AnimationType.FadeAndSlide:
-                // It rises into place from below, by as much as the buttons do.
-                t.AnchoredPosition = rest.Position - new Vector2(0, SlideDistance);
                 s.Append(MoveTo(t, rest.Position, d));
                 s.Join(Fade(d));
                 break;
             case AnimationType.ScaleAndBounce:
-                t.LocalScale = Vector3.Zero;
                 s.Append(ScaleTo(t, rest.Scale * 1.1f, 0.7f * d, Ease.OutBack));
                 s.Append(ScaleTo(t, rest.Scale, 0.3f * d, Ease.InQuad));
                 s.Join(Fade(d));
                 break;
             case AnimationType.RotateAndFade:
             case AnimationType.FlipAndScale:
-                SetAngles(t, rest.Angles + StartTurn(imageAnimation, AnimationElement.Image));
-                if (imageAnimation == AnimationType.RotateAndFade) t.LocalScale = rest.Scale * 0.8f;
                 s.Append(RotateTo(t, rest.Angles, d));
                 s.Join(ScaleTo(t, rest.Scale, d));
                 s.Join(Fade(d));
                 break;
             case AnimationType.TypeWriter:
-                t.LocalScale = new Vector3(0, rest.Scale.Y, rest.Scale.Z);
                 s.Append(ScaleTo(t, rest.Scale, d));
                 s.Join(Fade(d));
                 break;
         }
         Play(s, t, AnimationElement.Image);
+    }
+
+    /// <summary>The work's start pose for its entrance mode, from its rest pose.</summary>
+    private void PlaceImageAtStart(RectTransform t)
+    {
+        var rest = _image;
+        switch (imageAnimation)
+        {
+            case AnimationType.FadeAndScale:
+            case AnimationType.ScaleAndBounce:
+                t.LocalScale = Vector3.Zero;
+                break;
+            case AnimationType.FadeAndSlide:
+                // It rises into place from below, by as much as the buttons do.
+                t.AnchoredPosition = rest.Position - new Vector2(0, SlideDistance);
+                break;
+            case AnimationType.RotateAndFade:
+            case AnimationType.FlipAndScale:
+                SetAngles(t, rest.Angles + StartTurn(imageAnimation, AnimationElement.Image));
+                if (imageAnimation == AnimationType.RotateAndFade) t.LocalScale = rest.Scale * 0.8f;
+                break;
+            case AnimationType.TypeWriter:
+                t.LocalScale = new Vector3(0, rest.Scale.Y, rest.Scale.Z);
+                break;
+        }
+    }
+
+    private void SetImageAlpha(float alpha)
+    {
+        if (displayStepWorkImage == null) return;
+        if (_imageGroup != null)
+        {
+            _imageGroup.Alpha = alpha;
+            displayStepWorkImage.Color = _imageColor;
+        }
+        else displayStepWorkImage.Color = _imageColor.WithAlpha(alpha);
     }
 
     public void AnimateButton(int buttonIndex)

@@ -39,6 +39,8 @@ public static partial class FinishingScene
         kit.Shadow(workObject, 14, 20, 8, 0.22f);
         var work = workObject.AddComponent<RawImage>();
         work.RaycastTarget = false;
+        // The entrance fades the work with its shadow and buttons as one.
+        workObject.AddComponent<CanvasGroup>();
         var replay = BuildReplay(kit, workObject, work, manager);
 
         // A long path shrinks to one line rather than running under the buttons.

@@ -112,6 +112,7 @@ public sealed class ExportTests : IDisposable
             d.Tap("Again Button");
             d.Step();
             d.Tap("Reset Yes Button");
+            ParentGates.Pass(d);
             d.StepSeconds(0.8f);
             Assert.False(m.IsComplete);
             Assert.False(File.Exists(export));

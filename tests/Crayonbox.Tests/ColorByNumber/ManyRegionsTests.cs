@@ -52,6 +52,11 @@ public sealed class ManyRegionsTests : IDisposable
             Assert.True(m.colorRegions[last].isColored);
             Assert.Equal(1, m.completedRegionsCount);
             Assert.Equal(Cells * Cells, m.regionMap.AreaCount);
+            // Two bytes a pixel for the map; the rest (bounds and the shaders' code table) grows with
+            // the regions, not with every code two bytes could hold.
+            var pixels = ArtSize * ArtSize;
+            Assert.InRange(m.regionMap.GpuBytes, 2L * pixels, 2L * pixels + 8L * regions.Length);
+            Assert.InRange(m.regionMap.CpuBytes, 2L * pixels, 2L * pixels + 32L * regions.Length);
             d.StepSeconds(0.6f);
             var blue = new Color(0, 0.5f, 1, 1).ToColor32();
             var (x, y) = (regions[last].centerX, regions[last].centerY);

@@ -113,6 +113,39 @@ public sealed class FinalPageTests
         });
     }
 
+    /// <summary>
+    /// Around the work, in the first frames of the page: nothing but the page's own cream while the
+    /// work is still hidden (no shadow or button on an empty spot), and the shadow once it is in.
+    /// </summary>
+    [Fact]
+    public void The_work_shadow_and_buttons_wait_hidden_with_the_work_in_every_entrance_mode()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var page = ReachFinalPage(d);
+            var a = Animator(page);
+            var b = a.displayStepWorkImage!.RectTransform.ScreenBounds;
+            const int Reach = 16;
+            var around = new RectInt((int)b.X - Reach, (int)b.Y - Reach, (int)b.Width + 2 * Reach, (int)b.Height + 2 * Reach)
+                .Intersect(d.ScreenRect);
+            var below = new RectInt((int)(b.X + b.Width / 4), (int)b.Y - 12, (int)(b.Width / 2), 6);
+            int NotPage(RectInt r) => d.CaptureScreen(r).Count(p => !Near(p, Theme.Cream, 6));
+            Assert.True(NotPage(below) > below.Width * below.Height / 2, "the work has no shadow at rest");
+            foreach (var mode in Enum.GetValues<AnimationType>())
+            {
+                a.imageAnimation = mode;
+                var shownAt = d.Game.Clock.Time;
+                ShowAgain(d, page);
+                // The work's own entrance starts after 0.2 s.
+                while (d.Game.Clock.Time - shownAt < a.delayBetweenAnimations - 0.02f)
+                    Assert.Equal(0, NotPage(around));
+                d.StepSeconds(3f);
+                Assert.True(NotPage(below) > below.Width * below.Height / 2, $"{mode}: the shadow did not come back with the work");
+            }
+        });
+    }
+
     [Fact]
     public void Saving_twice_keeps_both_pictures_and_a_folder_that_cannot_be_written_says_so_and_keeps_the_drawing()
     {

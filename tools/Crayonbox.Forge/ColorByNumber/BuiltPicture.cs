@@ -1,3 +1,4 @@
+using Crayonbox.ColorByNumber.Making;
 using SkiaSharp;
 
 namespace Crayonbox.Forge.ColorByNumber;
@@ -26,6 +27,10 @@ public sealed class BuiltPicture
             if (match < 0) { match = palette.Count; palette.Add(color); }
             colorOf[color] = match;
         }
+        // Shades that survive the merge can still look alike on a button: those close to a larger
+        // color are moved just far enough away (CIE76) to read as their own.
+        palette = CieLab.Spread(palette.Select(c => (c.Red, c.Green, c.Blue)).ToList())
+            .Select(c => new SKColor(c.R, c.G, c.B)).ToList();
         var regions = finder.Regions
             .Select(r => (region: r, colorIndex: colorOf[r.Color!.Value]))
             .OrderBy(t => t.colorIndex).ThenBy(t => t.region.Y).ThenBy(t => t.region.X).ToList();

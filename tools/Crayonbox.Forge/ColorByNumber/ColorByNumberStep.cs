@@ -34,10 +34,7 @@ public sealed class ColorByNumberStep : IForgeStep
         foreach (var scene in CbnScenes.All())
         {
             using var canvas = new PictureCanvas(PictureSize, scene.LineWidth, ctx.ContentDir);
-            scene.Draw(canvas, new Random(scene.Seed));
-            var finder = new RegionFinder(canvas.Lines);
-            finder.Find(canvas.Colors, scene.MinRoom, scene.MinArea, canvas.Fixed, scene.LineWidth);
-            var p = BuiltPicture.From(scene, finder);
+            var p = Build(scene, canvas);
             built.Add(p);
 
             File.WriteAllText(Path.Combine(dataDir, scene.Name + "_Data.json"), p.RegionDataJson());
@@ -57,6 +54,15 @@ public sealed class ColorByNumberStep : IForgeStep
         ReviewSheet.WriteContactSheet(Path.Combine(ctx.ReviewDir, "cbn-contact.png"), built, face);
         ReviewSheet.WriteGrid(Path.Combine(ctx.ReviewDir, "cbn-results.png"), built, face, numbered: false);
         ReviewSheet.WriteGrid(Path.Combine(ctx.ReviewDir, "cbn-numbered.png"), built, face, numbered: true);
+    }
+
+    /// <summary>Draws one picture on a fresh canvas (fixed seed) and cuts it into its numbered regions.</summary>
+    public static BuiltPicture Build(CbnScene scene, PictureCanvas canvas)
+    {
+        scene.Draw(canvas, new Random(scene.Seed));
+        var finder = new RegionFinder(canvas.Lines);
+        finder.Find(canvas.Colors, scene.MinRoom, scene.MinArea, canvas.Fixed, scene.LineWidth);
+        return BuiltPicture.From(scene, finder);
     }
 
     private static void Report(ForgeContext ctx, BuiltPicture p)

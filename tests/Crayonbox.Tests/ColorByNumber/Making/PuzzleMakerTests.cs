@@ -26,13 +26,14 @@ public sealed class PuzzleMakerTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    public static TheoryData<string> Kinds() => new("photo", "cartoon", "scan", "screenshot");
+    public static TheoryData<string> Kinds() => new("photo", "cartoon", "scan", "screenshot", "shades");
 
     private static byte[] Picture(string kind) => kind switch
     {
         "photo" => TestPictures.Photo(),
         "cartoon" => TestPictures.Cartoon(),
         "scan" => TestPictures.Scan(),
+        "shades" => TestPictures.Shades(),
         _ => TestPictures.Screenshot(),
     };
 

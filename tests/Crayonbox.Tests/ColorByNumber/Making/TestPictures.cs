@@ -78,6 +78,25 @@ internal static class TestPictures
         return y > 400 ? ((byte)90, (byte)190, (byte)80, (byte)255) : ((byte)170, (byte)220, (byte)250, (byte)255);
     });
 
+    /// <summary>
+    /// Flat boxes with black outlines, two of them in blues far enough apart for the color grouping
+    /// to keep both but close enough to look alike on a button.
+    /// </summary>
+    public static byte[] Shades(int w = 640, int h = 480) => Png(w, h, (x, y) =>
+    {
+        bool Box(int x0, int y0, int x1, int y1, out bool inside)
+        {
+            inside = x > x0 && x < x1 && y > y0 && y < y1;
+            return inside && (x < x0 + 5 || x > x1 - 5 || y < y0 + 5 || y > y1 - 5);
+        }
+        if (Box(40, 60, 300, 420, out var left) || Box(340, 60, 600, 420, out var right) || Box(240, 180, 400, 300, out var middle))
+            return (0, 0, 0, 255);
+        if (middle) return (250, 200, 40, 255);
+        if (left) return (74, 8, 241, 255);
+        if (right) return (114, 0, 251, 255);
+        return (255, 255, 255, 255);
+    });
+
     /// <summary>Pencil loops on grainy off-white paper, two of them scribbled in with crayon.</summary>
     public static byte[] Scan(int w = 700, int h = 520) => Png(w, h, (x, y) =>
     {
