@@ -77,10 +77,14 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the app on a script file.</summary>
-    public static Running Start(string root, string scriptFile, params string[] args)
+    public static Running Start(string root, string scriptFile, params string[] args) => Start(root, scriptFile, true, args);
+
+    /// <summary>Starts the app on a script file, with its window shown unless <paramref name="hidden"/> (for input from the display).</summary>
+    public static Running Start(string root, string scriptFile, bool hidden, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile, "--hidden" }.Concat(args))
+        var own = new[] { Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll"), "--script", scriptFile };
+        foreach (var a in (hidden ? own.Append("--hidden") : own).Concat(args))
             psi.ArgumentList.Add(a);
         foreach (var kind in new[] { "cache", "data", "config" })
             psi.Environment["XDG_" + kind.ToUpperInvariant() + "_HOME"] = Path.Combine(root, kind);
