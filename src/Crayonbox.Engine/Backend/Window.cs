@@ -156,14 +156,28 @@ internal sealed class Window : IInputSource
         Raylib.SetWindowSize(w, h);
     }
 
+    private (int X, int Y, int Width, int Height)? _beforeFullScreen;
+
+    /// <summary>
+    /// Full screen at the screen's own size (raylib would take the window's size for the screen mode);
+    /// leaving it gives the window back the size and place it had.
+    /// </summary>
     public void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            var at = Raylib.GetWindowPosition();
+            _beforeFullScreen = ((int)at.X, (int)at.Y, Width, Height);
             var m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+            return;
         }
         Raylib.ToggleFullscreen();
+        if (_beforeFullScreen is not { } was) return;
+        _beforeFullScreen = null;
+        Raylib.SetWindowSize(was.Width, was.Height);
+        Raylib.SetWindowPosition(was.X, was.Y);
     }
 
     public void BeginFrame(Core.Color background)

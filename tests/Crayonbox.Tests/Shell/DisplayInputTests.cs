@@ -31,11 +31,11 @@ public sealed class DisplayInputTests : IDisposable
     }
 
     /// <summary>Runs the script up to its "live" step, hands the window to <paramref name="act"/>, and returns the run's output at its end.</summary>
-    private string Run(IEnumerable<string> script, Action<string, string> act)
+    private string Run(IEnumerable<string> script, Action<string, string> act, params string[] args)
     {
         Directory.CreateDirectory(_root);
         File.WriteAllLines(_script, script);
-        using var run = AppProcess.Start(_root, _script, hidden: false);
+        using var run = AppProcess.Start(_root, _script, false, args);
         try
         {
             Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": live "), "the run did not get to its live step:\n" + run.Output);
@@ -89,5 +89,51 @@ public sealed class DisplayInputTests : IDisposable
             Xdotool(new[] { "key", "--delay", "5" }.Concat(digits).ToArray());
         });
         Assert.True(!output.Contains("FAILED") && output.Contains("The gate let a grown-up through"), output);
+    }
+
+    /// <summary>The window's place and size on the display, as the X server has them.</summary>
+    private static (int X, int Y, int W, int H) Geometry(string window)
+    {
+        var shell = Xdotool("getwindowgeometry", "--shell", window).Split('\n').Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        return (shell["X"], shell["Y"], shell["WIDTH"], shell["HEIGHT"]);
+    }
+
+    /// <summary>The geometry once it has left <paramref name="from"/> (if it does within a few seconds) and stopped changing.</summary>
+    private static (int X, int Y, int W, int H) SettledGeometry(string window, (int X, int Y, int W, int H)? from = null)
+    {
+        var last = Geometry(window);
+        for (var i = 0; i < 50 && last == from; i++)
+        {
+            Thread.Sleep(100);
+            last = Geometry(window);
+        }
+        for (var i = 0; i < 30; i++)
+        {
+            Thread.Sleep(150);
+            var now = Geometry(window);
+            if (now == last) return now;
+            last = now;
+        }
+        return last;
+    }
+
+    [Fact]
+    public void F11_twice_gives_the_window_back_its_size_and_place()
+    {
+        (int X, int Y, int W, int H) before = default, full = default, after = default;
+        var output = Run(new[] { "wait-scene Home 30", "live 5" }, (window, _) =>
+        {
+            Xdotool("windowmove", window, "150", "90");
+            before = SettledGeometry(window);
+            Xdotool("mousemove", "--window", window, "40", "40");
+            Xdotool("key", "F11");
+            full = SettledGeometry(window, before);
+            Xdotool("key", "F11");
+            after = SettledGeometry(window, full);
+        }, "--size", "1000x700");
+        Assert.True(!output.Contains("FAILED"), output);
+        Assert.Equal((150, 90, 1000, 700), before);
+        Assert.True(full.W > before.W && full.H > before.H, $"F11 did not go full screen: {full}");
+        Assert.Equal(before, after);
     }
 }
