@@ -89,7 +89,7 @@ public static class GamePlayScene
             z.offColor = Theme.Violet;
         });
         var done = kit.RoundButton(safe, "Done Button", "check", "OK", Theme.Leaf, 96, system.NextSteps);
-        UiKit.Rect(done.SceneObject).Place(new Vector2(1, 0), new Vector2(96), new Vector2(-30, 24), new Vector2(1, 0));
+        GamePlayLayout.PlaceDone(UiKit.Rect(done.SceneObject), besidePalette: true);
 
         system.drawSizeSlider = Swatches.ToolColumn.BuildSizeSlider(kit, safe, system);
         Swatches.ShadeSlider.Build(kit, safe, materials, system);
@@ -103,6 +103,7 @@ public static class GamePlayScene
             l.strip = UiKit.Rect(safe.Find("Palettes")!);
             l.card = UiKit.Rect(tray.SceneObject);
             l.shadeSlider = system.colorValueSlider?.SceneObject.GetComponent<RectTransform>();
+            l.done = UiKit.Rect(done.SceneObject);
         });
         canvas.SetActive(true);
     }
@@ -119,7 +120,8 @@ public static class GamePlayScene
 /// <summary>
 /// Fits the scene to the window whenever its size changes: the picture frame is refitted, the
 /// effect card shrinks to the room beside the palette, and the shade slider shortens to stay clear
-/// of the card on short windows.
+/// of the card on short windows. Done sits beside the palette, or, in a window too narrow for
+/// that, under the buttons at the top right.
 /// </summary>
 public sealed class GamePlayLayout : Component
 {
@@ -128,11 +130,21 @@ public sealed class GamePlayLayout : Component
     public RectTransform? strip;
     public RectTransform? card;
     public RectTransform? shadeSlider;
+    public RectTransform? done;
 
     /// <summary>Where the card and the slider start from the bottom and the top, as the scene places them.</summary>
     public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36;
 
     private Vector2 _size;
+
+    public const float DoneSize = 96, DoneMargin = 30;
+
+    public static void PlaceDone(RectTransform done, bool besidePalette)
+    {
+        if (besidePalette) done.Place(new Vector2(1, 0), new Vector2(DoneSize), new Vector2(-DoneMargin, 24), new Vector2(1, 0));
+        // Centred under the 88-unit buttons of the right column, the zoom button's gap below it.
+        else done.Place(new Vector2(1, 1), new Vector2(DoneSize), new Vector2(-DoneMargin + (DoneSize - 88) / 2, -360), new Vector2(1, 1));
+    }
 
     protected override void LateUpdate()
     {
@@ -142,6 +154,8 @@ public sealed class GamePlayLayout : Component
         if (size == _size) return;
         _size = size;
         if (frame != null) GamePlayScene.FitFrame(room, frame);
+        if (done != null && strip != null)
+            PlaceDone(done, (r.Width - strip.Rect.Width) / 2 >= DoneSize + DoneMargin + 8);
         var cardTop = CardBottom;
         if (card != null && strip != null)
         {
