@@ -41,6 +41,9 @@ public sealed class DisplayInputTests : IDisposable
             Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": live "), "the run did not get to its live step:\n" + run.Output);
             var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Process.Id.ToString()).Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "the app's window is not on the display");
+            // Away from the middle of the screen, where the windows of other runs open, and on top.
+            if (!args.Contains("--size")) Xdotool("windowmove", "--sync", window, "1260", "760");
+            Xdotool("windowraise", window);
             act(window, run.Output);
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end:\n" + run.Output);
             return run.Output;
@@ -123,7 +126,7 @@ public sealed class DisplayInputTests : IDisposable
         (int X, int Y, int W, int H) before = default, full = default, after = default;
         var output = Run(new[] { "wait-scene Home 30", "live 5" }, (window, _) =>
         {
-            Xdotool("windowmove", window, "150", "90");
+            Xdotool("windowmove", "--sync", window, "1400", "820");
             before = SettledGeometry(window);
             Xdotool("mousemove", "--window", window, "40", "40");
             Xdotool("key", "F11");
@@ -132,7 +135,7 @@ public sealed class DisplayInputTests : IDisposable
             after = SettledGeometry(window, full);
         }, "--size", "1000x700");
         Assert.True(!output.Contains("FAILED"), output);
-        Assert.Equal((150, 90, 1000, 700), before);
+        Assert.Equal((1400, 820, 1000, 700), before);
         Assert.True(full.W > before.W && full.H > before.H, $"F11 did not go full screen: {full}");
         Assert.Equal(before, after);
     }
