@@ -35,10 +35,20 @@ public sealed class DisplayInputTests : IDisposable
     {
         Directory.CreateDirectory(_root);
         File.WriteAllLines(_script, script);
-        using var run = AppProcess.Start(_root, _script, false, args);
+        var run = AppProcess.Start(_root, _script, false, args);
+        // A loaded shared display turns a new client away now and then, before the app can say
+        // anything (see AppProcess.RunScript): such a start goes again.
+        for (var attempt = 1; !run.WaitForOutput(TimeSpan.FromSeconds(60), ": live ") && attempt < 3 && run.Output.Contains(AppProcess.DisplayRefused); attempt++)
+        {
+            run.Kill();
+            run.Dispose();
+            Thread.Sleep(500);
+            run = AppProcess.Start(_root, _script, false, args);
+        }
+        using var _ = run;
         try
         {
-            Assert.True(run.WaitForOutput(TimeSpan.FromSeconds(60), ": live "), "the run did not get to its live step:\n" + run.Output);
+            Assert.True(run.Output.Contains(": live "), "the run did not get to its live step:\n" + run.Output);
             var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Process.Id.ToString()).Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "the app's window is not on the display");
             // Away from the middle of the screen, where the windows of other runs open, and on top.

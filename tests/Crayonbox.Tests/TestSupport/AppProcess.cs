@@ -95,7 +95,7 @@ internal static class AppProcess
     }
 
     /// <summary>Plays a script to its end (killing the run after 90 s).</summary>
-    private const string DisplayRefused = "GLFW: Failed to initialize GLFW";
+    internal const string DisplayRefused = "GLFW: Failed to initialize GLFW";
 
     public static Result RunScript(string root, IEnumerable<string> script, params string[] args)
     {
