@@ -97,6 +97,7 @@ internal static unsafe class WindowEvents
         if (b == PointerButton.None) return;
         // raylib has just taken in every pointer move before this press.
         var m = Raylib.GetMousePosition();
+        Keep();
         Queue.Add(new InputEvent(Key.None, b, action == 1, new Vector2(m.X, Raylib.GetScreenHeight() - m.Y)));
     }
 
@@ -105,6 +106,15 @@ internal static unsafe class WindowEvents
     {
         if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
         if (window != _window || action > 1 || !_keys.TryGetValue(key, out var k)) return;
+        Keep();
         Queue.Add(action == 1 ? InputEvent.KeyPress(k) : InputEvent.KeyRelease(k));
+    }
+
+    // While a script drives the app its window's own events are not taken; the oldest make room.
+    private const int MaxQueued = 512;
+
+    private static void Keep()
+    {
+        if (Queue.Count >= MaxQueued) Queue.RemoveAt(0);
     }
 }

@@ -133,6 +133,7 @@ public sealed class InputState
     }
 
     private readonly List<InputEvent> _pending = new();
+    private const int MaxPending = 256;
     private readonly HashSet<Key> _replayKeys = new();
     private readonly HashSet<Key> _changedKeys = new();
     private bool _seenLeft, _seenRight, _seenMiddle;
@@ -148,6 +149,8 @@ public sealed class InputState
     private bool Replay()
     {
         _pending.AddRange(_frame.Events);
+        // A backlog this long is no one's typing (a stuck source): the states as they are now stand.
+        if (_pending.Count > MaxPending) _pending.Clear();
         if (_pending.Count == 0)
         {
             RememberButtons();
