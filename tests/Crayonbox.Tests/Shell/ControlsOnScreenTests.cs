@@ -13,7 +13,7 @@ namespace Crayonbox.Tests.Shell;
 /// <summary>
 /// Every button, toggle and slider of a scene lies inside the window and is the topmost thing at its
 /// centre, so a child can see it and tap it, at any window from the smallest the app lays out up, wide
-/// or tall. Controls in a scrolling list or carousel are left out: scrolling brings those in.
+/// or tall. Of a scrolling list or carousel, only the controls it shows count.
 /// </summary>
 [Collection("App")]
 public sealed class ControlsOnScreenTests
@@ -75,24 +75,37 @@ public sealed class ControlsOnScreenTests
         foreach (var control in d.Game.Scenes.FindAll<Selectable>())
         {
             var o = control.SceneObject;
-            if (!control.CanInteract || Scrolls(o) || (page != null && !PathOf(o).StartsWith(page + "/", StringComparison.Ordinal))) continue;
+            if (!control.CanInteract || (page != null && !PathOf(o).StartsWith(page + "/", StringComparison.Ordinal))) continue;
             var rt = o.GetComponent<RectTransform>();
             if (rt == null) continue;
             rt.GetWorldCorners(corners);
+            var centre = (corners[0] + corners[2]) / 2;
+            // In a list or carousel only what it shows counts (scrolling brings in the rest), and only
+            // as far as it shows it.
+            var scrolls = Scrolls(o);
+            var masks = Masks(o);
+            if (scrolls && !masks.All(m => m.Contains(centre))) continue;
             const float Slack = 0.5f;
-            foreach (var c in corners)
+            foreach (var c in scrolls ? [centre] : corners.ToArray())
                 if (c.X < -Slack || c.Y < -Slack || c.X > w + Slack || c.Y > h + Slack)
                 {
                     faults.Add($"{PathOf(o)} reaches outside the window ({rt.ScreenBounds})");
                     break;
                 }
-            var centre = (corners[0] + corners[2]) / 2;
             var top = d.Game.Ui.Raycast(centre)?.SceneObject;
             if (!Inside(top, o)) faults.Add($"{PathOf(o)} is not what a tap at its centre {centre} hits: {(top == null ? "nothing" : PathOf(top))}");
-            else if (Probes(corners).Select(p => (p, DrawnOver(drawn, o, p))).FirstOrDefault(h => h.Item2 != null) is ({ } at, { } over))
+            else if (Probes(corners).Where(p => masks.All(m => m.Contains(p))).Select(p => (p, DrawnOver(drawn, o, p))).FirstOrDefault(h => h.Item2 != null) is ({ } at, { } over))
                 faults.Add($"{PathOf(o)} is drawn over at {at} by {PathOf(over)}");
         }
         return faults;
+    }
+
+    private static List<Rect> Masks(SceneObject o)
+    {
+        var masks = new List<Rect>();
+        for (var s = o.Parent; s != null; s = s.Parent)
+            if (s.GetComponent<RectMask>() is { Enabled: true } mask) masks.Add(mask.RectTransform.ScreenBounds);
+        return masks;
     }
 
     // The centre and eight points around it, well inside a round control as much as a square one.
