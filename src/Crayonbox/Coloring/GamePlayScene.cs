@@ -120,8 +120,8 @@ public static class GamePlayScene
 /// <summary>
 /// Fits the scene to the window whenever its size changes: the picture frame is refitted, the
 /// effect card shrinks to the room beside the palette, and the shade slider shortens to stay clear
-/// of the card on short windows. Done sits beside the palette, or, in a window too narrow for
-/// that, under the buttons at the top right.
+/// of the card on short windows. Done and the card sit beside the palette, or, in a window too
+/// narrow for that, Done under the buttons at the top right and the card above the palette.
 /// </summary>
 public sealed class GamePlayLayout : Component
 {
@@ -133,7 +133,7 @@ public sealed class GamePlayLayout : Component
     public RectTransform? done;
 
     /// <summary>Where the card and the slider start from the bottom and the top, as the scene places them.</summary>
-    public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36;
+    public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36, MinCardScale = 0.6f;
 
     private Vector2 _size;
 
@@ -154,16 +154,23 @@ public sealed class GamePlayLayout : Component
         if (size == _size) return;
         _size = size;
         if (frame != null) GamePlayScene.FitFrame(room, frame);
-        if (done != null && strip != null)
-            PlaceDone(done, (r.Width - strip.Rect.Width) / 2 >= DoneSize + DoneMargin + 8);
         var cardTop = CardBottom;
-        if (card != null && strip != null)
+        if (strip != null)
         {
-            // The room between the strip and the right edge, less the margins either side.
-            var beside = (r.Width - strip.Rect.Width) / 2 - 20 - 8;
-            var scale = Math.Clamp(beside / Math.Max(1, card.Rect.Width), 0.6f, 1f);
-            card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
-            cardTop += card.Rect.Height * scale;
+            // The room between the strip and the right edge; when Done or the card (at its smallest)
+            // do not fit there, Done joins the top-right buttons and the card sits above the strip.
+            var beside = (r.Width - strip.Rect.Width) / 2;
+            var besideCard = beside - 20 - 8;
+            var narrow = beside < DoneSize + DoneMargin + 8 || (card != null && besideCard < MinCardScale * card.Rect.Width);
+            if (done != null) PlaceDone(done, !narrow);
+            if (card != null)
+            {
+                var scale = narrow ? 1f : Math.Clamp(besideCard / Math.Max(1, card.Rect.Width), MinCardScale, 1f);
+                card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+                var bottom = narrow ? strip.AnchoredPosition.Y + strip.Rect.Height + 16 : CardBottom;
+                card.AnchoredPosition = new System.Numerics.Vector2(card.AnchoredPosition.X, bottom);
+                cardTop = bottom + card.Rect.Height * scale;
+            }
         }
         if (shadeSlider != null)
         {

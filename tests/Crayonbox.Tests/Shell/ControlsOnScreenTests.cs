@@ -26,6 +26,7 @@ public sealed class ControlsOnScreenTests
     {
         ["Home"] = (_ => { }, null),
         ["coloring"] = (d => CanvasHarness.Open(d), null),
+        ["coloring with the effect card"] = (ShowEffectCard, null),
         ["decoration page"] = (d => FinishingHarness.OpenDecoration(d), "Final Steps Canvas"),
         ["final page"] = (d => FinishingHarness.ReachFinalPage(d), "Final Steps Canvas/Final Page"),
         ["color by number list"] = (d => Load(d, "CBN Image"), null),
@@ -35,6 +36,19 @@ public sealed class ControlsOnScreenTests
     };
 
     public static TheoryData<string> SceneNames => new(Scenes.Keys);
+
+    // Pages through the palette to the first page of effects, which brings up their card.
+    private static void ShowEffectCard(GameDriver d)
+    {
+        CanvasHarness.Open(d);
+        var tray = d.FindComponent<Crayonbox.Coloring.Swatches.EffectTray>()!;
+        for (var page = 0; page < 12 && tray.Showing == null; page++)
+        {
+            d.Tap("Next Palette");
+            d.StepSeconds(0.6f);
+        }
+        Assert.NotNull(tray.Showing);
+    }
 
     private static void Load(GameDriver d, string scene)
     {
