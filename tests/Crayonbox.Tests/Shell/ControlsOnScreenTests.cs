@@ -25,6 +25,7 @@ public sealed class ControlsOnScreenTests
     private static readonly Dictionary<string, (Action<GameDriver> Open, string? Page)> Scenes = new()
     {
         ["Home"] = (_ => { }, null),
+        ["picture list"] = (d => { d.Tap("Coloring Button"); d.StepSeconds(1f); }, null),
         ["coloring"] = (d => CanvasHarness.Open(d), null),
         ["coloring with the effect card"] = (ShowEffectCard, null),
         ["decoration page"] = (d => FinishingHarness.OpenDecoration(d), "Final Steps Canvas"),
