@@ -32,6 +32,8 @@ command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 # The packaging tests read the window's title and icon with these.
 { command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
+# The display input tests click and type through the X server with this.
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 # ... and read the C library versions the shipped native libraries need with this.
 command -v objdump >/dev/null 2>&1 || missing+=(binutils)
 has_lib libGL.so.1 || missing+=(libgl1)

@@ -12,6 +12,7 @@ public static class ScriptCommands
     public static void AddTo(ScriptRunner runner)
     {
         runner.AddCommand("dismiss-notice", DismissNotice);
+        runner.AddCommand("open-gate", OpenGate);
         new ScriptStats().AddTo(runner);
     }
 
@@ -39,6 +40,18 @@ public static class ScriptCommands
         Confirm(d, home.forParentsPanel, "OK Button");
         // The request for a rating comes up now and then on the way back to Home.
         Confirm(d, home.rateUsPanel, "Later Button");
+    }
+
+    /// <summary>
+    /// open-gate: shows the grown-ups' gate, as a parents-only button does, and prints the words it
+    /// asks for; a right entry logs "The gate let a grown-up through".
+    /// </summary>
+    private static void OpenGate(GameDriver d, string rest)
+    {
+        var gate = SceneLoaderManager.instance?.parentGate ?? throw new InvalidOperationException("there is no parent gate");
+        gate.Show(() => Engine.Core.Log.Info("The gate let a grown-up through"), null);
+        d.Step(30);
+        Console.WriteLine("[script] the gate asks for: " + gate.sequenceText?.Text);
     }
 
     private static void Confirm(GameDriver d, SceneObject? panel, string button)

@@ -75,6 +75,20 @@ public sealed class PackageContentTests(Packages packages)
 
     public static TheoryData<string> Shares => new() { "deb", "tarball" };
 
+    // The app finds these by name in raylib's symbol table to take every click and key from the
+    // window library; a strip that dropped them would lose quick clicks in the release only.
+    [Theory]
+    [MemberData(nameof(Shares))]
+    public void The_shipped_raylib_still_names_the_window_librarys_callback_setters(string package)
+    {
+        var lib = package == "deb" ? Path.Combine(packages.DebRoot, "opt", "crayonbox", "libraylib.so") : Path.Combine(packages.TarApp, "libraylib.so");
+        var r = Run.Program("readelf", ["-sW", lib]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var names = r.Output.Split('\n').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()).ToHashSet();
+        foreach (var name in new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "PollInputEvents", "GetWindowHandle" })
+            Assert.Contains(name, names);
+    }
+
     [Theory]
     [MemberData(nameof(Shares))]
     public void The_desktop_entry_names_a_command_an_icon_and_metainfo_that_are_all_there(string package)

@@ -117,6 +117,7 @@ internal sealed class Window : IInputSource
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        WindowEvents.Install(KeyMap);
         ResizeAndWait(width, height);
         Gl.Init();
     }
@@ -149,6 +150,7 @@ internal sealed class Window : IInputSource
     {
         if (!_open) return;
         Gl.Shutdown();
+        WindowEvents.Forget();
         Raylib.CloseWindow();
         _open = false;
     }
@@ -166,14 +168,28 @@ internal sealed class Window : IInputSource
         Raylib.SetWindowSize(w, h);
     }
 
+    private (int X, int Y, int Width, int Height)? _beforeFullScreen;
+
+    /// <summary>
+    /// Full screen at the screen's own size (raylib would take the window's size for the screen mode);
+    /// leaving it gives the window back the size and place it had.
+    /// </summary>
     public void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            var at = Raylib.GetWindowPosition();
+            _beforeFullScreen = ((int)at.X, (int)at.Y, Width, Height);
             var m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+            return;
         }
         Raylib.ToggleFullscreen();
+        if (_beforeFullScreen is not { } was) return;
+        _beforeFullScreen = null;
+        Raylib.SetWindowSize(was.Width, was.Height);
+        Raylib.SetWindowPosition(was.X, was.Y);
     }
 
     public void BeginFrame(Core.Color background)
@@ -187,7 +203,37 @@ internal sealed class Window : IInputSource
     public void EndFrame() => Raylib.EndDrawing();
 
     /// <summary>Keeps the window responsive on a frame that draws nothing.</summary>
-    public void PollOnly() => Raylib.PollInputEvents();
+    public void PollOnly()
+    {
+        Raylib.PollInputEvents();
+        KeepKeyPresses();
+    }
+
+    private readonly List<InputEvent> _keyPresses = new();
+
+    /// <summary>
+    /// Without our own callbacks, the key presses raylib queued in its last poll (its queue is emptied
+    /// by the next one): a key pressed and let go within a frame is still typed. Mouse buttons have no
+    /// such queue.
+    /// </summary>
+    private void KeepKeyPresses()
+    {
+        if (WindowEvents.Installed) return;
+        for (var r = Raylib.GetKeyPressed(); r != 0; r = Raylib.GetKeyPressed())
+        {
+            var key = KeyOf((KeyboardKey)r);
+            if (key == Key.None) continue;
+            _keyPresses.Add(InputEvent.KeyPress(key));
+            if (!Raylib.IsKeyDown((KeyboardKey)r)) _keyPresses.Add(InputEvent.KeyRelease(key));
+        }
+    }
+
+    private static Key KeyOf(KeyboardKey r)
+    {
+        foreach (var (k, ray) in KeyMap)
+            if (ray == r) return k;
+        return Key.None;
+    }
 
     private Vector2 _idlePointer = new(float.NaN);
 
@@ -209,11 +255,12 @@ internal sealed class Window : IInputSource
             if (left <= TimeSpan.Zero || stop?.Invoke() == true) return;
             Thread.Sleep(left < poll ? left : poll);
             Raylib.PollInputEvents();
+            KeepKeyPresses();
             var p = Raylib.GetMousePosition();
             var moved = p != _idlePointer;
             _idlePointer = p;
             if (moved || Raylib.WindowShouldClose() || Raylib.IsWindowResized() || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Raylib.GetTouchPointCount() > 1
+                || Raylib.GetMouseWheelMove() != 0 || WindowEvents.Waiting > 0 || _keyPresses.Count > 0 || Raylib.GetTouchPointCount() > 1
                 || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
                 || Raylib.IsMouseButtonDown(MouseButton.Middle) || AnyKeyDown())
                 return;
@@ -261,6 +308,11 @@ internal sealed class Window : IInputSource
         foreach (var (k, r) in KeyMap)
             if (Raylib.IsKeyDown(r)) frame.KeysDown.Add(k);
         frame.CloseRequested = Raylib.WindowShouldClose();
+        // Every press and release since the last frame, so none is lost between two polls.
+        KeepKeyPresses();
+        frame.Events.AddRange(_keyPresses);
+        _keyPresses.Clear();
+        WindowEvents.TakeInto(frame.Events);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -398,6 +398,41 @@ public sealed class Game : IDisposable
     }
 
     /// <summary>
+    /// For a script: runs the real-time loop for <paramref name="seconds"/> on the real clock, with the
+    /// window's own pointer and keys in place of the scripted ones, sleeping while idle as the app
+    /// does; then the manual clock and the script's input take over again.
+    /// </summary>
+    public void RunLive(double seconds)
+    {
+        if (_window == null) throw new InvalidOperationException("there is no window to take input from");
+        var scripted = Input.Source;
+        var manual = Clock.Manual;
+        var step = Clock.ManualStep;
+        Input.Source = _window;
+        Clock.SetReal();
+        ApplyFrameRate();
+        try
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+            while (!_quit && DateTime.UtcNow < until)
+            {
+                if (!IsAwake)
+                {
+                    var left = until - DateTime.UtcNow;
+                    _window.WaitForActivity(IdlePoll, NextLook() is { } look && look < left ? look : left);
+                }
+                Frame();
+            }
+        }
+        finally
+        {
+            Input.Source = scripted;
+            if (manual) Clock.SetManual(step);
+            ApplyFrameRate();
+        }
+    }
+
+    /// <summary>
     /// How long the idle loop may sleep: until the first timed wait of a task is over, and no longer
     /// than <see cref="ConditionPoll"/> while a task waits for a condition or an operation (a frame
     /// that only looks at them is not drawn).

@@ -16,9 +16,16 @@ public sealed class InputFrame
     public bool CloseRequested;
     /// <summary>Paths of the files dropped on the window this frame.</summary>
     public readonly List<string> DroppedFiles = new();
+    /// <summary>
+    /// The presses and releases since the last poll, in the order they came. A source that reports
+    /// none leaves it empty, and the states above are all there is; one that does also reports the
+    /// states as they are now, after the last event.
+    /// </summary>
+    public readonly List<InputEvent> Events = new();
 
     public void Reset()
     {
+        Events.Clear();
         Wheel = 0;
         Touches.Clear();
         DroppedFiles.Clear();

@@ -102,8 +102,9 @@ public sealed class InputState
     {
         _frame.Reset();
         Source.Poll(_frame);
+        var replaying = Replay();
         var anyDown = _frame.Left || _frame.Right || _frame.Middle || _frame.KeysDown.Count > 0 || _frame.Touches.Count > 0;
-        HadActivity = anyDown || _anyWasDown || _frame.Pointer != _idleLastPointer || _frame.Wheel != 0 || _frame.CloseRequested
+        HadActivity = anyDown || _anyWasDown || replaying || _frame.Pointer != _idleLastPointer || _frame.Wheel != 0 || _frame.CloseRequested
             || _frame.DroppedFiles.Count > 0;
         _anyWasDown = anyDown;
         _idleLastPointer = _frame.Pointer;
@@ -129,6 +130,105 @@ public sealed class InputState
             if (f.Tap) FingerTap?.Invoke(f);
         }
         FingersUpdated?.Invoke(_fingers);
+    }
+
+    private readonly List<InputEvent> _pending = new();
+    private const int MaxPending = 256;
+    private readonly HashSet<Key> _replayKeys = new();
+    private readonly HashSet<Key> _changedKeys = new();
+    private bool _seenLeft, _seenRight, _seenMiddle;
+    private Vector2 _replayPointer;
+
+    /// <summary>
+    /// Turns the presses and releases the source reported into frame states without losing any: a
+    /// press and its release that came between two frames (a quick click, a tap on a touchpad, keys
+    /// typed faster than the frames) play as a frame with it down and a frame with it up, and at most
+    /// one new press shows per frame, so presses keep their order. What is left waits for the next
+    /// frames; once it has all played, the source's own states stand. True while events wait.
+    /// </summary>
+    private bool Replay()
+    {
+        _pending.AddRange(_frame.Events);
+        // A backlog this long is no one's typing (a stuck source): the states as they are now stand.
+        if (_pending.Count > MaxPending) _pending.Clear();
+        if (_pending.Count == 0)
+        {
+            RememberButtons();
+            return false;
+        }
+        bool left = _seenLeft, right = _seenRight, middle = _seenMiddle;
+        _replayKeys.Clear();
+        _replayKeys.UnionWith(_held);
+        var pressed = false;
+        _changedKeys.Clear();
+        var changedButtons = 0;
+        var pointerFromEvents = false;
+        var used = 0;
+        foreach (var e in _pending)
+        {
+            // Each key and button changes at most once a frame (a release right after its press shows
+            // on the next one), and one new press a frame keeps the presses in their order.
+            if (e.IsButton ? (changedButtons & (1 << (int)e.Button)) != 0 : _changedKeys.Contains(e.Key)) break;
+            var wasDown = e.IsButton ? e.Button switch { PointerButton.Left => left, PointerButton.Right => right, _ => middle } : _replayKeys.Contains(e.Key);
+            if (wasDown == e.Down)
+            {
+                used++;
+                continue;
+            }
+            if (e.Down && pressed) break;
+            pressed |= e.Down;
+            if (e.IsButton)
+            {
+                switch (e.Button)
+                {
+                    case PointerButton.Left: left = e.Down; break;
+                    case PointerButton.Right: right = e.Down; break;
+                    default: middle = e.Down; break;
+                }
+                changedButtons |= 1 << (int)e.Button;
+                _replayPointer = e.Pointer;
+                pointerFromEvents = true;
+            }
+            else
+            {
+                if (e.Down) _replayKeys.Add(e.Key);
+                else _replayKeys.Remove(e.Key);
+                _changedKeys.Add(e.Key);
+            }
+            used++;
+        }
+        _pending.RemoveRange(0, used);
+        if (_pending.Count == 0)
+        {
+            // Caught up: the source's states are the ones after its last event, but a click
+            // played late still lets go where it did.
+            if (pointerFromEvents) _frame.Pointer = _replayPointer;
+            RememberButtons();
+            return used > 0;
+        }
+        _frame.Left = left;
+        _frame.Right = right;
+        _frame.Middle = middle;
+        _frame.KeysDown.Clear();
+        _frame.KeysDown.UnionWith(_replayKeys);
+        // A click played late happens where the pointer was then.
+        if (pointerFromEvents) _frame.Pointer = _replayPointer;
+        else
+            foreach (var e in _pending)
+                if (e.IsButton)
+                {
+                    _frame.Pointer = e.Pointer;
+                    break;
+                }
+        RememberButtons();
+        return true;
+    }
+
+    private void RememberButtons()
+    {
+        _seenLeft = _frame.Left;
+        _seenRight = _frame.Right;
+        _seenMiddle = _frame.Middle;
     }
 
     private void MarkStart(Finger f)

@@ -33,6 +33,31 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<string> _dropped = new();
     /// <summary>Holds the key for exactly one frame.</summary>
     public void TapKey(Key k) => _tapKeys.Add(k);
+    /// <summary>
+    /// Reports presses and releases that all came before the next frame, in this order, as a window
+    /// reports a quick click or fast typing; the held states follow them.
+    /// </summary>
+    public void Events(params InputEvent[] events)
+    {
+        foreach (var e in events)
+        {
+            _events.Add(e);
+            if (e.IsButton)
+            {
+                _pointer = e.Pointer;
+                switch (e.Button)
+                {
+                    case PointerButton.Left: _left = e.Down; break;
+                    case PointerButton.Right: _right = e.Down; break;
+                    default: _middle = e.Down; break;
+                }
+            }
+            else if (e.Down) _keys.Add(e.Key);
+            else _keys.Remove(e.Key);
+        }
+    }
+    private readonly List<InputEvent> _events = new();
+
     /// <summary>Asks the app to close on the next frame, as the window's close button does.</summary>
     public void RequestClose() => _close = true;
 
@@ -53,6 +78,8 @@ public sealed class ScriptedInput : IInputSource
         _tapKeys.Clear();
         frame.DroppedFiles.AddRange(_dropped);
         _dropped.Clear();
+        frame.Events.AddRange(_events);
+        _events.Clear();
         frame.CloseRequested |= _close;
         _close = false;
     }

@@ -21,6 +21,8 @@ namespace Crayonbox.Engine.Testing;
 /// size W H                    resize the window
 /// screenshot FILE             save the next frame as PNG
 /// expect-log TEXT             fail unless the log has a line containing TEXT
+/// where NAME                  print an object's centre in window pixels from the top-left
+/// live SECONDS                run in real time on the window's own pointer and keys
 /// quit                        stop here
 /// </code>
 /// Blank lines and lines starting with # are skipped. Each step is logged; the first failure ends the run.
@@ -49,7 +51,7 @@ public sealed class ScriptRunner
     }
 
     private static readonly HashSet<string> BuiltIn =
-        ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "sleep", "size", "screenshot", "expect-log", "quit"];
+        ["wait-scene", "wait-for", "tap", "drag", "wheel", "key", "ctrl-key", "step", "wait", "sleep", "size", "screenshot", "expect-log", "where", "live", "quit"];
 
     /// <summary>
     /// When set, each step's highest resident memory is appended here as "peak MB, resident MB at its
@@ -201,6 +203,16 @@ public sealed class ScriptRunner
                 return true;
             case "expect-log":
                 if (!Log.Contains(rest)) throw new InvalidOperationException($"the log has no line containing '{rest}'");
+                return true;
+            case "where":
+            {
+                var c = d.CenterOf(d.Require(rest));
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[script] {rest} is at {c.X:0} {d.Game.Screen.Height - c.Y:0}"));
+                return true;
+            }
+            case "live":
+                Need(args, 1);
+                d.Game.RunLive(Num(args[0]));
                 return true;
             case "quit":
                 d.Game.Quit();

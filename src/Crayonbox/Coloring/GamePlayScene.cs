@@ -89,7 +89,7 @@ public static class GamePlayScene
             z.offColor = Theme.Violet;
         });
         var done = kit.RoundButton(safe, "Done Button", "check", "OK", Theme.Leaf, 96, system.NextSteps);
-        UiKit.Rect(done.SceneObject).Place(new Vector2(1, 0), new Vector2(96), new Vector2(-30, 24), new Vector2(1, 0));
+        GamePlayLayout.PlaceDone(UiKit.Rect(done.SceneObject), besidePalette: true);
 
         system.drawSizeSlider = Swatches.ToolColumn.BuildSizeSlider(kit, safe, system);
         Swatches.ShadeSlider.Build(kit, safe, materials, system);
@@ -103,6 +103,7 @@ public static class GamePlayScene
             l.strip = UiKit.Rect(safe.Find("Palettes")!);
             l.card = UiKit.Rect(tray.SceneObject);
             l.shadeSlider = system.colorValueSlider?.SceneObject.GetComponent<RectTransform>();
+            l.done = UiKit.Rect(done.SceneObject);
         });
         canvas.SetActive(true);
     }
@@ -119,7 +120,8 @@ public static class GamePlayScene
 /// <summary>
 /// Fits the scene to the window whenever its size changes: the picture frame is refitted, the
 /// effect card shrinks to the room beside the palette, and the shade slider shortens to stay clear
-/// of the card on short windows.
+/// of the card on short windows. Done and the card sit beside the palette, or, in a window too
+/// narrow for that, Done under the buttons at the top right and the card above the palette.
 /// </summary>
 public sealed class GamePlayLayout : Component
 {
@@ -128,11 +130,21 @@ public sealed class GamePlayLayout : Component
     public RectTransform? strip;
     public RectTransform? card;
     public RectTransform? shadeSlider;
+    public RectTransform? done;
 
     /// <summary>Where the card and the slider start from the bottom and the top, as the scene places them.</summary>
-    public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36;
+    public const float CardBottom = 130, SliderTop = 150, SliderHeight = 260, HandleOverhang = 36, MinCardScale = 0.6f;
 
     private Vector2 _size;
+
+    public const float DoneSize = 96, DoneMargin = 30;
+
+    public static void PlaceDone(RectTransform done, bool besidePalette)
+    {
+        if (besidePalette) done.Place(new Vector2(1, 0), new Vector2(DoneSize), new Vector2(-DoneMargin, 24), new Vector2(1, 0));
+        // Centred under the 88-unit buttons of the right column, the zoom button's gap below it.
+        else done.Place(new Vector2(1, 1), new Vector2(DoneSize), new Vector2(-DoneMargin + (DoneSize - 88) / 2, -360), new Vector2(1, 1));
+    }
 
     protected override void LateUpdate()
     {
@@ -143,13 +155,22 @@ public sealed class GamePlayLayout : Component
         _size = size;
         if (frame != null) GamePlayScene.FitFrame(room, frame);
         var cardTop = CardBottom;
-        if (card != null && strip != null)
+        if (strip != null)
         {
-            // The room between the strip and the right edge, less the margins either side.
-            var beside = (r.Width - strip.Rect.Width) / 2 - 20 - 8;
-            var scale = Math.Clamp(beside / Math.Max(1, card.Rect.Width), 0.6f, 1f);
-            card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
-            cardTop += card.Rect.Height * scale;
+            // The room between the strip and the right edge; when Done or the card (at its smallest)
+            // do not fit there, Done joins the top-right buttons and the card sits above the strip.
+            var beside = (r.Width - strip.Rect.Width) / 2;
+            var besideCard = beside - 20 - 8;
+            var narrow = beside < DoneSize + DoneMargin + 8 || (card != null && besideCard < MinCardScale * card.Rect.Width);
+            if (done != null) PlaceDone(done, !narrow);
+            if (card != null)
+            {
+                var scale = narrow ? 1f : Math.Clamp(besideCard / Math.Max(1, card.Rect.Width), MinCardScale, 1f);
+                card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+                var bottom = narrow ? strip.AnchoredPosition.Y + strip.Rect.Height + 16 : CardBottom;
+                card.AnchoredPosition = new System.Numerics.Vector2(card.AnchoredPosition.X, bottom);
+                cardTop = bottom + card.Rect.Height * scale;
+            }
         }
         if (shadeSlider != null)
         {

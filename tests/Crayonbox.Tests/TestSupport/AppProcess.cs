@@ -115,6 +115,10 @@ internal static class AppProcess
     public static Running Start(string root, string scriptFile, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         StartApp(root, environment, ["--script", scriptFile, "--hidden", .. args]);
 
+    /// <summary>Starts the app on a script file, with its window shown unless <paramref name="hidden"/> (for input from the display).</summary>
+    public static Running Start(string root, string scriptFile, bool hidden, params string[] args) =>
+        StartApp(root, null, hidden ? ["--script", scriptFile, "--hidden", .. args] : ["--script", scriptFile, .. args]);
+
     /// <summary>
     /// Starts the app with these arguments alone (no script: the real-time loop), and with
     /// <paramref name="environment"/> over the test's own (another display, say).
