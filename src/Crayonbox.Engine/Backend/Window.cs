@@ -52,7 +52,8 @@ internal sealed class Window : IInputSource
         (width, height) = Fit(width, height);
         if (Width == width && Height == height) return;
         Raylib.SetWindowSize(width, height);
-        // Let the window system apply the size before the first frame is laid out.
+        // Let the window system apply the size before the next frame is laid out: a busy X server can
+        // still be answering an earlier resize, and the size reported back bounces until this one is in.
         for (var i = 0; i < 200 && (Width != width || Height != height || Raylib.GetRenderWidth() != width); i++)
         {
             Thread.Sleep(5);
@@ -162,11 +163,7 @@ internal sealed class Window : IInputSource
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
     /// <summary>Resizes the window to the request, fitted to the screen and the graphics card.</summary>
-    public void SetSize(int w, int h)
-    {
-        (w, h) = Fit(w, h);
-        Raylib.SetWindowSize(w, h);
-    }
+    public void SetSize(int w, int h) => ResizeAndWait(w, h);
 
     private (int X, int Y, int Width, int Height)? _beforeFullScreen;
 

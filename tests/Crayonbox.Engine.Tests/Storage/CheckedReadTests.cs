@@ -54,23 +54,23 @@ public sealed class CheckedReadTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Combine("settings.json");
         Make(kind, path);
-        var clock = Stopwatch.StartNew();
-
-        // On a thread of its own, so a read that waits on a pipe fails the test instead of holding it.
+        // On a thread of its own, so a read that waits on a pipe fails the test instead of holding it;
+        // the read is timed on that thread, not the wait for a pool thread on a busy machine.
         var read = Task.Run(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
             var ok = FileIo.TryReadAllBytes(path, ReadLimits.List, out var b, out var f, out var e);
-            return (ok, b, f, e, allocated: GC.GetAllocatedBytesForCurrentThread() - before);
+            return (ok, b, f, e, allocated: GC.GetAllocatedBytesForCurrentThread() - before, took: clock.Elapsed);
         });
         Assert.True(await Task.WhenAny(read, Task.Delay(Patience)) == read, $"reading a {kind} did not return");
-        var (ok, bytes, got, error, allocated) = await read;
+        var (ok, bytes, got, error, allocated, took) = await read;
 
         Assert.False(ok);
         Assert.Empty(bytes);
         Assert.Equal(failure, got);
         Assert.Contains(reason, error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
+        Assert.True(took < TimeSpan.FromSeconds(2), $"took {took}");
         Assert.True(allocated < 64 << 10, $"refusing it allocated {allocated} bytes");
     }
 

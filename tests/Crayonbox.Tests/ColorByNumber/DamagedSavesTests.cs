@@ -176,7 +176,8 @@ public sealed class DamagedSavesTests : IDisposable
                 var px = d.ScreenPixel((int)(box.X + fx * box.Width), (int)(box.Y + fy * box.Height));
                 Assert.True(px.R > 220 && px.G > 220 && px.B > 220, $"{kind}: the tile at ({fx}, {fy}) is {px}, not the line art's paper");
             }
-            Assert.True(IsThere(ThumbFile + ".corrupt"), $"{kind}: the thumbnail was not kept aside");
+            // The tile may show the line art before the worker has given up on the thumbnail.
+            Assert.True(d.WaitUntil(() => IsThere(ThumbFile + ".corrupt"), 10), $"{kind}: the thumbnail was not kept aside");
             Assert.False(IsThere(ThumbFile));
 
             tile.OnClick();

@@ -124,7 +124,8 @@ public sealed class DisplayInputTests : IDisposable
     public void F11_twice_gives_the_window_back_its_size_and_place()
     {
         (int X, int Y, int W, int H) before = default, full = default, after = default;
-        var output = Run(new[] { "wait-scene Home 30", "live 5" }, (window, _) =>
+        // Long enough for the settling below on a loaded machine: the window must still be there.
+        var output = Run(new[] { "wait-scene Home 30", "live 20" }, (window, _) =>
         {
             Xdotool("windowmove", "--sync", window, "1400", "820");
             before = SettledGeometry(window);
