@@ -156,6 +156,7 @@ public sealed class DamagedSavesTests : IDisposable
     [MemberData(nameof(ThumbnailKinds))]
     public void A_thumbnail_that_cannot_be_used_leaves_the_tile_showing_the_picture_and_opening_it_with_its_progress(string kind)
     {
+        using var log = new Crayonbox.Tests.Coloring.LogCapture("");
         using var app = _store.StartApp();
         app.Run(d =>
         {
@@ -177,7 +178,9 @@ public sealed class DamagedSavesTests : IDisposable
                 Assert.True(px.R > 220 && px.G > 220 && px.B > 220, $"{kind}: the tile at ({fx}, {fy}) is {px}, not the line art's paper");
             }
             // The tile may show the line art before the worker has given up on the thumbnail.
-            Assert.True(d.WaitUntil(() => IsThere(ThumbFile + ".corrupt"), 10), $"{kind}: the thumbnail was not kept aside");
+            Assert.True(d.WaitUntil(() => IsThere(ThumbFile + ".corrupt"), 10), $"{kind}: the thumbnail was not kept aside; the list said:\n"
+                + string.Join("\n", log.Lines.Select(l => l.Message).Where(m => m.Contains("thumbnail", StringComparison.OrdinalIgnoreCase)
+                    || m.Contains("cross", StringComparison.Ordinal) || m.Contains("CBNImageManager", StringComparison.Ordinal))));
             Assert.False(IsThere(ThumbFile));
 
             tile.OnClick();
