@@ -1,12 +1,14 @@
 ; The Windows installer, made on Linux by packaging/build.sh with makensis:
-;   makensis -DVERSION=X.Y.Z -DAPPDIR=DIR -DICON=FILE -DOUTFILE=FILE packaging/crayonbox.nsi
+;   makensis -DVERSION=X.Y.Z -DFILEVERSION=X.Y.Z.0 -DAPPDIR=DIR -DICON=FILE -DCOMPRESSOR=lzma|zlib -DSIZE_KB=N
+;            -DOUTFILE=FILE packaging/crayonbox.nsi
 ; It installs for the current user only (no administrator needed) into their own programs folder,
 ; puts Crayonbox in the Start menu and registers an uninstaller with "Apps & features". The child's
 ; work and the settings live in %APPDATA%\Crayonbox and the downloads in %LOCALAPPDATA%\Crayonbox,
 ; outside the program's folder, so uninstalling leaves them where they are.
 ; /S installs (and uninstalls) silently; /D=FOLDER, last on the command line, picks the folder.
-Unicode true
-SetCompressor /SOLID lzma
+; The app runs on 64-bit Windows only, and a 64-bit installer needs no 32-bit layer under Wine.
+Target amd64-unicode
+SetCompressor /SOLID ${COMPRESSOR}
 !include MUI2.nsh
 
 !define UNINSTALL_KEY "Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox"
