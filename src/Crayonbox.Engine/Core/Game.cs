@@ -110,8 +110,8 @@ public sealed class Game : IDisposable
     /// <summary>Where saved pictures go: albums in the user's Pictures folder (a temp folder in tests).</summary>
     public Os.IGallerySaver Gallery { get; set; } = new Os.DesktopGallerySaver();
 
-    /// <summary>The computer's printers, through CUPS (a stand-in, or none at all, in tests).</summary>
-    public Os.IPrintService Printing { get; set; } = new Os.CupsPrintService();
+    /// <summary>The computer's printers, through CUPS where there is one (a stand-in, or none at all, in tests).</summary>
+    public Os.IPrintService Printing { get; set; } = Os.DesktopPrinting.ForThisComputer();
 
     private Os.DesktopShare? _share;
 
