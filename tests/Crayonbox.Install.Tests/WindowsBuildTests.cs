@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Crayonbox.Install.Tests;
 
@@ -51,6 +52,11 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         var app = Unzip();
         Assert.True(File.Exists(Path.Combine(app, "Crayonbox.exe")) && File.Exists(Path.Combine(app, "assets", "Fonts", "Quicksand-Bold.ttf")),
             "the .zip lacks the program or its assets");
+        // The program carries the app's icon (what Explorer and the taskbar show) and its version details.
+        var exe = File.ReadAllBytes(Path.Combine(app, "Crayonbox.exe"));
+        Assert.True(exe.AsSpan().IndexOf(File.ReadAllBytes(Repo.File("assets", "AppIcon", "crayonbox-256.png"))) > 0, "Crayonbox.exe has no app icon");
+        foreach (var detail in new[] { "ProductName", "Crayonbox", "FileVersion", "0.0.1.0", "ProductVersion", Packages.Version })
+            Assert.True(exe.AsSpan().IndexOf(System.Text.Encoding.Unicode.GetBytes(detail)) > 0, $"Crayonbox.exe's version details lack \"{detail}\"");
         var run = _wine.NewFolder("run");
 
         var r = Walk(Path.Combine(app, "Crayonbox.exe"), run, shots: true);
@@ -90,6 +96,33 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".config", "Crayonbox")), "the settings went to the Linux config folder");
         Assert.DoesNotContain(Directory.EnumerateFiles(app, "*.json"), f => Path.GetFileName(f) is not ("Crayonbox.deps.json" or "Crayonbox.runtimeconfig.json"));
+    }
+
+    [WineFact]
+    public void The_window_under_Wine_has_the_app_title_and_icon()
+    {
+        var app = Unzip();
+        var folder = _wine.NewFolder("window");
+        File.WriteAllLines(Path.Combine(folder, "hold.txt"), ["wait-scene Home 60", "sleep 8", "quit"]);
+        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder));
+        string? props = null;
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (props == null && DateTime.UtcNow < until && !run.IsCompleted)
+        {
+            var tree = Run.Program("xwininfo", ["-root", "-children"]);
+            foreach (Match m in Regex.Matches(tree.Output, @"^\s+(0x[0-9a-f]+) ""Crayonbox"": \(""crayonbox.exe""", RegexOptions.Multiline))
+            {
+                var p = Run.Program("xprop", ["-id", m.Groups[1].Value, "-notype", "-len", "1000000", "WM_NAME", "_NET_WM_ICON"]);
+                if (p.Output.Contains("Icon (")) props = p.Output;
+            }
+            Thread.Sleep(300);
+        }
+        Assert.True(props != null, "no Crayonbox window with an icon appeared under Wine");
+        Assert.Contains("WM_NAME = \"Crayonbox\"", props);
+        // Windows asks for the big and the small icon; Wine hands both to the X desktop.
+        var sizes = Regex.Matches(props!, @"Icon \((\d+) x \1\)").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
+        Assert.Contains(32, sizes);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)) && run.Result.ExitCode == 0, "the held run did not end cleanly:\n" + (run.IsCompleted ? run.Result : ""));
     }
 
     private const string UninstallKey = @"Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox";
