@@ -49,6 +49,16 @@ public sealed class DesktopShare
     /// <summary>What the clipboard target says on Windows, where it copies the picture's path, not the picture.</summary>
     public const string PathOnlyOnWindows = "copying the picture itself does not work on Windows yet: its path is on the clipboard";
 
+    /// <summary>Why copying the picture is greyed on Windows.</summary>
+    public const string CopyNotOnWindows = "copying the picture does not work on Windows yet";
+
+    /// <summary>
+    /// Why a target cannot work on this computer at all (it has no form on this system yet), in a few
+    /// words for the grown-ups; null where it can. A panel greys such a target and says why.
+    /// </summary>
+    public string? UnavailableReason(ShareTarget target) =>
+        _desktop == DesktopUrlOpener.Desktop.Windows && target == ShareTarget.Clipboard ? CopyNotOnWindows : null;
+
     public ShareResult Share(ShareTarget target, string path, string subject, string text)
     {
         if (target != ShareTarget.Email && !File.Exists(path))
