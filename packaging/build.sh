@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Builds the Linux release of Crayonbox: a self-contained linux-x64 build (no .NET needed on the
-# machine) packed as a .tar.gz and as a .deb that installs under /opt/crayonbox, each with the desktop
-# entry, the icon at every size and the AppStream metainfo.
+# Builds the releases of Crayonbox, each self-contained (no .NET needed on the machine):
+#  - Linux (linux-x64): a .tar.gz and a .deb that installs under /opt/crayonbox, each with the
+#    desktop entry, the icon at every size and the AppStream metainfo;
+#  - Windows (win-x64): a portable .zip (Crayonbox.exe with its icon and version details, the assets
+#    beside it) and an installer made with NSIS (packaging/crayonbox.nsi).
 #   packaging/build.sh [--out DIR] [--version X.Y.Z] [--fast]
 # The packages land in DIR (default artifacts/packages); its work/ folder holds what went into them.
 # --fast packs with the lightest compression (for tests: same files, bigger packages).
@@ -104,5 +106,56 @@ Description: coloring, color by number, memory and fireworks for young children
  app ask a grown-up first; the child's pictures stay on this computer.
 CONTROL
 dpkg-deb --root-owner-group -Zgzip "-z$level" --build "$root" "$out/crayonbox_${version}_amd64.deb" >/dev/null
+
+# Windows (only where its tools are: the Linux packages need neither).
+windows=1
+for tool in zip makensis; do
+  command -v "$tool" >/dev/null 2>&1 || { echo "build.sh: $tool is missing (apt-get install zip nsis): no Windows packages" >&2; windows=0; }
+done
+# The .ico holds the shipped PNG icons as they are (Windows reads PNG inside .ico since Vista).
+# le16/le32 print a number as the escapes of its little-endian bytes; emit turns escapes into bytes.
+le16() { printf '\\x%02x\\x%02x' $(($1 & 255)) $(($1 >> 8 & 255)); }
+le32() { printf '%s%s' "$(le16 $(($1 & 65535)))" "$(le16 $(($1 >> 16)))"; }
+emit() { printf '%b' "$1"; }
+make_ico() {
+  local ico="$1" size bytes offset png pngs=()
+  for size in 16 24 32 48 64 128 256; do pngs+=("$repo/assets/AppIcon/crayonbox-$size.png"); done
+  {
+    emit "$(le16 0)$(le16 1)$(le16 ${#pngs[@]})"
+    offset=$((6 + 16 * ${#pngs[@]}))
+    for png in "${pngs[@]}"; do
+      size="${png##*-}"; size="${size%.png}"; bytes=$(stat -c %s "$png")
+      # Width and height take one byte each: 256 is written as 0.
+      emit "$(printf '\\x%02x\\x%02x' $((size & 255)) $((size & 255)))\\x00\\x00$(le16 1)$(le16 32)$(le32 "$bytes")$(le32 $offset)"
+      offset=$((offset + bytes))
+    done
+    cat "${pngs[@]}"
+  } > "$ico"
+}
+win_name="crayonbox-$version-win-x64"
+win_app="$work/$win_name"
+icon="$work/crayonbox.ico"
+if [ "$windows" = 1 ]; then
+  make_ico "$icon"
+  # Windows wants four numbers for a file version: 1.2.3-beta is 1.2.3.0.
+  file_version="${version%%[-+]*}"
+  while [ "$(tr -dc . <<<"$file_version" | wc -c)" -lt 3 ]; do file_version="$file_version.0"; done
+  echo "build.sh: publishing $version for Windows"
+  dotnet publish "$repo/src/Crayonbox/Crayonbox.csproj" -c Release -r win-x64 --self-contained \
+    -p:DebugType=None -p:DebugSymbols=false -p:CrayonboxIcon="$icon" -p:Version="$version" -p:FileVersion="$file_version" \
+    -o "$win_app" -nologo -v q
+  [ -f "$win_app/Crayonbox.exe" ] && [ -f "$win_app/raylib.dll" ] && [ -f "$win_app/assets/Fonts/Quicksand-Bold.ttf" ] || { echo "build.sh: the Windows build lacks the app or its assets" >&2; exit 1; }
+  install -m644 "$repo/assets/CREDITS.md" "$win_app/CREDITS.md"
+  rm -f "$out/$win_name.zip"
+  # Fixed times, so the same commit gives the same archive.
+  find "$win_app" -exec touch -h -d "$date 00:00:00Z" {} +
+  (cd "$work" && find "$win_name" -print | LC_ALL=C sort | zip -q -X "-$level" "$out/$win_name.zip" -@)
+  # --fast: zlib packs in seconds what lzma takes half a minute over.
+  [ "$level" = 1 ] && compressor=zlib || compressor=lzma
+  installer="crayonbox-$version-win-x64-setup.exe"
+  makensis -V2 -DVERSION="$version" -DFILEVERSION="$file_version" -DAPPDIR="$win_app" -DICON="$icon" \
+    -DCOMPRESSOR="$compressor" -DSIZE_KB="$(du -sk "$win_app" | cut -f1)" -DOUTFILE="$out/$installer" "$here/crayonbox.nsi" >/dev/null
+fi
 echo "build.sh: $out/$name.tar.gz"
 echo "build.sh: $out/crayonbox_${version}_amd64.deb"
+[ "$windows" = 0 ] || { echo "build.sh: $out/$win_name.zip"; echo "build.sh: $out/$installer"; }

@@ -36,6 +36,10 @@ command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 # ... and read the C library versions the shipped native libraries need with this.
 command -v objdump >/dev/null 2>&1 || missing+=(binutils)
+# The Windows release is packed with these and tested under Wine (64-bit only: no i386 packages).
+command -v makensis >/dev/null 2>&1 || missing+=(nsis)
+{ command -v zip && command -v unzip; } >/dev/null 2>&1 || missing+=(zip unzip)
+{ command -v wine >/dev/null 2>&1 && [ -e /usr/lib/wine/wine64 ]; } || missing+=(wine wine64)
 has_lib libGL.so.1 || missing+=(libgl1)
 has_lib dri/swrast_dri.so dri/llvmpipe_dri.so dri/kms_swrast_dri.so || missing+=(libgl1-mesa-dri)
 has_lib libX11.so.6 || missing+=(libx11-6)

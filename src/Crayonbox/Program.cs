@@ -53,6 +53,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Log lines name the user's folders, which may hold any letter: they are written as UTF-8 on
+        // every system (through the Windows console's own code page "Zoë" came out as "Zo?").
+        var utf8 = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        Console.SetOut(new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true });
+        Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
         string? script = null, cache = null, data = null, config = null, stepPeaks = null;
         int width = 1280, height = 800;
         var hidden = false;

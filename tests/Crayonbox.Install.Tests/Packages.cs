@@ -30,6 +30,8 @@ public sealed class Packages : IDisposable
     public string Out => _scratch.Combine("out");
     public string Tarball => Path.Combine(Out, $"crayonbox-{Version}-linux-x64.tar.gz");
     public string Deb => Path.Combine(Out, $"crayonbox_{Version}_amd64.deb");
+    public string WindowsZip => Path.Combine(Out, $"crayonbox-{Version}-win-x64.zip");
+    public string WindowsInstaller => Path.Combine(Out, $"crayonbox-{Version}-win-x64-setup.exe");
     public string TarRoot => _scratch.Combine("tar");
     /// <summary>The unpacked tarball's one folder.</summary>
     public string TarApp => Path.Combine(TarRoot, $"crayonbox-{Version}-linux-x64");

@@ -113,8 +113,8 @@ public sealed class Game : IDisposable
     /// <summary>The desktop's file chooser for a picture, and the Pictures folder it starts in (a stand-in in tests).</summary>
     public Os.IFileChooser FileChooser { get; set; } = new Os.DesktopFileChooser();
 
-    /// <summary>The computer's printers, through CUPS (a stand-in, or none at all, in tests).</summary>
-    public Os.IPrintService Printing { get; set; } = new Os.CupsPrintService();
+    /// <summary>The computer's printers, through CUPS where there is one (a stand-in, or none at all, in tests).</summary>
+    public Os.IPrintService Printing { get; set; } = Os.DesktopPrinting.ForThisComputer();
 
     private Os.DesktopShare? _share;
 

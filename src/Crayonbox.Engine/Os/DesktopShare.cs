@@ -5,9 +5,10 @@ namespace Crayonbox.Engine.Os;
 
 /// <summary>
 /// The desktop's share targets for a picture file: the image viewer and the file manager through
-/// xdg-open (open on macOS, the shell on Windows), the clipboard through wl-copy or xclip as an image
-/// when one of them is installed (else the file's path as text, handed back for the caller to put on
-/// the window's clipboard), and a new e-mail through a mailto: link. Programs get their arguments one
+/// xdg-open (open on macOS, explorer on Windows), the clipboard through wl-copy or xclip as an image
+/// when one of them is installed on Linux (else the file's path as text, handed back for the caller
+/// to put on the window's clipboard, and on Windows, where no image copy is made yet, the message
+/// says so), and a new e-mail through a mailto: link. Programs get their arguments one
 /// by one, never through a shell. The calls wait for the helper programs a moment: run them off the
 /// main thread.
 /// </summary>
@@ -20,17 +21,43 @@ public sealed class DesktopShare
     private readonly Func<string, bool> _hasProgram;
     private readonly Func<string, string?> _environment;
     private readonly IUrlOpener _urls;
+    private readonly DesktopUrlOpener.Desktop _desktop;
 
     public DesktopShare(IUrlOpener urls, Launcher? launch = null, Func<string, bool>? hasProgram = null,
         Func<string, string?>? environment = null)
+        : this(DesktopUrlOpener.Current(), urls, launch, hasProgram, environment) { }
+
+    internal DesktopShare(DesktopUrlOpener.Desktop desktop, IUrlOpener urls, Launcher? launch = null, Func<string, bool>? hasProgram = null,
+        Func<string, string?>? environment = null)
     {
+        _desktop = desktop;
         _urls = urls;
         _launch = launch ?? Launch;
         _hasProgram = hasProgram ?? IsOnPath;
         _environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
-    private static string Opener => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    private string Opener => _desktop switch
+    {
+        DesktopUrlOpener.Desktop.Windows => Explorer,
+        DesktopUrlOpener.Desktop.MacOS => "open",
+        _ => "xdg-open",
+    };
+
+    private const string Explorer = "explorer";
+
+    /// <summary>What the clipboard target says on Windows, where it copies the picture's path, not the picture.</summary>
+    public const string PathOnlyOnWindows = "copying the picture itself does not work on Windows yet: its path is on the clipboard";
+
+    /// <summary>Why copying the picture is greyed on Windows.</summary>
+    public const string CopyNotOnWindows = "copying the picture does not work on Windows yet";
+
+    /// <summary>
+    /// Why a target cannot work on this computer at all (it has no form on this system yet), in a few
+    /// words for the grown-ups; null where it can. A panel greys such a target and says why.
+    /// </summary>
+    public string? UnavailableReason(ShareTarget target) =>
+        _desktop == DesktopUrlOpener.Desktop.Windows && target == ShareTarget.Clipboard ? CopyNotOnWindows : null;
 
     public ShareResult Share(ShareTarget target, string path, string subject, string text)
     {
@@ -54,6 +81,8 @@ public sealed class DesktopShare
     private ShareResult CopyToClipboard(string path)
     {
         var full = Path.GetFullPath(path);
+        if (_desktop == DesktopUrlOpener.Desktop.Windows)
+            return new ShareResult(true, ShareTarget.Clipboard, PathOnlyOnWindows, ClipboardText: full);
         if (!string.IsNullOrEmpty(_environment("WAYLAND_DISPLAY")) && _hasProgram("wl-copy"))
         {
             byte[] bytes;
@@ -107,7 +136,8 @@ public sealed class DesktopShare
                 process.StandardInput.Close();
             }
             if (!process.WaitForExit(TimeSpan.FromSeconds(3))) return true; // still showing the picture: it started
-            return process.ExitCode == 0;
+            // explorer hands the window to the running shell and answers 1 even when it opened it.
+            return process.ExitCode == 0 || program == Explorer;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {

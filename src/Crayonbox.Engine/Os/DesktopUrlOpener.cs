@@ -59,7 +59,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return start;
     }
 
-    private static Desktop Current() =>
+    internal static Desktop Current() =>
         OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Linux;
 
     // The opener hands the URL to the browser or mail app and exits; nothing waits for it.

@@ -17,4 +17,11 @@ public interface IPrintService
     /// Blocks until the print system answers: call it off the main thread.
     /// </summary>
     PrintOutcome Print(DecodedImage picture, string title);
+
+    /// <summary>
+    /// Why this computer cannot print with the app at all (printing has no form on this system yet),
+    /// as a sentence for the grown-ups; null where printing can work. A missing printer is not such a
+    /// reason: it is found out when a print is tried. Cheap enough for the main thread.
+    /// </summary>
+    string? UnavailableReason => null;
 }

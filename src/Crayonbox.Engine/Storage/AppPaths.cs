@@ -138,7 +138,9 @@ public static class AppPaths
             {
                 var local = Fallback(special(Environment.SpecialFolder.LocalApplicationData), Path.Combine(home, "AppData", "Local"));
                 var roaming = Fallback(special(Environment.SpecialFolder.ApplicationData), Path.Combine(home, "AppData", "Roaming"));
-                return (Path.Combine(local, ProductName, "Cache"), Path.Combine(local, ProductName, "Data"), Path.Combine(roaming, ProductName));
+                // The child's work and the settings roam with the user's profile to another computer of
+                // a school or family network; downloaded pictures can be fetched again and stay local.
+                return (Path.Combine(local, ProductName), Path.Combine(roaming, ProductName), Path.Combine(roaming, ProductName));
             }
             case Platform.MacOS:
             {

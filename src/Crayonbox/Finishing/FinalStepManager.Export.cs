@@ -42,7 +42,8 @@ public sealed partial class FinalStepManager
 
     private void ShowFinalPage(bool show)
     {
-        if (saveStatus != null && show) saveStatus.Text = "";
+        // The line starts with why there is no print button, where the computer cannot print.
+        if (saveStatus != null && show) saveStatus.Text = Game.Printing.UnavailableReason ?? "";
         if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
         if (show) decorationRows?.Unload();

@@ -51,6 +51,8 @@ public static partial class FinishingScene
         status.BestFit = true;
         status.MinFontSize = 14;
 
+        // Where the computer cannot print at all, the print button is left out and the line says why.
+        var cannotPrint = kit.Game.Printing.UnavailableReason;
         var entries = new (string Name, string Icon, string Glyph, Color Color, Action Click)[]
         {
             ("Back To Drawing Button", "brush", "<", Theme.Sky, manager.ReturnToDrawScene),
@@ -58,7 +60,7 @@ public static partial class FinishingScene
             ("Print Button", "print", "P", Theme.Teal, manager.PrintFinalWork),
             ("Share Button", "share", "^", Theme.Violet, manager.ShareFinalImage),
             ("Final Home Button", "home", "H", Theme.Coral, manager.GoHome),
-        };
+        }.Where(e => cannotPrint == null || e.Name != "Print Button").ToArray();
         var row = page.CreateChild("Final Buttons");
         UiKit.Rect(row).Place(new Vector2(0.5f, 0), new Vector2(entries.Length * FinalButtonSize + (entries.Length - 1) * 56, FinalButtonSize), new Vector2(0, 30), new Vector2(0.5f, 0));
         var buttons = new List<Button>();

@@ -24,6 +24,9 @@ public static partial class HomeScene
         var picker = page.AddComponent<PrintPicker>();
         var print = kit.RoundButton(page, "Print Pictures Button", "print", "P", Theme.Violet, 88, picker.AskToPick);
         UiKit.Rect(print.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-36, -28), new Vector2(1, 1));
+        // No print button where the computer cannot print at all (the final page says why).
+        var canPrint = game.Printing.UnavailableReason == null;
+        print.SceneObject.SetActive(canPrint);
         var pickBand = page.CreateChild("Print Pick Band");
         UiKit.Rect(pickBand).Fill();
         var pickTitle = kit.Text(pickBand, "Print Pick Title", "Tap a picture to print it", Theme.TextTitle, Theme.Violet, bold: true);
@@ -34,7 +37,7 @@ public static partial class HomeScene
         // Only the title and the Done button: the band itself lets taps through to the pictures.
         pickBand.SetActive(false);
         picker.pickBand = pickBand;
-        picker.normalBand = [title.SceneObject, print.SceneObject];
+        picker.normalBand = canPrint ? [title.SceneObject, print.SceneObject] : [title.SceneObject];
 
         // Category tabs: a horizontal strip that scrolls when the tabs are wider than the window. It
         // stops short of the arrows at its ends, so a tab cut at the edge and an arrow beside it show

@@ -43,7 +43,15 @@ public sealed class SharePanel : Component
         _text = text;
         _callback = callback;
         _chosen = false;
-        if (status != null) status.Text = "";
+        // A target this computer has no way to do yet is greyed, and the line under the buttons says why.
+        var reasons = new List<string>();
+        foreach (var (target, button) in targets)
+        {
+            var reason = Game.Share.UnavailableReason(target);
+            button.Interactable = reason == null;
+            if (reason != null) reasons.Add(reason);
+        }
+        if (status != null) status.Text = reasons.Count == 0 ? "" : "Not on this computer: " + string.Join("; ", reasons) + ".";
         SceneObject.SetActive(true);
     }
 

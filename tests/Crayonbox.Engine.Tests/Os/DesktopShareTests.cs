@@ -20,8 +20,9 @@ public sealed class DesktopShareTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    private DesktopShare Share(string[] tools, string? display, string? wayland, bool toolsWork = true) =>
-        new(_urls,
+    private DesktopShare Share(string[] tools, string? display, string? wayland, bool toolsWork = true,
+        DesktopUrlOpener.Desktop desktop = DesktopUrlOpener.Desktop.Linux) =>
+        new(desktop, _urls,
             (program, args, input) =>
             {
                 _runs.Add(program + " | " + string.Join(" | ", args) + (input == null ? "" : $" | <{input.Length} bytes>"));
@@ -30,30 +31,38 @@ public sealed class DesktopShareTests : IDisposable
             tools.Contains,
             k => k switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
 
-    public static TheoryData<ShareTarget, string[], string?, string?, bool, string, string> Cases => new()
+    public static TheoryData<string, ShareTarget, string[], string?, string?, bool, string, string> Cases => new()
     {
-        // target, tools installed, DISPLAY, WAYLAND_DISPLAY, tools work, run recorded ({pic}, {dir}), text for the clipboard
-        { ShareTarget.ImageViewer, [], ":0", null, true, "xdg-open | {pic}", "" },
-        { ShareTarget.Folder, [], ":0", null, true, "xdg-open | {dir}", "" },
-        { ShareTarget.Clipboard, ["xclip"], ":0", null, true, "xclip | -selection | clipboard | -t | image/png | -i | {pic}", "" },
-        { ShareTarget.Clipboard, ["xclip", "wl-copy"], ":0", "wayland-0", true, "wl-copy | --type | image/png | <4 bytes>", "" },
+        // desktop, target, tools installed, DISPLAY, WAYLAND_DISPLAY, tools work, run recorded ({pic}, {dir}), text for the clipboard
+        { "Linux", ShareTarget.ImageViewer, [], ":0", null, true, "xdg-open | {pic}", "" },
+        { "Linux", ShareTarget.Folder, [], ":0", null, true, "xdg-open | {dir}", "" },
+        { "Linux", ShareTarget.Clipboard, ["xclip"], ":0", null, true, "xclip | -selection | clipboard | -t | image/png | -i | {pic}", "" },
+        { "Linux", ShareTarget.Clipboard, ["xclip", "wl-copy"], ":0", "wayland-0", true, "wl-copy | --type | image/png | <4 bytes>", "" },
         // no tool for images: the path goes on the clipboard as text
-        { ShareTarget.Clipboard, [], ":0", null, true, "", "{pic}" },
-        { ShareTarget.Clipboard, ["xclip"], ":0", null, false, "xclip | -selection | clipboard | -t | image/png | -i | {pic}", "{pic}" },
+        { "Linux", ShareTarget.Clipboard, [], ":0", null, true, "", "{pic}" },
+        { "Linux", ShareTarget.Clipboard, ["xclip"], ":0", null, false, "xclip | -selection | clipboard | -t | image/png | -i | {pic}", "{pic}" },
+        { "MacOS", ShareTarget.Folder, [], null, null, true, "open | {dir}", "" },
+        // Windows: the shell's explorer; no X tools even where they are found (Wine on a Linux desktop)
+        { "Windows", ShareTarget.ImageViewer, [], null, null, true, "explorer | {pic}", "" },
+        { "Windows", ShareTarget.Folder, [], null, null, true, "explorer | {dir}", "" },
+        { "Windows", ShareTarget.Clipboard, ["xclip"], ":0", null, true, "", "{pic}" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Each_target_runs_its_tool_with_the_path_as_one_argument(ShareTarget target, string[] tools, string? display, string? wayland,
-        bool toolsWork, string run, string clipboard)
+    public void Each_target_runs_its_tool_with_the_path_as_one_argument(string system, ShareTarget target, string[] tools,
+        string? display, string? wayland, bool toolsWork, string run, string clipboard)
     {
-        var result = Share(tools, display, wayland, toolsWork).Share(target, _picture, "s", "t");
+        var desktop = Enum.Parse<DesktopUrlOpener.Desktop>(system);
+        var result = Share(tools, display, wayland, toolsWork, desktop).Share(target, _picture, "s", "t");
 
         var expected = run.Replace("{pic}", _picture).Replace("{dir}", Path.GetDirectoryName(_picture));
         Assert.Equal(expected == "" ? [] : new[] { expected }, _runs);
         Assert.Equal(clipboard == "" ? null : clipboard.Replace("{pic}", _picture), result.ClipboardText);
         Assert.Equal(target, result.Target);
         Assert.Equal(toolsWork || clipboard != "", result.Success);
+        // Where only the path is copied on Windows, the child's grown-up is told why.
+        Assert.Equal(desktop == DesktopUrlOpener.Desktop.Windows && target == ShareTarget.Clipboard, result.Message == DesktopShare.PathOnlyOnWindows);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class AppPathsTests : IDisposable
             { "Linux", xdg, Path.Combine(xdg, "cache", "Crayonbox"), Path.Combine(xdg, "data", "Crayonbox"), Path.Combine(xdg, "config", "Crayonbox") },
             // Relative XDG values are invalid by the XDG rules and fall back to the home folder.
             { "Linux", "relative", linuxDefaults.Item1, linuxDefaults.Item2, linuxDefaults.Item3 },
-            { "Windows", null, Path.Combine(local, "Crayonbox", "Cache"), Path.Combine(local, "Crayonbox", "Data"), Path.Combine(roaming, "Crayonbox") },
+            { "Windows", null, Path.Combine(local, "Crayonbox"), Path.Combine(roaming, "Crayonbox"), Path.Combine(roaming, "Crayonbox") },
             { "MacOS", xdg, Path.Combine(Home, "Library", "Caches", "Crayonbox"), support, support },
         };
     }

@@ -57,6 +57,37 @@ public sealed class FinalPagePrintTests
         });
     }
 
+    [Fact]
+    public void Where_the_computer_cannot_print_there_is_no_print_button_and_the_final_page_says_why()
+    {
+        var none = new Engine.Os.UnsupportedPrintService("Windows");
+        using var app = AppHost.StartAtHome(beforeBoot: g => g.Printing = none);
+        app.Run(d =>
+        {
+            // The picture list: no print button in its band, before and after a visit.
+            for (var visit = 0; visit < 2; visit++)
+            {
+                d.Tap("Coloring Button");
+                d.Step(20);
+                Assert.True(d.Require("Image List Page").ActiveSelf);
+                Assert.False(d.Find("Print Pictures Button") is { ActiveInHierarchy: true }, "the picture list offers printing");
+                d.Tap("Back Button");
+                d.Step(20);
+            }
+
+            var page = ReachFinalPage(d);
+            Assert.False(d.Find("Print Button") is { ActiveInHierarchy: true }, "the final page offers printing");
+            Assert.True(d.Require("Share Button").ActiveInHierarchy);
+            Assert.Equal(none.UnavailableReason, page.saveStatus!.Text);
+            // The line is drawn in the page's dark ink over the cream background.
+            var bounds = d.Require("Save Status").GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
+            var ink = 0;
+            for (var x = (int)bounds.X; x < bounds.X + bounds.Width; x += 2)
+                if (ScreenPixels.Near(d.ScreenPixel(x, (int)(bounds.Y + bounds.Height / 2)), Theme.Slate, 40)) ink++;
+            Assert.True(ink > 10, $"the reason is not drawn ({ink} dark pixels across its line)");
+        });
+    }
+
     /// <summary>The page shows the work where the layout puts it, on white paper: 81 samples compared.</summary>
     private static void AssertPageHolds(DecodedImage work, DecodedImage sent)
     {

@@ -259,6 +259,41 @@ public sealed class FinalPageTests
     }
 
     [Fact]
+    public void On_Windows_the_share_panel_greys_copying_says_why_and_opens_the_folder_with_explorer()
+    {
+        using var logs = new LogCapture("Share completed");
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var runs = new List<string>();
+            // xclip is found (Wine on a Linux desktop): it is still not used on Windows.
+            d.Game.Share = new DesktopShare(DesktopUrlOpener.Desktop.Windows, d.Game.Urls,
+                (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => true);
+            var page = ReachFinalPage(d);
+            var gate = SceneLoaderManager.instance!.parentGate!;
+            d.Tap("Share Button");
+            d.StepSeconds(0.4f);
+            foreach (var digit in gate.targetSequence) d.Tap(gate.numberButtons[digit]!.SceneObject);
+            Assert.True(d.WaitUntil(() => page.sharePanel!.IsShown), "the share panel did not open after the gate");
+            d.StepSeconds(0.5f);
+
+            Assert.Equal("Not on this computer: " + DesktopShare.CopyNotOnWindows + ".", d.Require("Share Status").GetComponent<Label>()!.Text);
+            // The copy button is drawn greyed, the others in their colors.
+            Assert.True(ScreenPixels.Near(ScreenPixels.PixelIn(d, "Folder Target", 0.08f, 0.5f), Theme.Teal), "the folder button is not drawn in its color");
+            Assert.False(ScreenPixels.Near(ScreenPixels.PixelIn(d, "Clipboard Target", 0.08f, 0.5f), Theme.Violet, 30), "the copy button is not greyed");
+            d.Tap("Clipboard Target");
+            d.Step(30);
+            Assert.Empty(logs.Lines);
+            Assert.Empty(runs);
+
+            d.Tap("Folder Target");
+            Assert.True(d.WaitUntil(() => logs.Lines.Count == 1));
+            Assert.Equal("Share completed with result: Completed, using app: Folder", logs.Lines[0].Message);
+            Assert.Equal(["explorer " + Path.GetDirectoryName(Path.GetFullPath(FinalStepManager.FinalWorkPath))], runs);
+        });
+    }
+
+    [Fact]
     public void The_final_home_button_goes_to_the_home_page_and_keeps_the_work()
     {
         using var app = AppHost.StartAtHome();

@@ -1,0 +1,71 @@
+; The Windows installer, made on Linux by packaging/build.sh with makensis:
+;   makensis -DVERSION=X.Y.Z -DFILEVERSION=X.Y.Z.0 -DAPPDIR=DIR -DICON=FILE -DCOMPRESSOR=lzma|zlib -DSIZE_KB=N
+;            -DOUTFILE=FILE packaging/crayonbox.nsi
+; It installs for the current user only (no administrator needed) into their own programs folder,
+; puts Crayonbox in the Start menu and registers an uninstaller with "Apps & features". The child's
+; work and the settings live in %APPDATA%\Crayonbox and the downloads in %LOCALAPPDATA%\Crayonbox,
+; outside the program's folder, so uninstalling leaves them where they are.
+; /S installs (and uninstalls) silently; /D=FOLDER, last on the command line, picks the folder.
+; The app runs on 64-bit Windows only, and a 64-bit installer needs no 32-bit layer under Wine.
+Target amd64-unicode
+SetCompressor /SOLID ${COMPRESSOR}
+!include MUI2.nsh
+
+!define UNINSTALL_KEY "Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox"
+
+Name "Crayonbox"
+OutFile "${OUTFILE}"
+InstallDir "$LOCALAPPDATA\Programs\Crayonbox"
+InstallDirRegKey HKCU "${UNINSTALL_KEY}" "InstallLocation"
+RequestExecutionLevel user
+ShowInstDetails nevershow
+ShowUninstDetails nevershow
+BrandingText "Crayonbox ${VERSION}"
+
+VIProductVersion "${FILEVERSION}"
+VIAddVersionKey "ProductName" "Crayonbox"
+VIAddVersionKey "FileDescription" "Crayonbox installer"
+VIAddVersionKey "CompanyName" "Crayonbox"
+VIAddVersionKey "FileVersion" "${VERSION}"
+VIAddVersionKey "ProductVersion" "${VERSION}"
+VIAddVersionKey "LegalCopyright" "Crayonbox"
+
+!define MUI_ICON "${ICON}"
+!define MUI_UNICON "${ICON}"
+!define MUI_FINISHPAGE_RUN "$INSTDIR\Crayonbox.exe"
+!insertmacro MUI_PAGE_DIRECTORY
+!insertmacro MUI_PAGE_INSTFILES
+!insertmacro MUI_PAGE_FINISH
+!insertmacro MUI_UNPAGE_CONFIRM
+!insertmacro MUI_UNPAGE_INSTFILES
+!insertmacro MUI_LANGUAGE "English"
+
+Section "Crayonbox"
+  SetOutPath "$INSTDIR"
+  ; A new version replaces the old program's files, not the child's work (which is not in here).
+  RMDir /r "$INSTDIR\assets"
+  File /r "${APPDIR}\*.*"
+  WriteUninstaller "$INSTDIR\Uninstall.exe"
+  CreateShortcut "$SMPROGRAMS\Crayonbox.lnk" "$INSTDIR\Crayonbox.exe" "" "$INSTDIR\Crayonbox.exe" 0
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayName" "Crayonbox"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayVersion" "${VERSION}"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayIcon" "$INSTDIR\Crayonbox.exe,0"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "Publisher" "Crayonbox"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "URLInfoAbout" "https://crayonbox.app"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "InstallLocation" "$INSTDIR"
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "UninstallString" '"$INSTDIR\Uninstall.exe"'
+  WriteRegStr HKCU "${UNINSTALL_KEY}" "QuietUninstallString" '"$INSTDIR\Uninstall.exe" /S'
+  WriteRegDWORD HKCU "${UNINSTALL_KEY}" "NoModify" 1
+  WriteRegDWORD HKCU "${UNINSTALL_KEY}" "NoRepair" 1
+  WriteRegDWORD HKCU "${UNINSTALL_KEY}" "EstimatedSize" ${SIZE_KB}
+SectionEnd
+
+Section "Uninstall"
+  Delete "$SMPROGRAMS\Crayonbox.lnk"
+  DeleteRegKey HKCU "${UNINSTALL_KEY}"
+  ; Only a folder that holds the program: a folder picked by mistake (Documents, the desktop) keeps its files.
+  IfFileExists "$INSTDIR\Crayonbox.exe" 0 +2
+    RMDir /r "$INSTDIR"
+  Delete "$INSTDIR\Uninstall.exe"
+  RMDir "$INSTDIR"
+SectionEnd

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Crayonbox.Install.Tests;
+
+/// <summary>
+/// The Windows release (the portable .zip and the installer that build.sh makes on Linux) started
+/// under Wine, on the virtual display, as a Windows user with a space and non-ASCII letters in their
+/// name: the child's work, the settings and "My Artwork" land in that user's Windows folders.
+/// </summary>
+[Collection(PackagesCollection.Name)]
+public sealed class WindowsBuildTests(Packages packages) : IDisposable
+{
+    private readonly Wine _wine = Wine.Installed ? new Wine() : null!;
+
+    public void Dispose() => _wine?.Dispose();
+
+    private string Unzip()
+    {
+        var folder = _wine.NewFolder("Crayonbox portable");
+        var r = Run.Program("unzip", ["-q", packages.WindowsZip, "-d", folder]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        return Path.Combine(folder, $"crayonbox-{Packages.Version}-win-x64");
+    }
+
+    private RunResult Walk(string exe, string folder, bool shots)
+    {
+        File.WriteAllText(Path.Combine(folder, "walk.txt"), ColoringWalk.Script(shots ? folder : null));
+        var r = _wine.Start(exe, ["--size", ColoringWalk.Size, "--script", "walk.txt"], folder);
+        Assert.True(r.ExitCode == 0, "the coloring walk failed under Wine:\n" + r);
+        foreach (var trouble in new[] { "[error]", "resource not found", "No assets folder", "No font found", "cannot be used" })
+            Assert.False(r.Output.Contains(trouble, StringComparison.Ordinal), $"the log says '{trouble}':\n{r}");
+        return r;
+    }
+
+    /// <summary>Pixels of a color within a few steps of (r, g, b).</summary>
+    private static int PixelsNear(Screenshot png, (byte R, byte G, byte B) c)
+    {
+        var n = 0;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (Math.Abs(r - c.R) <= 12 && Math.Abs(g - c.G) <= 12 && Math.Abs(b - c.B) <= 12) n++;
+            }
+        return n;
+    }
+
+    [WineFact]
+    public void The_portable_build_colors_a_picture_and_keeps_the_work_in_the_users_Windows_folders()
+    {
+        var app = Unzip();
+        Assert.True(File.Exists(Path.Combine(app, "Crayonbox.exe")) && File.Exists(Path.Combine(app, "assets", "Fonts", "Quicksand-Bold.ttf")),
+            "the .zip lacks the program or its assets");
+        // The program carries the app's icon (what Explorer and the taskbar show) and its version details.
+        var exe = File.ReadAllBytes(Path.Combine(app, "Crayonbox.exe"));
+        Assert.True(exe.AsSpan().IndexOf(File.ReadAllBytes(Repo.File("assets", "AppIcon", "crayonbox-256.png"))) > 0, "Crayonbox.exe has no app icon");
+        foreach (var detail in new[] { "ProductName", "Crayonbox", "FileVersion", "0.0.1.0", "ProductVersion", Packages.Version })
+            Assert.True(exe.AsSpan().IndexOf(System.Text.Encoding.Unicode.GetBytes(detail)) > 0, $"Crayonbox.exe's version details lack \"{detail}\"");
+        var run = _wine.NewFolder("run");
+
+        var r = Walk(Path.Combine(app, "Crayonbox.exe"), run, shots: true);
+
+        // The screens, drawn by the Windows build: the coral coloring card on Home, the orange nose.
+        var home = new Screenshot(Path.Combine(run, "home.png"));
+        Assert.Equal((640, 400), (home.Width, home.Height));
+        Assert.True(home.IsNear(55, 280, "#FF6F61"), "the coloring card is not showing on Home");
+        Assert.True(home.ColorsIn(200, 20, 240, 40) > 8, "Home's title has no letters");
+        var fill = new Screenshot(Path.Combine(run, "coloring.png")).At(320, 178);
+        Assert.True(fill is { R: > 200, G: > 50 and < 150, B: < 90 }, $"the nose was not filled orange on screen: {fill}");
+        Assert.True(new Screenshot(Path.Combine(run, "final.png")).ColorsIn(200, 60, 240, 240) > 20, "the final page shows no picture");
+
+        // The child's work and the settings in %APPDATA%\Crayonbox, each read back.
+        foreach (var file in ColoringWalk.WorkFiles)
+            Assert.True(File.Exists(_wine.Roaming("Crayonbox", file)), $"no {file} in %APPDATA%\\Crayonbox:\n{r}");
+        var drawing = new Screenshot(_wine.Roaming("Crayonbox", "DrawingHistory", "Animals_Bear_myDrawing.png"));
+        Assert.True(PixelsNear(drawing, fill) > 200, $"the saved drawing lacks the fill: {PixelsNear(drawing, fill)} pixels");
+        var thumbnail = new Screenshot(_wine.Roaming("Crayonbox", "Thumbnail", "Animals_Bear_thumbnail.png"));
+        Assert.True(thumbnail.Width < drawing.Width && PixelsNear(thumbnail, fill) > 5, "the thumbnail is not a small copy of the drawing");
+        var final = new Screenshot(_wine.Roaming("Crayonbox", "FinalWork", "Animals_Bear_myFinalWork.png"));
+        // The gold frame round it (the drawing's corner is white) and the bear sticker's shades in the middle.
+        Assert.False(final.IsNear(3, 3, "#FFFFFF", 40), $"the final work has no frame: {final.At(3, 3)}");
+        var middle = final.ColorsIn(final.Width / 3, final.Height / 3, final.Width / 3, final.Height / 3);
+        Assert.True(middle > 60, $"the final work has no sticker: {middle} colors in its middle");
+        using (var prefs = JsonDocument.Parse(File.ReadAllBytes(_wine.Roaming("Crayonbox", "preferences.json"))))
+            Assert.Equal(JsonValueKind.Object, prefs.RootElement.ValueKind);
+
+        // "My Artwork" in the user's Pictures folder (which Wine keeps in the Linux home).
+        var saved = _wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png");
+        Assert.True(File.Exists(saved), "nothing in Pictures\\My Artwork:\n" + r);
+        Assert.True(File.ReadAllBytes(saved).SequenceEqual(File.ReadAllBytes(_wine.Roaming("Crayonbox", "FinalWork", "Animals_Bear_myFinalWork.png"))),
+            "the picture in My Artwork is not the final work");
+        Assert.Contains($@"C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png", r.Output);
+
+        // Nothing went to the Linux folders of the same user, or beside the program.
+        Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
+        Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".config", "Crayonbox")), "the settings went to the Linux config folder");
+        Assert.DoesNotContain(Directory.EnumerateFiles(app, "*.json"), f => Path.GetFileName(f) is not ("Crayonbox.deps.json" or "Crayonbox.runtimeconfig.json"));
+    }
+
+    [WineFact]
+    public void The_window_under_Wine_has_the_app_title_and_icon()
+    {
+        var app = Unzip();
+        var folder = _wine.NewFolder("window");
+        File.WriteAllLines(Path.Combine(folder, "hold.txt"), ["wait-scene Home 60", "sleep 8", "quit"]);
+        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder));
+        string? props = null;
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (props == null && DateTime.UtcNow < until && !run.IsCompleted)
+        {
+            var tree = Run.Program("xwininfo", ["-root", "-children"]);
+            foreach (Match m in Regex.Matches(tree.Output, @"^\s+(0x[0-9a-f]+) ""Crayonbox"": \(""crayonbox.exe""", RegexOptions.Multiline))
+            {
+                var p = Run.Program("xprop", ["-id", m.Groups[1].Value, "-notype", "-len", "1000000", "WM_NAME", "_NET_WM_ICON"]);
+                if (p.Output.Contains("Icon (")) props = p.Output;
+            }
+            Thread.Sleep(300);
+        }
+        Assert.True(props != null, "no Crayonbox window with an icon appeared under Wine");
+        Assert.Contains("WM_NAME = \"Crayonbox\"", props);
+        // Windows asks for the big and the small icon; Wine hands both to the X desktop.
+        var sizes = Regex.Matches(props!, @"Icon \((\d+) x \1\)").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
+        Assert.Contains(32, sizes);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)) && run.Result.ExitCode == 0, "the held run did not end cleanly:\n" + (run.IsCompleted ? run.Result : ""));
+    }
+
+    private const string UninstallKey = @"Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox";
+
+    [WineFact]
+    public void The_installer_run_silently_installs_for_the_user_and_its_uninstaller_keeps_the_childs_work()
+    {
+        var setup = _wine.Start(packages.WindowsInstaller, ["/S"], _wine.Home);
+        Assert.True(setup.ExitCode == 0, "the installer failed:\n" + setup);
+
+        // Per user: the program in %LOCALAPPDATA%\Programs, the menu entry and "Apps & features" of this user.
+        var installed = _wine.Local("Programs", "Crayonbox");
+        Assert.True(File.Exists(Path.Combine(installed, "Crayonbox.exe")) && File.Exists(Path.Combine(installed, "assets", "Fonts", "Quicksand-Bold.ttf")),
+            "the program was not installed in the user's programs folder");
+        var shortcut = _wine.Roaming("Microsoft", "Windows", "Start Menu", "Programs", "Crayonbox.lnk");
+        Assert.True(File.Exists(shortcut), "no Start menu entry");
+        Assert.True(_wine.HasKey(UninstallKey, out var values), "no uninstaller in Apps & features:\n" + values);
+        Assert.Contains("Crayonbox", values);
+        Assert.Contains(Packages.Version, values);
+        Assert.Contains(@"Crayonbox\Uninstall.exe", values);
+
+        // The installed program runs and the child colors a picture.
+        var run = _wine.NewFolder("run");
+        Walk(Path.Combine(installed, "Crayonbox.exe"), run, shots: false);
+        var work = ColoringWalk.WorkFiles.ToDictionary(f => f, f => File.ReadAllBytes(_wine.Roaming("Crayonbox", f)));
+        var artwork = File.ReadAllBytes(_wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png"));
+
+        // The uninstaller hands over to a copy of itself and returns at once: wait for the folder to go.
+        var uninstall = _wine.Start(Path.Combine(installed, "Uninstall.exe"), ["/S"], _wine.Home);
+        Assert.True(uninstall.ExitCode == 0, "the uninstaller failed:\n" + uninstall);
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (Directory.Exists(installed) && DateTime.UtcNow < until) Thread.Sleep(200);
+        Assert.False(Directory.Exists(installed), "the program's folder is still there");
+        Assert.False(File.Exists(shortcut), "the Start menu entry is still there");
+        Assert.False(_wine.HasKey(UninstallKey, out values), "Apps & features still lists Crayonbox:\n" + values);
+
+        foreach (var (file, bytes) in work)
+            Assert.True(File.Exists(_wine.Roaming("Crayonbox", file)) && File.ReadAllBytes(_wine.Roaming("Crayonbox", file)).SequenceEqual(bytes),
+                $"the uninstaller took or changed {file}");
+        Assert.Equal(artwork, File.ReadAllBytes(_wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png")));
+    }
+}
