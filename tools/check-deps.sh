@@ -34,6 +34,8 @@ command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 { command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
 # ... and read the C library versions the shipped native libraries need with this.
 command -v objdump >/dev/null 2>&1 || missing+=(binutils)
+# The catalog tests check every language with msgfmt and remake the template with xgettext.
+{ command -v msgfmt && command -v xgettext; } >/dev/null 2>&1 || missing+=(gettext)
 has_lib libGL.so.1 || missing+=(libgl1)
 has_lib dri/swrast_dri.so dri/llvmpipe_dri.so dri/kms_swrast_dri.so || missing+=(libgl1-mesa-dri)
 has_lib libX11.so.6 || missing+=(libx11-6)

@@ -12,6 +12,7 @@ public static class ScriptCommands
     public static void AddTo(ScriptRunner runner)
     {
         runner.AddCommand("dismiss-notice", DismissNotice);
+        runner.AddCommand("expect-text", ExpectText);
         new ScriptStats().AddTo(runner);
     }
 
@@ -39,6 +40,21 @@ public static class ScriptCommands
         Confirm(d, home.forParentsPanel, "OK Button");
         // The request for a rating comes up now and then on the way back to Home.
         Confirm(d, home.rateUsPanel, "Later Button");
+    }
+
+    /// <summary>
+    /// expect-text PATH|TEXT: fails unless the label at PATH (an object path, as in tap) reads TEXT, so a
+    /// run can tell which language the app speaks.
+    /// </summary>
+    private static void ExpectText(GameDriver d, string rest)
+    {
+        var bar = rest.IndexOf('|');
+        if (bar <= 0) throw new ArgumentException("expect-text needs PATH|TEXT");
+        var path = rest[..bar].Trim();
+        var want = rest[(bar + 1)..].Replace("\\n", "\n");
+        var label = d.Require(path).GetComponent<Label>() ?? throw new InvalidOperationException($"{path} has no label");
+        if (label.Text != want) throw new InvalidOperationException($"{path} reads \"{label.Text}\", not \"{want}\"");
+        Log.Info($"{path} reads \"{want}\"");
     }
 
     private static void Confirm(GameDriver d, SceneObject? panel, string button)

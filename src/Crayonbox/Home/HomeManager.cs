@@ -85,9 +85,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
         {
             vibratorToggle.SceneObject.SetActive(false);
             var gap = vibratorToggle.SceneObject.GetComponent<RectTransform>()?.AnchoredPosition;
-            foreach (var next in new[] { remindersToggle, networkToggle })
+            foreach (var next in new[] { remindersToggle?.SceneObject, networkToggle?.SceneObject, languageRow?.SceneObject })
             {
-                if (gap is not { } place || next?.SceneObject.GetComponent<RectTransform>() is not { } row) continue;
+                if (gap is not { } place || next?.GetComponent<RectTransform>() is not { } row) continue;
                 gap = row.AnchoredPosition;
                 row.AnchoredPosition = place;
             }

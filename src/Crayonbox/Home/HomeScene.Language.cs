@@ -29,12 +29,12 @@ public static partial class HomeScene
         var chip = kit.Box(row, "Choice", Theme.Sky, kit.Sprites.RoundedRect, sliced: true);
         chip.RaycastTarget = false;
         chip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(264, 60), new Vector2(-18, 0), new Vector2(1, 0.5f));
-        var value = kit.Text(chip.SceneObject, "Value", () => LanguageChoiceName(LanguageSetting.Chosen(home.Game)), Theme.TextSmall, Theme.InkOn(Theme.Sky), bold: true);
-        value.RectTransform.Fill(12, 4, 12, 4);
+        var value = kit.Text(chip.SceneObject, "Value", () => LanguageChoiceName(LanguageSetting.Chosen(home.Game)), Theme.TextBody, Theme.InkOn(Theme.Sky), bold: true);
+        value.RectTransform.Fill(14, 4, 14, 4);
         value.Wrap = false;
         value.BestFit = true;
-        value.MinFontSize = 14;
-        value.MaxFontSize = Theme.TextSmall;
+        value.MinFontSize = 16;
+        value.MaxFontSize = Theme.TextBody;
         var button = row.AddComponent<Button>(b => b.PressedScale = 0.96f);
         button.OnClick.AddListener(home.AskLanguage);
         return button;
