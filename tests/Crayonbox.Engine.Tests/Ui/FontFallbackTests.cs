@@ -49,6 +49,8 @@ public class FontFallbackTests(GlFixture gl)
         return d.CaptureScreen(new RectInt(200, 200, 600, 120)).Select(IsDark).ToArray();
     }
 
+    private static int Differing(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
     [Theory]
     [InlineData("Жук")]
     [InlineData("Ωμέγα")]
@@ -63,11 +65,17 @@ public class FontFallbackTests(GlFixture gl)
 
             var chained = Face("Quicksand-Regular.ttf");
             chained.Fallback = Face("Comfortaa-Regular.ttf");
-            var withStandIns = Ink(d, standIn, chained);
+            var fallback = Face("Comfortaa-Regular.ttf");
             var drawn = Ink(d, text, chained);
-            var differing = drawn.Zip(withStandIns).Count(p => p.First != p.Second);
-            Assert.True(differing > 500, $"only {differing} pixels differ from the stand-in marks");
-            Assert.True(drawn.Count(x => x) > 400, "hardly any ink drawn");
+            var ink = drawn.Count(x => x);
+            Assert.True(ink > 400, "hardly any ink drawn");
+            // Letter for letter what the fallback face draws (give or take the edge pixels of another
+            // atlas's sampling), and far from the stand-ins.
+            var fromFallback = Differing(Ink(d, text, fallback), drawn);
+            var fromStandIns = Differing(Ink(d, standIn, chained), drawn);
+            Assert.True(fromFallback < ink / 50, $"{fromFallback} of {ink} pixels differ from the fallback face's own drawing");
+            Assert.True(fromStandIns > ink / 4, $"only {fromStandIns} of {ink} pixels differ from the stand-in marks");
+            fallback.Release();
             // Latin text next to it still comes from the first face.
             Assert.Equal(Ink(d, "Hello", alone), Ink(d, "Hello", chained));
             chained.Release();
