@@ -49,7 +49,7 @@ public static partial class HomeScene
         var (panel, card) = Modal(kit, parent, "Language Panel", new Vector2(700, Math.Min(720, 150 + rows * 92 + 30)), () => home.ShowLanguagePanel(false));
         Heading(kit, card, () => _("Language"));
         var grid = card.CreateChild("Languages");
-        UiKit.Rect(grid).Fill(40, 120, 40, 30);
+        UiKit.Rect(grid).Fill(40, 30, 40, 120);
         for (var i = 0; i < choices.Count; i++)
         {
             var choice = choices[i];

@@ -69,7 +69,7 @@ public static partial class HomeScene
         home.languagePanel = LanguagePanel(kit, parent, home);
 
         var links = card.CreateChild("Links");
-        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 120), new Vector2(0.5f, 0));
+        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 112), new Vector2(0.5f, 0));
         (string Name, Func<string> Caption, Color Color, Action Go)[] buttons =
         {
             ("Rate Us Button", () => _("Rate us"), Theme.Sunny, () => home.ShoweRateUsPanel(true)),

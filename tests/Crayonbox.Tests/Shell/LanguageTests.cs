@@ -146,6 +146,62 @@ public sealed class LanguageTests
         });
     }
 
+    public static TheoryData<string, int, int> LanguagesAndWindows()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var lang in new[] { "de", "fr" })
+            foreach (var (w, h) in new[] { (800, 600), (1280, 800) })
+                data.Add(lang, w, h);
+        return data;
+    }
+
+    /// <summary>Every label shown whose laid-out text runs past its rectangle.</summary>
+    private static List<string> Overflowing(GameDriver d)
+    {
+        var cut = new List<string>();
+        foreach (var label in d.Game.Scenes.FindAll<Label>())
+        {
+            // Words only: a drawn mark (the delete key's cross) is the same in every language.
+            if (!label.Text.Any(char.IsLetter) || label.Color.A == 0) continue;
+            var size = label.PreferredSize;
+            var rect = label.RectTransform.Rect;
+            if (size.X > rect.Width + 0.5f || size.Y > rect.Height + 0.5f)
+                cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" needs {size.X:0}x{size.Y:0}, has {rect.Width:0}x{rect.Height:0}");
+        }
+        return cut;
+    }
+
+    [Theory]
+    [MemberData(nameof(LanguagesAndWindows))]
+    public void The_first_screens_words_fit_their_boxes(string lang, int width, int height)
+    {
+        using var app = AppHost.StartAtHome(width: width, height: height, parentsNoticeSeen: false, beforeBoot: g =>
+        {
+            g.Prefs ??= new Preferences(Path.Combine(AppPaths.ConfigFolder, Preferences.DefaultFileName));
+            g.Prefs.SetString(LanguageSetting.PrefKey, lang);
+        });
+        app.Run(d =>
+        {
+            var cut = new List<string>();
+            void Look(string screen)
+            {
+                d.StepSeconds(0.6f);
+                cut.AddRange(Overflowing(d).Select(c => screen + ": " + c));
+                Shots.Save(d, $"{screen}-{lang}");
+            }
+            Look("notice");
+            d.Tap(HomeManager.Instance!.forParentsPanel!.Find("Card/OK Button")!);
+            Look("home");
+            d.Tap("Settings Button");
+            Look("settings");
+            d.Tap("Language Row");
+            Look("gate");
+            ParentGates.Pass(d);
+            Look("languages");
+            Assert.True(cut.Count == 0, string.Join("\n", cut));
+        });
+    }
+
     private static readonly HashSet<string> OwnNames =
         LanguageSetting.Choices.Where(c => c != "").Append(Words.Pseudo).Select(LanguageSetting.OwnName).ToHashSet();
 
