@@ -198,6 +198,18 @@ public sealed class LanguageTests
             Look("gate");
             ParentGates.Pass(d);
             Look("languages");
+            HomeManager.Instance!.ShowLanguagePanel(false);
+            HomeManager.Instance!.ShowSettingsPanel(false);
+            WorkSaves.Failed(Crayonbox.Finishing.FinalStepManager.FinalWorkWhat, Path.Combine(app.Root, "x.png"), "disk full");
+            Look("save-failed");
+            d.FindComponent<SaveFailedSign>()!.Close();
+            // These two come up only when the folders or the settings file are broken; their words are laid out the same.
+            foreach (var card in new[] { "Storage Notice", "Settings Reset Sign" })
+            {
+                d.Require(card).SetActive(true);
+                Look(card.Replace(' ', '-').ToLowerInvariant());
+                d.Require(card).SetActive(false);
+            }
             Assert.True(cut.Count == 0, string.Join("\n", cut));
         });
     }
