@@ -49,6 +49,9 @@ internal sealed unsafe class FontAtlas
     }
 
     /// <param name="parts">Each face of the chain with the characters taken from it, the first face first.</param>
+    /// <summary>Empty pixels around each glyph in the atlas, so bilinear sampling never reads a neighbour.</summary>
+    private const int Padding = 4;
+
     public FontAtlas(IReadOnlyList<(byte[] Ttf, int[] Codepoints)> parts, int pixelSize)
     {
         Gl.RequireThread();
@@ -57,30 +60,48 @@ internal sealed unsafe class FontAtlas
         {
             var (ttf, codepoints) = parts[p];
             if (codepoints.Length == 0) continue;
-            var font = Raylib.LoadFontFromMemory(".ttf", ttf, pixelSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            GlyphInfo* glyphs;
+            fixed (byte* data = ttf)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, ttf.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
             {
-                if (font.Texture.Id != 0) Raylib.UnloadFont(font);
                 // Without its first face an atlas is nothing; a fallback face that fails only loses its characters.
                 if (p == 0) { Release(); throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px"); }
                 continue;
             }
-            var texture = font.Texture;
+            // The skyline packer sizes the image from the glyphs' area. The row packer raylib uses by default
+            // can run one glyph past its image and leave that glyph's rectangle unset, which showed as a
+            // letter drawn from garbage once a fallback face brought a block of letters of its own.
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 1);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.MemFree(recs);
+                if (p == 0) { Release(); throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px"); }
+                continue;
+            }
             _textures.Add(texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             float tw = texture.Width, th = texture.Height;
-            for (var i = 0; i < font.GlyphCount; i++)
+            for (var i = 0; i < codepoints.Length; i++)
             {
-                var g = font.Glyphs[i];
-                var r = font.Recs[i];
+                var g = glyphs[i];
+                var r = recs[i];
+                // A glyph the packer could not place has no rectangle: it shows as the stand-in instead.
+                if (!(float.IsFinite(r.X) && float.IsFinite(r.Y) && r.Width >= 0 && r.Height >= 0 && r.X >= 0 && r.Y >= 0
+                      && r.X + r.Width <= tw && r.Y + r.Height <= th)) continue;
                 // Atlas images are stored top row first, so v grows downwards in the picture.
                 _glyphs[g.Value] = new Glyph(
                     new Vector2(r.X / tw, r.Y / th), new Vector2((r.X + r.Width) / tw, (r.Y + r.Height) / th),
                     new Vector2(r.Width, r.Height), new Vector2(g.OffsetX, g.OffsetY),
                     g.AdvanceX != 0 ? g.AdvanceX : r.Width, texture.Id);
             }
-            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-            Raylib.MemFree(font.Recs);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
         }
     }
 
