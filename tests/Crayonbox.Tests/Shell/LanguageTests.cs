@@ -107,7 +107,7 @@ public sealed class LanguageTests
     }
 
     /// <summary>The screens whose words go through the catalog, and what in them is not words to translate.</summary>
-    private static readonly string[] Routed = ["Home Page", "Panels", "Parent Gate", "Storage Notice", "Save Failed Sign", "Settings Reset Sign", "Link Panel", "Interactive Ad Window"];
+    private static readonly string[] Routed = ["Home Page", "Image List Page", "Panels", "Parent Gate", "Storage Notice", "Save Failed Sign", "Settings Reset Sign", "Link Panel", "Interactive Ad Window"];
     private static readonly string[] NotWords = ["Logo"];
 
     [Fact]
@@ -132,6 +132,8 @@ public sealed class LanguageTests
                 foreach (var label in screen.GetComponentsInChildren<Label>(includeInactive: true))
                 {
                     if (NotWords.Any(n => Ancestors(label.SceneObject).Any(o => o.Name == n))) continue;
+                    // A category is named by the picture list it comes from, not by the code.
+                    if (Ancestors(label.SceneObject).Any(o => o.GetComponent<Crayonbox.Home.Catalogue.SetCategory>() != null)) continue;
                     var text = label.Text;
                     if (text.Length == 0) continue;
                     // A language is named in its own words, whatever the language shown.
@@ -192,6 +194,10 @@ public sealed class LanguageTests
             Look("notice");
             d.Tap(HomeManager.Instance!.forParentsPanel!.Find("Card/OK Button")!);
             Look("home");
+            d.Tap("Coloring Button");
+            Look("pictures");
+            HomeManager.Instance!.ShowHomePage(true);
+            d.StepSeconds(0.3f);
             d.Tap("Settings Button");
             Look("settings");
             d.Tap("Language Row");
