@@ -38,6 +38,10 @@ public sealed class CrayonboxApp
         game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
         game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));
         if (game.Ui.DefaultFont == null) Log.Error("No font found in " + fonts + "; text will not show");
+        // Quicksand has Latin and Vietnamese; Comfortaa, as round, brings Cyrillic and Greek.
+        game.Ui.DefaultFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Regular.ttf"));
+        game.Ui.DefaultBoldFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Bold.ttf"));
+        Shell.LanguageSetting.Apply(game);
         Shell.FinishedPictures.Register("color by number", r => ColorByNumber.FinishedPuzzles.List(r).Select(f => (f.ThumbnailPath, f.SavedUtc)));
         var app = new CrayonboxApp(game);
         Scenes.Register(game, app.Kit);

@@ -13,6 +13,7 @@ public static class ScriptCommands
     {
         runner.AddCommand("dismiss-notice", DismissNotice);
         runner.AddCommand("open-gate", OpenGate);
+        runner.AddCommand("expect-text", ExpectText);
         new ScriptStats().AddTo(runner);
     }
 
@@ -52,6 +53,21 @@ public static class ScriptCommands
         gate.Show(() => Engine.Core.Log.Info("The gate let a grown-up through"), null);
         d.Step(30);
         Console.WriteLine("[script] the gate asks for: " + gate.sequenceText?.Text);
+    }
+
+    /// <summary>
+    /// expect-text PATH|TEXT: fails unless the label at PATH (an object path, as in tap) reads TEXT, so a
+    /// run can tell which language the app speaks.
+    /// </summary>
+    private static void ExpectText(GameDriver d, string rest)
+    {
+        var bar = rest.IndexOf('|');
+        if (bar <= 0) throw new ArgumentException("expect-text needs PATH|TEXT");
+        var path = rest[..bar].Trim();
+        var want = rest[(bar + 1)..].Replace("\\n", "\n");
+        var label = d.Require(path).GetComponent<Label>() ?? throw new InvalidOperationException($"{path} has no label");
+        if (label.Text != want) throw new InvalidOperationException($"{path} reads \"{label.Text}\", not \"{want}\"");
+        Log.Info($"{path} reads \"{want}\"");
     }
 
     private static void Confirm(GameDriver d, SceneObject? panel, string button)

@@ -11,6 +11,9 @@ public sealed class FontFace
 {
     private readonly byte[] _ttf;
     private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly List<FontAtlas> _stale = new();
+    private readonly HashSet<int> _wanted = new(FontAtlas.BaseCodepoints);
+    private FontCoverage? _coverage;
 
     public FontFace(string name, byte[] ttf)
     {
@@ -19,6 +22,56 @@ public sealed class FontFace
     }
 
     public string Name { get; }
+
+    /// <summary>The face asked for a character this one lacks (Cyrillic, Greek, …), and so on down the chain.</summary>
+    public FontFace? Fallback { get; set; }
+
+    /// <summary>The characters this face has glyphs for.</summary>
+    public FontCoverage Coverage => _coverage ??= new FontCoverage(_ttf);
+
+    /// <summary>The first face of the chain that has a glyph for the character, or null.</summary>
+    public FontFace? FaceFor(int codepoint)
+    {
+        for (var f = this; f != null; f = f.Fallback)
+            if (f.Coverage.Covers(codepoint)) return f;
+        return null;
+    }
+
+    /// <summary>
+    /// Makes sure the atlases hold every character of <paramref name="text"/> that some face of the chain
+    /// has. New characters retire the atlases made so far (labels lay out again with fresh ones); a
+    /// character no face has shows as '?'.
+    /// </summary>
+    public void Want(string text)
+    {
+        var grew = false;
+        foreach (var ch in text)
+        {
+            if (ch < 0x20 || _wanted.Contains(ch) || FaceFor(ch) == null) continue;
+            _wanted.Add(ch);
+            grew = true;
+        }
+        if (!grew) return;
+        foreach (var atlas in _atlases.Values) { atlas.IsStale = true; _stale.Add(atlas); }
+        _atlases.Clear();
+    }
+
+    /// <summary>The chain's faces with the characters each gives: a character goes to the first face that has it.</summary>
+    private List<(byte[] Ttf, int[] Codepoints)> Parts()
+    {
+        var byFace = new Dictionary<FontFace, List<int>>();
+        foreach (var c in _wanted.Order())
+        {
+            // The first face keeps the characters no face has, so they rasterise as its stand-in glyph as before.
+            var face = FaceFor(c) ?? this;
+            if (!byFace.TryGetValue(face, out var list)) byFace[face] = list = new List<int>();
+            list.Add(c);
+        }
+        var parts = new List<(byte[], int[])> { (_ttf, byFace.TryGetValue(this, out var own) ? own.ToArray() : FontAtlas.BaseCodepoints) };
+        for (var f = Fallback; f != null; f = f.Fallback)
+            if (byFace.TryGetValue(f, out var list)) parts.Add((f._ttf, list.ToArray()));
+        return parts;
+    }
 
     public static FontFace? Load(string path)
     {
@@ -57,7 +110,7 @@ public sealed class FontFace
         }
         if (atlas == null)
         {
-            atlas = new FontAtlas(_ttf, px);
+            atlas = new FontAtlas(Parts(), px);
             _atlases[px] = atlas;
         }
         atlas.Used = true;
@@ -85,7 +138,9 @@ public sealed class FontFace
     /// </summary>
     public int ReleaseUnused()
     {
-        var released = 0;
+        var released = _stale.Count;
+        foreach (var atlas in _stale) atlas.Release();
+        _stale.Clear();
         foreach (var (px, atlas) in _atlases.ToArray())
         {
             if (atlas.Used) { atlas.Used = false; continue; }
@@ -100,5 +155,7 @@ public sealed class FontFace
     {
         foreach (var a in _atlases.Values) a.Release();
         _atlases.Clear();
+        foreach (var a in _stale) a.Release();
+        _stale.Clear();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Backend;
 using Crayonbox.Engine.Core;
+using Catalog = Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Ui;
 
@@ -21,7 +22,39 @@ public class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
-    public string Text { get => _text; set { _text = value ?? ""; Invalidate(); } }
+    /// <summary>The text shown. Setting it drops <see cref="Words"/>: the label then keeps this text in every language.</summary>
+    public string Text
+    {
+        get { Retranslate(); return _text; }
+        set { _words = null; _text = value ?? ""; Invalidate(); }
+    }
+
+    private Func<string>? _words;
+    private int _wordsVersion;
+
+    /// <summary>
+    /// The label's message, asked again whenever the language changes (<c>label.Words = () => _("Settings")</c>),
+    /// so a language chosen in Settings shows at once.
+    /// </summary>
+    public Func<string>? Words
+    {
+        get => _words;
+        set
+        {
+            _words = value;
+            _wordsVersion = Catalog.Version;
+            _text = value?.Invoke() ?? "";
+            Invalidate();
+        }
+    }
+
+    private void Retranslate()
+    {
+        if (_words == null || _wordsVersion == Catalog.Version) return;
+        _wordsVersion = Catalog.Version;
+        _text = _words() ?? "";
+        Invalidate();
+    }
     public FontFace? Font { get; set; }
     public FontFace? BoldFont { get; set; }
     public float FontSize { get; set; } = 28;
@@ -100,9 +133,10 @@ public class Label : Graphic
 
     private void EnsureLayout()
     {
+        Retranslate();
         var key = LayoutKey();
         // An atlas released by the font's sweep is made again at the same size.
-        var atlasesKept = _regularAtlas is not { IsReleased: true } && _boldAtlas is not { IsReleased: true };
+        var atlasesKept = _regularAtlas is not ({ IsReleased: true } or { IsStale: true }) && _boldAtlas is not ({ IsReleased: true } or { IsStale: true });
         var frame = Game.FrameCount;
         if (key == _layoutKey && atlasesKept && (!_passing || frame == _layoutFrame)) return;
         // A scale that moved since the last layout is one frame of an animation (a button popping in,
@@ -136,6 +170,12 @@ public class Label : Graphic
         var face = RegularFace;
         if (face == null || _text.Length == 0) { _preferredSize = Vector2.Zero; _resolvedFontSize = FontSize; return; }
         var runs = Ui.RichText.Parse(_text, RichText, _links);
+        // Characters the atlases do not hold yet (another script) are added before any atlas is taken.
+        foreach (var run in runs)
+        {
+            face.Want(run.Text);
+            if (Bold || run.Bold) BoldFace?.Want(run.Text);
+        }
         _linkTexts.Clear();
         for (var li = 0; li < _links.Count; li++)
             _linkTexts.Add(string.Concat(runs.Where(r => r.LinkIndex == li).Select(r => r.Text)));
@@ -421,7 +461,7 @@ public class Label : Graphic
             var atlas = _glyphAtlas[i] == 1 ? bold : regular;
             if (atlas == null || !atlas.TryGet(g.Character, out var info)) continue;
             var c = overrideColor ?? g.Color;
-            r.GlyphQuad(atlas.TextureId, m, g.Bounds, new Vector2(info.UvTopLeft.X, info.UvBottomRight.Y), new Vector2(info.UvBottomRight.X, info.UvTopLeft.Y), c.WithAlpha(c.A * alpha));
+            r.GlyphQuad(info.TextureId, m, g.Bounds, new Vector2(info.UvTopLeft.X, info.UvBottomRight.Y), new Vector2(info.UvBottomRight.X, info.UvTopLeft.Y), c.WithAlpha(c.A * alpha));
         }
     }
 }

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home;
 
@@ -34,6 +35,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public Label? remindersReason;
     /// <summary>The parent's switch for everything that talks to the network.</summary>
     public Toggle? networkToggle;
+    /// <summary>The Settings row that opens the language choice (behind the gate).</summary>
+    public Button? languageRow;
+    public SceneObject? languagePanel;
     public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
     public RectTransform? homePage;
     public RectTransform? imageListPage;
@@ -81,9 +85,9 @@ public sealed class HomeManager : Component, IRateUsPrompt
         {
             vibratorToggle.SceneObject.SetActive(false);
             var gap = vibratorToggle.SceneObject.GetComponent<RectTransform>()?.AnchoredPosition;
-            foreach (var next in new[] { remindersToggle, networkToggle })
+            foreach (var next in new[] { remindersToggle?.SceneObject, networkToggle?.SceneObject, languageRow?.SceneObject })
             {
-                if (gap is not { } place || next?.SceneObject.GetComponent<RectTransform>() is not { } row) continue;
+                if (gap is not { } place || next?.GetComponent<RectTransform>() is not { } row) continue;
                 gap = row.AnchoredPosition;
                 row.AnchoredPosition = place;
             }
@@ -119,6 +123,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         // The rate-us panel opens over the settings, so it goes first.
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);
+        else if (languagePanel is { ActiveSelf: true }) ShowLanguagePanel(false);
         else if (settingsPanel is { ActiveSelf: true }) ShowSettingsPanel(false);
         else if (moreGamesPanel is { ActiveSelf: true } || moreGames is { IsNoGamesCardShown: true }) ShowMoreGamesPanel(false);
         else if (imageListPage is { SceneObject.ActiveSelf: true }) ShowHomePage(true);
@@ -189,6 +194,28 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public void MemoryGame() => Load(SceneNames.MemoryGame);
     public void ColorByNumber() => Load(SceneNames.ColorByNumberList);
 
+    /// <summary>The language row: a grown-up passes the gate, then picks from the shipped languages.</summary>
+    public void AskLanguage()
+    {
+        Play(SoundType.OnClick);
+        if (SceneLoaderManager.instance?.parentGate is { } gate) gate.Show(() => ShowLanguagePanel(true), null);
+        else ShowLanguagePanel(true);
+    }
+
+    public void ShowLanguagePanel(bool show)
+    {
+        if (!show) Play(SoundType.OnClose);
+        languagePanel?.SetActive(show);
+    }
+
+    /// <summary>Shows <paramref name="choice"/> at once ("" is the computer's language) and keeps it.</summary>
+    public void PickLanguage(string choice)
+    {
+        Play(SoundType.OnClick);
+        LanguageSetting.Choose(Game, choice);
+        languagePanel?.SetActive(false);
+    }
+
     public void ShowSettingsPanel(bool show)
     {
         Play(show ? SoundType.OnClick : SoundType.OnClose);
@@ -220,7 +247,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         remindersToggle.Interactable = false;
         remindersToggle.SetIsOnWithoutNotify(false);
         if (remindersReason == null) return;
-        remindersReason.Text = "Not on this computer: " + reason;
+        remindersReason.Words = () => _("Not on this computer: {reason}", ("reason", reason));
         remindersReason.SceneObject.SetActive(true);
         // The caption moves up to make room for the reason.
         caption?.Fill(28, 34, 160, 4);
@@ -294,7 +321,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
 
     public const string ShareSubject = "Check Out This Game!";
     public const string ShareTitle = "Share the Fun!";
-    public static string ShareText => "🎮 I’ve been playing this super fun game! \n\nGive it a try: " + StoreLinks.AppPage(AppPaths.PackageIdentifier);
+    public static string ShareText => "🎮 " + _("I’ve been playing this super fun game! \n\nGive it a try: {link}", ("link", StoreLinks.AppPage(AppPaths.PackageIdentifier)));
 
     public void ShareMyGame()
     {

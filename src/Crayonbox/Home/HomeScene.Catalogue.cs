@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home;
 
@@ -17,7 +18,7 @@ public static partial class HomeScene
     {
         var back = kit.RoundButton(page, "Back Button", "home", "<", Theme.Coral, 88, () => home.ShowHomePage(true));
         UiKit.Rect(back.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -28), new Vector2(0, 1));
-        var title = kit.Text(page, "Title", "Pick a picture!", Theme.TextTitle, Theme.Slate, bold: true);
+        var title = kit.Text(page, "Title", () => _("Pick a picture!"), Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
 
         // Printing is the grown-ups': one button in the band opens the gate, then a picker over the list.
@@ -29,10 +30,10 @@ public static partial class HomeScene
         print.SceneObject.SetActive(canPrint);
         var pickBand = page.CreateChild("Print Pick Band");
         UiKit.Rect(pickBand).Fill();
-        var pickTitle = kit.Text(pickBand, "Print Pick Title", "Tap a picture to print it", Theme.TextTitle, Theme.Violet, bold: true);
+        var pickTitle = kit.Text(pickBand, "Print Pick Title", () => _("Tap a picture to print it"), Theme.TextTitle, Theme.Violet, bold: true);
         pickTitle.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 70), new Vector2(0, -36), new Vector2(0.5f, 1));
         pickTitle.RaycastTarget = false;
-        var done = kit.PillButton(pickBand, "Print Done Button", "Done", Theme.Violet, new Vector2(180, 88), picker.Done);
+        var done = kit.PillButton(pickBand, "Print Done Button", () => _("Done"), Theme.Violet, new Vector2(180, 88), picker.Done);
         UiKit.Rect(done.SceneObject).Place(new Vector2(1, 1), new Vector2(180, 88), new Vector2(-36, -28), new Vector2(1, 1));
         // Only the title and the Done button: the band itself lets taps through to the pictures.
         pickBand.SetActive(false);
@@ -93,9 +94,9 @@ public static partial class HomeScene
         // Shown in place of the grid when there are no pictures at all (a missing or broken list).
         var empty = kit.Panel(page, "Empty Message", new Vector2(620, 320));
         empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620, 320), new Vector2(0, -60));
-        var sorry = kit.Text(empty.SceneObject, "Text", "No pictures to color just now.\nLet's play something else!", Theme.TextBody, Theme.Slate, bold: true);
+        var sorry = kit.Text(empty.SceneObject, "Text", () => _("No pictures to color just now.\nLet's play something else!"), Theme.TextBody, Theme.Slate, bold: true);
         sorry.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 140), new Vector2(0, -36), new Vector2(0.5f, 1));
-        var goHome = kit.PillButton(empty.SceneObject, "Go Home Button", "Go home", Theme.Coral, new Vector2(240, 88), () => home.ShowHomePage(true));
+        var goHome = kit.PillButton(empty.SceneObject, "Go Home Button", () => _("Go home"), Theme.Coral, new Vector2(240, 88), () => home.ShowHomePage(true));
         UiKit.Rect(goHome.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 88), new Vector2(0, 40), new Vector2(0.5f, 0));
         empty.SceneObject.SetActive(false);
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home;
 
@@ -41,40 +42,50 @@ public static partial class HomeScene
         return (panel, card.SceneObject);
     }
 
-    private static Label Heading(UiKit kit, SceneObject card, string text, float top = 28)
+    private static Label Heading(UiKit kit, SceneObject card, Func<string> text, float top = 28)
     {
         var l = kit.Text(card, "Title", text, Theme.TextTitle, Theme.Slate, bold: true);
         l.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 60), new Vector2(0, -top), new Vector2(0.5f, 1));
+        // A longer language shrinks the heading before it leaves its line.
+        l.Wrap = false;
+        l.BestFit = true;
+        l.MinFontSize = 24;
+        l.MaxFontSize = Theme.TextTitle;
         return l;
     }
 
     private static SceneObject SettingsPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
-        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 740), () => home.ShowSettingsPanel(false));
-        Heading(kit, card, "Settings");
+        var (panel, card) = Modal(kit, parent, "Settings Panel", new Vector2(700, 750), () => home.ShowSettingsPanel(false));
+        Heading(kit, card, () => _("Settings"));
         // On (green) means sounds play, as every other switch here means its thing is on.
-        home.soundToggle = Switch(kit, card, "Sound Toggle", "Sounds", new Vector2(0, -120));
-        home.vibratorToggle = Switch(kit, card, "Vibration Toggle", "Vibration", new Vector2(0, -210));
+        home.soundToggle = Switch(kit, card, "Sound Toggle", () => _("Sounds"), new Vector2(0, -112));
+        home.vibratorToggle = Switch(kit, card, "Vibration Toggle", () => _("Vibration"), new Vector2(0, -198));
         // Takes the vibration row's place where that row is hidden (HomeManager moves it up).
-        home.remindersToggle = Switch(kit, card, "Reminders Toggle", "Daily reminder", new Vector2(0, -300));
+        home.remindersToggle = Switch(kit, card, "Reminders Toggle", () => _("Daily reminder"), new Vector2(0, -284));
         home.remindersReason = SwitchReason(kit, home.remindersToggle.SceneObject);
-        home.networkToggle = Switch(kit, card, "Network Toggle", "Internet (more games)", new Vector2(0, -390));
+        home.networkToggle = Switch(kit, card, "Network Toggle", () => _("Internet (more games)"), new Vector2(0, -370));
+        home.languageRow = LanguageRow(kit, card, home, new Vector2(0, -456));
+        home.languagePanel = LanguagePanel(kit, parent, home);
 
         var links = card.CreateChild("Links");
-        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 120), new Vector2(0.5f, 0));
-        (string Name, string Caption, Color Color, Action Go)[] buttons =
+        UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 112), new Vector2(0.5f, 0));
+        (string Name, Func<string> Caption, Color Color, Action Go)[] buttons =
         {
-            ("Rate Us Button", "Rate us", Theme.Sunny, () => home.ShoweRateUsPanel(true)),
-            ("Share Button", "Share", Theme.Teal, home.ShareMyGame),
-            ("Contact Button", "Contact", Theme.Sky, home.ContactUs),
+            ("Rate Us Button", () => _("Rate us"), Theme.Sunny, () => home.ShoweRateUsPanel(true)),
+            ("Share Button", () => _("Share"), Theme.Teal, home.ShareMyGame),
+            ("Contact Button", () => _("Contact"), Theme.Sky, home.ContactUs),
         };
         for (var i = 0; i < buttons.Length; i++)
         {
             var b = kit.PillButton(links, buttons[i].Name, buttons[i].Caption, buttons[i].Color, new Vector2(190, 76), buttons[i].Go);
             UiKit.Rect(b.SceneObject).Place(new Vector2((i + 0.5f) / buttons.Length, 1), new Vector2(190, 76), new Vector2(0, -10), new Vector2(0.5f, 1));
         }
+        // The links' markup stays out of the catalog: a translator sees only words and two placeholders.
         var legal = kit.Text(card, "Legal Links",
-            "By using Crayonbox you agree to our <link=agreement><u><color=#0E7490>Terms of Use</color></u></link> and <link=privacy><u><color=#0E7490>Privacy Policy</color></u></link>.",
+            () => _("By using Crayonbox you agree to our {terms} and {privacy}.",
+                ("terms", "<link=agreement><u><color=#0E7490>" + _("Terms of Use") + "</color></u></link>"),
+                ("privacy", "<link=privacy><u><color=#0E7490>" + _("Privacy Policy") + "</color></u></link>")),
             Theme.TextSmall, Theme.SlateSoft);
         legal.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 24), new Vector2(0.5f, 0));
         legal.SceneObject.AddComponent<ClickableLinks>(c =>
@@ -87,7 +98,7 @@ public static partial class HomeScene
         return panel;
     }
 
-    private static Toggle Switch(UiKit kit, SceneObject card, string name, string caption, Vector2 position)
+    private static Toggle Switch(UiKit kit, SceneObject card, string name, Func<string> caption, Vector2 position)
     {
         var row = card.CreateChild(name);
         UiKit.Rect(row).Place(new Vector2(0.5f, 1), new Vector2(560, 80), position, new Vector2(0.5f, 1));
@@ -97,6 +108,9 @@ public static partial class HomeScene
         hit.Color = Theme.Cream;
         var label = kit.Text(row, "Caption", caption, Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
         label.RectTransform.Fill(28, 0, 160, 0);
+        label.BestFit = true;
+        label.MinFontSize = 18;
+        label.MaxFontSize = Theme.TextBody;
         var track = kit.Box(row, "Track", Theme.Leaf, kit.Sprites.RoundedRect, sliced: true);
         track.RaycastTarget = false;
         track.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(104, 60), new Vector2(-24, 0), new Vector2(1, 0.5f));
@@ -125,7 +139,7 @@ public static partial class HomeScene
     private static SceneObject RateUsPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "Rate Us Panel", new Vector2(600, 400), () => home.ShoweRateUsPanel(false));
-        Heading(kit, card, "Do you like Crayonbox?", 40);
+        Heading(kit, card, () => _("Do you like Crayonbox?"), 40);
         var stars = card.CreateChild("Stars");
         UiKit.Rect(stars).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(0, 20));
         var star = kit.Game.Textures.LoadNow("Stickers/Decoration/Star", maxSide: 128);
@@ -139,9 +153,9 @@ public static partial class HomeScene
             raw.PreserveAspect = true;
             raw.RaycastTarget = false;
         }
-        var rate = kit.PillButton(card, "Rate Button", "Rate us", Theme.Leaf, new Vector2(220, 84), home.RateUs);
+        var rate = kit.PillButton(card, "Rate Button", () => _("Rate us"), Theme.Leaf, new Vector2(220, 84), home.RateUs);
         UiKit.Rect(rate.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(-125, 36), new Vector2(0.5f, 0));
-        var later = kit.PillButton(card, "Later Button", "Later", Theme.SlateSoft, new Vector2(220, 84), () => home.ShoweRateUsPanel(false));
+        var later = kit.PillButton(card, "Later Button", () => _("Later"), Theme.SlateSoft, new Vector2(220, 84), () => home.ShoweRateUsPanel(false));
         UiKit.Rect(later.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(125, 36), new Vector2(0.5f, 0));
         return panel;
     }
@@ -149,12 +163,15 @@ public static partial class HomeScene
     private static SceneObject ForParentsPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "For Parents Panel", new Vector2(720, 470), null);
-        Heading(kit, card, "Hello, grown-ups!", 36);
+        Heading(kit, card, () => _("Hello, grown-ups!"), 36);
         var text = kit.Text(card, "Text",
-            "Crayonbox is made for young children. It has no purchases, every link that leaves the app asks a grown-up first, and your child's pictures stay on this computer.",
+            () => _("Crayonbox is made for young children. It has no purchases, every link that leaves the app asks a grown-up first, and your child's pictures stay on this computer."),
             Theme.TextBody, Theme.SlateSoft);
+        text.BestFit = true;
+        text.MinFontSize = 20;
+        text.MaxFontSize = Theme.TextBody;
         text.RectTransform.Fill(56, 140, 56, 110);
-        var ok = kit.PillButton(card, "OK Button", "OK!", Theme.Teal, new Vector2(240, 84), home.OnValidateForParent);
+        var ok = kit.PillButton(card, "OK Button", () => _("OK!"), Theme.Teal, new Vector2(240, 84), home.OnValidateForParent);
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         return panel;
     }
@@ -162,7 +179,7 @@ public static partial class HomeScene
     private static (SceneObject Panel, SceneObject Grid) MoreGamesPanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "More Games Panel", new Vector2(900, 600), () => home.ShowMoreGamesPanel(false));
-        Heading(kit, card, "More games");
+        Heading(kit, card, () => _("More games"));
         var view = card.CreateChild("Games View");
         var viewRt = UiKit.Rect(view);
         viewRt.Fill(30, 30, 30, 100);
@@ -182,7 +199,7 @@ public static partial class HomeScene
     private static SceneObject NoGamesCard(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "No Games Card", new Vector2(560, 260), () => home.ShowMoreGamesPanel(false));
-        var text = kit.Text(card, "Text", MoreGames.NoGamesText, Theme.TextTitle, Theme.Slate, bold: true);
+        var text = kit.Text(card, "Text", () => _("Ask a grown-up to connect"), Theme.TextTitle, Theme.Slate, bold: true);
         text.RectTransform.Fill(40, 40, 40, 40);
         return panel;
     }
@@ -216,11 +233,11 @@ public static partial class HomeScene
     private static SceneObject SharePanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var (panel, card) = Modal(kit, parent, "Share Panel", new Vector2(700, 420), () => home.ShowSharePanel(false));
-        Heading(kit, card, HomeManager.ShareTitle, 36);
-        var text = kit.Text(card, "Text", HomeManager.ShareSubject + "\n" + HomeManager.ShareText.Replace("🎮 ", ""), Theme.TextSmall, Theme.SlateSoft);
+        Heading(kit, card, () => _("Share the Fun!"), 36);
+        var text = kit.Text(card, "Text", () => _("Check Out This Game!") + "\n" + HomeManager.ShareText.Replace("🎮 ", ""), Theme.TextSmall, Theme.SlateSoft);
         text.RichText = false;
         text.RectTransform.Fill(48, 140, 48, 100);
-        var copy = kit.PillButton(card, "Copy Button", "Copy", Theme.Teal, new Vector2(240, 84), home.CopyShareText);
+        var copy = kit.PillButton(card, "Copy Button", () => _("Copy"), Theme.Teal, new Vector2(240, 84), home.CopyShareText);
         UiKit.Rect(copy.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         return panel;
     }

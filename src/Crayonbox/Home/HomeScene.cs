@@ -4,6 +4,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home;
 
@@ -15,12 +16,12 @@ public static partial class HomeScene
 {
     public const string Name = Shell.SceneNames.Home;
 
-    private static readonly (string Name, string Title, string Art, Color Color, Color[] Dots)[] Activities =
+    private static readonly (string Name, Func<string> Title, string Art, Color Color, Color[] Dots)[] Activities =
     {
-        ("Coloring Button", "Coloring", "Stickers/Decoration/Rainbow", Theme.Coral, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
-        ("Color By Number Button", "Color by\nNumber", "Stickers/Decoration/Butterfly", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
-        ("Memory Game Button", "Memory", "Stickers/Normal/Owl", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
-        ("Fireworks Button", "Fireworks", "Stickers/Decoration/ShootingStar", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
+        ("Coloring Button", () => _("Coloring"), "Stickers/Decoration/Rainbow", Theme.Coral, new[] { Theme.Sunny, Theme.Sky, Theme.Leaf }),
+        ("Color By Number Button", () => _("Color by\nNumber"), "Stickers/Decoration/Butterfly", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
+        ("Memory Game Button", () => _("Memory"), "Stickers/Normal/Owl", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
+        ("Fireworks Button", () => _("Fireworks"), "Stickers/Decoration/ShootingStar", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
     };
 
     public static void Build(Game game, UiKit kit)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -40,7 +41,8 @@ public sealed class ParentGate : Component
     public Action? onSuccess;
     public Action? onFailure;
 
-    public string[] numberWords = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+    /// <summary>The digits' words in English; each is shown through the catalog.</summary>
+    public string[] numberWords = { N_("Zero"), N_("One"), N_("Two"), N_("Three"), N_("Four"), N_("Five"), N_("Six"), N_("Seven"), N_("Eight"), N_("Nine") };
 
     public bool isChecking;
 
@@ -187,12 +189,13 @@ public sealed class ParentGate : Component
     {
         targetSequence.Clear();
         for (var i = 0; i < sequenceLength; i++) targetSequence.Add(random.Next(0, 10));
-        if (sequenceText != null) sequenceText.Text = string.Join(", ", targetSequence.Select(Word));
+        // Said again in a language chosen while the gate is up.
+        if (sequenceText != null) sequenceText.Words = () => string.Join(_p("between the gate's number words", ", "), targetSequence.Select(Word));
     }
 
     private string Word(int digit)
     {
-        if (digit < numberWords.Length && !string.IsNullOrWhiteSpace(numberWords[digit])) return numberWords[digit];
+        if (digit < numberWords.Length && !string.IsNullOrWhiteSpace(numberWords[digit])) return _(numberWords[digit]);
         Log.Warning($"ParentGate: no word for {digit}; showing the numeral");
         return digit.ToString();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -43,9 +44,17 @@ public static class ParentGateView
         var left = c.CreateChild("Question");
         UiKit.Rect(left).Place(new Vector2(0f, 0.5f), new Vector2(512, CardSize.Y - 96), new Vector2(56, 0), new Vector2(0f, 0.5f));
 
-        var title = kit.Text(left, "Title", Title, Theme.TextTitle, Theme.Slate, bold: true);
+        var title = kit.Text(left, "Title", () => _("Ask a grown-up"), Theme.TextTitle, Theme.Slate, bold: true);
+        title.Wrap = false;
+        title.BestFit = true;
+        title.MinFontSize = 24;
+        title.MaxFontSize = Theme.TextTitle;
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(512, 52), new Vector2(0, -56), new Vector2(0.5f, 1f));
-        var subtitle = kit.Text(left, "Subtitle", Subtitle, Theme.TextBody, Theme.SlateSoft);
+        var subtitle = kit.Text(left, "Subtitle", () => _("For parents: type the numbers"), Theme.TextBody, Theme.SlateSoft);
+        subtitle.Wrap = false;
+        subtitle.BestFit = true;
+        subtitle.MinFontSize = 16;
+        subtitle.MaxFontSize = Theme.TextBody;
         subtitle.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(512, 40), new Vector2(0, -116), new Vector2(0.5f, 1f));
 
         var band = kit.Box(left, "Words", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
@@ -53,7 +62,11 @@ public static class ParentGateView
         band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(512, 104), new Vector2(0, -190), new Vector2(0.5f, 1f));
         var words = kit.Text(band.SceneObject, "Sequence Text", "", 48, Theme.Violet, bold: true);
         words.RectTransform.Fill(20, 8, 20, 8);
-        words.Wrap = false; // the longest three words ("Seven, Seven, Seven") fit the band at this size
+        words.Wrap = false;
+        // The longest three words ("Seven, Seven, Seven") fit the band at 48 px; longer languages shrink.
+        words.BestFit = true;
+        words.MinFontSize = 24;
+        words.MaxFontSize = 48;
 
         var entry = left.CreateChild("Entry");
         var rowWidth = 3 * BoxWidth + 2 * BoxGap;

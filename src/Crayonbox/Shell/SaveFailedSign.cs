@@ -1,6 +1,7 @@
 using System.Collections;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -29,12 +30,22 @@ public sealed class SaveFailedSign : Component
             yield return new WaitUntil(() => WorkSaves.HasUntoldFailure && SceneLoaderManager.instance is not { IsLoadingShown: true });
             if (!WorkSaves.TryTakeFailure(out var what)) continue;
             if (message != null)
-                message.Text = $"Crayonbox could not save {what} on this computer. It is still open, and Crayonbox will try again when it next saves. The app's log says why.";
+                message.Words = () => _("Crayonbox could not save {what} on this computer. It is still open, and Crayonbox will try again when it next saves. The app's log says why.",
+                    ("what", WhatWords(what)));
             panel?.SetActive(true);
             Game.RequestFrame();
             Log.Info($"Told the grown-ups that {what} could not be kept");
         }
     }
+
+    /// <summary>The work named in the words of the language shown; the savers name it in English for the log.</summary>
+    public static string WhatWords(string what) => what switch
+    {
+        "the drawing" => _("the drawing"),
+        "the decorated picture" => _("the decorated picture"),
+        "the color-by-number picture" => _("the color-by-number picture"),
+        _ => what,
+    };
 
     public void Close()
     {

@@ -3,6 +3,7 @@ using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -107,7 +108,7 @@ public static class SplashScene
         var raw = picture.AddComponent<RawImage>();
         raw.PreserveAspect = true;
         raw.Color = Theme.White;
-        var download = kit.PillButton(adCard.SceneObject, "Download Button", "Get it!", Theme.Leaf, new Vector2(300, 88), () => { });
+        var download = kit.PillButton(adCard.SceneObject, "Download Button", () => _("Get it!"), Theme.Leaf, new Vector2(300, 88), () => { });
         UiKit.Rect(download.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 28), new Vector2(0.5f, 0f));
         var close = kit.RoundButton(adCard.SceneObject, "Close Button", "close", "×", Theme.Coral, 76, () => { });
         UiKit.Rect(close.SceneObject).Place(new Vector2(1f, 1f), new Vector2(76), new Vector2(-8, -8), new Vector2(0.5f, 0.5f));
@@ -163,9 +164,9 @@ public static class SplashScene
         kit.Dimmer(panel);
         var card = kit.Panel(panel, "Card", new Vector2(760, 420));
         card.SceneObject.AddComponent<PopIn>();
-        var title = kit.Text(card.SceneObject, "Title", "This computer could not open the link", Theme.TextBody, Theme.Slate, bold: true);
+        var title = kit.Text(card.SceneObject, "Title", () => _("This computer could not open the link"), Theme.TextBody, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 56), new Vector2(0, -36), new Vector2(0.5f, 1));
-        var hint = kit.Text(card.SceneObject, "Hint", "Here is the address to copy:", Theme.TextSmall, Theme.SlateSoft);
+        var hint = kit.Text(card.SceneObject, "Hint", () => _("Here is the address to copy:"), Theme.TextSmall, Theme.SlateSoft);
         hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 40), new Vector2(0, -96), new Vector2(0.5f, 1));
         var band = kit.Box(card.SceneObject, "Address Band", Theme.CreamDeep, kit.Sprites.RoundedRect, sliced: true);
         band.RaycastTarget = false;
@@ -177,7 +178,7 @@ public static class SplashScene
         address.MaxFontSize = Theme.TextBody;
         address.RectTransform.Fill(20, 8, 20, 8);
         var links = panel.AddComponent<LinkPanel>(l => l.addressText = address);
-        var copy = kit.PillButton(card.SceneObject, "Copy Link Button", "Copy", Theme.Teal, new Vector2(240, 84), links.Copy);
+        var copy = kit.PillButton(card.SceneObject, "Copy Link Button", () => _("Copy"), Theme.Teal, new Vector2(240, 84), links.Copy);
         UiKit.Rect(copy.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         var close = kit.RoundButton(card.SceneObject, "Close Button", "close", "×", Theme.Coral, 72, links.Close);
         UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-12, -12), new Vector2(1, 1));
@@ -222,28 +223,28 @@ public static class SplashScene
     // A little larger than the parents' notice a fresh profile shows, which may be up beneath it.
     private static (SceneObject Panel, Button Ok) BuildStorageNotice(UiKit kit, SceneObject root)
     {
-        var (panel, ok, _) = BuildNoticeCard(kit, root, "Storage Notice", new Vector2(760, 480), "Crayonbox can't save right now",
-            "Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept. Your child can still play; the app's log says which folder and why.",
+        var (panel, ok, _) = BuildNoticeCard(kit, root, "Storage Notice", new Vector2(760, 480), () => _("Crayonbox can't save right now"),
+            () => _("Crayonbox could not use its folders on this computer, so today's drawings or settings may not be kept. Your child can still play; the app's log says which folder and why."),
             "Storage OK Button", textTop: 130);
         return (panel, ok);
     }
 
     // A save of the child's work failed: the sign fills in what was not kept.
     private static (SceneObject Panel, Button Ok, Label Text) BuildSaveFailedSign(UiKit kit, SceneObject root) =>
-        BuildNoticeCard(kit, root, "Save Failed Sign", new Vector2(760, 440), "This picture could not be saved", "", "Save Failed OK Button", textTop: 120);
+        BuildNoticeCard(kit, root, "Save Failed Sign", new Vector2(760, 440), () => _("This picture could not be saved"), () => "", "Save Failed OK Button", textTop: 120);
 
     // The settings file could not be read: what that changed, and the one thing to do about it.
     private static (SceneObject Panel, Button Ok) BuildSettingsResetSign(UiKit kit, SceneObject root)
     {
-        var (panel, ok, _) = BuildNoticeCard(kit, root, "Settings Reset Sign", new Vector2(760, 480), "Crayonbox's settings were reset",
-            "The settings saved on this computer could not be read, so Crayonbox started again with its usual settings. To be safe the Internet is switched off; a grown-up can turn it back on in Settings. The old file was kept; the app's log says where.",
+        var (panel, ok, _) = BuildNoticeCard(kit, root, "Settings Reset Sign", new Vector2(760, 480), () => _("Crayonbox's settings were reset"),
+            () => _("The settings saved on this computer could not be read, so Crayonbox started again with its usual settings. To be safe the Internet is switched off; a grown-up can turn it back on in Settings. The old file was kept; the app's log says where."),
             "Settings Reset OK Button", textTop: 130);
         return (panel, ok);
     }
 
     /// <summary>A dimmed, centred card for the grown-ups: a title, some words and an OK button; hidden until needed.</summary>
     private static (SceneObject Panel, Button Ok, Label Text) BuildNoticeCard(UiKit kit, SceneObject root, string name, Vector2 size,
-        string titleText, string bodyText, string okName, float textTop)
+        Func<string> titleText, Func<string> bodyText, string okName, float textTop)
     {
         var panel = kit.Group(root, name);
         kit.Dimmer(panel);
@@ -251,9 +252,17 @@ public static class SplashScene
         card.AddComponent<PopIn>();
         var title = kit.Text(card, "Title", titleText, Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 60), new Vector2(0, -36), new Vector2(0.5f, 1));
+        title.Wrap = false;
+        title.BestFit = true;
+        title.MinFontSize = 22;
+        title.MaxFontSize = Theme.TextTitle;
         var text = kit.Text(card, "Text", bodyText, Theme.TextBody, Theme.SlateSoft);
         text.RectTransform.Fill(56, textTop, 56, 110);
-        var ok = kit.PillButton(card, okName, "OK", Theme.Teal, new Vector2(240, 84), () => { });
+        // Longer languages shrink the words a little rather than run past the button.
+        text.BestFit = true;
+        text.MinFontSize = 18;
+        text.MaxFontSize = Theme.TextBody;
+        var ok = kit.PillButton(card, okName, () => _("OK"), Theme.Teal, new Vector2(240, 84), () => { });
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         panel.SetActive(false);
         return (panel, ok, text);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Ui;
 
@@ -33,7 +34,7 @@ public static class PictureTile
         var badge = kit.Box(card.SceneObject, "More Games Badge", Theme.Violet, kit.Sprites.RoundedRect, sliced: true);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -10), new Vector2(0.5f, 0));
-        kit.Text(badge.SceneObject, "Text", "More fun!", Theme.TextSmall, Theme.White, bold: true);
+        kit.Text(badge.SceneObject, "Text", () => _("More fun!"), Theme.TextSmall, Theme.White, bold: true);
         badge.SceneObject.SetActive(false);
         return new PictureTileParts(o, content, card, raw, spinner, badge.SceneObject);
     }

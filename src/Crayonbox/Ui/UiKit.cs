@@ -99,6 +99,26 @@ public sealed class UiKit
         return l;
     }
 
+    /// <summary>A label that says its message in the language shown, and again when the language changes.</summary>
+    public Label Text(SceneObject parent, string name, Func<string> words, float size, Color? color = null, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var l = Text(parent, name, "", size, color, bold, align);
+        l.Words = words;
+        return l;
+    }
+
+    /// <summary>A pill button whose caption follows the language; a longer word shrinks a little to fit.</summary>
+    public Button PillButton(SceneObject parent, string name, Func<string> caption, Color color, Vector2 size, Action onClick, Color? textColor = null)
+    {
+        var b = PillButton(parent, name, "", color, size, onClick, textColor);
+        var label = b.SceneObject.Find("Caption")!.GetComponent<Label>()!;
+        label.Words = caption;
+        label.BestFit = true;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = MathF.Round(label.FontSize * 0.6f);
+        return b;
+    }
+
     /// <summary>A rounded, colored button with a bold caption; squishes when pressed.</summary>
     public Button PillButton(SceneObject parent, string name, string caption, Color color, Vector2 size, Action onClick, Color? textColor = null)
     {

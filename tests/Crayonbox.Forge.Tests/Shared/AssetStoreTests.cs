@@ -47,7 +47,7 @@ public class AssetStoreTests
             Assert.Contains("Licenses/" + shipped, credits);
             Assert.True(new FileInfo(Path.Combine(Repo.Assets, "Licenses", shipped)).Length > 500, shipped + " is missing or empty");
         }
-        foreach (var name in new[] { "OpenMoji", "Fluent Emoji", "Lucide", "Quicksand" }) Assert.Contains(name, credits);
+        foreach (var name in new[] { "OpenMoji", "Fluent Emoji", "Lucide", "Quicksand", "Comfortaa" }) Assert.Contains(name, credits);
     }
 
     [Fact]
@@ -61,6 +61,8 @@ public class AssetStoreTests
     [Theory]
     [InlineData("Quicksand-Bold.ttf")]
     [InlineData("Quicksand-Regular.ttf")]
+    [InlineData("Comfortaa-Bold.ttf")]
+    [InlineData("Comfortaa-Regular.ttf")]
     public void TheFontIsTheOneInContent(string file)
     {
         Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content, "Fonts", file)), File.ReadAllBytes(Path.Combine(Repo.Assets, "Fonts", file)));

@@ -219,11 +219,13 @@ public sealed class HomeScreenTests
             Log.Clear();
             d.Tap("Settings Button");
             d.Step(40);
-            // Four rows of switches (sound, vibration, reminder, network) where something vibrates, else three.
+            // Five rows (sound, vibration, reminder, network, language) where something vibrates, else four.
+            // The rows' left ends are bare (the captions start further in): the row's cream, or the card's white.
+            var scale = d.Game.Screen.Height / 800f;
             var sound = d.CenterOf(d.Require("Sound Toggle"));
-            var rowColor = d.ScreenPixel((int)sound.X, (int)sound.Y);
-            var fourth = d.ScreenPixel((int)sound.X, (int)(sound.Y - 270 * d.Game.Screen.Height / 800f));
-            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fourth, "where a fourth row of switches goes");
+            var rowColor = d.ScreenPixel((int)(sound.X - 270 * scale), (int)sound.Y);
+            var fifth = d.ScreenPixel((int)(sound.X - 270 * scale), (int)(sound.Y - 4 * 86 * scale));
+            CanvasHarness.AssertNear(phone ? rowColor : Crayonbox.Ui.Theme.White.ToColor32(), fifth, "where a fifth row of the settings goes");
             Assert.Equal(phone, d.Find("Vibration Toggle")!.ActiveSelf);
             if (!phone) Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Equal(phone, bridge.Calls.Count > 0);

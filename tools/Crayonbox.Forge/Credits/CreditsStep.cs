@@ -15,6 +15,7 @@ public sealed class CreditsStep : IForgeStep
     public static readonly (string Source, string Shipped)[] Licences =
     {
         ("Fonts/OFL.txt", "Quicksand-OFL.txt"),
+        ("Fonts/Comfortaa-OFL.txt", "Comfortaa-OFL.txt"),
         ("Coloring/OpenMoji/LICENSE.txt", "OpenMoji-CC-BY-SA-4.0.txt"),
         ("Emoji/Fluent/LICENSE.txt", "FluentEmoji-MIT.txt"),
         ("Icons/Lucide/LICENSE.txt", "Lucide-ISC.txt"),
@@ -50,6 +51,18 @@ public sealed class CreditsStep : IForgeStep
             Quicksand Project Authors, SIL Open Font License 1.1 (`Licenses/Quicksand-OFL.txt`), taken
             unchanged from the Debian package fonts-quicksand (0.2016-2.1). The letter stickers
             (`Stickers/ABC/`) and the question mark on the card back are drawn with it.
+
+            `Fonts/Comfortaa-Regular.ttf`, `Fonts/Comfortaa-Bold.ttf`: **Comfortaa**, copyright 2011 The
+            Comfortaa Project Authors (Johan Aakerlund), with Reserved Font Name "Comfortaa", SIL Open Font
+            License 1.1 (`Licenses/Comfortaa-OFL.txt`), taken unchanged from the Debian package fonts-comfortaa
+            (3.001-3). A rounded face like Quicksand, it draws the Cyrillic and Greek letters Quicksand lacks
+            (each character comes from the first face that has it).
+
+            ## Words
+
+            `Locale/crayonbox.pot` is made from the code by `tools/update-words.sh` (xgettext); each language's
+            `Locale/<lang>/LC_MESSAGES/crayonbox.po` is written by the Crayonbox team and compiled by the same
+            script to the `.mo` the app reads.
 
             ## Coloring pictures
 

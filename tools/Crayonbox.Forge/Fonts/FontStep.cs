@@ -1,13 +1,13 @@
 namespace Crayonbox.Forge.Fonts;
 
-/// <summary>The app's one rounded font, copied from content/Fonts (its licence travels with it:
-/// the credits step ships it).</summary>
+/// <summary>The app's rounded font and the rounded face its text falls back on for Cyrillic and Greek,
+/// copied from content/Fonts (their licences travel with them: the credits step ships them).</summary>
 public sealed class FontStep : IForgeStep
 {
     public string Name => "fonts";
     public int Order => 1;
 
-    public static readonly string[] Files = { "Quicksand-Bold.ttf", "Quicksand-Regular.ttf" };
+    public static readonly string[] Files = { "Quicksand-Bold.ttf", "Quicksand-Regular.ttf", "Comfortaa-Bold.ttf", "Comfortaa-Regular.ttf" };
 
     public void Run(ForgeContext ctx)
     {

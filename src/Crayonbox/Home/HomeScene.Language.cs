@@ -1,0 +1,63 @@
+using System.Numerics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
+
+namespace Crayonbox.Home;
+
+public static partial class HomeScene
+{
+    /// <summary>What the language row says the choice is: a language by its own name, or the computer's.</summary>
+    private static string LanguageChoiceName(string choice) => choice == "" ? _("Like this computer") : LanguageSetting.OwnName(choice);
+
+    /// <summary>A Settings row like the switches: the caption on the left, the language chosen on the right.</summary>
+    private static Button LanguageRow(UiKit kit, SceneObject card, HomeManager home, Vector2 position)
+    {
+        var row = card.CreateChild("Language Row");
+        UiKit.Rect(row).Place(new Vector2(0.5f, 1), new Vector2(560, 80), position, new Vector2(0.5f, 1));
+        var hit = row.AddComponent<Image>();
+        hit.Sprite = kit.Sprites.RoundedRect;
+        hit.Type = ImageType.Sliced;
+        hit.Color = Theme.Cream;
+        var label = kit.Text(row, "Caption", () => _("Language"), Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
+        label.RectTransform.Fill(28, 0, 300, 0);
+        label.BestFit = true;
+        label.MinFontSize = 18;
+        label.MaxFontSize = Theme.TextBody;
+        var chip = kit.Box(row, "Choice", Theme.Sky, kit.Sprites.RoundedRect, sliced: true);
+        chip.RaycastTarget = false;
+        chip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(264, 60), new Vector2(-18, 0), new Vector2(1, 0.5f));
+        var value = kit.Text(chip.SceneObject, "Value", () => LanguageChoiceName(LanguageSetting.Chosen(home.Game)), Theme.TextBody, Theme.InkOn(Theme.Sky), bold: true);
+        value.RectTransform.Fill(14, 4, 14, 4);
+        value.Wrap = false;
+        value.BestFit = true;
+        value.MinFontSize = 16;
+        value.MaxFontSize = Theme.TextBody;
+        var button = row.AddComponent<Button>(b => b.PressedScale = 0.96f);
+        button.OnClick.AddListener(home.AskLanguage);
+        return button;
+    }
+
+    /// <summary>The languages to pick from, each named in its own words; opens over Settings once the gate is passed.</summary>
+    private static SceneObject LanguagePanel(UiKit kit, SceneObject parent, HomeManager home)
+    {
+        var choices = LanguageSetting.Choices;
+        const int columns = 2;
+        var rows = (choices.Count + columns - 1) / columns;
+        var (panel, card) = Modal(kit, parent, "Language Panel", new Vector2(700, Math.Min(720, 150 + rows * 92 + 30)), () => home.ShowLanguagePanel(false));
+        Heading(kit, card, () => _("Language"));
+        var grid = card.CreateChild("Languages");
+        UiKit.Rect(grid).Fill(40, 30, 40, 120);
+        for (var i = 0; i < choices.Count; i++)
+        {
+            var choice = choices[i];
+            var b = kit.PillButton(grid, "Language " + (choice == "" ? "System" : choice), () => LanguageChoiceName(choice),
+                choice == "" ? Theme.Teal : Theme.Sky, new Vector2(290, 76), () => home.PickLanguage(choice));
+            UiKit.Rect(b.SceneObject).Place(new Vector2((i % columns + 0.5f) / columns, 1), new Vector2(290, 76),
+                new Vector2(0, -(i / columns) * 92), new Vector2(0.5f, 1));
+        }
+        return panel;
+    }
+}
