@@ -47,7 +47,7 @@ public sealed class ImageCodecTests
 
     [Theory]
     [MemberData(nameof(HandMadePngs))]
-    public void APngDecodesToRgbaWithTheFilesTopRowFirst(int colorType, byte[][] rows, Color32 top, Color32 bottom)
+    public void A_png_decodes_to_rgba_with_the_files_top_row_first(int colorType, byte[][] rows, Color32 top, Color32 bottom)
     {
         var image = ImageCodec.Decode(PngFixture.Build(2, 2, colorType, rows));
         Assert.Equal((2, 2, 16), (image.Width, image.Height, image.Rgba.Length));
@@ -60,7 +60,7 @@ public sealed class ImageCodecTests
     [InlineData(5, 3)]
     [InlineData(64, 33)]
     [InlineData(300, 200)] // more than one 64 KB data chunk
-    public void EncodedPngDecodesToTheSamePixels(int width, int height)
+    public void Encoded_png_decodes_to_the_same_pixels(int width, int height)
     {
         var rgba = Noise(width, height, width * 1000 + height);
         var png = ImageCodec.EncodePng(width, height, rgba);
@@ -81,7 +81,7 @@ public sealed class ImageCodecTests
     [InlineData(256, 300, "ramp")]
     [InlineData(129, 65, "noise")]
     [InlineData(40, 40, "flat")]
-    public void BottomUpPixelsEncodeWithTheLastRowOnTop(int width, int height, string kind)
+    public void Bottom_up_pixels_encode_with_the_last_row_on_top(int width, int height, string kind)
     {
         var px = new Color32[width * height];
         var noise = Noise(width, height, 7);
@@ -108,7 +108,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void AJpegDecodesToOpaqueRgbaTopRowFirst()
+    public void A_jpeg_decodes_to_opaque_rgba_top_row_first()
     {
         var jpeg = Jpeg(16, 16, RedOverBlue(16, 16));
         Assert.True(ImageCodec.TryDecode(jpeg, out var image, out var error), error);
@@ -148,7 +148,7 @@ public sealed class ImageCodecTests
 
     [Theory]
     [MemberData(nameof(NotPictures))]
-    public void BytesThatAreNotAPngOrJpegAreRefusedWithAReason(string what, byte[]? bytes)
+    public void Bytes_that_are_not_a_png_or_jpeg_are_refused_with_a_reason(string what, byte[]? bytes)
     {
         Assert.False(ImageCodec.TryDecode(bytes, out var image, out var error), what);
         Assert.Null(image);
@@ -162,7 +162,7 @@ public sealed class ImageCodecTests
     [InlineData(33)]
     [InlineData(60)]
     [InlineData(-2)] // cut to half
-    public void ATruncatedPngIsRefused(int keep)
+    public void A_truncated_png_is_refused(int keep)
     {
         var png = ImageCodec.EncodePng(32, 32, Noise(32, 32, 3));
         var cut = png[..(keep < 0 ? png.Length / 2 : keep)];
@@ -171,7 +171,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void TruncatedOrCorruptedJpegsNeverThrow()
+    public void Truncated_or_corrupted_jpegs_never_throw()
     {
         var jpeg = Jpeg(32, 32, Noise(32, 32, 4));
         var random = new Random(5);
@@ -189,7 +189,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void AHugeDeclaredSizeIsRefusedBeforeDecoding()
+    public void A_huge_declared_size_is_refused_before_decoding()
     {
         var row = new byte[3];
         var png = PngFixture.Build(16000, 16000, PngFixture.Rgb, [row]);
@@ -198,7 +198,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void DecodingOnManyThreadsAtOnceGivesTheSameResults()
+    public void Decoding_on_many_threads_at_once_gives_the_same_results()
     {
         var files = Enumerable.Range(0, 4).Select(i => ImageCodec.EncodePng(24 + i, 16, Noise(24 + i, 16, 20 + i)))
             .Append(Jpeg(20, 20, Noise(20, 20, 30))).ToArray();
@@ -215,7 +215,7 @@ public sealed class ImageCodecTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(6)]
-    public void FlipRowsReversesTheRowOrder(int height)
+    public void Flip_rows_reverses_the_row_order(int height)
     {
         const int width = 3;
         var rgba = Noise(width, height, height);
@@ -231,7 +231,7 @@ public sealed class ImageCodecTests
     [InlineData(0, 1, 0)]
     [InlineData(2, 2, 15)]
     [InlineData(2, 2, 17)]
-    public void ABufferThatDoesNotMatchTheSizeIsAnArgumentError(int width, int height, int length)
+    public void A_buffer_that_does_not_match_the_size_is_an_argument_error(int width, int height, int length)
     {
         Assert.ThrowsAny<ArgumentException>(() => ImageCodec.EncodePng(width, height, new byte[length]));
         Assert.ThrowsAny<ArgumentException>(() => ImageCodec.FlipRows(new byte[length], width, height));

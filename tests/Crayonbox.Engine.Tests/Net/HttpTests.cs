@@ -56,7 +56,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void BytesAndPicturesComeBackAsSent()
+    public void Bytes_and_pictures_come_back_as_sent()
     {
         var bytes = Finish(Http.GetBytes(_server.Url("/uploads/pic.png")));
         Assert.True(bytes.Succeeded, bytes.Error);
@@ -71,7 +71,7 @@ public sealed class HttpTests : IDisposable
     [Theory]
     [InlineData("/missing", 404, "HTTP 404 Not Found", "no such game")]
     [InlineData("/broken", 500, "HTTP 500 Internal Server Error", "oops")]
-    public void AnErrorStatusFailsButKeepsStatusAndBody(string path, int status, string error, string body)
+    public void An_error_status_fails_but_keeps_status_and_body(string path, int status, string error, string body)
     {
         var op = Finish(Http.GetText(_server.Url(path)));
         Assert.False(op.Succeeded);
@@ -84,7 +84,7 @@ public sealed class HttpTests : IDisposable
     [InlineData("/garbage")]
     [InlineData("/empty-reply")]
     [InlineData("/huge")]
-    public void ABrokenAnswerFailsWithAReason(string path)
+    public void A_broken_answer_fails_with_a_reason(string path)
     {
         var op = Finish(Http.GetText(_server.Url(path)));
         Assert.False(op.Succeeded);
@@ -93,7 +93,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void APictureRequestAnsweredWithTextFails()
+    public void A_picture_request_answered_with_text_fails()
     {
         var op = Finish(Http.GetImage(_server.Url("/api/games")));
         Assert.False(op.Succeeded);
@@ -103,7 +103,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOut()
+    public void A_server_that_never_answers_times_out()
     {
         var watch = Stopwatch.StartNew();
         // The same request with a 5 s limit, started beside it, is the yardstick: on a busy machine
@@ -121,7 +121,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void CancellingARequestEndsItAtOnce()
+    public void Cancelling_a_request_ends_it_at_once()
     {
         var op = Http.GetText(_server.Url("/slow"));
         op.Cancel();
@@ -131,7 +131,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void AClosedPortIsReportedAsRefused()
+    public void A_closed_port_is_reported_as_refused()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -145,7 +145,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownHostFails()
+    public void An_unknown_host_fails()
     {
         // ".invalid" never resolves; a machine without any DNS may instead run into the time-out.
         var op = Finish(Http.GetText("http://crayonbox-catalogue.invalid/api/games", TimeSpan.FromSeconds(3)));
@@ -154,7 +154,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void FileUrlsReadLocalFiles()
+    public void File_urls_read_local_files()
     {
         var path = _temp.Write("catalogue/games.json", "{\"data\":[]}");
         var op = Finish(Http.GetText(new Uri(path).AbsoluteUri));
@@ -172,7 +172,7 @@ public sealed class HttpTests : IDisposable
     [InlineData("/api/games")]
     [InlineData("ftp://example.com/games.json")]
     [InlineData("market://details?id=com.a.b")]
-    public void AUrlThatCannotBeFetchedFailsAtOnce(string url)
+    public void A_url_that_cannot_be_fetched_fails_at_once(string url)
     {
         var op = Http.GetText(url);
         Assert.True(op.IsDone);

@@ -29,7 +29,7 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void WindowsOpensTheLinkThroughTheShell()
+    public void Windows_opens_the_link_through_the_shell()
     {
         Opener("Windows").Open("https://crayonbox.app/");
         var start = Assert.Single(_launched);
@@ -43,7 +43,7 @@ public sealed class UrlOpenerTests
     [InlineData("file:///etc/passwd", "file")]
     [InlineData("javascript:alert(1)", "javascript")]
     [InlineData("ftp://example.org/x", "ftp")]
-    public void ALinkTheDesktopCannotOpenThrowsSoTheCallerCanFallBack(string url, string scheme)
+    public void A_link_the_desktop_cannot_open_throws_so_the_caller_can_fall_back(string url, string scheme)
     {
         var e = Assert.Throws<NotSupportedException>(() => Opener("Linux").Open(url));
         Assert.Contains($"\"{scheme}:\"", e.Message);
@@ -56,14 +56,14 @@ public sealed class UrlOpenerTests
     [InlineData("/usr/bin/xterm")]
     [InlineData("C:\\Windows\\notepad.exe")]
     [InlineData("https:///nohost")]
-    public void SomethingThatIsNotALinkIsAnArgumentError(string url)
+    public void Something_that_is_not_a_link_is_an_argument_error(string url)
     {
         Assert.Throws<ArgumentException>(() => Opener("Windows").Open(url));
         Assert.Empty(_launched);
     }
 
     [Fact]
-    public void AMissingOpenerProgramIsReportedClearly()
+    public void A_missing_opener_program_is_reported_clearly()
     {
         var opener = new DesktopUrlOpener(DesktopUrlOpener.Desktop.Linux, _ => throw new Win32Exception(2, "No such file or directory"));
         var e = Assert.Throws<InvalidOperationException>(() => opener.Open("https://crayonbox.app/"));
@@ -71,7 +71,7 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void TheRecordingOpenerRemembersAndRefusesLikeTheDesktop()
+    public void The_recording_opener_remembers_and_refuses_like_the_desktop()
     {
         var opener = RecordingUrlOpener.LikeDesktop();
         Assert.Throws<NotSupportedException>(() => opener.Open("market://details?id=com.a.b"));

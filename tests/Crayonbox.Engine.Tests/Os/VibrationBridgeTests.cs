@@ -5,7 +5,7 @@ namespace Crayonbox.Engine.Tests.Os;
 public sealed class VibrationBridgeTests
 {
     [Fact]
-    public void TheDesktopHasNoVibratorAndIgnoresEveryCall()
+    public void The_desktop_has_no_vibrator_and_ignores_every_call()
     {
         IVibrationBridge bridge = new DesktopVibrationBridge();
         Assert.False(bridge.HasVibrator);
@@ -18,7 +18,7 @@ public sealed class VibrationBridgeTests
     }
 
     [Fact]
-    public void TheRecordingBridgeKeepsEachCallWithACopyOfItsPattern()
+    public void The_recording_bridge_keeps_each_call_with_a_copy_of_its_pattern()
     {
         var bridge = new RecordingVibrationBridge { ApiLevel = 25, HasVibrator = true };
         var pattern = new long[] { 0, 30, 60, 30 };
@@ -35,7 +35,7 @@ public sealed class VibrationBridgeTests
     [InlineData("OneShot", false, false, true, false)]
     [InlineData("HasVibrator,Cancel", true, false, false, true)]
     [InlineData("", true, true, true, true)] // no names: everything fails
-    public void ChosenMembersThrowTheGivenFailure(string members, bool hasVibratorThrows, bool apiLevelThrows, bool oneShotThrows, bool cancelThrows)
+    public void Chosen_members_throw_the_given_failure(string members, bool hasVibratorThrows, bool apiLevelThrows, bool oneShotThrows, bool cancelThrows)
     {
         var failure = new InvalidOperationException("vibrator service gone");
         var bridge = new RecordingVibrationBridge { Failure = failure };

@@ -37,7 +37,7 @@ public sealed class AppPathsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StandardFolderCases))]
-    public void EachDesktopGetsItsConventionalFolders(string platform, string? xdgBase, string cache, string data, string config)
+    public void Each_desktop_gets_its_conventional_folders(string platform, string? xdgBase, string cache, string data, string config)
     {
         var env = new Dictionary<string, string>();
         if (xdgBase != null)
@@ -60,7 +60,7 @@ public sealed class AppPathsTests : IDisposable
     }
 
     [Fact]
-    public void OverrideRedirectsTheWritableFoldersUntilReset()
+    public void Override_redirects_the_writable_folders_until_reset()
     {
         var standardCache = AppPaths.CacheFolder;
         var standardConfig = AppPaths.ConfigFolder;
@@ -75,7 +75,7 @@ public sealed class AppPathsTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultResourceStoreFollowsTheAssetsOverride()
+    public void The_default_resource_store_follows_the_assets_override()
     {
         _temp.Write("assets/Images/Animals/Cat.png", "cat");
         AppPaths.OverrideAssets(_temp.Combine("assets"));
@@ -85,7 +85,7 @@ public sealed class AppPathsTests : IDisposable
     }
 
     [Fact]
-    public void TheAssetsOfTheSourceTreeAreFoundFromTheBuildOutput()
+    public void The_assets_of_the_source_tree_are_found_from_the_build_output()
     {
         var found = AppPaths.AssetsFolder;
         Assert.True(Directory.Exists(found), found);
@@ -98,7 +98,7 @@ public sealed class AppPathsTests : IDisposable
     [InlineData(Layout.BesideExecutable, "app/assets")]
     [InlineData(Layout.SourceTree, "repo/assets")]
     [InlineData(Layout.UnrelatedAssetsAbove, null)]
-    public void AssetsAreSearchedBesideTheExecutableThenUpToTheSolution(Layout layout, string? expected)
+    public void Assets_are_searched_beside_the_executable_then_up_to_the_solution(Layout layout, string? expected)
     {
         string start;
         switch (layout)

@@ -49,7 +49,7 @@ public sealed class CheckedReadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task WhatIsNotASmallFileIsRefusedAtOnceWithItsReason(string kind, FileReadFailure failure, string reason)
+    public async Task What_is_not_a_small_file_is_refused_at_once_with_its_reason(string kind, FileReadFailure failure, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Combine("settings.json");
@@ -76,7 +76,7 @@ public sealed class CheckedReadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void TheWorkerReadRefusesTheSameWithoutHanging(string kind, FileReadFailure failure, string reason)
+    public void The_worker_read_refuses_the_same_without_hanging(string kind, FileReadFailure failure, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Combine("drawing.png");
@@ -90,7 +90,7 @@ public sealed class CheckedReadTests : IDisposable
     }
 
     [Fact]
-    public void TheLimitIsInclusiveAndOneByteMoreIsRefused()
+    public void The_limit_is_inclusive_and_one_byte_more_is_refused()
     {
         var atLimit = _temp.Write("a.json", new byte[1000]);
         var over = _temp.Write("b.json", new byte[1001]);
@@ -105,7 +105,7 @@ public sealed class CheckedReadTests : IDisposable
     }
 
     [Fact]
-    public void APlainFileReadsWholeAndAMissingOneIsToldApartFromDamage()
+    public void A_plain_file_reads_whole_and_a_missing_one_is_told_apart_from_damage()
     {
         var content = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
         var path = _temp.Write("thumb.png", content);
@@ -124,7 +124,7 @@ public sealed class CheckedReadTests : IDisposable
     }
 
     [Fact]
-    public void AFileWithoutReadPermissionIsUnreadableUnlessTheUserIsRoot()
+    public void A_file_without_read_permission_is_unreadable_unless_the_user_is_root()
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Write("prefs.json", "{}");
@@ -161,7 +161,7 @@ public sealed class CheckedReadTests : IDisposable
     }
 
     [Fact]
-    public void AFileLongerThanItSaysIsReadToItsEndButNotPastTheLimit()
+    public void A_file_longer_than_it_says_is_read_to_its_end_but_not_past_the_limit()
     {
         // The system's status files say they hold nothing and hold a page of text.
         if (!OperatingSystem.IsLinux()) return;
@@ -176,7 +176,7 @@ public sealed class CheckedReadTests : IDisposable
     }
 
     [Fact]
-    public void TheReadsWithoutALimitRefuseAPipeToo()
+    public void The_reads_without_a_limit_refuse_a_pipe_too()
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = _temp.Combine("list.json");

@@ -19,7 +19,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void AsyncWriteThenReadReturnsTheSameBytesAndMakesMissingFolders()
+    public void Async_write_then_read_returns_the_same_bytes_and_makes_missing_folders()
     {
         var path = _temp.Combine("DrawingHistory", "deep", "Animals_Cat_myDrawing.png");
         var bytes = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 31)).ToArray();
@@ -35,7 +35,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void ReplacingWithShorterContentLeavesNoTailOfTheOldFile()
+    public void Replacing_with_shorter_content_leaves_no_tail_of_the_old_file()
     {
         var path = _temp.Write("games.json", new string('x', 5000));
         FileIo.WriteAtomic(path, "{}");
@@ -43,7 +43,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void TextReadDropsTheByteOrderMarkAndDecodesUtf8()
+    public void Text_read_drops_the_byte_order_mark_and_decodes_utf8()
     {
         var path = _temp.Write("list.json", [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("{\"name\":\"Élan ✏\"}")]);
         var read = Finish(FileIo.ReadAllTextAsync(path));
@@ -52,7 +52,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void ReadingAMissingFileCompletesWithAnErrorInsteadOfThrowing()
+    public void Reading_a_missing_file_completes_with_an_error_instead_of_throwing()
     {
         var path = _temp.Combine("nope.png");
         var read = Finish(FileIo.ReadAllBytesAsync(path));
@@ -66,7 +66,7 @@ public sealed class FileIoTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
-    public void ABlankPathFailsAtOnce(string path)
+    public void A_blank_path_fails_at_once(string path)
     {
         var read = FileIo.ReadAllBytesAsync(path);
         var write = FileIo.WriteAllBytesAsync(path, [1]);
@@ -81,7 +81,7 @@ public sealed class FileIoTests : IDisposable
     [Theory]
     [InlineData(Blocker.TargetIsAFolder)]
     [InlineData(Blocker.ParentIsAFile)]
-    public void AWriteThatCannotHappenFailsCleanlyAndLeavesNoTempFile(Blocker blocker)
+    public void A_write_that_cannot_happen_fails_cleanly_and_leaves_no_temp_file(Blocker blocker)
     {
         string path;
         if (blocker == Blocker.TargetIsAFolder)
@@ -106,7 +106,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void AFailureMidWriteKeepsTheOldFileWhole()
+    public void A_failure_mid_write_keeps_the_old_file_whole()
     {
         var path = _temp.Write("games.json", "old catalogue");
         var diskFull = new IOException("No space left on device");
@@ -120,7 +120,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void AFileNameNearTheLengthLimitCanStillBeReplaced()
+    public void A_file_name_near_the_length_limit_can_still_be_replaced()
     {
         var name = new string('n', 240) + ".png";
         var path = _temp.Write(name, "old");
@@ -129,7 +129,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentWritesOfOneFileEndWithOneWholePayload()
+    public void Concurrent_writes_of_one_file_end_with_one_whole_payload()
     {
         var path = _temp.Combine("thumb.png");
         var payloads = Enumerable.Range(0, 8).Select(i => Enumerable.Repeat((byte)i, 20_000 + i).ToArray()).ToArray();
@@ -143,7 +143,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void DeleteRemovesAFileAndTreatsAMissingOneAsGone()
+    public void Delete_removes_a_file_and_treats_a_missing_one_as_gone()
     {
         var path = _temp.Write("a.png", "x");
         Assert.True(FileIo.Exists(path));
@@ -153,7 +153,7 @@ public sealed class FileIoTests : IDisposable
     }
 
     [Fact]
-    public void EnsureFolderMakesNestedFoldersAndAcceptsAnExistingOne()
+    public void Ensure_folder_makes_nested_folders_and_accepts_an_existing_one()
     {
         var folder = _temp.Combine("GameData", "Images");
         FileIo.EnsureFolder(folder);

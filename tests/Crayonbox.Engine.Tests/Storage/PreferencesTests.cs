@@ -16,7 +16,7 @@ public sealed class PreferencesTests : IDisposable
     private Preferences Reopen() => new(_path);
 
     [Fact]
-    public void AMissingFileStartsEmptyAndIsOnlyCreatedBySave()
+    public void A_missing_file_starts_empty_and_is_only_created_by_save()
     {
         var prefs = Reopen();
         Assert.Equal(0, prefs.Count);
@@ -41,7 +41,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void AValueComesBackFromTheFileWithItsType(string kind, object value)
+    public void A_value_comes_back_from_the_file_with_its_type(string kind, object value)
     {
         var prefs = Reopen();
         switch (value)
@@ -72,7 +72,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void SettingAKeyWithAnotherTypeReplacesIt()
+    public void Setting_a_key_with_another_type_replaces_it()
     {
         var prefs = Reopen();
         prefs.SetInt("MemoryGame_Score", 120);
@@ -85,7 +85,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void DeletesReachTheFileOnlyOnSave()
+    public void Deletes_reach_the_file_only_on_save()
     {
         var prefs = Reopen();
         prefs.SetInt("RateUs", 1);
@@ -107,7 +107,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void ABlankKeyIsIgnoredWithALogLine()
+    public void A_blank_key_is_ignored_with_a_log_line()
     {
         var prefs = Reopen();
         prefs.SetInt("", 3);
@@ -137,7 +137,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileGivesDefaultsIsLoggedAndIsKeptAside(string why, string content)
+    public void A_damaged_file_gives_defaults_is_logged_and_is_kept_aside(string why, string content)
     {
         _temp.Write("config/preferences.json", content);
 
@@ -156,7 +156,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void SectionsFromANewerBuildAreSkippedWithoutLosingTheRest()
+    public void Sections_from_a_newer_build_are_skipped_without_losing_the_rest()
     {
         _temp.Write("config/preferences.json", "{\"bools\":{\"X\":true},\"ints\":{\"RateUs\":1}}");
         var prefs = Reopen();
@@ -165,7 +165,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void WhenTheFilePathIsAFolderSavingFailsWithoutLosingAnything()
+    public void When_the_file_path_is_a_folder_saving_fails_without_losing_anything()
     {
         Directory.CreateDirectory(_path);
         _temp.Write("config/preferences.json/keep.txt", "mine");
@@ -191,7 +191,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableEntries))]
-    public async Task WhatCannotBeReadStartsOverAtOnceAndIsMovedAsideNotSavedOver(string kind, string reason)
+    public async Task What_cannot_be_read_starts_over_at_once_and_is_moved_aside_not_saved_over(string kind, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -219,7 +219,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void DamagedSettingsThatCannotBeMovedAsideAreNeverSavedOver()
+    public void Damaged_settings_that_cannot_be_moved_aside_are_never_saved_over()
     {
         const string content = "{\"ints\":{\"NetworkEnabled\":0,";
         _temp.Write("config/preferences.json", content);
@@ -236,7 +236,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AFreshStartAndAGoodFileAreNotAReset()
+    public void A_fresh_start_and_a_good_file_are_not_a_reset()
     {
         Assert.False(Reopen().WasReset);
         Assert.Null(Reopen().LoadProblem);

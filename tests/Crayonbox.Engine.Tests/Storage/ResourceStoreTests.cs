@@ -42,7 +42,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Shaders/fill", "Shaders/fill.glsl")]
     [InlineData("Fonts/Quicksand-Bold", "Fonts/Quicksand-Bold.ttf")]
     [InlineData("Lists/readme", "Lists/readme")]
-    public void APathWithoutExtensionFindsItsFile(string request, string expected)
+    public void A_path_without_extension_finds_its_file(string request, string expected)
     {
         Assert.True(_store.TryResolve(request, out var full, out var error), error);
         Assert.Equal(expected, Relative(full));
@@ -54,7 +54,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Color By Number Data/Data/owl_Data", null)]
     [InlineData("Lists/notes.json", null)]
     [InlineData("Lists/readme", null)]
-    public void AnImageLookupNeverTakesAnotherKindOfFile(string request, string? expected)
+    public void An_image_lookup_never_takes_another_kind_of_file(string request, string? expected)
     {
         var found = _store.TryResolve(request, out var full, out _, ResourceStore.ImageExtensions);
         Assert.Equal(expected, found ? Relative(full) : null);
@@ -64,7 +64,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Images/Animals/Unicorn")]
     [InlineData("Images/Animals")]
     [InlineData("images/animals/cat-typo")]
-    public void AMissingResourceCompletesWithAnError(string request)
+    public void A_missing_resource_completes_with_an_error(string request)
     {
         var op = _store.LoadBytesAsync(request);
         Assert.True(op.Wait(Patience));
@@ -88,7 +88,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("")]
     [InlineData("  ")]
     [InlineData("./")]
-    public void APathOutsideTheAssetsIsRefusedAndLogged(string request)
+    public void A_path_outside_the_assets_is_refused_and_logged(string request)
     {
         var op = _store.LoadTextAsync(request);
         Assert.True(op.IsDone);
@@ -100,7 +100,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AbsolutePathToARealFileIsStillRefused()
+    public void Absolute_path_to_a_real_file_is_still_refused()
     {
         var outside = _temp.Combine("secret.txt");
         Assert.False(_store.TryReadBytes(outside, out _, out var error));
@@ -108,7 +108,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LoadsReturnTheFilesContents()
+    public void Loads_return_the_files_contents()
     {
         var text = _store.LoadTextAsync("Color By Number Data/Data/owl_Data");
         var bytes = _store.LoadBytesAsync("Images/Animals/Cat", ResourceStore.ImageExtensions);
@@ -123,7 +123,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("pipe", "is a named pipe")]
     [InlineData("link to /dev/zero", "is a device")]
     [InlineData("sparse 1 GiB", "is too large")]
-    public async Task AResourceThatIsNotASmallFileFailsAtOnceBothWays(string kind, string reason)
+    public async Task A_resource_that_is_not_a_small_file_fails_at_once_both_ways(string kind, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         CheckedReadTests.Make(kind, _temp.Combine("assets", "Lists", "big.json"));

@@ -6,7 +6,7 @@ public class CategoryListTests
     private static readonly string ImagesRoot = Path.Combine(Repo.Assets, "Images");
 
     [Fact]
-    public void EveryCategoryHasAtLeastTenPicturesAndAnIcon()
+    public void Every_category_has_at_least_ten_pictures_and_an_icon()
     {
         using var doc = Repo.Json("Data/categories.json");
         Assert.Equal("Images", doc.RootElement.GetProperty("categoriesFolderName").GetString());
@@ -28,7 +28,7 @@ public class CategoryListTests
     }
 
     [Fact]
-    public void NoPictureShipsThatTheListDoesNotName()
+    public void No_picture_ships_that_the_list_does_not_name()
     {
         using var doc = Repo.Json("Data/categories.json");
         var listed = doc.RootElement.GetProperty("categories").EnumerateArray()
@@ -41,7 +41,7 @@ public class CategoryListTests
     }
 
     [Fact]
-    public void NamesAreSafeForCacheFileNames()
+    public void Names_are_safe_for_cache_file_names()
     {
         // Saved drawings are named category_picture_..., so names stay plain words.
         using var doc = Repo.Json("Data/categories.json");

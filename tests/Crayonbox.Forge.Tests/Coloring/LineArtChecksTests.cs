@@ -21,7 +21,7 @@ public class LineArtChecksTests
     }
 
     [Fact]
-    public void TheShippedChickPassesEveryCheck()
+    public void The_shipped_chick_passes_every_check()
     {
         var s = Chick;
         Assert.Null(LineArtChecks.Format(s));
@@ -32,7 +32,7 @@ public class LineArtChecksTests
     }
 
     [Fact]
-    public void AGapInTheOutlineIsALeak()
+    public void A_gap_in_the_outline_is_a_leak()
     {
         var broken = Chick.With((px, w, h) =>
         {
@@ -43,7 +43,7 @@ public class LineArtChecksTests
     }
 
     [Fact]
-    public void HairlinesAreTooThin()
+    public void Hairlines_are_too_thin()
     {
         // Every line pixel not on the line's left edge turns white: one-pixel lines remain.
         var broken = Chick.With((px, w, h) =>
@@ -56,7 +56,7 @@ public class LineArtChecksTests
     }
 
     [Fact]
-    public void ACrumbTooSmallToTapIsFound()
+    public void A_crumb_too_small_to_tap_is_found()
     {
         // A small black ring in the empty corner encloses an area a finger cannot hit.
         var broken = Chick.With((px, w, h) =>
@@ -68,14 +68,14 @@ public class LineArtChecksTests
     }
 
     [Fact]
-    public void ANonGreyOrTransparentPixelIsFound()
+    public void A_non_grey_or_transparent_pixel_is_found()
     {
         Assert.Contains("not grey", LineArtChecks.Format(Chick.With((px, w, h) => px[4 * (w * 10 + 10)] = 200)));
         Assert.Contains("not opaque", LineArtChecks.Format(Chick.With((px, w, h) => px[4 * (w * 10 + 10) + 3] = 0)));
     }
 
     [Fact]
-    public void ARemovedLineBetweenTwoColoursMergesTheirFills()
+    public void A_removed_line_between_two_colours_merges_their_fills()
     {
         // The chick's beak is its own colour; wiping the beak's outline away joins it to the face.
         var s = Chick;

@@ -7,12 +7,12 @@ public class LineArtFormatTests
 {
     [Theory]
     [MemberData(nameof(LineArtSample.All), MemberType = typeof(LineArtSample))]
-    public void IsOpaqueGreyArtAtFullSizeWithAWhiteMargin(string category, string name) =>
+    public void Is_opaque_grey_art_at_full_size_with_a_white_margin(string category, string name) =>
         Assert.Null(LineArtChecks.Format(LineArtSample.Get(category, name)));
 
     [Theory]
     [MemberData(nameof(LineArtSample.All), MemberType = typeof(LineArtSample))]
-    public void LinesAreAtLeastFivePixelsThick(string category, string name) =>
+    public void Lines_are_at_least_five_pixels_thick(string category, string name) =>
         Assert.Null(LineArtChecks.LinesAreThick(LineArtSample.Get(category, name)));
 }
 
@@ -20,7 +20,7 @@ public class LineArtAreaTests
 {
     [Theory]
     [MemberData(nameof(LineArtSample.All), MemberType = typeof(LineArtSample))]
-    public void EveryAreaIsBigEnoughForAFingertip(string category, string name) =>
+    public void Every_area_is_big_enough_for_a_fingertip(string category, string name) =>
         Assert.Null(LineArtChecks.AreasFitAFingertip(LineArtSample.Get(category, name)));
 }
 
@@ -28,11 +28,11 @@ public class LineArtClosureTests
 {
     [Theory]
     [MemberData(nameof(LineArtSample.All), MemberType = typeof(LineArtSample))]
-    public void AFillInsideTheDrawingNeverReachesTheBorder(string category, string name) =>
+    public void A_fill_inside_the_drawing_never_reaches_the_border(string category, string name) =>
         Assert.Null(LineArtChecks.FillsStayInside(LineArtSample.Get(category, name)));
 
     [Theory]
     [MemberData(nameof(LineArtSample.FromOpenMoji), MemberType = typeof(LineArtSample))]
-    public void ColourAreasOfTheOriginalAreSeparateFills(string category, string name) =>
+    public void Colour_areas_of_the_original_are_separate_fills(string category, string name) =>
         Assert.Null(LineArtChecks.ColourAreasStayApart(LineArtSample.Get(category, name)));
 }

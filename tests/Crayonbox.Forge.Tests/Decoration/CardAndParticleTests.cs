@@ -9,7 +9,7 @@ public class CardAndParticleTests
     public static IEnumerable<object[]> Particles() => DataLists.Rows("Data/fireworks.json", "particles");
 
     [Fact]
-    public void ThereAreSixteenOrMoreDistinctFacesAndABackOfOneSize()
+    public void There_are_sixteen_or_more_distinct_faces_and_a_back_of_one_size()
     {
         using var doc = Repo.Json("Data/cards.json");
         var faces = DataLists.Strings(doc.RootElement.GetProperty("faces"));
@@ -29,7 +29,7 @@ public class CardAndParticleTests
 
     [Theory]
     [MemberData(nameof(Particles))]
-    public void ParticleIsWhiteOnTransparentAndFadesBeforeTheEdge(string resource)
+    public void Particle_is_white_on_transparent_and_fades_before_the_edge(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.True(p.IsWhiteOnTransparent(), "particles are tinted by the burst, so they are white");
@@ -40,7 +40,7 @@ public class CardAndParticleTests
     }
 
     [Fact]
-    public void FireworksHaveAtLeastFourParticles() => Assert.True(Particles().Count() >= 4);
+    public void Fireworks_have_at_least_four_particles() => Assert.True(Particles().Count() >= 4);
 
     [Theory]
     [InlineData("home")] [InlineData("undo")] [InlineData("trash")] [InlineData("zoom-in")] [InlineData("zoom-out")]
@@ -48,7 +48,7 @@ public class CardAndParticleTests
     [InlineData("back")] [InlineData("play")] [InlineData("pause")] [InlineData("restart")] [InlineData("share")]
     [InlineData("save")] [InlineData("lock")] [InlineData("star")] [InlineData("close")] [InlineData("brush")]
     [InlineData("bucket")] [InlineData("eraser")] [InlineData("hint")] [InlineData("more-games")]
-    public void ScreensFindTheirIconWhiteAt128(string name)
+    public void Screens_find_their_icon_white_at128(string name)
     {
         var p = Pixels.Load("Icons/" + name);
         Assert.Equal((128, 128), (p.Width, p.Height));
@@ -57,7 +57,7 @@ public class CardAndParticleTests
     }
 
     [Fact]
-    public void CategoryTabIconsAreSquareArtOnTransparent()
+    public void Category_tab_icons_are_square_art_on_transparent()
     {
         using var doc = Repo.Json("Data/categories.json");
         foreach (var c in doc.RootElement.GetProperty("categories").EnumerateArray())

@@ -15,7 +15,7 @@ public class DecorationTests
     public static IEnumerable<object[]> Frames() => DataLists.Rows("Data/decoration.json", "frames");
 
     [Fact]
-    public void RowsHoldTheLettersAndEnoughStickersAndFrames()
+    public void Rows_hold_the_letters_and_enough_stickers_and_frames()
     {
         var root = Root;
         var s = root.GetProperty("stickers");
@@ -37,7 +37,7 @@ public class DecorationTests
 
     [Theory]
     [MemberData(nameof(Stickers))]
-    public void StickerIsSquareWithClearCorners(string resource)
+    public void Sticker_is_square_with_clear_corners(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.Equal((DecorationStep.StickerSize, DecorationStep.StickerSize), (p.Width, p.Height));
@@ -48,7 +48,7 @@ public class DecorationTests
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void FrameCoversTheEdgeAndLeavesTheMiddleClear(string resource)
+    public void Frame_covers_the_edge_and_leaves_the_middle_clear(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.Equal((FrameArt.Size, FrameArt.Size), (p.Width, p.Height));
@@ -78,7 +78,7 @@ public class DecorationTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Swatches))]
-    public void SwatchIsTheSmallCopyOfItsPicture(string resource, int size)
+    public void Swatch_is_the_small_copy_of_its_picture(string resource, int size)
     {
         var swatch = Pixels.Load(DecorationStep.SwatchFolder + "/" + resource);
         Assert.Equal((size, size), (swatch.Width, swatch.Height));

@@ -12,7 +12,7 @@ public class PaletteListTests
     private static JsonElement Root => Repo.Json("Data/palettes.json").RootElement.Clone();
 
     [Fact]
-    public void ColourPagesAreFullAndAtLeastThreeArePlain()
+    public void Colour_pages_are_full_and_at_least_three_are_plain()
     {
         var root = Root;
         int size = root.GetProperty("pageSize").GetInt32();
@@ -30,7 +30,7 @@ public class PaletteListTests
     }
 
     [Fact]
-    public void GradientPagesHoldTwoAndThreeColourGradients()
+    public void Gradient_pages_hold_two_and_three_colour_gradients()
     {
         var pages = Root.GetProperty("gradientPages").EnumerateArray().ToList();
         Assert.InRange(pages.Count, 1, 2);
@@ -48,7 +48,7 @@ public class PaletteListTests
     }
 
     [Fact]
-    public void EffectPagesNameAnEffectRowThatExists()
+    public void Effect_pages_name_an_effect_row_that_exists()
     {
         var root = Root;
         var rows = root.GetProperty("effects");
@@ -64,7 +64,7 @@ public class PaletteListTests
     }
 
     [Fact]
-    public void PatternsFillWholePagesOfTwentySeven()
+    public void Patterns_fill_whole_pages_of_twenty_seven()
     {
         var patterns = DataLists.Strings(Root.GetProperty("patterns"));
         Assert.True(patterns.Count >= 54, $"{patterns.Count} patterns");
@@ -73,7 +73,7 @@ public class PaletteListTests
     }
 
     [Fact]
-    public void EveryBrushToolHasATipAndAHandleIcon()
+    public void Every_brush_tool_has_a_tip_and_a_handle_icon()
     {
         var tools = Root.GetProperty("tools").EnumerateArray().ToList();
         Assert.True(tools.Count(t => t.GetProperty("drawingTool").GetString() == "Draw") >= 3);
@@ -89,7 +89,7 @@ public class PaletteListTests
     }
 
     [Fact]
-    public void NoTextureShipsThatTheListDoesNotName()
+    public void No_texture_ships_that_the_list_does_not_name()
     {
         var root = Root;
         var listed = DataLists.Strings(root.GetProperty("patterns"))

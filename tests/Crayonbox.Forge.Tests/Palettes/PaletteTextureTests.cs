@@ -25,7 +25,7 @@ public class PaletteTextureTests
     private static void AssertTiles(Pixels p) => Assert.Null(Seam(p));
 
     [Fact]
-    public void TheSeamCheckTellsATileFromAPictureThatDoesNotRepeat()
+    public void The_seam_check_tells_a_tile_from_a_picture_that_does_not_repeat()
     {
         // A left-to-right ramp changes a little at every step and jumps back at the wrap.
         var ramp = new byte[256 * 256 * 4];
@@ -36,7 +36,7 @@ public class PaletteTextureTests
 
     [Theory]
     [MemberData(nameof(Patterns))]
-    public void PatternIsAnOpaqueSeamlessTile(string resource)
+    public void Pattern_is_an_opaque_seamless_tile(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.Equal((256, 256), (p.Width, p.Height));
@@ -49,7 +49,7 @@ public class PaletteTextureTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void EffectIsAGentleGreySeamlessTile(string resource)
+    public void Effect_is_a_gentle_grey_seamless_tile(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.Equal((256, 256), (p.Width, p.Height));
@@ -66,7 +66,7 @@ public class PaletteTextureTests
 
     [Theory]
     [MemberData(nameof(Tips))]
-    public void BrushTipIsAWhiteShapeClearOfItsEdges(string resource)
+    public void Brush_tip_is_a_white_shape_clear_of_its_edges(string resource)
     {
         var p = Pixels.Load(resource);
         Assert.Equal(p.Width, p.Height);

@@ -14,7 +14,7 @@ public class AssetStoreTests
         .SelectMany(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories));
 
     [Fact]
-    public void TheArtStaysLean()
+    public void The_art_stays_lean()
     {
         long total = 0;
         foreach (var f in ForgeFiles())
@@ -27,7 +27,7 @@ public class AssetStoreTests
     }
 
     [Fact]
-    public void NoFileShipsTwice()
+    public void No_file_ships_twice()
     {
         var seen = new Dictionary<string, string>();
         foreach (var f in ForgeFiles().Where(f => f.EndsWith(".png")))
@@ -39,7 +39,7 @@ public class AssetStoreTests
     }
 
     [Fact]
-    public void CreditsNameEveryShippedLicenceAndTheyAreThere()
+    public void Credits_name_every_shipped_licence_and_they_are_there()
     {
         var credits = File.ReadAllText(Path.Combine(Repo.Assets, "CREDITS.md"));
         foreach (var (_, shipped) in Crayonbox.Forge.Credits.CreditsStep.Licences)
@@ -51,7 +51,7 @@ public class AssetStoreTests
     }
 
     [Fact]
-    public void CreditsNameEveryOpenMojiPicture()
+    public void Credits_name_every_open_moji_picture()
     {
         var credits = File.ReadAllText(Path.Combine(Repo.Assets, "CREDITS.md"));
         foreach (var row in Coloring.LineArtSample.FromOpenMoji())
@@ -63,7 +63,7 @@ public class AssetStoreTests
     [InlineData("Quicksand-Regular.ttf")]
     [InlineData("Comfortaa-Bold.ttf")]
     [InlineData("Comfortaa-Regular.ttf")]
-    public void TheFontIsTheOneInContent(string file)
+    public void The_font_is_the_one_in_content(string file)
     {
         Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content, "Fonts", file)), File.ReadAllBytes(Path.Combine(Repo.Assets, "Fonts", file)));
     }

@@ -23,11 +23,11 @@ public class RebuildTests
 
     [Theory]
     [MemberData(nameof(PatternNames))]
-    public void PatternsMatchTheirGenerator(string name) =>
+    public void Patterns_match_their_generator(string name) =>
         AssertSame(PaletteStep.PatternResource(name), PatternGenerator.All().Single(p => p.Name == name).Make(Repo.Context));
 
     [Fact]
-    public void EffectsAndBrushTipsMatchTheirGenerators()
+    public void Effects_and_brush_tips_match_their_generators()
     {
         foreach (var e in EffectGenerator.ForColours()) AssertSame(PaletteStep.EffectResource("Simple", e.Name), e.Make());
         foreach (var e in EffectGenerator.ForGradients()) AssertSame(PaletteStep.EffectResource("Gradient", e.Name), e.Make());
@@ -37,7 +37,7 @@ public class RebuildTests
     [Theory]
     [InlineData("Animals", "Lion")]
     [InlineData("Mandalas", "Mandala07")]
-    public void ColoringPicturesMatchTheirSource(string category, string name)
+    public void Coloring_pictures_match_their_source(string category, string name)
     {
         var source = Crayonbox.Forge.Coloring.PictureSources.Load(Path.Combine(Repo.Content, "Coloring", "pictures.json"))
             .Categories.Single(c => c.Name == category).Pictures.Single(p => p.Name == name);
@@ -49,7 +49,7 @@ public class RebuildTests
 
     [Theory]
     [MemberData(nameof(AppIconSizes))]
-    public void TheAppIconMatchesItsDrawingAtEverySize(int size)
+    public void The_app_icon_matches_its_drawing_at_every_size(int size)
     {
         using var shipped = Repo.Png(Repo.AssetFile(Crayonbox.Forge.AppIcon.AppIconStep.Resource(size)));
         Assert.Equal((size, size), (shipped.Width, shipped.Height));
@@ -57,7 +57,7 @@ public class RebuildTests
     }
 
     [Fact]
-    public void GeneratingTwiceGivesTheSameBytes()
+    public void Generating_twice_gives_the_same_bytes()
     {
         var p = PatternGenerator.All().Single(x => x.Name == "ConfettiCandy");
         using var a = p.Make(Repo.Context);
