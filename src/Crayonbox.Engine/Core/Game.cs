@@ -390,7 +390,11 @@ public sealed class Game : IDisposable
     {
         while (!_quit)
         {
-            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
+            if (_window != null && !Clock.Manual && !IsAwake)
+            {
+                _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
+                Clock.Resumed();
+            }
             if (_quit) break;
             Frame();
         }
