@@ -34,17 +34,17 @@ public sealed partial class MemoryGameTests
             var box = new RectInt((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height);
             var before = d.CaptureScreen(box);
             d.Step(Game.SettleFrames + 1);
-            var shown = int.Parse(m.timerText.Text);
+            var shown = m.timerText.Text;
 
             var drawn = d.Game.DrawnFrames;
             d.StepSeconds(5);
             drawn = d.Game.DrawnFrames - drawn;
 
             Assert.True(m.gameActive, "the clock stopped");
-            Assert.Equal(shown + change, int.Parse(m.timerText.Text));
             // One drawn change a second, each with the frames that settle it (one more where the
             // clock's wake and its text fall on neighbouring frames); never a frame per frame.
             Assert.InRange(drawn, Math.Abs(change), (Math.Abs(change) + 1) * (Game.SettleFrames + 1));
+            Assert.Equal(int.Parse(shown) + change, int.Parse(m.timerText.Text));
             // And what was drawn is the clock's new text.
             var after = d.CaptureScreen(box);
             Assert.NotEqual(before, after);
