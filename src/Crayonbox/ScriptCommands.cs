@@ -12,7 +12,24 @@ public static class ScriptCommands
     public static void AddTo(ScriptRunner runner)
     {
         runner.AddCommand("dismiss-notice", DismissNotice);
+        runner.AddCommand("live", Live);
         new ScriptStats().AddTo(runner);
+    }
+
+    /// <summary>
+    /// live: from here on the app runs its own loop on the wall clock, as it runs for a user (drawing
+    /// only what moves, sleeping in between), until it is stopped from outside or its window closes.
+    /// For measuring a scene that the script has walked to; the script's input stays the only input.
+    /// </summary>
+    private static void Live(GameDriver d, string rest)
+    {
+        if (rest.Length > 0) throw new ArgumentException("live takes no values");
+        d.Game.DrawFrames = true;
+        d.Game.Clock.SetReal();
+        // Re-applied now that the clock is real: the loop paces itself again.
+        d.Game.TargetFrameRate = d.Game.TargetFrameRate;
+        d.Game.RequestFrame();
+        d.Game.Run();
     }
 
     /// <summary>
