@@ -230,6 +230,20 @@ public sealed class Game : IDisposable
     /// </summary>
     public void RequestFrame() => _frameRequested = true;
 
+    private double _wakeAt = double.PositiveInfinity;
+
+    /// <summary>
+    /// Asks the idle loop for a frame once this many seconds (unscaled) have passed, for something
+    /// that changes at a time it knows without a tween or a frame task (a clock's next second). The
+    /// frame runs its logic; it is drawn only if something in it asks, so nothing settles after it.
+    /// The earliest time asked for wins; it is forgotten once due.
+    /// </summary>
+    public void WakeIn(double seconds)
+    {
+        var at = Clock.UnscaledTime + Math.Max(0, seconds);
+        if (at < _wakeAt) _wakeAt = at;
+    }
+
     /// <summary>Whether the frame loop has something to draw; false while the app idles.</summary>
     public bool IsAwake => !SleepWhenIdle || _awakeFrames > 0 || _frameRequested;
 
@@ -264,6 +278,7 @@ public sealed class Game : IDisposable
         var cpu0 = ThreadCpu.Milliseconds();
         var gc0 = GC.GetTotalPauseDuration();
         Clock.Tick();
+        if (Clock.UnscaledTime >= _wakeAt) _wakeAt = double.PositiveInfinity;
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
         if (_window != null)
@@ -409,6 +424,11 @@ public sealed class Game : IDisposable
     private TimeSpan? NextLook()
     {
         TimeSpan? look = Tasks.SecondsToNextWake() is { } wake ? TimeSpan.FromSeconds(wake) : null;
+        if (!double.IsPositiveInfinity(_wakeAt))
+        {
+            var asked = TimeSpan.FromSeconds(Math.Max(0, _wakeAt - Clock.UnscaledTime));
+            if (look == null || asked < look) look = asked;
+        }
         if (Tasks.HasConditionWaits && (look == null || look > ConditionPoll)) look = ConditionPoll;
         return look;
     }

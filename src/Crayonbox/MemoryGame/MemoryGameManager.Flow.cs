@@ -140,25 +140,18 @@ public sealed partial class MemoryGameManager
         RunClock();
     }
 
-    private FrameTask? _clockTask;
-
     /// <summary>
-    /// The clock's text changes once a second (ten times a second in a countdown's last ten seconds),
-    /// and the app sleeps between: this task only wakes the loop when the next change is due. It ends
-    /// with the pause, a win or a time-out.
+    /// The clock's text changes once a second (ten times a second in a countdown's last ten seconds)
+    /// and the app sleeps between: the loop is asked for a frame when the next change is due, and
+    /// only the frame that shows it is drawn. Nothing is asked for once the clock stops (a pause, a
+    /// win, a time-out).
     /// </summary>
     private void RunClock()
     {
-        if (_clockTask is { IsDone: false } || !ClockRuns) return;
-        _clockTask = StartTask(Ticking(), "clock");
+        if (ClockRuns) Game.WakeIn(SecondsToNextShownChange() / Math.Max(Game.Clock.TimeScale, 1e-3f));
     }
 
     private bool ClockRuns => gameActive && !isPaused && !gameTimedOut;
-
-    private IEnumerator Ticking()
-    {
-        while (ClockRuns) yield return new WaitSeconds(SecondsToNextShownChange());
-    }
 
     /// <summary>Seconds until the clock's text next changes (at least a moment, so a wait never spins).</summary>
     private float SecondsToNextShownChange()
@@ -289,7 +282,8 @@ public sealed partial class MemoryGameManager
             if (timerText != null) timerText.Text = fine ? (tenths / 10f).ToString("F1", inv) : (tenths / 10).ToString(inv);
             // The bar moves with the text, not every frame.
             if (useCountdown && timerFillImage != null) timerFillImage.FillAmount = tenths / 10f / levelTimeLimit;
-            Game.RequestFrame();
+            // One drawn frame shows it; a label's new text needs no frames to settle.
+            Game.RequestDrawnFrame();
         }
         if (levelText != null && _shownLevel != currentLevel) { levelText.Text = "Level " + (currentLevel + 1); _shownLevel = currentLevel; }
     }

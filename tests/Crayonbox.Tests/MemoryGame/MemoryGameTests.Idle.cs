@@ -41,9 +41,8 @@ public sealed partial class MemoryGameTests
             drawn = d.Game.DrawnFrames - drawn;
 
             Assert.True(m.gameActive, "the clock stopped");
-            // One drawn change a second, each with the frames that settle it (one more where the
-            // clock's wake and its text fall on neighbouring frames); never a frame per frame.
-            Assert.InRange(drawn, Math.Abs(change), (Math.Abs(change) + 1) * (Game.SettleFrames + 1));
+            // One drawn frame for each change of the text, a change a second; never a frame per frame.
+            Assert.InRange(drawn, Math.Abs(change), Math.Abs(change) + 1);
             Assert.Equal(int.Parse(shown) + change, int.Parse(m.timerText.Text));
             // And what was drawn is the clock's new text.
             var after = d.CaptureScreen(box);
