@@ -176,9 +176,9 @@ public sealed class MoreGamesTests
 
             // The teasers still turn to the next pictures...
             Assert.True(shown.Count >= 3, $"slot 0 showed {shown.Count - 1} new pictures in {seconds} s");
-            // ...and only the turns are drawn, each with the frames that settle it.
+            // ...and only the turns are drawn, at the rate for decorations, with their last frame.
             var turns = (int)Math.Ceiling(seconds / (More.flipInterval + More.flipSeconds)) + 1;
-            var perTurn = (int)Math.Ceiling(More.flipSeconds * 60) + Game.SettleFrames + 1;
+            var perTurn = (int)Math.Ceiling(More.flipSeconds * d.Game.AmbientFrameRate) + 2;
             Assert.InRange(drawn, shown.Count - 1, turns * perTurn);
         });
         app.DeleteFiles();
