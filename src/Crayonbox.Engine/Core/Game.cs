@@ -238,7 +238,7 @@ public sealed class Game : IDisposable
     /// Frames a second drawn while only ambient tweens move (a teaser turning in a corner): every
     /// such frame is a whole-window redraw, and a decoration reads well at this rate.
     /// </summary>
-    public int AmbientFrameRate { get; set; } = 12;
+    public int AmbientFrameRate { get; set; } = 10;
 
     /// <summary>
     /// Asks the idle loop for a frame once this many seconds (unscaled) have passed, for something
