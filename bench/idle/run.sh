@@ -3,7 +3,7 @@
 #
 #   bench/idle/run.sh [RUNS] [SECONDS] [SCENE...]
 #
-# Starts its own Xvfb (1280x800, Mesa's llvmpipe), then for each scene and run: starts the built app
+# Starts its own Xvfb (a 1920x1200 screen, so the 1280x800 windows lie whole on it; Mesa's llvmpipe), then for each scene and run: starts the built app
 # with fresh folders, walks it to the scene with a script on the manual clock, hands it to its own
 # wall-clock loop (the script's `live`), waits for it to settle and reads the whole process's
 # utime+stime from /proc/PID/stat over SECONDS (default 20). Prints one line per run and the median
@@ -32,7 +32,7 @@ cleanup() {
 trap cleanup EXIT
 
 display_file="$work/display"
-Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
+Xvfb -displayfd 3 -screen 0 1920x1200x24 -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
 pids+=($!)
 for _ in $(seq 1 100); do [ -s "$display_file" ] && break; sleep 0.1; done
 export DISPLAY=":$(tr -dc '0-9' <"$display_file")"
@@ -110,7 +110,7 @@ if printf '%s\n' "${scenes[@]}" | grep -qx home-server; then
   sleep 2
 fi
 
-echo "display $DISPLAY 1280x800, $(nproc) cores, $runs runs of $seconds s"
+echo "display $DISPLAY, windows 1280x800, $(nproc) cores, $runs runs of $seconds s"
 for scene in "${scenes[@]}"; do
   if [ "$scene" = startup ]; then
     times=()
