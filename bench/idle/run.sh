@@ -95,11 +95,12 @@ run_app() {  # scene -> measurement
 run_peer() {
   local home="$work/peer-$RANDOM"
   mkdir -p "$home"
-  HOME="$home" SDL_AUDIODRIVER=dummy tuxpaint --windowed --1280x800 --nosound --noprint >/dev/null 2>&1 &
+  HOME="$home" SDL_AUDIODRIVER=dummy tuxpaint --windowed --1280x800 --nosound --noprint --nolockfile >/dev/null 2>&1 &
   local pid=$!
   local m
   m=$(measure_pid "$pid" 12)
-  kill "$pid" 2>/dev/null || true
+  # It asks whether to save on a polite stop; the measurement is done, so no question.
+  kill -9 "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   echo "$m"
 }
