@@ -162,7 +162,19 @@ public sealed class MoreGamesTests
         app.Run(d =>
         {
             d.Game.DrawFrames = true;
-            d.StepSeconds(1);
+            var perTurn = (int)Math.Ceiling(More.flipSeconds * d.Game.AmbientFrameRate) + 2;
+            // What else a fresh start does (pictures written, the house ad) may still be finishing on
+            // a busy machine: first a quiet cycle, drawing no more than the turns in it.
+            var cycle = (int)Math.Ceiling((More.flipInterval + More.flipSeconds) * 60);
+            var quiet = false;
+            for (var tries = 0; tries < 40 && !quiet; tries++)
+            {
+                var before = d.Game.DrawnFrames;
+                d.Step(cycle);
+                quiet = d.Game.DrawnFrames - before <= 2 * perTurn;
+                if (!quiet) Thread.Sleep(100);
+            }
+            Assert.True(quiet, "Home never went quiet between the teasers' turns");
             var slot = More.displayGames[0]!;
             var shown = new List<Texture?> { slot.Texture };
             var drawn = d.Game.DrawnFrames;
@@ -178,7 +190,6 @@ public sealed class MoreGamesTests
             Assert.True(shown.Count >= 3, $"slot 0 showed {shown.Count - 1} new pictures in {seconds} s");
             // ...and only the turns are drawn, at the rate for decorations, with their last frame.
             var turns = (int)Math.Ceiling(seconds / (More.flipInterval + More.flipSeconds)) + 1;
-            var perTurn = (int)Math.Ceiling(More.flipSeconds * d.Game.AmbientFrameRate) + 2;
             Assert.InRange(drawn, shown.Count - 1, turns * perTurn);
         });
         app.DeleteFiles();
