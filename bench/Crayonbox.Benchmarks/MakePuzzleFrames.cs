@@ -49,16 +49,22 @@ public static class MakePuzzleFrames
         }
         for (var run = 0; run < runs; run++)
         {
-            var samples = MakeOne(d, photo, out var seconds);
+            var resident = Environment.WorkingSet;
+            var samples = MakeOne(d, photo, out var seconds, out var peak);
             if (samples == null) return 1;
             Report(run == 0 ? "first puzzle after start (code not yet warm)" : $"puzzle {run + 1}", samples, seconds);
+            // Resident memory as the list goes on idling: before the drop, the highest while making, and after.
+            d.StepSeconds(2);
+            Console.WriteLine($"  resident: list before {resident / 1048576.0:0} MB, peak {peak / 1048576.0:0} MB, list after {Environment.WorkingSet / 1048576.0:0} MB; "
+                              + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB");
         }
         return 0;
     }
 
-    private static List<Sample>? MakeOne(GameDriver d, string photo, out double seconds)
+    private static List<Sample>? MakeOne(GameDriver d, string photo, out double seconds, out long peak)
     {
         seconds = 0;
+        peak = Environment.WorkingSet;
         var game = d.Game;
         var panel = game.Scenes.FindFirst<OwnPuzzlePanel>(includeInactive: true)!;
         var before = Making.OwnPuzzlesCount();
@@ -91,6 +97,7 @@ public static class MakePuzzleFrames
             var pause = GC.GetTotalPauseDuration();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             d.Step();
+            peak = Math.Max(peak, Environment.WorkingSet);
             var gen = GC.CollectionCount(2) > gen2 ? 2 : GC.CollectionCount(1) > gen1 ? 1 : GC.CollectionCount(0) > gen0 ? 0 : -1;
             var paused = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
             cpu = ThreadCpu.Milliseconds() - cpu;

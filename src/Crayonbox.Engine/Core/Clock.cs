@@ -31,6 +31,14 @@ public sealed class Clock
         ManualStep = step;
     }
 
+    private bool _resumed;
+
+    /// <summary>
+    /// Says the loop slept on purpose (nothing moved): the next frame takes the whole time since the
+    /// last one, so clocks and timed waits keep to the wall clock across the sleep.
+    /// </summary>
+    public void Resumed() => _resumed = true;
+
     public void SetReal()
     {
         Manual = false;
@@ -51,7 +59,8 @@ public sealed class Clock
             dt = FrameCount == 0 ? 0f : (float)(now - _lastReal);
             _lastReal = now;
         }
-        dt = Math.Clamp(dt, 0f, MaxDeltaTime);
+        dt = _resumed && !Manual ? Math.Max(0f, dt) : Math.Clamp(dt, 0f, MaxDeltaTime);
+        _resumed = false;
         UnscaledDeltaTime = dt;
         DeltaTime = dt * TimeScale;
         UnscaledTime += dt;

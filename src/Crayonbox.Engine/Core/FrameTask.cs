@@ -26,6 +26,12 @@ public sealed class FrameTask : IAsyncOperation
     public Component? Owner { get; }
     public string Name { get; }
     public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// Its steps ask for no frames to be drawn: what it changes moves with ambient tweens, which are
+    /// drawn at their own rate (a decoration's timer).
+    /// </summary>
+    public bool IsAmbient { get; set; }
     public bool Stopped { get; private set; }
 
     public void Stop()

@@ -230,6 +230,28 @@ public sealed class Game : IDisposable
     /// </summary>
     public void RequestFrame() => _frameRequested = true;
 
+    private double _wakeAt = double.PositiveInfinity;
+    private double _nextAmbientDraw;
+    private bool _hadAmbient;
+
+    /// <summary>
+    /// Frames a second drawn while only ambient tweens move (a teaser turning in a corner): every
+    /// such frame is a whole-window redraw, and a decoration reads well at this rate.
+    /// </summary>
+    public int AmbientFrameRate { get; set; } = 10;
+
+    /// <summary>
+    /// Asks the idle loop for a frame once this many seconds (unscaled) have passed, for something
+    /// that changes at a time it knows without a tween or a frame task (a clock's next second). The
+    /// frame runs its logic; it is drawn only if something in it asks, so nothing settles after it.
+    /// The earliest time asked for wins; it is forgotten once due.
+    /// </summary>
+    public void WakeIn(double seconds)
+    {
+        var at = Clock.UnscaledTime + Math.Max(0, seconds);
+        if (at < _wakeAt) _wakeAt = at;
+    }
+
     /// <summary>Whether the frame loop has something to draw; false while the app idles.</summary>
     public bool IsAwake => !SleepWhenIdle || _awakeFrames > 0 || _frameRequested;
 
@@ -264,6 +286,7 @@ public sealed class Game : IDisposable
         var cpu0 = ThreadCpu.Milliseconds();
         var gc0 = GC.GetTotalPauseDuration();
         Clock.Tick();
+        if (Clock.UnscaledTime >= _wakeAt) _wakeAt = double.PositiveInfinity;
         Input.Update(Clock.UnscaledDeltaTime);
         if (Input.CloseRequested) _quit = true;
         if (_window != null)
@@ -276,7 +299,7 @@ public sealed class Game : IDisposable
         var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
         _lastWidth = Screen.Width;
         _lastHeight = Screen.Height;
-        busy |= Tweens.ActiveCount > 0;
+        busy |= Tweens.ActiveCount > Tweens.AmbientCount;
         Scenes.Update();
         Ui.LayoutCanvases();
         Ui.ProcessPointer(Input);
@@ -296,11 +319,20 @@ public sealed class Game : IDisposable
             if (c.Started && c.IsActiveAndEnabled) SceneObject.SafeLateUpdate(c);
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
-        busy |= _frameRequested || Tweens.ActiveCount > 0 || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        var ambient = Tweens.AmbientCount;
+        busy |= _frameRequested || Tweens.ActiveCount > ambient || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        // Decorations alone are drawn at their own rate, and once more where they end.
+        var ambientDraw = false;
+        if (ambient > 0 || _hadAmbient)
+        {
+            ambientDraw = ambient == 0 || Clock.UnscaledTime >= _nextAmbientDraw;
+            if (ambientDraw) _nextAmbientDraw = Clock.UnscaledTime + 1.0 / Math.Max(1, AmbientFrameRate);
+        }
+        _hadAmbient = ambient > 0;
         _taskSteps = Tasks.Steps;
         _frameRequested = false;
         if (busy) _awakeFrames = SettleFrames;
-        var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame;
+        var draw = !SleepWhenIdle || _awakeFrames > 0 || DrawNextFrame || ambientDraw;
         if (_awakeFrames > 0) _awakeFrames--;
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var cpu1 = ThreadCpu.Milliseconds();
@@ -390,7 +422,11 @@ public sealed class Game : IDisposable
     {
         while (!_quit)
         {
-            if (_window != null && !Clock.Manual && !IsAwake) _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
+            if (_window != null && !Clock.Manual && !IsAwake)
+            {
+                _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
+                Clock.Resumed();
+            }
             if (_quit) break;
             Frame();
         }
@@ -440,6 +476,16 @@ public sealed class Game : IDisposable
     private TimeSpan? NextLook()
     {
         TimeSpan? look = Tasks.SecondsToNextWake() is { } wake ? TimeSpan.FromSeconds(wake) : null;
+        if (Tweens.AmbientCount > 0)
+        {
+            var due = TimeSpan.FromSeconds(Math.Max(0, _nextAmbientDraw - Clock.UnscaledTime));
+            if (look == null || due < look) look = due;
+        }
+        if (!double.IsPositiveInfinity(_wakeAt))
+        {
+            var asked = TimeSpan.FromSeconds(Math.Max(0, _wakeAt - Clock.UnscaledTime));
+            if (look == null || asked < look) look = asked;
+        }
         if (Tasks.HasConditionWaits && (look == null || look > ConditionPoll)) look = ConditionPoll;
         return look;
     }

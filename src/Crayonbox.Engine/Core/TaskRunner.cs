@@ -120,7 +120,7 @@ public sealed class TaskRunner
     private void Step(FrameTask task)
     {
         task.LastStepFrame = _clock.FrameCount;
-        Steps++;
+        if (!task.IsAmbient) Steps++;
         try
         {
             if (!task.Advance())

@@ -36,6 +36,12 @@ public abstract partial class Tween
     public LoopType LoopType { get; internal set; }
     /// <summary>Moves with the unscaled frame time, so it keeps going while the game's time scale is 0.</summary>
     public bool IsUnscaled { get; internal set; }
+
+    /// <summary>
+    /// A decoration that may move in coarse steps: while only such tweens move, the frame loop draws
+    /// at <see cref="Core.Game.AmbientFrameRate"/> instead of every frame, and sleeps between.
+    /// </summary>
+    public bool IsAmbient { get; internal set; }
     /// <summary>What the tween animates; <see cref="TweenRunner.KillTarget"/> finds tweens by it.</summary>
     public object? Target { get; internal set; }
     public object? Id { get; internal set; }

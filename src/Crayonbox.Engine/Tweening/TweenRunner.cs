@@ -27,6 +27,18 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Live tweens that are only decoration (<see cref="Tween.IsAmbient"/>).</summary>
+    public int AmbientCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens)
+                if (t.IsAmbient && IsMine(t)) n++;
+            return n;
+        }
+    }
+
     /// <summary>Starts playing <paramref name="tween"/> from the next update; returns it for chaining.</summary>
     public T Add<T>(T tween) where T : Tween
     {

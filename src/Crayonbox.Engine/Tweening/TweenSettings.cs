@@ -62,6 +62,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Marks the tween a decoration the frame loop may draw at a lower rate (see <see cref="Tween.IsAmbient"/>).</summary>
+    public static T SetAmbient<T>(this T tween, bool ambient = true) where T : Tween
+    {
+        tween.IsAmbient = ambient;
+        return tween;
+    }
+
     public static T SetTarget<T>(this T tween, object? target) where T : Tween
     {
         tween.Target = target;

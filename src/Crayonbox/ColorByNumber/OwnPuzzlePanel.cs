@@ -153,6 +153,7 @@ public sealed class OwnPuzzlePanel : Component
     private void Finish(OwnPuzzleJob job)
     {
         _job = null;
+        StartTask(GiveBackMemory(), "memory after making");
         if (job.Name != null)
         {
             Hide();
@@ -161,6 +162,18 @@ public sealed class OwnPuzzlePanel : Component
         }
         if (job.IsCancelled) Hide();
         else Show(job.Problem ?? "The puzzle could not be made.", colors: false, progress: false, cancel: false, ok: true);
+    }
+
+    /// <summary>
+    /// The maker's buffers (the decoded photo alone is 48 MB for 12 megapixels) are garbage once it is
+    /// done, but an app that sleeps allocates nothing, so no collection would come to free them. Once
+    /// the list has its tiles again, one compacting collection hands the memory back.
+    /// </summary>
+    private System.Collections.IEnumerator GiveBackMemory()
+    {
+        yield return new WaitUntil(() => list == null || list.IsListLoaded);
+        yield return null;
+        Game.TrimMemory();
     }
 
     public void Hide()

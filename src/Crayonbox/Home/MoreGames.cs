@@ -29,7 +29,12 @@ public sealed class MoreGames : Component
     public bool isSpawning;
 
     public float flipInterval = 3f;
-    public float flipHalfSeconds = 0.5f;
+
+    /// <summary>
+    /// How long the whole row takes to turn, slot after slot. Kept short: every frame of a turn is a
+    /// whole-window redraw, and between turns the app sleeps.
+    /// </summary>
+    public float flipSeconds = 0.4f;
 
     /// <summary>The next picture of the cache a slot turns to; runs on from one flip to the next.</summary>
     private int _next;
@@ -39,7 +44,9 @@ public sealed class MoreGames : Component
     protected override void Start()
     {
         foreach (var slot in displayGames) slot?.SceneObject.SetActive(false);
-        StartTask(Teasers(), "more-games teasers");
+        // The turns are decoration: they draw at the loop's ambient rate, and the task's own steps
+        // (between turns) ask for no frames.
+        StartTask(Teasers(), "more-games teasers").IsAmbient = true;
     }
 
     public void Initialize()
@@ -103,22 +110,23 @@ public sealed class MoreGames : Component
         {
             yield return new WaitSeconds(flipInterval);
             var n = Math.Min(displayGames.Length, cache.Count);
+            // Each slot turns away over one step and back over the next, a step after the slot before
+            // it; it takes its next picture as it is edge-on.
+            var step = Math.Max(0.01f, flipSeconds) / (n + 1);
             for (var a = 0; a < n; a++)
             {
                 if (displayGames[a]?.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+                var slot = a;
                 rt.SceneObject.SetActive(true);
-                rt.TweenScale(0f, flipHalfSeconds).SetDelay(flipHalfSeconds * a).SetEase(Ease.InBack);
-                rt.TweenRotation(180f, flipHalfSeconds, RotateMode.Literal).SetDelay(flipHalfSeconds * a).SetEase(Ease.InBack);
+                rt.TweenScale(0f, step).SetDelay(step * a).SetEase(Ease.InBack).SetAmbient().OnComplete(() =>
+                {
+                    Show(slot, cache);
+                    rt.TweenScale(1f, step).SetEase(Ease.OutBack).SetAmbient();
+                    rt.TweenRotation(360f, step, RotateMode.Literal).SetEase(Ease.OutBack).SetAmbient().OnComplete(() => rt.Rotation = 0);
+                });
+                rt.TweenRotation(180f, step, RotateMode.Literal).SetDelay(step * a).SetEase(Ease.InBack).SetAmbient();
             }
-            for (var a = 0; a < n; a++)
-            {
-                yield return new WaitSeconds(flipHalfSeconds);
-                if (displayGames[a]?.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
-                Show(a, cache);
-                rt.TweenScale(1f, flipHalfSeconds).SetEase(Ease.OutBack);
-                rt.TweenRotation(360f, flipHalfSeconds, RotateMode.Literal).SetEase(Ease.OutBack).OnComplete(() => rt.Rotation = 0);
-            }
-            yield return new WaitSeconds(flipHalfSeconds);
+            yield return new WaitSeconds(flipSeconds);
         }
     }
 

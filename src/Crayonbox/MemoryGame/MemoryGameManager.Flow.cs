@@ -140,24 +140,36 @@ public sealed partial class MemoryGameManager
         RunClock();
     }
 
-    private FrameTask? _clockTask;
-
     /// <summary>
-    /// While the clock runs the labels change every frame: a running task keeps the frames coming in
-    /// an app that otherwise sleeps when nothing moves. It ends with the pause, a win or a time-out.
+    /// The clock's text changes once a second (ten times a second in a countdown's last ten seconds)
+    /// and the app sleeps between: the loop is asked for a frame when the next change is due, and
+    /// only the frame that shows it is drawn. Nothing is asked for once the clock stops (a pause, a
+    /// win, a time-out).
     /// </summary>
     private void RunClock()
     {
-        if (_clockTask is { IsDone: false } || !ClockRuns) return;
-        _clockTask = StartTask(Ticking(), "clock");
+        if (ClockRuns) Game.WakeIn(SecondsToNextShownChange() / Math.Max(Game.Clock.TimeScale, 1e-3f));
     }
 
     private bool ClockRuns => gameActive && !isPaused && !gameTimedOut;
 
-    private IEnumerator Ticking()
+    /// <summary>Seconds until the clock's text next changes (at least a moment, so a wait never spins).</summary>
+    private float SecondsToNextShownChange()
     {
-        while (ClockRuns) yield return null;
+        float left;
+        if (!useCountdown) left = MathF.Floor(gameTime) + 1 - gameTime;
+        else
+        {
+            var remaining = Math.Max(0, countdownTime);
+            var step = remaining > TenthsFrom ? 1f : 0.1f;
+            var shown = MathF.Ceiling(remaining / step) * step;
+            left = remaining - Math.Max(shown - step, remaining > TenthsFrom ? TenthsFrom : 0);
+        }
+        return Math.Max(left, 1f / 1000);
     }
+
+    /// <summary>Below this many seconds left, a countdown shows tenths.</summary>
+    public const float TenthsFrom = 10f;
 
     public void OnCardSelected(Card selectedCard)
     {
@@ -259,14 +271,34 @@ public sealed partial class MemoryGameManager
     public void UpdateUI()
     {
         // Labels are rewritten only when what they show changes: the clock runs every frame, its text
-        // a few times a second.
+        // changes once a second, and only a change is drawn.
         if (scoreText != null && _shownScore != score) { scoreText.Text = "Score: " + score; _shownScore = score; }
         if (movesText != null && _shownMoves != moves) { movesText.Text = "Moves: " + moves; _shownMoves = moves; }
-        var seconds = useCountdown ? Math.Max(0, countdownTime) : gameTime;
-        var tenths = (int)MathF.Round(seconds * 10);
-        if (timerText != null && _shownTenths != tenths) { timerText.Text = seconds.ToString("F1"); _shownTenths = tenths; }
-        if (useCountdown && timerFillImage != null) timerFillImage.FillAmount = Math.Max(0, countdownTime) / levelTimeLimit;
+        var (tenths, fine) = ShownClock();
+        if (_shownTenths != tenths)
+        {
+            _shownTenths = tenths;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (timerText != null) timerText.Text = fine ? (tenths / 10f).ToString("F1", inv) : (tenths / 10).ToString(inv);
+            // The bar moves with the text, not every frame.
+            if (useCountdown && timerFillImage != null) timerFillImage.FillAmount = tenths / 10f / levelTimeLimit;
+            // One drawn frame shows it; a label's new text needs no frames to settle.
+            Game.RequestDrawnFrame();
+        }
         if (levelText != null && _shownLevel != currentLevel) { levelText.Text = "Level " + (currentLevel + 1); _shownLevel = currentLevel; }
+    }
+
+    /// <summary>
+    /// What the clock shows, in tenths of a second, and whether it shows the tenths: whole seconds
+    /// played counting up; a countdown's whole seconds left rounded up, and tenths in its last ten.
+    /// </summary>
+    private (int Tenths, bool Fine) ShownClock()
+    {
+        if (!useCountdown) return ((int)MathF.Floor(gameTime) * 10, false);
+        var remaining = Math.Max(0, countdownTime);
+        if (remaining > TenthsFrom) return ((int)MathF.Ceiling(remaining) * 10, false);
+        // Rounded up, so the bar is empty only when the time is over.
+        return ((int)MathF.Ceiling(remaining * 10), true);
     }
 
     private int _shownScore = int.MinValue, _shownMoves = int.MinValue, _shownTenths = int.MinValue, _shownLevel = int.MinValue;

@@ -160,6 +160,7 @@ public sealed partial class MemoryGameManager : Component
             }
         }
         UpdateUI();
+        RunClock();
     }
 
     protected override void LateUpdate()

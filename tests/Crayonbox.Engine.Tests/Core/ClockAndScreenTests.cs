@@ -26,6 +26,25 @@ public class ClockAndScreenTests
         Assert.Equal(10, clock.FrameCount);
     }
 
+    [Theory]
+    [InlineData(false, 0.1f, 0.1f)]   // a stall is cut to the longest frame the logic sees
+    [InlineData(true, 0.3f, 2f)]      // a sleep of the idle loop counts in full
+    public void A_real_clock_takes_a_slept_gap_whole_and_cuts_a_stall(bool slept, float atLeast, float atMost)
+    {
+        var clock = new Clock();
+        clock.Tick();
+        Thread.Sleep(320);
+        if (slept) clock.Resumed();
+        clock.Tick();
+        Assert.InRange(clock.DeltaTime, atLeast, atMost);
+        Assert.InRange(clock.Time, atLeast, atMost);
+
+        // Only the frame after the sleep: the next stall is cut again.
+        Thread.Sleep(150);
+        clock.Tick();
+        Assert.Equal(0.1f, clock.DeltaTime, 3);
+    }
+
     [Fact]
     public void The_safe_area_is_the_whole_window_unless_a_test_insets_it()
     {

@@ -130,9 +130,9 @@ public sealed class MoreGamesTests
             Assert.False(slots[1]!.SceneObject.ActiveSelf);
             AssertNear(ServedPixel(server, "oceanfriends.png", 0.5f, 0.08f), SeenPixel(d, slots[0]!.SceneObject, 0.5f, 0.08f), "teaser");
 
-            // A flip with one picture shows it again: halfway the slot is turned away.
-            d.StepSeconds(More.flipInterval + 0.3f);
-            Assert.True(slots[0]!.SceneObject.GetComponent<RectTransform>()!.LocalScale.X < 0.9f);
+            // A flip with one picture shows it again: within the next turn the slot is turned away.
+            Assert.True(d.StepUntil(() => slots[0]!.SceneObject.GetComponent<RectTransform>()!.LocalScale.X < 0.9f,
+                (int)((More.flipInterval + More.flipSeconds) * 60) + 2), "the slot never turned");
             d.StepSeconds(1.5f);
             Assert.Same(kept, slots[0]!.Texture);
             Assert.Equal(1f, slots[0]!.SceneObject.GetComponent<RectTransform>()!.LocalScale.X, 2);
@@ -149,6 +149,48 @@ public sealed class MoreGamesTests
             Assert.Equal(cache, slots.Select(s => s!.Texture));
             Assert.All(slots, s => Assert.True(s!.SceneObject.ActiveSelf));
             d.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", "home-teasers.png"));
+        });
+        app.DeleteFiles();
+        server.DeleteContent();
+    }
+
+    [Fact]
+    public void Home_with_the_teasers_turning_draws_only_the_short_turns_and_sleeps_between()
+    {
+        using var server = StandInServer.Start();
+        using var app = CatalogueRuns.StartFetched(server, out _);
+        app.Run(d =>
+        {
+            d.Game.DrawFrames = true;
+            var perTurn = (int)Math.Ceiling(More.flipSeconds * d.Game.AmbientFrameRate) + 2;
+            // What else a fresh start does (pictures written, the house ad) may still be finishing on
+            // a busy machine: first a quiet cycle, drawing no more than the turns in it.
+            var cycle = (int)Math.Ceiling((More.flipInterval + More.flipSeconds) * 60);
+            var quiet = false;
+            for (var tries = 0; tries < 40 && !quiet; tries++)
+            {
+                var before = d.Game.DrawnFrames;
+                d.Step(cycle);
+                quiet = d.Game.DrawnFrames - before <= 2 * perTurn;
+                if (!quiet) Thread.Sleep(100);
+            }
+            Assert.True(quiet, "Home never went quiet between the teasers' turns");
+            var slot = More.displayGames[0]!;
+            var shown = new List<Texture?> { slot.Texture };
+            var drawn = d.Game.DrawnFrames;
+            const float seconds = 10;
+            for (var i = 0; i < seconds * 60; i++)
+            {
+                d.Step();
+                if (!ReferenceEquals(slot.Texture, shown[^1])) shown.Add(slot.Texture);
+            }
+            drawn = d.Game.DrawnFrames - drawn;
+
+            // The teasers still turn to the next pictures...
+            Assert.True(shown.Count >= 3, $"slot 0 showed {shown.Count - 1} new pictures in {seconds} s");
+            // ...and only the turns are drawn, at the rate for decorations, with their last frame.
+            var turns = (int)Math.Ceiling(seconds / (More.flipInterval + More.flipSeconds)) + 1;
+            Assert.InRange(drawn, shown.Count - 1, turns * perTurn);
         });
         app.DeleteFiles();
         server.DeleteContent();

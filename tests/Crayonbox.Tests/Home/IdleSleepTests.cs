@@ -84,6 +84,38 @@ public sealed class IdleSleepTests
     }
 
     [Fact]
+    public void A_decoration_moving_alone_is_drawn_at_the_ambient_rate_and_its_end_shows()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Game.DrawFrames = true;
+            d.StepSeconds(1);
+            var canvas = HomeManager.Instance!.mainCanvas!.SceneObject;
+            var square = canvas.CreateChild("Drifting Square");
+            var rt = square.AddComponent<RectTransform>();
+            rt.Place(new Vector2(0, 0), new Vector2(60), new Vector2(100, 60), new Vector2(0, 0));
+            square.AddComponent<Image>().Color = new Color(1f, 0f, 0f);
+            d.Game.RequestFrame();
+            d.Step(Game.SettleFrames + 1);
+            Assert.Equal(0, DrawnOver(d, 10));
+
+            // A second's drift as decoration: drawn at the ambient rate, not 60 times, and its end shows.
+            rt.TweenAnchoredPosition(new Vector2(700, 60), 1f).SetEase(Ease.Linear).SetAmbient();
+            var drawn = DrawnOver(d, 70);
+            Assert.InRange(drawn, d.Game.AmbientFrameRate, d.Game.AmbientFrameRate + 2);
+            Assert.Equal(0, DrawnOver(d, 30));
+            var scale = d.Game.Screen.Height / 800f;
+            var end = d.ScreenPixel((int)(730 * scale), (int)(90 * scale));
+            Assert.True(end.R > 230 && end.G < 30, $"the square did not arrive: {end}");
+
+            // The same drift, not marked, is drawn every frame.
+            rt.TweenAnchoredPosition(new Vector2(100, 60), 1f).SetEase(Ease.Linear);
+            Assert.InRange(DrawnOver(d, 70), 60, 60 + Game.SettleFrames);
+        });
+    }
+
+    [Fact]
     public void A_task_that_waits_for_a_time_or_a_condition_keeps_nothing_awake_and_its_frame_shows()
     {
         using var app = AppHost.StartAtHome();
