@@ -124,7 +124,7 @@ public static class FillLatency
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
-    private static void Click((int X, int Y) at)
+    internal static void Click((int X, int Y) at)
     {
         XDo("mousemove", at.X.ToString(), at.Y.ToString());
         Thread.Sleep(30);
@@ -134,7 +134,7 @@ public static class FillLatency
         XDo("mouseup", "1");
     }
 
-    private static string XDo(params string[] args)
+    internal static string XDo(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -153,7 +153,7 @@ public static class FillLatency
     }
 
     /// <summary>One pixel of the X server's root window at a time, straight from the server.</summary>
-    private sealed class XScreen : IDisposable
+    internal sealed class XScreen : IDisposable
     {
         private readonly IntPtr _display;
         private readonly IntPtr _root;
