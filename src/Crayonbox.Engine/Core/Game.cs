@@ -255,7 +255,7 @@ public sealed class Game : IDisposable
     // buffer the driver swaps through holds the same picture, a frame may redraw only its damage.
     private int _steadyFrames;
 
-    /// <summary>Frames drawn whole and partly since the start (benchmarks and tests).</summary>
+    /// <summary>Frames that redrew only their damage, since the start (benchmarks).</summary>
     public long PartialFrames { get; private set; }
 
     /// <summary>Whether the frame loop has something to draw; false while the app idles.</summary>
