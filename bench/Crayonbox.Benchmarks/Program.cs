@@ -24,7 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
-        if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run();
+        if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "strokecpu") return StrokeCpu.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();

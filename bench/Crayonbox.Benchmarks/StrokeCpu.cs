@@ -72,14 +72,16 @@ public static class StrokeCpu
         try
         {
             // The grown-ups' notice is already confirmed, as on any computer after the first start.
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+            // Written where the started app looks (the folders are resolved once a process, so not through AppPaths).
+            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(Path.Combine(root, "config", AppPaths.ProductName)), Preferences.DefaultFileName));
             prefs.SetInt("ForParent", 1);
             prefs.Save();
             var dll = Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll");
             app = Start("dotnet", [dll, "--size", "1280x800"], root);
             if (!PlaceWindow("Crayonbox")) return null;
             Thread.Sleep(5000);
+            // Once more: a window moved before it was first shown can come back where it opened.
+            PlaceWindow("Crayonbox");
             FillLatency.Click(ColoringCard);
             Thread.Sleep(1500);
             FillLatency.Click(BearTile);
@@ -107,6 +109,7 @@ public static class StrokeCpu
             peer = Start(command[0], command[1..], root);
             if (!PlaceWindow("Tux Paint")) return null;
             Thread.Sleep(6000);
+            PlaceWindow("Tux Paint");
             // Its large round brush, nearest to the Marker's size.
             FillLatency.Click(PeerBrush);
             Thread.Sleep(1000);
