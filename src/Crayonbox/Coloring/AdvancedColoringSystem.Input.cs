@@ -174,6 +174,9 @@ public sealed partial class AdvancedColoringSystem
             }
             else SaveStateForUndo();
             _undoTakenThisTouch = true;
+            // The undo button lights up now, outside the dabs' box: this frame is drawn whole even
+            // where its change of look makes no tween.
+            Game.RequestFrame();
             if (drawingTool != DrawingTools.Fill) Recorder.StrokePainted();
         }
         MarkChanged();

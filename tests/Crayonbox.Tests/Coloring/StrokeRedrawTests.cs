@@ -79,6 +79,59 @@ public sealed class StrokeRedrawTests
         });
     }
 
+    [Fact]
+    public void The_undo_button_lights_up_in_the_frame_a_stroke_first_paints_even_after_resting_on_a_line()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var canvas = Open(d);
+            d.Game.DrawFrames = true;
+            var (inside, _, line) = FindRegion(canvas.baseLineTexture!);
+            d.Tap("Marker Tool");
+            // Until the tool button's and the size slider's animations are over.
+            d.Step(60);
+            var undo = d.Find("Undo Button")!.GetComponent<Crayonbox.Engine.Ui.RectTransform>()!.ScreenBounds;
+            var undoRect = new RectInt((int)undo.X + 4, (int)undo.Y + 4, (int)undo.Width - 8, (int)undo.Height - 8);
+            var unlit = d.CaptureScreen(undoRect);
+
+            // The stroke rests on a line (no region, nothing painted) long enough for its frames to
+            // be drawn in part, then moves into a region and paints.
+            var from = ScreenAt(line);
+            var to = ScreenAt(inside);
+            d.Input.Touch(0, from);
+            d.Step();
+            var resting = new List<int>();
+            for (var i = 1; i <= 8; i++)
+            {
+                d.Input.Touch(0, from + new Vector2(0, i % 2 * 0.01f));
+                d.Step();
+                resting.Add(d.Game.LastFrame.Quads);
+            }
+            Assert.True(resting[^1] < 40, $"the frames resting on the line were all drawn whole: [{string.Join(", ", resting)}]");
+            var paintBefore = canvas.activeRenderTexture!.ReadPixels();
+            Color32[]? shown = null;
+            for (var i = 1; i <= 12 && shown == null; i++)
+            {
+                Color32[]? read = null;
+                void Read(double _) => read ??= Gfx.ReadScreenPixels(undoRect);
+                d.Game.FrameEnded += Read;
+                d.Input.Touch(0, Vector2.Lerp(from, to, i / 12f));
+                d.Step();
+                d.Game.FrameEnded -= Read;
+                if (!canvas.activeRenderTexture!.ReadPixels().AsSpan().SequenceEqual(paintBefore)) shown = read;
+            }
+            Assert.NotNull(shown);
+            d.Input.Lift(0);
+            d.Step(240);
+            d.Game.RequestFrame();
+            var lit = d.CaptureScreen(undoRect);
+            Assert.True(Enumerable.Range(0, lit.Length).Any(i => !Near(lit[i], unlit[i])), "the undo button looks the same with an undo step");
+            var differing = Enumerable.Range(0, lit.Length).Count(i => !Near(lit[i], shown![i]));
+            Assert.True(differing == 0, $"{differing} pixels of the undo button were not yet lit in the frame the stroke first painted");
+        });
+    }
+
     private static bool Near(Color32 a, Color32 b) =>
         Math.Abs(a.R - b.R) <= 1 && Math.Abs(a.G - b.G) <= 1 && Math.Abs(a.B - b.B) <= 1;
 }
