@@ -116,8 +116,14 @@ public static class FillLatency
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
 
-            var window = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            XDo("windowmove", window, "0", "0");
+            string[] found = [];
+            for (var tries = 0; tries < 20 && found.Length == 0; tries++)
+            {
+                found = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length == 0) Thread.Sleep(500);
+            }
+            if (found.Length == 0) { Console.Error.WriteLine("the app's window did not show"); return false; }
+            XDo("windowmove", found[0], "0", "0");
             Thread.Sleep(5000);
             Click(ColoringCard);
             Thread.Sleep(1500);
