@@ -13,7 +13,8 @@ namespace Crayonbox.Benchmarks;
 /// swatch, so every fill changes the pixel; the first tap in a region is a new region (region search,
 /// mask, fill), the second a refill of the same region.
 ///
-///   DISPLAY=:N dotnet run -c Release --project bench/Crayonbox.Benchmarks -- filllatency
+///   DISPLAY=:N dotnet run -c Release --project bench/Crayonbox.Benchmarks -- filllatency [first [starts]]
+/// With `first` it measures only the first fill of the picture, after each of that many fresh starts (20).
 /// (needs xdotool and an X server; the window is 1280 x 800 at the top-left of the screen).
 /// FILL_LATENCY_SNAPSHOT=FILE saves what the screen shows once the picture is open, to check the clicks.
 /// </summary>
@@ -25,21 +26,82 @@ public static class FillLatency
     private static readonly (int X, int Y)[] Regions = [(520, 330), (640, 200), (470, 165), (810, 165), (640, 355), (420, 470)];
     private static (int X, int Y) Swatch(int k) => (384 + 64 * (k % 9), 602);
 
-    public static int Run()
+    public static int Run(string[] args)
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             Console.Error.WriteLine("filllatency needs DISPLAY (an X server, e.g. Xvfb)");
             return 2;
         }
-        var root = Path.Combine(Path.GetTempPath(), "crayonbox-latency-" + Guid.NewGuid().ToString("N")[..8]);
         using var screen = new XScreen();
+        if (args.Length > 0 && args[0] == "first") return FirstTaps(screen, args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20);
+
+        var firstRelease = new List<double>();
+        var firstPress = new List<double>();
+        var againRelease = new List<double>();
+        var sessionFirst = new List<double>();
+        var opened = InFreshApp(screen, () =>
+        {
+            var k = 0;
+            for (var round = 0; round < 3; round++)
+                foreach (var region in Regions)
+                {
+                    for (var again = 0; again < 2; again++)
+                    {
+                        Click(Swatch(k++));
+                        Thread.Sleep(400);
+                        var (press, release) = TimedClick(screen, region);
+                        if (release is not { } r) continue;
+                        if (k == 1) sessionFirst.Add(r);
+                        (again == 0 ? firstRelease : againRelease).Add(r);
+                        if (again == 0 && press is { } p) firstPress.Add(p);
+                        Thread.Sleep(300);
+                    }
+                }
+        });
+        if (!opened) return 1;
+        Report("the session's first fill, from the release", sessionFirst);
+        Report("first fill of a region, from the release", firstRelease);
+        Report("first fill of a region, from the press", firstPress);
+        Report("second fill of the same region, from the release", againRelease);
+        return firstRelease.Count == 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The first fill of a picture only, over that many fresh starts of the app: what the lazily made
+    /// parts of a fill would cost shows there and nowhere else.
+    /// </summary>
+    private static int FirstTaps(XScreen screen, int starts)
+    {
+        var release = new List<double>();
+        var press = new List<double>();
+        for (var i = 0; i < starts; i++)
+        {
+            InFreshApp(screen, () =>
+            {
+                Click(Swatch(1));
+                Thread.Sleep(400);
+                var (p, r) = TimedClick(screen, Regions[0]);
+                if (r is { } rr) release.Add(rr);
+                if (p is { } pp) press.Add(pp);
+                Console.WriteLine($"start {i + 1}: first fill {r:0} ms after the release, {p:0} ms after the press");
+            });
+        }
+        Report("first fill after a fresh start, from the release", release);
+        Report("first fill after a fresh start, from the press", press);
+        return release.Count == 0 ? 1 : 0;
+    }
+
+    /// <summary>Starts the normal app with fresh folders, opens Bear with real clicks, runs the work, and ends the app.</summary>
+    private static bool InFreshApp(XScreen screen, Action work)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "crayonbox-latency-" + Guid.NewGuid().ToString("N")[..8]);
         Process? app = null;
         try
         {
             // The grown-ups' notice is already confirmed, as on any computer after the first start.
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(AppPaths.ConfigFolder), Preferences.DefaultFileName));
+            // Written where the started app looks (the folders are resolved once a process, so not through AppPaths).
+            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(Path.Combine(root, "config", AppPaths.ProductName)), Preferences.DefaultFileName));
             prefs.SetInt("ForParent", 1);
             prefs.Save();
 
@@ -54,38 +116,22 @@ public static class FillLatency
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
 
-            var window = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            XDo("windowmove", window, "0", "0");
+            string[] found = [];
+            for (var tries = 0; tries < 20 && found.Length == 0; tries++)
+            {
+                found = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length == 0) Thread.Sleep(500);
+            }
+            if (found.Length == 0) { Console.Error.WriteLine("the app's window did not show"); return false; }
+            XDo("windowmove", found[0], "0", "0");
             Thread.Sleep(5000);
             Click(ColoringCard);
             Thread.Sleep(1500);
             Click(BearTile);
             Thread.Sleep(5000);
             if (Environment.GetEnvironmentVariable("FILL_LATENCY_SNAPSHOT") is { Length: > 0 } snap) screen.Save(snap, 1280, 800);
-            Console.WriteLine("window geometry: " + XDo("getwindowgeometry", window).Replace('\n', ' '));
-
-            var firstRelease = new List<double>();
-            var firstPress = new List<double>();
-            var againRelease = new List<double>();
-            var k = 0;
-            for (var round = 0; round < 3; round++)
-                foreach (var region in Regions)
-                {
-                    for (var again = 0; again < 2; again++)
-                    {
-                        Click(Swatch(k++));
-                        Thread.Sleep(400);
-                        var (press, release) = TimedClick(screen, region);
-                        if (release is not { } r) continue;
-                        (again == 0 ? firstRelease : againRelease).Add(r);
-                        if (again == 0 && press is { } p) firstPress.Add(p);
-                        Thread.Sleep(300);
-                    }
-                }
-            Report("first fill of a region, from the release", firstRelease);
-            Report("first fill of a region, from the press", firstPress);
-            Report("second fill of the same region, from the release", againRelease);
-            return firstRelease.Count == 0 ? 1 : 0;
+            work();
+            return true;
         }
         finally
         {
@@ -124,7 +170,7 @@ public static class FillLatency
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
-    private static void Click((int X, int Y) at)
+    internal static void Click((int X, int Y) at)
     {
         XDo("mousemove", at.X.ToString(), at.Y.ToString());
         Thread.Sleep(30);
@@ -134,7 +180,7 @@ public static class FillLatency
         XDo("mouseup", "1");
     }
 
-    private static string XDo(params string[] args)
+    internal static string XDo(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -153,7 +199,7 @@ public static class FillLatency
     }
 
     /// <summary>One pixel of the X server's root window at a time, straight from the server.</summary>
-    private sealed class XScreen : IDisposable
+    internal sealed class XScreen : IDisposable
     {
         private readonly IntPtr _display;
         private readonly IntPtr _root;

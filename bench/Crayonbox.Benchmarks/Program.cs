@@ -11,7 +11,8 @@ namespace Crayonbox.Benchmarks;
 /// decorated picture; `-- cbn` opening, masks, labels and playing frames of the richest
 /// color-by-number puzzle; `-- deal` and `-- fireworks` those of a 30-card memory-game deal
 /// and of ten fireworks trails at once; `-- filllatency` how long a fill takes to show after real mouse
-/// clicks on the normal app (needs xdotool and an X server); `-- make-puzzle` how long a
+/// clicks on the normal app (needs xdotool and an X server); `-- strokecpu` the whole process's CPU
+/// over a 10.8 s drag with real X events, beside a peer program's; `-- make-puzzle` how long a
 /// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile;
 /// `-- replay` what the paint log costs while drawing and the frames of its replay; `-- video [folder]`
 /// the frames while the replay is saved as a film (and screenshots and film pictures into the folder).
@@ -23,7 +24,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
-        if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run();
+        if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "strokecpu") return StrokeCpu.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "idle") return IdleAndMemory.Idle(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "memory") return IdleAndMemory.Memory();
         if (args.Length > 0 && args[0] == "replay") return ReplayCosts.Run();

@@ -59,6 +59,7 @@ internal static unsafe class Gl
         if (_currentFbo != 0) BindScreen();
         ScissorStack.Clear();
         _scissor = null;
+        _frameClip = null;
         ApplyScissor();
         SetBlend(BlendKind.Alpha);
     }
@@ -258,6 +259,7 @@ internal static unsafe class Gl
         _currentFbo = fbo;
         _targetWidth = w;
         _targetHeight = h;
+        if (_frameClip != null) ApplyScissor();
     }
 
     private static void BindScreen()
@@ -266,6 +268,7 @@ internal static unsafe class Gl
         _currentFbo = 0;
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
+        if (_frameClip != null) ApplyScissor();
     }
 
     internal static void BeginScreenFrame()
@@ -308,9 +311,47 @@ internal static unsafe class Gl
         ApplyScissor();
     }
 
+    /// <summary>
+    /// Whether the window's back buffer still holds the last frame after it was shown, so a frame
+    /// may redraw part of it. Mesa's software rasterisers copy the back buffer out at every swap and
+    /// keep it; a GPU driver may not, and redraws the whole window cheaply anyway.
+    /// </summary>
+    internal static bool KeepsBackBuffer => _keepsBackBuffer ??= SoftwareRenderer();
+    private static bool? _keepsBackBuffer;
+
+    private static bool SoftwareRenderer()
+    {
+        if (!Ready || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var name = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01 /* GL_RENDERER */)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
+
+    /// <summary>
+    /// A clip for the whole of the current screen frame (null: none): a frame that redraws only what
+    /// changed keeps everything else of the last one. Render targets are not clipped by it.
+    /// </summary>
+    internal static RectInt? FrameClip
+    {
+        get => _frameClip;
+        set { RequireThread(); Flush(); _frameClip = value; ApplyScissor(); }
+    }
+    private static RectInt? _frameClip;
+
     private static void ApplyScissor()
     {
-        if (_scissor is { } r)
+        var clip = _scissor;
+        if (_currentFbo == 0 && _frameClip is { } frame) clip = clip is { } c ? c.Intersect(frame) : frame;
+        if (clip is { } r)
         {
             Rlgl.EnableScissorTest();
             // glScissor takes framebuffer coordinates: origin bottom-left, which is ours.

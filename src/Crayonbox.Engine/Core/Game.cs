@@ -219,6 +219,7 @@ public sealed class Game : IDisposable
     public const int SettleFrames = 3;
 
     private int _awakeFrames = SettleFrames;
+    private bool SizeSteady;
     private bool _frameRequested;
     private int _lastWidth, _lastHeight;
     private long _taskSteps = -1;
@@ -251,6 +252,33 @@ public sealed class Game : IDisposable
         var at = Clock.UnscaledTime + Math.Max(0, seconds);
         if (at < _wakeAt) _wakeAt = at;
     }
+
+    /// <summary>
+    /// Tells the frame that what its input changed on screen lies inside this rectangle (window
+    /// pixels, y up; empty when it changed nothing). When nothing else moves that frame, only that
+    /// rectangle is redrawn and the rest of the last frame is kept, where the driver keeps it: a
+    /// brush stroke then costs the software rasteriser its dabs, not the whole window. Calls in one
+    /// frame add up.
+    /// </summary>
+    public void RedrawOnly(RectInt screenRect)
+    {
+        if (_damage is not { } d || d.Width <= 0 || d.Height <= 0) _damage = screenRect;
+        else if (screenRect.Width > 0 && screenRect.Height > 0)
+        {
+            int x0 = Math.Min(d.X, screenRect.X), y0 = Math.Min(d.Y, screenRect.Y);
+            int x1 = Math.Max(d.X + d.Width, screenRect.X + screenRect.Width), y1 = Math.Max(d.Y + d.Height, screenRect.Y + screenRect.Height);
+            _damage = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    private RectInt? _damage;
+
+    // Whole frames drawn in a row with nothing moving but what their input changed: once every
+    // buffer the driver swaps through holds the same picture, a frame may redraw only its damage.
+    private int _steadyFrames;
+
+    /// <summary>Frames that redrew only their damage, since the start (benchmarks).</summary>
+    public long PartialFrames { get; private set; }
 
     /// <summary>Whether the frame loop has something to draw; false while the app idles.</summary>
     public bool IsAwake => !SleepWhenIdle || _awakeFrames > 0 || _frameRequested;
@@ -296,7 +324,8 @@ public sealed class Game : IDisposable
             Screen.Height = _window.Height;
             Screen.FullScreen = _window.IsFullScreen;
         }
-        var busy = _frameRequested || Input.HadActivity || Screen.Width != _lastWidth || Screen.Height != _lastHeight;
+        SizeSteady = Screen.Width == _lastWidth && Screen.Height == _lastHeight;
+        var busy = _frameRequested || Input.HadActivity || !SizeSteady;
         _lastWidth = Screen.Width;
         _lastHeight = Screen.Height;
         busy |= Tweens.ActiveCount > Tweens.AmbientCount;
@@ -320,7 +349,9 @@ public sealed class Game : IDisposable
         _frameComponents.Clear();
         // Whatever ran or was asked for this frame is drawn now, and settles over the next few.
         var ambient = Tweens.AmbientCount;
-        busy |= _frameRequested || Tweens.ActiveCount > ambient || Tasks.Steps != _taskSteps || Scenes.IsLoading;
+        var moving = _frameRequested || Tweens.ActiveCount > ambient || Tasks.Steps != _taskSteps || Scenes.IsLoading
+                     || !SizeSteady;
+        busy |= moving;
         // Decorations alone are drawn at their own rate, and once more where they end.
         var ambientDraw = false;
         if (ambient > 0 || _hadAmbient)
@@ -329,6 +360,11 @@ public sealed class Game : IDisposable
             if (ambientDraw) _nextAmbientDraw = Clock.UnscaledTime + 1.0 / Math.Max(1, AmbientFrameRate);
         }
         _hadAmbient = ambient > 0;
+        var damage = _damage;
+        _damage = null;
+        // Anything but the declared damage changing (a decoration moving too, or input that declared
+        // none) may have changed any part of the window.
+        var steady = !moving && ambient == 0 && !ambientDraw && (damage != null || !Input.HadActivity);
         _taskSteps = Tasks.Steps;
         _frameRequested = false;
         if (busy) _awakeFrames = SettleFrames;
@@ -341,6 +377,7 @@ public sealed class Game : IDisposable
 
         if (_window != null && !draw)
         {
+            _steadyFrames = 0;
             SkippedFrames++;
             Tasks.EndOfFrame();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -348,6 +385,7 @@ public sealed class Game : IDisposable
         }
         else if (_window != null && !DrawFrames && !DrawNextFrame)
         {
+            _steadyFrames = 0;
             Tasks.EndOfFrame();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _window.PollOnly();
@@ -356,6 +394,13 @@ public sealed class Game : IDisposable
         {
             DrawNextFrame = false;
             DrawnFrames++;
+            var partial = steady && damage is { } clip && _steadyFrames >= SettleFrames && Backend.Gl.KeepsBackBuffer;
+            _steadyFrames = steady ? _steadyFrames + 1 : 0;
+            if (partial)
+            {
+                PartialFrames++;
+                Backend.Gl.FrameClip = damage!.Value.Intersect(new RectInt(0, 0, Screen.Width, Screen.Height));
+            }
             _window.BeginFrame(Background);
             try
             {
@@ -370,6 +415,7 @@ public sealed class Game : IDisposable
             Tasks.EndOfFrame();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _window.EndFrame();
+            if (partial) Backend.Gl.FrameClip = null;
         }
         else
         {

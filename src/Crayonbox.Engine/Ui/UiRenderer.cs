@@ -40,6 +40,7 @@ internal sealed class UiRenderer
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
         var br = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        if (OutsideFrameClip(bl, tl, tr, br)) return;
         Gl.Quad(tex is { IsReleased: false } ? tex.Id : 0, bl, tl, tr, br, uvMin, uvMax, c);
         QuadCount++;
     }
@@ -51,6 +52,7 @@ internal sealed class UiRenderer
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
         var br = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        if (OutsideFrameClip(bl, tl, tr, br)) return;
         Gl.Quad(atlasTexture, bl, tl, tr, br, uvMin, uvMax, c);
         QuadCount++;
     }
@@ -65,6 +67,15 @@ internal sealed class UiRenderer
     {
         Gl.Triangles(texture, pos, uv, colors, idx);
         QuadCount += idx.Length / 6;
+    }
+
+    /// <summary>A quad wholly outside the part of the window this frame redraws is not sent at all.</summary>
+    private static bool OutsideFrameClip(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (Gl.FrameClip is not { } clip) return false;
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return max.X <= clip.X || max.Y <= clip.Y || min.X >= clip.X + clip.Width || min.Y >= clip.Y + clip.Height;
     }
 
     public void PushClip(Rect screen) => Gl.PushScissor(new RectInt((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height)));

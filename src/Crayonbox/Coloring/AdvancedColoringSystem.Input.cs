@@ -174,6 +174,9 @@ public sealed partial class AdvancedColoringSystem
             }
             else SaveStateForUndo();
             _undoTakenThisTouch = true;
+            // The undo button lights up now, outside the dabs' box: this frame is drawn whole even
+            // where its change of look makes no tween.
+            Game.RequestFrame();
             if (drawingTool != DrawingTools.Fill) Recorder.StrokePainted();
         }
         MarkChanged();
@@ -188,6 +191,9 @@ public sealed partial class AdvancedColoringSystem
             isTwoFingers = true;
         }
         if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
+        // A brush's move changes the screen only where its dabs land (added below); the rest of
+        // the window stays as the last frame drew it.
+        Game.RedrawOnly(default);
         if (!IsPointWithinCanvas(GetCanvasLocalPoint(touchInput))) return;
         var at = PaintPointOf(touchInput);
         if (isBlackArea || !isDrawingActive)
@@ -242,6 +248,33 @@ public sealed partial class AdvancedColoringSystem
             foreach (var p in drawingPositions)
                 if (CurveGenerator.ShouldDraw(p)) RenderBrushStroke(p);
         });
+        Game.RedrawOnly(ScreenBoxOfDabs(drawingPositions));
+    }
+
+    /// <summary>
+    /// The window pixels the dabs at these paint-layer points can touch (y up): each dab's quad,
+    /// turned any way, with a pixel to spare for the view's filtering.
+    /// </summary>
+    private RectInt ScreenBoxOfDabs(IReadOnlyList<Vector3> positions)
+    {
+        var layer = activeRenderTexture;
+        if (layer == null || CanvasRect is not { } view) return default;
+        var reach = (_strokeLook?.BrushSize ?? drawSize * PaintPixelsPerCanvasUnit) * 0.75f + 2;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in positions)
+        {
+            x0 = Math.Min(x0, p.X - reach); y0 = Math.Min(y0, p.Y - reach);
+            x1 = Math.Max(x1, p.X + reach); y1 = Math.Max(y1, p.Y + reach);
+        }
+        var r = view.Rect;
+        Vector2 ToScreen(float x, float y) =>
+            view.LocalToScreen(new Vector2(r.X + x / layer.Width * r.Width, r.Y + y / layer.Height * r.Height));
+        var a = ToScreen(x0, y0);
+        var b = ToScreen(x1, y1);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        int sx = (int)MathF.Floor(min.X) - 1, sy = (int)MathF.Floor(min.Y) - 1;
+        return new RectInt(sx, sy, (int)MathF.Ceiling(max.X) + 1 - sx, (int)MathF.Ceiling(max.Y) + 1 - sy);
     }
 
     /// <summary>One dab: the brush quad of <see cref="drawSize"/>, maybe turned, at the position (inside a paint-layer draw).</summary>

@@ -132,7 +132,8 @@ public sealed partial class AdvancedColoringSystem
     /// The first touch of a session used to stall for several frames (40 ms and more on a software
     /// GL): the region search was compiled and run cold, and the GL driver built the pipelines of the
     /// undo copy and of the brush dab the first time each was drawn. Each is run once here instead,
-    /// while the loading panel is still up: the copy and a dab on a one-pixel scratch target, the
+    /// while the loading panel is still up: the copy, a dab and a fill's blit on a one-pixel scratch
+    /// target (and the fill's own copy of the layer, kept), the
     /// search from the middle of the picture with the settings every touch uses, its mask dropped.
     /// Nothing the child sees or can undo changes.
     /// </summary>
@@ -141,17 +142,27 @@ public sealed partial class AdvancedColoringSystem
         if (activeRenderTexture != null)
         {
             var scratch = RenderTarget.Create(1, 1, "warm-up");
+            RenderTarget? scratchCopy = null;
             // A dab sets the color's opacity to the brush's; the color stays as the scene gave it.
             var color = simpleColor;
+            var tool = ColoringMaterial?.GetFloat("_DrawingTool") ?? 0;
+            // The fill's copy of the layer is made now too, so the first fill only blits.
+            _fillCopy ??= RenderTarget.Create(activeRenderTexture.Width, activeRenderTexture.Height, "fill copy");
             try
             {
                 Gfx.Copy(activeRenderTexture, scratch);
-                if (ColoringMaterial != null) Gfx.DrawInto(scratch, ColoringMaterial, () => RenderBrushStroke(System.Numerics.Vector3.Zero));
+                if (ColoringMaterial != null)
+                {
+                    Gfx.DrawInto(scratch, ColoringMaterial, () => RenderBrushStroke(System.Numerics.Vector3.Zero));
+                    PaintSteps.Fill(scratch, ref scratchCopy, ColoringMaterial, new RectInt(0, 0, 1, 1), baseLineTexture);
+                }
             }
             finally
             {
                 scratch.Release();
+                scratchCopy?.Release();
                 simpleColor = color;
+                ColoringMaterial?.SetFloat("_DrawingTool", tool);
             }
         }
         if (floodFillProcessor != null && baseLineTexture != null)
