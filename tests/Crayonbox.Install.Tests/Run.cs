@@ -33,7 +33,8 @@ public static class Run
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            // Not for ever: a process outside this tree (Wine's server, say) may still hold its output open.
+            p.WaitForExit(TimeSpan.FromSeconds(10));
             lock (output) Assert.Fail($"{file} {string.Join(' ', args)} did not finish in time:\n{output}");
         }
         p.WaitForExit();

@@ -76,6 +76,11 @@ public sealed class Wine : IDisposable
             ["XDG_CACHE_HOME"] = null,
             ["DBUS_SESSION_BUS_ADDRESS"] = null,
         };
+        // The test runner's crash-dump settings would have a crashed app run the runtime's dump
+        // writer under Wine, which never ends: a crash is to fail the test, with its output.
+        foreach (var prefix in new[] { "DOTNET_", "COMPlus_" })
+            foreach (var name in new[] { "DbgEnableMiniDump", "DbgMiniDumpName", "DbgMiniDumpType", "CreateDumpDiagnostics", "CreateDumpVerboseDiagnostics", "EnableCrashReport" })
+                env[prefix + name] = null;
         foreach (var (k, v) in more) env[k] = v;
         return env;
     }
