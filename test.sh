@@ -68,8 +68,8 @@ dotnet build Crayonbox.sln -c Release -nologo -v q
 # The app's tests hold one app per process (one window, the scenes' singletons), so a process runs
 # them one at a time; they run as several processes side by side instead, each given its share of
 # the test classes (tests/Crayonbox.Tests/TestSupport/TestShards.cs deals them out, by the times in
-# TestTimes.txt next to it). Beside them one run takes the whole solution with none of the app's
-# tests: every other test project, whichever there are. CRAYONBOX_TEST_SHARDS sets how many shards
+# TestTimes.txt next to it). Beside them every other test project runs as a run of its own (the
+# packaged app's tests after all of them, below). CRAYONBOX_TEST_SHARDS sets how many shards
 # (one per core unless told; 1 runs the app's tests in one process, as before).
 cores=$(nproc 2>/dev/null || echo 4)
 shards="${CRAYONBOX_TEST_SHARDS:-$(( cores < 2 ? 1 : (cores < 16 ? cores : 16) ))}"
@@ -85,39 +85,55 @@ crash_dir="$PWD/TestResults/crash"
 rm -rf "$crash_dir"
 mkdir -p "$crash_dir"
 names=() logs=() dirs=() pids=()
+# The packaged apps' tests (the Linux packages, and the Windows build under Wine) open windows on the
+# same display and take the longest to start: they run once the others have finished, on a quiet
+# display and machine, instead of beside sixteen processes that open and close windows.
+install_tests=tests/Crayonbox.Install.Tests/Crayonbox.Install.Tests.csproj
 # With job control each run is a process group of its own, and keeps Ctrl+C's signal: a shell without
 # it starts background commands with SIGINT ignored, and so would every app the tests start (the
 # tests send it one). Our own Ctrl+C reaches the runs through the clean-up above.
-set -m
-for i in $(seq 0 "$shards"); do
-  if [ "$i" = 0 ]; then target=Crayonbox.sln shard=none name="the other test projects"
-  else target=$app_tests shard="$i/$shards" name="app tests shard $i of $shards"; fi
-  dir="$crash_dir/run-$i"
+# start_run N TARGET SHARD NAME: one dotnet test run in the background, its output in its own folder.
+start_run() {
+  local dir="$crash_dir/run-$1"
   mkdir -p "$dir"
-  CRAYONBOX_TEST_SHARD="$shard" dotnet test "$target" -c Release --no-build -nologo --logger "console;verbosity=minimal" \
-    --blame-crash --blame-crash-dump-type mini --results-directory "$dir" "$@" >"$dir/output.txt" 2>&1 &
-  names+=("$name") logs+=("$dir/output.txt") dirs+=("$dir") pids+=($!)
-done
-set +m
-runs=${#pids[@]}
-
-# Each run's output is printed whole when it ends, so runs side by side do not mix their lines.
+  CRAYONBOX_TEST_SHARD="$3" dotnet test "$2" -c Release --no-build -nologo --logger "console;verbosity=minimal" \
+    --blame-crash --blame-crash-dump-type mini --results-directory "$dir" "${test_args[@]}" >"$dir/output.txt" 2>&1 &
+  names+=("$4") logs+=("$dir/output.txt") dirs+=("$dir") pids+=($!)
+}
+test_args=("$@")
 started=$SECONDS
 failed=()
 declare -A done_runs=()
-while [ ${#done_runs[@]} -lt "$runs" ]; do
-  for k in "${!pids[@]}"; do
-    [ -n "${done_runs[$k]:-}" ] && continue
-    kill -0 "${pids[$k]}" 2>/dev/null && continue
-    run_rc=0
-    wait "${pids[$k]}" || run_rc=$?
-    done_runs[$k]=1
-    echo "test.sh: ---- ${names[$k]}: exit $run_rc after $(( SECONDS - started )) s"
-    grep -v '^\s*$' "${logs[$k]}" || true
-    [ "$run_rc" -eq 0 ] || failed+=("$k:$run_rc")
+# Each run's output is printed whole when it ends, so runs side by side do not mix their lines.
+wait_runs() {
+  while [ ${#done_runs[@]} -lt ${#pids[@]} ]; do
+    for k in "${!pids[@]}"; do
+      [ -n "${done_runs[$k]:-}" ] && continue
+      kill -0 "${pids[$k]}" 2>/dev/null && continue
+      run_rc=0
+      wait "${pids[$k]}" || run_rc=$?
+      done_runs[$k]=1
+      echo "test.sh: ---- ${names[$k]}: exit $run_rc after $(( SECONDS - started )) s"
+      grep -v '^\s*$' "${logs[$k]}" || true
+      [ "$run_rc" -eq 0 ] || failed+=("$k:$run_rc")
+    done
+    if [ ${#done_runs[@]} -lt ${#pids[@]} ]; then sleep 0.5; fi
   done
-  [ ${#done_runs[@]} -lt "$runs" ] && sleep 0.5
+}
+set -m
+n=0
+for proj in tests/*/*.Tests.csproj; do
+  [ "$proj" = "$app_tests" ] || [ "$proj" = "$install_tests" ] && continue
+  start_run $n "$proj" none "$(basename "$proj" .csproj)"; n=$((n + 1))
 done
+for i in $(seq 1 "$shards"); do
+  start_run $n "$app_tests" "$i/$shards" "app tests shard $i of $shards"; n=$((n + 1))
+done
+wait_runs
+[ -f "$install_tests" ] && start_run $n "$install_tests" none "the packaged app's tests"
+wait_runs
+set +m
+runs=${#pids[@]}
 
 rc=0
 for f in "${failed[@]}"; do
