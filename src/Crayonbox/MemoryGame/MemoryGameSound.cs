@@ -102,7 +102,7 @@ public sealed class MemoryGameSound : Component
     /// <summary>Loads the shipped clips ("Sounds/MemoryGame/…"); a missing one leaves its cue silent.</summary>
     public void LoadClips()
     {
-        AudioClip? Load(string name)
+        AudioClip? LoadClip(string name)
         {
             if (!Game.Resources.TryReadBytes("Sounds/MemoryGame/" + name, out var bytes, out var err))
             {
@@ -111,12 +111,12 @@ public sealed class MemoryGameSound : Component
             }
             return AudioClip.FromBytes(name, bytes);
         }
-        cardFlipSound = Load("CardFlip");
-        cardMatchSound = Load("CardMatch");
-        cardMismatchSound = Load("CardMismatch");
-        levelCompleteSound = Load("LevelComplete");
-        faildedSound = Load("GameWin");
-        buttonClickSound = Load("ButtonClick");
+        cardFlipSound = LoadClip("CardFlip");
+        cardMatchSound = LoadClip("CardMatch");
+        cardMismatchSound = LoadClip("CardMismatch");
+        levelCompleteSound = LoadClip("LevelComplete");
+        faildedSound = LoadClip("GameWin");
+        buttonClickSound = LoadClip("ButtonClick");
     }
 
     /// <summary>Gives the clips back (they were decoded for this scene).</summary>

@@ -76,7 +76,7 @@ public sealed class DamagedSavesTests : IDisposable
                 Directory.CreateDirectory(path);
                 File.WriteAllBytes(Path.Combine(path, "inside"), good);
                 break;
-            case "a named pipe": SpecialFiles.Make(SpecialFiles.Pipe, path); break;
+            case "a named pipe": OddFiles.Make(OddFiles.Pipe, path); break;
             case "mode 000":
                 File.WriteAllBytes(path, good);
                 File.SetUnixFileMode(path, UnixFileMode.None);

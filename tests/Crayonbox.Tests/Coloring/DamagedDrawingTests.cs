@@ -125,7 +125,7 @@ public sealed class DamagedDrawingTests
 
     public static TheoryData<string> Unreadable => new()
     {
-        "no read permission", "link loop", SpecialFiles.Sparse, SpecialFiles.Pipe, SpecialFiles.DevZero,
+        "no read permission", "link loop", OddFiles.Sparse, OddFiles.Pipe, OddFiles.DevZero,
     };
 
     [Theory]
@@ -146,9 +146,9 @@ public sealed class DamagedDrawingTests
                 File.WriteAllBytes(drawing, red);
                 File.SetUnixFileMode(drawing, UnixFileMode.None);
             }
-            else SpecialFiles.Make(kind, drawing);
+            else OddFiles.Make(kind, drawing);
             // Root reads whatever the mode says: the drawing is then simply a drawing.
-            var readable = kind == "no read permission" && SpecialFiles.ReadsEverything;
+            var readable = kind == "no read permission" && OddFiles.ReadsEverything;
 
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -169,7 +169,7 @@ public sealed class DamagedDrawingTests
                 && e.Message.StartsWith("AdvancedColoringSystem: the saved drawing cannot be read: ", StringComparison.Ordinal) && e.Message.Contains(drawing));
             var aside = new FileInfo(drawing + ".corrupt");
             Assert.True(aside.Exists || aside.LinkTarget != null, "the drawing was not kept aside");
-            if (kind == SpecialFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
+            if (kind == OddFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
             if (kind == "no read permission") File.SetUnixFileMode(aside.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             if (kind == "no read permission") Assert.Equal(red, File.ReadAllBytes(aside.FullName));
             Assert.Equal(red, File.ReadAllBytes(thumbnail + ".corrupt"));
@@ -182,7 +182,7 @@ public sealed class DamagedDrawingTests
             Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(drawing), out _, out var error), error);
             aside.Refresh();
             Assert.True(aside.Exists || aside.LinkTarget != null, "the kept drawing went");
-            if (kind == SpecialFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
+            if (kind == OddFiles.Sparse) Assert.Equal(1L << 30, aside.Length);
         });
     }
 }

@@ -108,7 +108,7 @@ public sealed class MyPicturesDeckTests
         });
     }
 
-    public static TheoryData<string> SpecialKinds => new(SpecialFiles.Kinds);
+    public static TheoryData<string> SpecialKinds => new(OddFiles.Kinds);
 
     [Theory]
     [MemberData(nameof(SpecialKinds))]
@@ -117,7 +117,7 @@ public sealed class MyPicturesDeckTests
         if (!OperatingSystem.IsLinux()) return;
         var root = RootWithPictures(3);
         var odd = Path.Combine(root, "data", "FinalWork", "Animals_cat0_myFinalWork.png");
-        SpecialFiles.Make(kind, odd);
+        OddFiles.Make(kind, odd);
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         WithDeck(root, offered: true, (d, m, cards) =>
         {

@@ -23,7 +23,7 @@ public sealed class SettingsResetTests
     {
         "truncated", "garbage", "empty", "invalid UTF-8", "wrong JSON type", "switch held as text",
         "folder", "unreadable (link loop)", "no read permission",
-        SpecialFiles.Sparse, SpecialFiles.Pipe, SpecialFiles.DevZero,
+        OddFiles.Sparse, OddFiles.Pipe, OddFiles.DevZero,
     };
 
     private static byte[]? Content(string kind) => kind switch
@@ -49,10 +49,10 @@ public sealed class SettingsResetTests
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var content = Content(kind);
         if (content != null) File.WriteAllBytes(file, content);
-        else SpecialFiles.Make(kind == "unreadable (link loop)" ? "link loop" : kind, file);
+        else OddFiles.Make(kind == "unreadable (link loop)" ? "link loop" : kind, file);
         if (kind == "no read permission") File.SetUnixFileMode(file, UnixFileMode.None);
         // Root reads a file whatever its mode: then the saved settings are simply used, switch off and all.
-        var readable = kind == "switch held as text" || (kind == "no read permission" && SpecialFiles.ReadsEverything);
+        var readable = kind == "switch held as text" || (kind == "no read permission" && OddFiles.ReadsEverything);
         var keptInPlace = kind == "folder";
         try
         {
@@ -84,7 +84,7 @@ public sealed class SettingsResetTests
             {
                 if (content != null) Assert.Equal(content, File.ReadAllBytes(aside));
                 else Assert.True(File.Exists(aside) || new FileInfo(aside).LinkTarget != null, "nothing was kept aside");
-                if (kind == SpecialFiles.Sparse) Assert.Equal(1L << 30, new FileInfo(aside).Length);
+                if (kind == OddFiles.Sparse) Assert.Equal(1L << 30, new FileInfo(aside).Length);
             }
 
             // The next start has the fresh settings: still no network and no card (unless the folder is still in the way).

@@ -125,14 +125,14 @@ public sealed class PuzzleMakerTests : IDisposable
             "something was written for a refused picture");
     }
 
-    public static TheoryData<string, string> SpecialFiles => new()
+    public static TheoryData<string, string> OddFiles => new()
     {
-        { Crayonbox.Tests.TestSupport.SpecialFiles.Pipe, "could not be read" },
-        { Crayonbox.Tests.TestSupport.SpecialFiles.DevZero, "could not be read" },
-        { Crayonbox.Tests.TestSupport.SpecialFiles.Sparse, "too large" },
+        { Crayonbox.Tests.TestSupport.OddFiles.Pipe, "could not be read" },
+        { Crayonbox.Tests.TestSupport.OddFiles.DevZero, "could not be read" },
+        { Crayonbox.Tests.TestSupport.OddFiles.Sparse, "too large" },
     };
 
-    [Theory, MemberData(nameof(SpecialFiles))]
+    [Theory, MemberData(nameof(OddFiles))]
     public void A_picked_file_that_is_not_a_small_file_is_refused_at_once_unread(string kind, string problem)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -140,7 +140,7 @@ public sealed class PuzzleMakerTests : IDisposable
         var path = Path.Combine(folder, "photo.png");
         try
         {
-            Crayonbox.Tests.TestSupport.SpecialFiles.Make(kind, path);
+            Crayonbox.Tests.TestSupport.OddFiles.Make(kind, path);
             var job = OwnPuzzleJob.FromFile(path, new PuzzleOptions());
             Assert.True(job.Wait(TimeSpan.FromSeconds(5)), $"a picked {kind} was still being read");
             Assert.Null(job.Name);

@@ -15,21 +15,21 @@ namespace Crayonbox.Tests.Shell;
 /// The settings and the saved drawing have tests of their own.
 /// </summary>
 [Collection("App")]
-public sealed class SpecialFileReadersTests
+public sealed class OddFileReadersTests
 {
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
         foreach (var reader in new[] { "thumbnail", "games list copy", "house-ad list copy", "cached game picture" })
-            foreach (var kind in SpecialFiles.Kinds)
+            foreach (var kind in OddFiles.Kinds)
                 cases.Add(reader, kind);
         return cases;
     }
 
     private static string Reason(string kind) => kind switch
     {
-        SpecialFiles.Sparse => "is too large: 1073741824 bytes",
-        SpecialFiles.Pipe => "is a named pipe, not a file",
+        OddFiles.Sparse => "is too large: 1073741824 bytes",
+        OddFiles.Pipe => "is a named pipe, not a file",
         _ => "is a device, not a file",
     };
 
@@ -60,7 +60,7 @@ public sealed class SpecialFileReadersTests
                 path = Directory.GetFiles(Path.Combine(root, "cache", "GameData", "Images")).Order(StringComparer.Ordinal).First();
                 server.DeleteContent();
             }
-            SpecialFiles.Make(kind, path);
+            OddFiles.Make(kind, path);
             Log.Clear();
 
             var allocated = GC.GetTotalAllocatedBytes(precise: true);

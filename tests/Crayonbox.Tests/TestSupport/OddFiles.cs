@@ -6,7 +6,7 @@ namespace Crayonbox.Tests.TestSupport;
 /// Things other than a small plain file, put where the app expects one of its files: what a broken
 /// disk, a curious user or a prank can leave there.
 /// </summary>
-internal static class SpecialFiles
+internal static class OddFiles
 {
     public const string Sparse = "1 GiB sparse file";
     public const string Pipe = "named pipe";
