@@ -99,11 +99,7 @@ public static class FillLatency
         Process? app = null;
         try
         {
-            // The grown-ups' notice is already confirmed, as on any computer after the first start.
-            // Written where the started app looks (the folders are resolved once a process, so not through AppPaths).
-            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(Path.Combine(root, "config", AppPaths.ProductName)), Preferences.DefaultFileName));
-            prefs.SetInt("ForParent", 1);
-            prefs.Save();
+            NoticeAlreadySeen(root);
 
             var dll = Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll");
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -169,6 +165,18 @@ public static class FillLatency
         Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) + Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF)) + Math.Abs((int)((a >> 16) & 0xFF) - (int)((b >> 16) & 0xFF));
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// The grown-ups' notice already confirmed, as on any computer after the first start, for an app
+    /// started with its XDG folders under <paramref name="root"/>. Written where that app looks (the
+    /// folders are resolved once a process, so not through AppPaths).
+    /// </summary>
+    internal static void NoticeAlreadySeen(string root)
+    {
+        var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(Path.Combine(root, "config", AppPaths.ProductName)), Preferences.DefaultFileName));
+        prefs.SetInt("ForParent", 1);
+        prefs.Save();
+    }
 
     internal static void Click((int X, int Y) at)
     {

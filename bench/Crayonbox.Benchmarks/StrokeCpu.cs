@@ -71,11 +71,7 @@ public static class StrokeCpu
         Process? app = null;
         try
         {
-            // The grown-ups' notice is already confirmed, as on any computer after the first start.
-            // Written where the started app looks (the folders are resolved once a process, so not through AppPaths).
-            var prefs = new Preferences(Path.Combine(FileIo.EnsureFolder(Path.Combine(root, "config", AppPaths.ProductName)), Preferences.DefaultFileName));
-            prefs.SetInt("ForParent", 1);
-            prefs.Save();
+            FillLatency.NoticeAlreadySeen(root);
             var dll = Path.Combine(AppContext.BaseDirectory, "Crayonbox.dll");
             app = Start("dotnet", [dll, "--size", "1280x800"], root);
             if (!PlaceWindow("Crayonbox")) return null;
