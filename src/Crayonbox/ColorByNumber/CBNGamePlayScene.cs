@@ -213,15 +213,25 @@ public static class CBNGamePlayScene
         canvas.SetActive(true);
     }
 
+    /// <summary>
+    /// A card over a dimmed picture, with its title at the top: <paramref name="group"/> holding
+    /// "&lt;name&gt; Card" and "&lt;name&gt; Title", shown by its caller.
+    /// </summary>
+    private static (SceneObject Group, Image Card) DimmedCard(UiKit kit, SceneObject canvas, string group, string name, Vector2 size, string title, Vector2 titleSize, float titleY)
+    {
+        var o = kit.Group(canvas, group);
+        kit.Dimmer(o);
+        var card = kit.Panel(o, name + " Card", size);
+        card.SceneObject.AddComponent<FitToParent>();
+        var label = kit.Text(card.SceneObject, name + " Title", title, Theme.TextTitle, Theme.Slate, bold: true);
+        label.RectTransform.Place(new Vector2(0.5f, 1), titleSize, new Vector2(0, titleY), new Vector2(0.5f, 1));
+        return (o, card);
+    }
+
     /// <summary>"Start again?" with a yes and a no: a reset throws the painting away.</summary>
     private static SceneObject BuildResetQuestion(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
     {
-        var o = kit.Group(canvas, "Reset Question");
-        kit.Dimmer(o);
-        var card = kit.Panel(o, "Reset Card", new Vector2(560, 320));
-        card.SceneObject.AddComponent<FitToParent>();
-        var title = kit.Text(card.SceneObject, "Reset Title", "Start this picture again?", Theme.TextTitle, Theme.Slate, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 80), new Vector2(0, -40), new Vector2(0.5f, 1));
+        var (o, card) = DimmedCard(kit, canvas, "Reset Question", "Reset", new Vector2(560, 320), "Start this picture again?", new Vector2(500, 80), -40);
         var yes = kit.PillButton(card.SceneObject, "Reset Yes Button", "Yes", Theme.Coral, new Vector2(200, 88), manager.ConfirmReset);
         UiKit.Rect(yes.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(-120, 48), new Vector2(0.5f, 0));
         var no = kit.PillButton(card.SceneObject, "Reset No Button", "No", Theme.Teal, new Vector2(200, 88), manager.CancelReset);
@@ -233,12 +243,7 @@ public static class CBNGamePlayScene
     /// <summary>"This picture is broken" with the way back, for region data that cannot be read.</summary>
     private static SceneObject BuildBrokenPictureNote(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
     {
-        var o = kit.Group(canvas, "Broken Picture Note");
-        kit.Dimmer(o);
-        var card = kit.Panel(o, "Broken Picture Card", new Vector2(560, 300));
-        card.SceneObject.AddComponent<FitToParent>();
-        var title = kit.Text(card.SceneObject, "Broken Picture Title", "This picture can't be colored.", Theme.TextTitle, Theme.Slate, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 120), new Vector2(0, -32), new Vector2(0.5f, 1));
+        var (o, card) = DimmedCard(kit, canvas, "Broken Picture Note", "Broken Picture", new Vector2(560, 300), "This picture can't be colored.", new Vector2(500, 120), -32);
         var back = kit.PillButton(card.SceneObject, "Broken Picture Back Button", "Other pictures", Theme.Teal, new Vector2(320, 88), manager.BackToList);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(320, 88), new Vector2(0, 40), new Vector2(0.5f, 0));
         o.SetActive(false);
