@@ -8,7 +8,7 @@ namespace Crayonbox.Engine.Core;
 /// The engine: the window, the clock, input, scenes, frame tasks, tweens and UI, and the frame loop
 /// that drives them. Every engine call happens on the thread that created the game.
 /// </summary>
-public sealed class Game : IDisposable
+public sealed partial class Game : IDisposable
 {
     private readonly Window? _window;
     private readonly List<Component> _frameComponents = new();
@@ -47,46 +47,6 @@ public sealed class Game : IDisposable
         if (Environment.GetEnvironmentVariable("CRAYONBOX_ALWAYS_DRAW") == "1") SleepWhenIdle = false;
         if (float.TryParse(Environment.GetEnvironmentVariable("CRAYONBOX_MEMORY_REPORT"), System.Globalization.CultureInfo.InvariantCulture, out var every) && every > 0)
             _memoryReportEvery = every;
-    }
-
-    private float _memoryReportEvery;
-    private double _nextMemoryReport;
-
-    /// <summary>
-    /// A full, compacting collection that hands the freed memory back to the system. For a moment
-    /// when a pause is not seen (a scene has just loaded behind its loading panel); it takes some
-    /// tens of milliseconds.
-    /// </summary>
-    public void TrimMemory()
-    {
-        var t = System.Diagnostics.Stopwatch.StartNew();
-        // Font sizes of the window sizes and pages no longer shown.
-        Ui.DefaultFont?.ReleaseUnused();
-        Ui.DefaultBoldFont?.ReleaseUnused();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // The native side's load garbage too: decoders, the driver's upload buffers.
-        Os.NativeMemory.Trim();
-        LastTrimMs = t.Elapsed.TotalMilliseconds;
-    }
-
-    /// <summary>How long the last <see cref="TrimMemory"/> took, in milliseconds.</summary>
-    public double LastTrimMs { get; private set; }
-
-    /// <summary>One line of where the memory is: the process, the managed heap, and what the GPU objects hold.</summary>
-    public string DescribeMemory()
-    {
-        var info = GC.GetGCMemoryInfo();
-        return $"memory: scene '{Scenes.CurrentScene.Name}', resident {Environment.WorkingSet / 1048576.0:0.0} MB, "
-            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed {info.TotalCommittedBytes / 1048576.0:0.0} MB), "
-            + Graphics.GpuObjects.DescribeBytes()
-            + $", font atlases {(Ui.DefaultFont?.AtlasCount ?? 0) + (Ui.DefaultBoldFont?.AtlasCount ?? 0)}";
-    }
-
-    private void ReportMemory()
-    {
-        if (_memoryReportEvery <= 0 || Clock.RealtimeSinceStartup < _nextMemoryReport) return;
-        _nextMemoryReport = Clock.RealtimeSinceStartup + _memoryReportEvery;
-        Console.WriteLine(DescribeMemory());
     }
 
     public GameOptions Options { get; }
@@ -458,89 +418,6 @@ public sealed class Game : IDisposable
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
-
-    /// <summary>
-    /// Runs frames until the app quits (the real-time loop). While nothing moves it runs no frames at
-    /// all: it waits for input (or a window event), polling the window a few dozen times a second,
-    /// which costs next to nothing, or until a task's timed wait is over.
-    /// </summary>
-    public void Run()
-    {
-        while (!_quit)
-        {
-            if (_window != null && !Clock.Manual && !IsAwake)
-            {
-                _window.WaitForActivity(IdlePoll, NextLook(), () => _quit);
-                Clock.Resumed();
-            }
-            if (_quit) break;
-            Frame();
-        }
-        AnnounceQuit();
-    }
-
-    /// <summary>
-    /// For a script: runs the real-time loop for <paramref name="seconds"/> on the real clock, with the
-    /// window's own pointer and keys in place of the scripted ones, sleeping while idle as the app
-    /// does; then the manual clock and the script's input take over again.
-    /// </summary>
-    public void RunLive(double seconds)
-    {
-        if (_window == null) throw new InvalidOperationException("there is no window to take input from");
-        var scripted = Input.Source;
-        var manual = Clock.Manual;
-        var step = Clock.ManualStep;
-        Input.Source = _window;
-        Clock.SetReal();
-        ApplyFrameRate();
-        try
-        {
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-            while (!_quit && DateTime.UtcNow < until)
-            {
-                if (!IsAwake)
-                {
-                    var left = until - DateTime.UtcNow;
-                    _window.WaitForActivity(IdlePoll, NextLook() is { } look && look < left ? look : left);
-                }
-                Frame();
-            }
-        }
-        finally
-        {
-            Input.Source = scripted;
-            if (manual) Clock.SetManual(step);
-            ApplyFrameRate();
-        }
-    }
-
-    /// <summary>
-    /// How long the idle loop may sleep: until the first timed wait of a task is over, and no longer
-    /// than <see cref="ConditionPoll"/> while a task waits for a condition or an operation (a frame
-    /// that only looks at them is not drawn).
-    /// </summary>
-    private TimeSpan? NextLook()
-    {
-        TimeSpan? look = Tasks.SecondsToNextWake() is { } wake ? TimeSpan.FromSeconds(wake) : null;
-        if (Tweens.AmbientCount > 0)
-        {
-            var due = TimeSpan.FromSeconds(Math.Max(0, _nextAmbientDraw - Clock.UnscaledTime));
-            if (look == null || due < look) look = due;
-        }
-        if (!double.IsPositiveInfinity(_wakeAt))
-        {
-            var asked = TimeSpan.FromSeconds(Math.Max(0, _wakeAt - Clock.UnscaledTime));
-            if (look == null || asked < look) look = asked;
-        }
-        if (Tasks.HasConditionWaits && (look == null || look > ConditionPoll)) look = ConditionPoll;
-        return look;
-    }
-
-    /// <summary>How often an idle app looks at the conditions its tasks wait for.</summary>
-    public static readonly TimeSpan ConditionPoll = TimeSpan.FromMilliseconds(50);
-
-    /// <summary>How long the idle loop sleeps between looks at the window.</summary>
-    public static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(12);
 
     internal void OnComponentDestroying(Component c)
     {
