@@ -49,6 +49,9 @@ public static class SavedFiles
     public static bool KeepAside(string path, string prefix = "")
     {
         var aside = path + ".corrupt";
+        // Another reader may have moved it aside already (two loads of one tile): what it kept must
+        // not be cleared to make room for nothing.
+        if (!IsThere(path)) return false;
         try
         {
             if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)

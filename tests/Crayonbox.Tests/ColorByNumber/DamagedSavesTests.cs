@@ -152,6 +152,27 @@ public sealed class DamagedSavesTests : IDisposable
         Assert.Equal((300, 300), (thumb.Width, thumb.Height));
     }
 
+    [Fact]
+    public void Keeping_aside_what_another_reader_already_kept_aside_leaves_its_copy_alone()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "crayonbox-aside-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, "crossL_thumbnail.png");
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside"), "kept");
+            // Two loads of one tile find the same damage; the second comes when the first has moved it.
+            Assert.True(SavedFiles.KeepAside(path));
+            Assert.False(SavedFiles.KeepAside(path));
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(path + ".corrupt", "inside")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ThumbnailKinds))]
     public void A_thumbnail_that_cannot_be_used_leaves_the_tile_showing_the_picture_and_opening_it_with_its_progress(string kind)
