@@ -129,8 +129,7 @@ public sealed class FloorsTests(ITestOutputHelper output)
     [Fact]
     public void No_engine_code_uses_a_folder_on_its_own_floor_or_above()
     {
-        var all = Uses(EngineFiles());
-        var wrong = Environment.GetEnvironmentVariable("FLOORS_ALL") == "1" ? all : all.Where(u => !Allowed(u.From, u.To)).ToList();
+        var wrong = Uses(EngineFiles()).Where(u => !Allowed(u.From, u.To)).ToList();
         foreach (var g in wrong.GroupBy(u => (u.From, u.To)).OrderBy(g => g.Key.From).ThenBy(g => g.Key.To))
         {
             output.WriteLine($"{g.Key.From} -> {g.Key.To}: {g.Count()} (" +
