@@ -243,7 +243,7 @@ public static class FillLatency
                     var i = 4 * (y * width + x);
                     (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(p >> 16), (byte)(p >> 8), (byte)p, 255);
                 }
-            File.WriteAllBytes(path, Crayonbox.Engine.Graphics.ImageCodec.EncodePng(width, height, rgba));
+            File.WriteAllBytes(path, Crayonbox.Engine.Imaging.ImageCodec.EncodePng(width, height, rgba));
         }
 
         public void Dispose() => XCloseDisplay(_display);

@@ -3,9 +3,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
-using RectInt = Crayonbox.Engine.Core.RectInt;
+using RectInt = Crayonbox.Engine.Basics.RectInt;
 using OpenCvSharp;
-using Color = Crayonbox.Engine.Core.Color;
+using Crayonbox.Engine.Basics;
+using Color = Crayonbox.Engine.Basics.Color;
 
 namespace Crayonbox.Benchmarks;
 

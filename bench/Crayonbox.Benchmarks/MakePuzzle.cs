@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Crayonbox.ColorByNumber.Making;
 using Crayonbox.Engine.Graphics;
 using StbImageWriteSharp;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Benchmarks;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Benchmarks;
 

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Finishing;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Benchmarks;
 

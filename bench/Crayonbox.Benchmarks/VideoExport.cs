@@ -8,6 +8,7 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Finishing;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Benchmarks;
 

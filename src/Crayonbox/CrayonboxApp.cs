@@ -3,6 +3,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox;
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Engine.Core;
 using Crayonbox.Home;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox;
 
@@ -50,7 +51,7 @@ public static class ScriptCommands
     private static void OpenGate(GameDriver d, string rest)
     {
         var gate = SceneLoaderManager.instance?.parentGate ?? throw new InvalidOperationException("there is no parent gate");
-        gate.Show(() => Engine.Core.Log.Info("The gate let a grown-up through"), null);
+        gate.Show(() => Engine.Basics.Log.Info("The gate let a grown-up through"), null);
         d.Step(30);
         Console.WriteLine("[script] the gate asks for: " + gate.sequenceText?.Text);
     }

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Backend;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Audio;
 
@@ -24,7 +25,8 @@ public sealed class AudioClip
     {
         try
         {
-            return AudioDevice.LoadClip(name, bytes, extension);
+            var (length, sound) = AudioDevice.LoadClip(bytes, extension);
+            return new AudioClip(name, length, sound);
         }
         catch (Exception ex)
         {

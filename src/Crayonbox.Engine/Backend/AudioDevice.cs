@@ -1,6 +1,5 @@
-using Crayonbox.Engine.Audio;
-using Crayonbox.Engine.Core;
 using Raylib_cs;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Backend;
 
@@ -76,7 +75,8 @@ internal static class AudioDevice
         Ready = false;
     }
 
-    public static AudioClip LoadClip(string name, byte[] bytes, string extension)
+    /// <summary>Decodes a sound file: its length in seconds, and the loaded sound when the device is open.</summary>
+    internal static (float Length, SoundHandle? Sound) LoadClip(byte[] bytes, string extension)
     {
         var wave = Raylib.LoadWaveFromMemory(extension, bytes);
         if (wave.SampleCount == 0 || wave.SampleRate == 0) throw new InvalidDataException("not a sound file");
@@ -84,6 +84,6 @@ internal static class AudioDevice
         SoundHandle? handle = null;
         if (Ready) handle = new SoundHandle(Raylib.LoadSoundFromWave(wave));
         Raylib.UnloadWave(wave);
-        return new AudioClip(name, length, handle);
+        return (length, handle);
     }
 }

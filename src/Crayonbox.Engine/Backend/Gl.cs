@@ -1,7 +1,6 @@
 using System.Numerics;
-using Crayonbox.Engine.Core;
-using Crayonbox.Engine.Graphics;
 using Raylib_cs;
+using Crayonbox.Engine.Basics;
 using RColor = Raylib_cs.Color;
 
 namespace Crayonbox.Engine.Backend;
@@ -11,7 +10,7 @@ namespace Crayonbox.Engine.Backend;
 /// bottom-left of the target; raylib draws y-down, so every vertex is flipped here and nowhere else.
 /// With that flip, row 0 of every texture and render target is the bottom row.
 /// </summary>
-internal static unsafe class Gl
+internal static unsafe partial class Gl
 {
     private static int _targetHeight;
     private static int _targetWidth;
@@ -234,14 +233,17 @@ internal static unsafe class Gl
         if (_currentFbo != 0) Rlgl.EnableFramebuffer(_currentFbo);
     }
 
-    /// <summary>Directs drawing into a render target until the matching <see cref="PopTarget"/>.</summary>
-    public static void PushTarget(RenderTarget? target)
+    /// <summary>
+    /// Directs drawing into a framebuffer of the given size (0: the window) until the matching
+    /// <see cref="PopTarget"/>.
+    /// </summary>
+    public static void PushTarget(uint framebuffer, int width, int height)
     {
         RequireThread();
         Flush();
         TargetStack.Push((_currentFbo, _targetWidth, _targetHeight));
-        if (target == null) BindScreen();
-        else Bind(target.FramebufferId, target.Width, target.Height);
+        if (framebuffer == 0) BindScreen();
+        else Bind(framebuffer, width, height);
     }
 
     public static void PopTarget()
@@ -279,7 +281,7 @@ internal static unsafe class Gl
         _targetHeight = Raylib.GetScreenHeight();
     }
 
-    public static void Clear(Core.Color c)
+    public static void Clear(Basics.Color c)
     {
         RequireThread();
         Flush();
@@ -376,7 +378,7 @@ internal static unsafe class Gl
 
     /// <summary>Draws a textured quad given its four corners (y-up): bottom-left, top-left, top-right, bottom-right.</summary>
     public static void Quad(uint texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
-        Vector2 uvMin, Vector2 uvMax, Core.Color tint)
+        Vector2 uvMin, Vector2 uvMax, Basics.Color tint)
     {
         RequireThread();
         Rlgl.CheckRenderBatchLimit(4);
@@ -394,7 +396,7 @@ internal static unsafe class Gl
     }
 
     /// <summary>Draws triangles (y-up positions) with per-vertex color and uv.</summary>
-    public static void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Core.Color> colors, ReadOnlySpan<int> indices)
+    public static void Triangles(uint texture, ReadOnlySpan<Vector2> pos, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Basics.Color> colors, ReadOnlySpan<int> indices)
     {
         RequireThread();
         var h = _targetHeight;
@@ -407,7 +409,7 @@ internal static unsafe class Gl
             for (var k = 0; k < 3; k++)
             {
                 var v = indices[i + k];
-                var c = colors.Length > v ? colors[v] : Core.Color.White;
+                var c = colors.Length > v ? colors[v] : Basics.Color.White;
                 Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                 if (uv.Length > v) Rlgl.TexCoord2f(uv[v].X, uv[v].Y);
                 Rlgl.Vertex2f(pos[v].X, h - pos[v].Y);
@@ -442,87 +444,4 @@ internal static unsafe class Gl
                 break;
         }
     }
-
-    // ---- shaders ----
-
-    public static ShaderProgram LoadShader(string vertex, string fragment)
-    {
-        RequireReady();
-        var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("shader did not compile");
-        var main = Raylib.GetShaderLocation(sh, "_MainTex");
-        if (main >= 0) sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = main;
-        return new ShaderProgram(sh);
-    }
-
-    public static void UnloadShader(ShaderProgram sh)
-    {
-        RequireThread();
-        if (Ready) Raylib.UnloadShader(sh.Value);
-    }
-
-    public static int UniformLocation(ShaderProgram sh, string name) => Raylib.GetShaderLocation(sh.Value, name);
-
-    public static void BeginShader(ShaderProgram sh) { Flush(); Raylib.BeginShaderMode(sh.Value); }
-    public static void EndShader() { Flush(); Raylib.EndShaderMode(); }
-
-    public static void SetFloat(ShaderProgram sh, int loc, float v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Float);
-    public static void SetInt(ShaderProgram sh, int loc, int v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Int);
-    public static void SetVec4(ShaderProgram sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Vec4);
-    public static void SetVec2(ShaderProgram sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh.Value, loc, v, ShaderUniformDataType.Vec2);
-    public static void SetTexture(ShaderProgram sh, int loc, uint textureId) =>
-        Raylib.SetShaderValueTexture(sh.Value, loc, new Texture2D { Id = textureId == 0 ? _whiteTexture : textureId, Width = 1, Height = 1, Mipmaps = 1 });
-
-    // ---- screen ----
-
-    /// <summary>Reads a rectangle of the window (y-up, screen pixels) as bottom-up pixels.</summary>
-    public static Color32[] ReadScreen(RectInt r)
-    {
-        RequireThread();
-        Flush();
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        GpuReadbacks.Counted($"screen ({r.X}, {r.Y}, {r.Width}x{r.Height})");
-        var x0 = Math.Clamp(r.X, 0, w);
-        var y0 = Math.Clamp(r.Y, 0, h);
-        var x1 = Math.Clamp(r.X + r.Width, 0, w);
-        var y1 = Math.Clamp(r.Y + r.Height, 0, h);
-        var cw = x1 - x0;
-        var ch = y1 - y0;
-        var px = new Color32[Math.Max(0, cw * ch)];
-        if (px.Length == 0) return px;
-        // Only the rectangle, straight from GL: its rows come bottom-up as the engine keeps them, where
-        // the whole-screen read would copy and flip every pixel of the window twice.
-        if (GlReadPixels != null)
-        {
-            fixed (Color32* dst = px) GlReadPixels(x0, y0, cw, ch, GlRgba, GlUnsignedByte, dst);
-            return px;
-        }
-        var ptr = Rlgl.ReadScreenPixels(w, h); // top-down
-        var src = (Color32*)ptr;
-        for (var y = 0; y < ch; y++)
-        {
-            var srcRow = h - 1 - (y0 + y);
-            for (var x = 0; x < cw; x++) px[y * cw + x] = src[srcRow * w + x0 + x];
-        }
-        Raylib.MemFree(ptr);
-        return px;
-    }
-
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-
-    // raylib's GL loader keeps glReadPixels to itself; the system GL library exports it (GL 1.1).
-    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels = FindReadPixels();
-
-    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> FindReadPixels()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glReadPixels", out var fn))
-                return (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)fn;
-        return null;
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }

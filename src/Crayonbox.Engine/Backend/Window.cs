@@ -1,7 +1,7 @@
 using System.Numerics;
-using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Raylib_cs;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Backend;
 
@@ -189,7 +189,7 @@ internal sealed class Window : IInputSource
         Raylib.SetWindowPosition(was.X, was.Y);
     }
 
-    public void BeginFrame(Core.Color background)
+    public void BeginFrame(Basics.Color background)
     {
         Raylib.BeginDrawing();
         Gl.BeginScreenFrame();

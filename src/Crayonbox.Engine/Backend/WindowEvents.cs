@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Raylib_cs;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Backend;
 

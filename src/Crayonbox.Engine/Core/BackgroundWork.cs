@@ -1,3 +1,5 @@
+using Crayonbox.Engine.Basics;
+
 namespace Crayonbox.Engine.Core;
 
 /// <summary>

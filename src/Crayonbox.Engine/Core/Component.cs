@@ -33,6 +33,12 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
+    /// <summary>Tweens may move this component's object on its behalf (a transform does); they stop when it goes.</summary>
+    internal virtual bool OwnsObjectTweens => false;
+
+    /// <summary>The object was given another parent.</summary>
+    internal virtual void ParentChanged() { }
+
     public bool Enabled
     {
         get => _enabled;

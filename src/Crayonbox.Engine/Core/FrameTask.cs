@@ -1,4 +1,5 @@
 using System.Collections;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Core;
 

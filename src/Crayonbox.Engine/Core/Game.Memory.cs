@@ -1,3 +1,5 @@
+using Crayonbox.Engine.Basics;
+
 namespace Crayonbox.Engine.Core;
 
 // Where the memory goes, and giving it back at moments nobody sees.
@@ -15,8 +17,7 @@ public sealed partial class Game
     {
         var t = System.Diagnostics.Stopwatch.StartNew();
         // Font sizes of the window sizes and pages no longer shown.
-        Ui.DefaultFont?.ReleaseUnused();
-        Ui.DefaultBoldFont?.ReleaseUnused();
+        UiLayer?.ReleaseUnused();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native side's load garbage too: decoders, the driver's upload buffers.
         Os.NativeMemory.Trim();
@@ -33,7 +34,7 @@ public sealed partial class Game
         return $"memory: scene '{Scenes.CurrentScene.Name}', resident {Environment.WorkingSet / 1048576.0:0.0} MB, "
             + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed {info.TotalCommittedBytes / 1048576.0:0.0} MB), "
             + Graphics.GpuObjects.DescribeBytes()
-            + $", font atlases {(Ui.DefaultFont?.AtlasCount ?? 0) + (Ui.DefaultBoldFont?.AtlasCount ?? 0)}";
+            + $", font atlases {UiLayer?.FontAtlasCount ?? 0}";
     }
 
     private void ReportMemory()

@@ -1,3 +1,5 @@
+using Crayonbox.Engine.Basics;
+
 namespace Crayonbox.Engine.Core;
 
 // The real-time loop: frames while something moves, sleep while nothing does.

@@ -1,6 +1,6 @@
 using Crayonbox.Engine.Backend;
 using Crayonbox.Engine.Input;
-using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Core;
 
@@ -25,7 +25,6 @@ public sealed partial class Game : IDisposable
         if (Options.ManualStep is { } step) Clock.SetManual(step);
         Tasks = new TaskRunner(Clock);
         Scenes = new SceneManager(this);
-        Ui = new UiSystem(this);
         Screen = new Screen { Width = Options.Width, Height = Options.Height };
         Tweens = new Tweening.TweenRunner();
         if (!Options.Headless)
@@ -38,10 +37,10 @@ public sealed partial class Game : IDisposable
             Screen.Height = _window.Height;
             ApplyFrameRate();
         }
-        Textures = new Graphics.TextureStore(this);
+        Textures = new Graphics.TextureStore(() => Resources);
         Clipboard = new WindowClipboard(_window != null);
         Input = new InputState(Options.Input ?? (IInputSource?)_window ?? new ScriptedInput());
-        Input.HitTest = p => Ui.Raycast(p)?.SceneObject;
+        Input.HitTest = p => UiLayer?.TargetAt(p);
         ThreadId = Environment.CurrentManagedThreadId;
         // For measuring: the old always-drawing loop, and a memory line every few seconds.
         if (Environment.GetEnvironmentVariable("CRAYONBOX_ALWAYS_DRAW") == "1") SleepWhenIdle = false;
@@ -53,7 +52,10 @@ public sealed partial class Game : IDisposable
     public Clock Clock { get; }
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
-    public UiSystem Ui { get; }
+
+    /// <summary>The UI over the scenes; the UI's own code makes it at its first use.</summary>
+    public IUiLayer? UiLayer { get; set; }
+
     public Screen Screen { get; }
     public InputState Input { get; }
     public Tweening.TweenRunner Tweens { get; }
@@ -290,8 +292,8 @@ public sealed partial class Game : IDisposable
         _lastHeight = Screen.Height;
         busy |= Tweens.ActiveCount > Tweens.AmbientCount;
         Scenes.Update();
-        Ui.LayoutCanvases();
-        Ui.ProcessPointer(Input);
+        UiLayer?.Layout();
+        UiLayer?.ProcessPointer(Input);
 
         CollectComponents();
         foreach (var c in _frameComponents)
@@ -365,7 +367,7 @@ public sealed partial class Game : IDisposable
             try
             {
                 BeforeUiDraw?.Invoke();
-                Ui.Draw();
+                UiLayer?.Draw();
                 AfterUiDraw?.Invoke();
             }
             catch (Exception ex)
@@ -388,7 +390,7 @@ public sealed partial class Game : IDisposable
         LastFrame.UpdateGcMs = (gc1 - gc0).TotalMilliseconds;
         LastFrame.DrawMs = Ms(t1, t2);
         LastFrame.PresentMs = Ms(t2, t3);
-        LastFrame.Quads = Ui.LastQuadCount;
+        LastFrame.Quads = UiLayer?.LastQuadCount ?? 0;
         ReportMemory();
         FrameEnded?.Invoke(Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp()));
     }
@@ -422,7 +424,7 @@ public sealed partial class Game : IDisposable
     internal void OnComponentDestroying(Component c)
     {
         Tweens.KillTarget(c);
-        if (c is RectTransform) Tweens.KillTarget(c.SceneObject);
+        if (c.OwnsObjectTweens) Tweens.KillTarget(c.SceneObject);
     }
 
     public void SetWindowSize(int width, int height)
@@ -465,8 +467,7 @@ public sealed partial class Game : IDisposable
         Tasks.StopAll();
         (_notifications as IDisposable)?.Dispose();
         Textures.ReleaseAll();
-        Ui.DefaultFont?.Release();
-        Ui.DefaultBoldFont?.Release();
+        UiLayer?.Release();
         // The sound device belongs to the process; only the game that opened it closes it, so a
         // headless game ending beside a windowed one leaves that one's sound alone.
         if (_audioOpened) AudioDevice.Close();

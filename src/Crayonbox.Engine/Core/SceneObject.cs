@@ -1,7 +1,10 @@
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Input;
+
 namespace Crayonbox.Engine.Core;
 
 /// <summary>A node of a scene: a name, an active flag, a parent, children and components.</summary>
-public sealed class SceneObject
+public sealed class SceneObject : IPointerTarget
 {
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
@@ -28,6 +31,7 @@ public sealed class SceneObject
     /// </summary>
     public event Action<SceneObject>? Destroyed;
     public SceneObject? Parent => _parent;
+    IPointerTarget? IPointerTarget.ParentTarget => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
@@ -79,7 +83,7 @@ public sealed class SceneObject
         {
             Scene.AddRoot(this);
         }
-        GetComponent<Ui.RectTransform>()?.MarkDirty();
+        for (var i = 0; i < _components.Count; i++) _components[i].ParentChanged();
         if (wasActive != ActiveInHierarchy) PropagateActive(ActiveInHierarchy);
     }
 

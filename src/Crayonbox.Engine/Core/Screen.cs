@@ -7,10 +7,10 @@ public sealed class Screen
     public int Height { get; internal set; } = 800;
 
     /// <summary>The part of the screen free of notches and system bars; on a desktop, the whole window.</summary>
-    public Ui.Rect SafeArea => SafeAreaOverride ?? new Ui.Rect(0, 0, Width, Height);
+    public Basics.Rect SafeArea => SafeAreaOverride ?? new Basics.Rect(0, 0, Width, Height);
 
     /// <summary>Lets tests and scripts simulate a device with insets.</summary>
-    public Ui.Rect? SafeAreaOverride { get; set; }
+    public Basics.Rect? SafeAreaOverride { get; set; }
 
     public bool FullScreen { get; internal set; }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Backend;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Graphics;
 
@@ -27,7 +27,7 @@ public static class Gfx
             finally { tmp.Release(); }
             return;
         }
-        Gl.PushTarget(destination);
+        Gl.PushTarget(destination.FramebufferId, destination.Width, destination.Height);
         try
         {
             if (material != null) material.Bind();
@@ -56,7 +56,7 @@ public static class Gfx
         if (r.Width <= 0 || r.Height <= 0) return;
         if (ReferenceEquals(source, destination)) throw new ArgumentException("a region blit cannot read its own destination", nameof(source));
         SuspendBatch();
-        Gl.PushTarget(destination);
+        Gl.PushTarget(destination.FramebufferId, destination.Width, destination.Height);
         try
         {
             if (material != null) material.Bind();
@@ -79,7 +79,7 @@ public static class Gfx
     public static void Clear(RenderTarget target, Color color)
     {
         SuspendBatch();
-        Gl.PushTarget(target);
+        Gl.PushTarget(target.FramebufferId, target.Width, target.Height);
         Gl.Clear(color);
         Gl.PopTarget();
     }
@@ -88,7 +88,7 @@ public static class Gfx
     public static void DrawInto(RenderTarget target, Action draw)
     {
         SuspendBatch();
-        Gl.PushTarget(target);
+        Gl.PushTarget(target.FramebufferId, target.Width, target.Height);
         try { draw(); }
         finally { Gl.PopTarget(); }
     }
@@ -110,7 +110,7 @@ public static class Gfx
     {
         var outer = (_batch, _batchBound, _batchVersion);
         SuspendBatch();
-        Gl.PushTarget(target);
+        Gl.PushTarget(target.FramebufferId, target.Width, target.Height);
         _batch = material;
         try { draw(); }
         finally

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Backend;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Graphics;
 

@@ -1,5 +1,5 @@
 using Crayonbox.Engine.Backend;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Graphics;
 

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Backend;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Graphics;
 

@@ -1,4 +1,4 @@
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Graphics;
 
@@ -10,12 +10,13 @@ namespace Crayonbox.Engine.Graphics;
 /// </summary>
 public sealed class TextureStore
 {
-    private readonly Game _game;
+    // The game's resource store, which the app may set after the game is made.
+    private readonly Func<Storage.ResourceStore> _resources;
     private readonly Dictionary<string, TextureRequest> _loaded = new();
     private readonly HashSet<string> _sceneOnly = new();
     private readonly HashSet<string> _kept = new();
 
-    internal TextureStore(Game game) => _game = game;
+    internal TextureStore(Func<Storage.ResourceStore> resources) => _resources = resources;
 
     public int Count => _loaded.Count;
 
@@ -79,7 +80,7 @@ public sealed class TextureStore
 
     private TextureRequest Read(string resourcePath, bool keepPixels, int maxSide)
     {
-        var store = _game.Resources;
+        var store = _resources();
         return new TextureRequest(resourcePath, () =>
         {
             if (store.TryReadBytes(resourcePath, out var bytes, out var err, Storage.ResourceStore.ImageExtensions)) return (bytes, null);

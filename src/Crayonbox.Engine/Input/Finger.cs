@@ -31,12 +31,12 @@ public sealed class Finger
     public bool StartedOverGui { get; internal set; }
 
     /// <summary>The UI element the finger went down on (null over empty screen).</summary>
-    public Core.SceneObject? StartedOver { get; internal set; }
+    public IPointerTarget? StartedOver { get; internal set; }
 
     /// <summary>Whether the finger went down on <paramref name="o"/> or on something inside it.</summary>
-    public bool StartedInside(Core.SceneObject o)
+    public bool StartedInside(IPointerTarget o)
     {
-        for (var s = StartedOver; s != null; s = s.Parent)
+        for (var s = StartedOver; s != null; s = s.ParentTarget)
             if (ReferenceEquals(s, o)) return true;
         return false;
     }

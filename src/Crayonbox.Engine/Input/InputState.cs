@@ -53,12 +53,12 @@ public sealed class InputState
     /// What the UI shows at a screen point (the topmost element that takes the pointer); the game
     /// sets it so a finger knows what it went down on the moment it touches.
     /// </summary>
-    public Func<Vector2, Core.SceneObject?>? HitTest { get; set; }
+    public Func<Vector2, IPointerTarget?>? HitTest { get; set; }
 
     /// <summary>A right- or middle-button drag: the desktop's two-finger pan, with no fingers of its own.</summary>
     public bool MousePanning { get; private set; }
     /// <summary>The UI element under the cursor when the current mouse pan began.</summary>
-    public Core.SceneObject? MousePanStartedOver { get; private set; }
+    public IPointerTarget? MousePanStartedOver { get; private set; }
     /// <summary>The wheel turned this frame with no touches (a pinch about the cursor).</summary>
     public bool WheelPinching { get; private set; }
 

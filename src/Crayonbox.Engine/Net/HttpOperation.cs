@@ -1,5 +1,5 @@
-using Crayonbox.Engine.Core;
-using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Net;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Crayonbox.Engine.Core;
-using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Os;
 

@@ -1,4 +1,4 @@
-using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Os;
 

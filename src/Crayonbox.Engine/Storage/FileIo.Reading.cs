@@ -1,5 +1,4 @@
 using System.Text;
-using Crayonbox.Engine.Os;
 using Microsoft.Win32.SafeHandles;
 
 namespace Crayonbox.Engine.Storage;

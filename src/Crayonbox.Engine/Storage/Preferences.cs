@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Storage;
 

@@ -1,4 +1,4 @@
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Storage;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Testing;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Crayonbox.Engine.Core;
 using NGettext;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Text;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tweening;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Backend;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 using Catalog = Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Ui;
 
@@ -165,6 +166,9 @@ public sealed class RectTransform : Component
             return MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         }
     }
+
+    internal override bool OwnsObjectTweens => true;
+    internal override void ParentChanged() => MarkDirty();
 
     public override string ToString() => $"RectTransform '{SceneObject?.Name}' {Rect}";
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Ui;
 

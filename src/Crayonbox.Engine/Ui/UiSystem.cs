@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Ui;
 
@@ -9,7 +10,7 @@ namespace Crayonbox.Engine.Ui;
 /// (released on the pressed object without dragging), and begin drag / drag / end drag, which go to
 /// the nearest drag handler above the pressed object (a scroll view under a button, for example).
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IUiLayer
 {
     private readonly Game _game;
     private readonly List<Canvas> _canvases = new();
@@ -30,6 +31,24 @@ public sealed class UiSystem
     public FontFace? DefaultBoldFont { get; set; }
 
     internal UiSystem(Game game) => _game = game;
+
+    void IUiLayer.Layout() => LayoutCanvases();
+    void IUiLayer.ProcessPointer(InputState input) => ProcessPointer(input);
+    void IUiLayer.Draw() => Draw();
+    IPointerTarget? IUiLayer.TargetAt(Vector2 screen) => Raycast(screen)?.SceneObject;
+    int IUiLayer.FontAtlasCount => (DefaultFont?.AtlasCount ?? 0) + (DefaultBoldFont?.AtlasCount ?? 0);
+
+    void IUiLayer.ReleaseUnused()
+    {
+        DefaultFont?.ReleaseUnused();
+        DefaultBoldFont?.ReleaseUnused();
+    }
+
+    void IUiLayer.Release()
+    {
+        DefaultFont?.Release();
+        DefaultBoldFont?.Release();
+    }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public int LastQuadCount => _renderer.QuadCount;

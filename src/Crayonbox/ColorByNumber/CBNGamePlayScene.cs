@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Audio;
 using Crayonbox.Engine.Core;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

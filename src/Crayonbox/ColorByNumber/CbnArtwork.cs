@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

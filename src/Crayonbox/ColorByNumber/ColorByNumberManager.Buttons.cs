@@ -4,6 +4,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

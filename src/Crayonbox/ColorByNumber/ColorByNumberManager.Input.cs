@@ -4,6 +4,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

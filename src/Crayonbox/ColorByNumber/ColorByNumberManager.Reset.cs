@@ -7,6 +7,8 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.ColorByNumber;
 

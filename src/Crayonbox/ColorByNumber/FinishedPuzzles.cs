@@ -2,6 +2,7 @@ using System.Text.Json;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

@@ -3,6 +3,7 @@ using Crayonbox.ColorByNumber.Making;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

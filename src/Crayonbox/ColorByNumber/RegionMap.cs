@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.ColorByNumber;
 

@@ -5,6 +5,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Coloring;
 

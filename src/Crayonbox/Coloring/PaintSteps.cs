@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Ui.Picture;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Coloring;
 

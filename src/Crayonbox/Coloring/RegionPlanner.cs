@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Crayonbox.Engine.Core;
 using Crayonbox.Ui.Picture;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Coloring;
 

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Ui.Picture;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Coloring;
 

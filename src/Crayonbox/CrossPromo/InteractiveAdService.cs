@@ -3,6 +3,7 @@ using System.Text.Json;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Net;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.CrossPromo;
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Net;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.CrossPromo;
 

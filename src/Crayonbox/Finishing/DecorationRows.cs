@@ -3,6 +3,7 @@ using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Finishing;
 

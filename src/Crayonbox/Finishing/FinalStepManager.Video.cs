@@ -6,6 +6,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Finishing;
 

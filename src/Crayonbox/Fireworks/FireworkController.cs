@@ -7,6 +7,7 @@ using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Fireworks;
 

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home;

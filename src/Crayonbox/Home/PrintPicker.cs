@@ -3,6 +3,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Home;
 

@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.MemoryGame;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.MemoryGame;
 

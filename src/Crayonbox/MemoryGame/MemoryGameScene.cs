@@ -3,6 +3,7 @@ using System.Text.Json;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.MemoryGame;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Shell;
 

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Audio;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Shell;
 

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Shell;
 

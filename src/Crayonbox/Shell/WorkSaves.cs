@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Shell;
 

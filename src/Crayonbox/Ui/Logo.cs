@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Ui;
 

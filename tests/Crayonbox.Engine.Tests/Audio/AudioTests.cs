@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Audio;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Audio;
 

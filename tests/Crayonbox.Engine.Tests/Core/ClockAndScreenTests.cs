@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tests.TestSupport;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Core;
 

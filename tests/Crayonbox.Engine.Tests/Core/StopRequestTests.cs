@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Core;
 

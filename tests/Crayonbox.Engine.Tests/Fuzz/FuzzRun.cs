@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Crayonbox.Engine.Core;
 using CsCheck;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Fuzzing;
 

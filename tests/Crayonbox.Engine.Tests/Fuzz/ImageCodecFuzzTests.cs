@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Fuzzing;
 using CsCheck;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Tests.Fuzz;
 

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Tests.TestSupport;
 using Crayonbox.Fuzzing;
 using CsCheck;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Fuzz;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Tests.Graphics;
 

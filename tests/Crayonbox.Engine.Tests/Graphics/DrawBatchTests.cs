@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Tests.TestSupport.Pixels;
 
 namespace Crayonbox.Engine.Tests.Graphics;

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Tests.TestSupport;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Tests.TestSupport.Pixels;
 
 namespace Crayonbox.Engine.Tests.Graphics;

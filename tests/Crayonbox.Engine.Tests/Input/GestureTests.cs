@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Ui;
 
 namespace Crayonbox.Engine.Tests.Input;
 

@@ -5,6 +5,7 @@ using System.Text;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Net;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Tests.Net;
 

@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
 using Crayonbox.TestChecks;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Tests.Os;
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.TestSupport;
 

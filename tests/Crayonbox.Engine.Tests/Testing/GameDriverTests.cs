@@ -3,6 +3,8 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Tests.TestSupport;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Engine.Tests.TestSupport.Pixels;
 
 namespace Crayonbox.Engine.Tests.Testing;

@@ -3,6 +3,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Engine.Tests.Testing;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Text;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Tests.Text;

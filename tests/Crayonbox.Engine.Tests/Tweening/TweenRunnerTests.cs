@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Tests.Tweening.TweenTestKit;
 
 namespace Crayonbox.Engine.Tests.Tweening;

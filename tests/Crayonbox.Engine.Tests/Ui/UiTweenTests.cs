@@ -5,6 +5,7 @@ using Crayonbox.Engine.Tests.Graphics;
 using Crayonbox.Engine.Tests.TestSupport;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Ui;
 

@@ -7,6 +7,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
 using Xunit.Abstractions;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

@@ -7,6 +7,8 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.ColorByNumber;
 

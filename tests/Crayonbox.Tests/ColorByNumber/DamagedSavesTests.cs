@@ -6,6 +6,8 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

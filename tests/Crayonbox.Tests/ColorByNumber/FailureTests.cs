@@ -4,6 +4,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

@@ -8,6 +8,7 @@ using Crayonbox.TestChecks;
 using Crayonbox.Tests.ColorByNumber.Making;
 using Crayonbox.Tests.TestSupport;
 using Xunit.Abstractions;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

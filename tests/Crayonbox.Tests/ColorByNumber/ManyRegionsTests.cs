@@ -2,6 +2,7 @@ using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Core;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

@@ -3,6 +3,7 @@ using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.ColorByNumber;
 

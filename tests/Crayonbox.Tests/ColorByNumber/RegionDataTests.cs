@@ -1,5 +1,6 @@
 using Crayonbox.ColorByNumber;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 
 namespace Crayonbox.Tests.ColorByNumber;

@@ -6,6 +6,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.Coloring;
 

@@ -7,6 +7,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Coloring;

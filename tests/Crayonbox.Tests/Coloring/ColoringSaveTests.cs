@@ -6,6 +6,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Coloring;

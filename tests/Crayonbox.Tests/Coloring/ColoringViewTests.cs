@@ -5,6 +5,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Coloring;

@@ -2,6 +2,7 @@ using Crayonbox.Ui.Picture;
 using System.Numerics;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Coloring;
 

@@ -2,7 +2,8 @@ using Crayonbox.Ui.Picture;
 using System.Numerics;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
-using Color = Crayonbox.Engine.Core.Color;
+using Crayonbox.Engine.Basics;
+using Color = Crayonbox.Engine.Basics.Color;
 
 namespace Crayonbox.Tests.Coloring;
 

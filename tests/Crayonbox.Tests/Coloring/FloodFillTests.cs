@@ -2,8 +2,9 @@ using Crayonbox.Ui.Picture;
 using System.Numerics;
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.LineArtPicture;
-using Color = Crayonbox.Engine.Core.Color;
+using Color = Crayonbox.Engine.Basics.Color;
 
 namespace Crayonbox.Tests.Coloring;
 

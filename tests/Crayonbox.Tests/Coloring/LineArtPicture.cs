@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Coloring;
 

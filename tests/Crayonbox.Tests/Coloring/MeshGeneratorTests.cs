@@ -15,7 +15,7 @@ public sealed class MeshGeneratorTests
         Assert.Equal(new[] { new Vector3(-x, -y, 0), new(-x, y, 0), new(x, -y, 0), new(x, -y, 0), new(x, y, 0), new(-x, y, 0) }, mesh.vertices);
         Assert.Equal(new[] { new Vector2(0, 0), new(0, 1), new(1, 0), new(1, 0), new(1, 1), new(0, 1) }, mesh.uv);
         Assert.Equal(new[] { 0, 1, 2, 3, 5, 4 }, mesh.triangles);
-        Assert.All(mesh.colors, c => Assert.Equal(Crayonbox.Engine.Core.Color.White, c));
+        Assert.All(mesh.colors, c => Assert.Equal(Crayonbox.Engine.Basics.Color.White, c));
         Assert.True(mesh.markedDynamic);
     }
 

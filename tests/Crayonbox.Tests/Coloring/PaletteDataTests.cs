@@ -47,9 +47,9 @@ public sealed class PaletteDataTests : IDisposable
             }
             """);
         Assert.Equal(ColorTypes.Simple, data.Pages[0].ColorType);
-        Assert.Equal(Engine.Core.Color.White, data.Pages[0].Swatches[1].C1);
+        Assert.Equal(Engine.Basics.Color.White, data.Pages[0].Swatches[1].C1);
         Assert.Equal(ColorTypes.SimpleGradient, data.Pages[1].ColorType);
-        Assert.Equal(Engine.Core.Color.White, data.Pages[1].Swatches[0].C3);
+        Assert.Equal(Engine.Basics.Color.White, data.Pages[1].Swatches[0].C3);
         Assert.Equal(new[] { "Palettes/Patterns/A" }, data.Patterns);
         var tool = Assert.Single(data.Tools);
         Assert.Equal(("Big", 10f, 50f, 1f, 0.1f), (tool.Name, tool.MinDrawRadius, tool.MaxDrawRadius, tool.Alpha, tool.PointSpacing));

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Coloring;

@@ -1,6 +1,7 @@
 using Crayonbox.Coloring;
 using Crayonbox.Engine.Core;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Coloring;

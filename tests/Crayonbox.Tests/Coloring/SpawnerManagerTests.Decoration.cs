@@ -1,6 +1,7 @@
 using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Coloring;
 

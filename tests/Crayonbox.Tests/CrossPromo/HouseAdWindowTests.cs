@@ -6,6 +6,8 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Home;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using PopUp = Crayonbox.Shell.SceneLoaderManager.PopUpType;
 
 namespace Crayonbox.Tests.CrossPromo;

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.CrossPromo;
 

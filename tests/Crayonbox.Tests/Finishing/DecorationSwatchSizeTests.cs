@@ -4,6 +4,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 
 namespace Crayonbox.Tests.Finishing;

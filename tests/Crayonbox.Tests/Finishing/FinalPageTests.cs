@@ -8,6 +8,7 @@ using Crayonbox.Shell;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 
 namespace Crayonbox.Tests.Finishing;

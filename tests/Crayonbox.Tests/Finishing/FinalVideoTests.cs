@@ -10,6 +10,8 @@ using Crayonbox.Engine.Tests.Graphics;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 

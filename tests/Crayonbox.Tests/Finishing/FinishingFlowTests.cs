@@ -6,6 +6,8 @@ using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 
 namespace Crayonbox.Tests.Finishing;

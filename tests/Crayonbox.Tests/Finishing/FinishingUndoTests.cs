@@ -6,6 +6,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Finishing;

@@ -6,6 +6,7 @@ using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.Finishing.FinishingHarness;
 
 namespace Crayonbox.Tests.Finishing;
@@ -57,7 +58,7 @@ public sealed class StickerTests
         });
     }
 
-    private static RectInt Pixels(Engine.Ui.Rect r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    private static RectInt Pixels(Engine.Basics.Rect r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     /// <summary>How many pixels of two reads of the same square differ by more than a trace.</summary>
     private static int Changed(Color32[] before, Color32[] after) =>

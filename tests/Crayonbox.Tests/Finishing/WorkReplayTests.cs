@@ -7,6 +7,8 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Finishing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Finishing;

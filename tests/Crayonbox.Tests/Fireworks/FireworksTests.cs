@@ -6,6 +6,8 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Fireworks;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Ui;
 
 namespace Crayonbox.Tests.Fireworks;
 

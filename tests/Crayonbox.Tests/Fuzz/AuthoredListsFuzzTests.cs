@@ -132,7 +132,7 @@ public sealed class AuthoredListsFuzzTests
         File.WriteAllText(path, "{\"colorPages\":[{\"name\":\"P\",\"colors\":[\"" + hex + "\",\"#00FF00\"]}]}");
         var data = PaletteData.Load(path);
         Assert.Equal(["P"], data.Pages.Select(p => p.Name));
-        Assert.Equal([Engine.Core.Color.White, Engine.Core.Color.FromHex("#00FF00")], data.Pages[0].Swatches.Select(s => s.C1));
+        Assert.Equal([Engine.Basics.Color.White, Engine.Basics.Color.FromHex("#00FF00")], data.Pages[0].Swatches.Select(s => s.C1));
     }
 
     [Theory]

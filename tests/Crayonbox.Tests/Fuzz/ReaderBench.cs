@@ -5,6 +5,7 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Input;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Fuzz;
 

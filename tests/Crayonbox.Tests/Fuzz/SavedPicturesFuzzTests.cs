@@ -6,6 +6,8 @@ using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using CsCheck;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Fuzz;

@@ -4,6 +4,8 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 using static Crayonbox.Tests.Home.CatalogueTests;
 
 namespace Crayonbox.Tests.Home;

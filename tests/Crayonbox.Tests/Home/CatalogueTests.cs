@@ -5,6 +5,8 @@ using Crayonbox.Home;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.Home;
 

@@ -7,6 +7,7 @@ using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Home;
 

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Home;
 

@@ -9,6 +9,8 @@ using Crayonbox.Shell;
 using Crayonbox.TestChecks;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.Home;
 

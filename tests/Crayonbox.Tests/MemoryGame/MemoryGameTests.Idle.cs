@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.MemoryGame.MemoryBoard;
 
 namespace Crayonbox.Tests.MemoryGame;

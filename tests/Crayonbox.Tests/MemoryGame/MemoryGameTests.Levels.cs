@@ -7,6 +7,7 @@ using Crayonbox.MemoryGame;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using Level = Crayonbox.MemoryGame.MemoryGameManager.LevelConfig;
 using static Crayonbox.Tests.MemoryGame.MemoryBoard;
 

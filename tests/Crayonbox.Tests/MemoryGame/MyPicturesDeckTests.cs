@@ -6,6 +6,8 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.MemoryGame;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.MemoryGame;
 

@@ -7,6 +7,7 @@ using Crayonbox.Tests.ColorByNumber;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.Finishing;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 

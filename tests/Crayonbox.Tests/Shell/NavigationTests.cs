@@ -1,10 +1,12 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Ui;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.TestSupport.ScreenPixels;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 

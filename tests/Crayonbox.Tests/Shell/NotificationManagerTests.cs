@@ -3,6 +3,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 
@@ -264,7 +265,7 @@ public sealed class NotificationManagerTests
     };
 
     /// <summary>Screen pixels darker than the row's cream: text drawn there.</summary>
-    private static int InkPixels(GameDriver d, Engine.Ui.Rect r) =>
+    private static int InkPixels(GameDriver d, Engine.Basics.Rect r) =>
         d.CaptureScreen(new RectInt((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height)).Count(p => p.R + p.G + p.B < 3 * 140);
 
     [Theory]

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Home.Catalogue;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 using Harness = Crayonbox.Tests.Coloring.CanvasHarness;
 
 namespace Crayonbox.Tests.Shell;

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 

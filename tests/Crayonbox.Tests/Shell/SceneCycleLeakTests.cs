@@ -35,7 +35,7 @@ public sealed class SceneCycleLeakTests(ITestOutputHelper output)
     {
         var canvas = CanvasHarness.Open(d);
         // A different color each round, so every round paints, saves and makes a new thumbnail.
-        canvas.setColor(new Engine.Core.Color(0.1f + 0.04f * round, 0.5f, 0.9f - 0.04f * round), ColorTypes.Simple);
+        canvas.setColor(new Engine.Basics.Color(0.1f + 0.04f * round, 0.5f, 0.9f - 0.04f * round), ColorTypes.Simple);
         d.TapAt(CanvasHarness.ScreenAt(CanvasHarness.FindRegion(canvas.baseLineTexture!).Inside));
         // Done, the decoration steps, the captured final page, and home from there.
         d.Tap("Done Button");

@@ -8,6 +8,7 @@ using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using static Crayonbox.Tests.TestSupport.ScreenPixels;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using PopUp = Crayonbox.Shell.SceneLoaderManager.PopUpType;
 
 namespace Crayonbox.Tests.Shell;

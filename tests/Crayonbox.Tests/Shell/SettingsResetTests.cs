@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.TestSupport.ScreenPixels;
 
 namespace Crayonbox.Tests.Shell;

@@ -2,6 +2,7 @@ using Crayonbox.Engine.Audio;
 using Crayonbox.Engine.Core;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.TestSupport.BrokenFolders;
 using static Crayonbox.Tests.TestSupport.ScreenPixels;
 

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Tests.TestSupport;
 using Xunit.Abstractions;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.Shell;
 

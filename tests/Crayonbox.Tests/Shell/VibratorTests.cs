@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.TestSupport.ScreenPixels;
 
 namespace Crayonbox.Tests.Shell;

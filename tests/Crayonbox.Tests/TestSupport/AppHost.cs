@@ -4,6 +4,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.TestSupport;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.TestSupport;
 

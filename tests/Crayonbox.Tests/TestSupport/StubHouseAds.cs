@@ -1,6 +1,7 @@
 using Crayonbox.CrossPromo;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.TestSupport;
 

@@ -2,6 +2,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Coloring.Swatches;
 

@@ -43,7 +43,7 @@ public sealed class CatalogueData
             c.images = (c.images ?? new()).Where(i => i != null).ToList();
             foreach (var i in c.images) i.name ??= "";
         }
-        if (categories.Count != before) Engine.Core.Log.Warning("ImageLoader: category list '" + path + "' has empty entries; they are left out");
+        if (categories.Count != before) Engine.Basics.Log.Warning("ImageLoader: category list '" + path + "' has empty entries; they are left out");
         return this;
     }
 
@@ -52,7 +52,7 @@ public sealed class CatalogueData
     {
         if (!resources.TryReadText(path, out var json, out var err))
         {
-            Engine.Core.Log.Error("ImageLoader: category list '" + path + "' could not be read: " + err);
+            Engine.Basics.Log.Error("ImageLoader: category list '" + path + "' could not be read: " + err);
             return new CatalogueData();
         }
         try
@@ -61,7 +61,7 @@ public sealed class CatalogueData
         }
         catch (System.Text.Json.JsonException ex)
         {
-            Engine.Core.Log.Error("ImageLoader: category list '" + path + "' is not valid: " + ex.Message);
+            Engine.Basics.Log.Error("ImageLoader: category list '" + path + "' is not valid: " + ex.Message);
             return new CatalogueData();
         }
     }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Ui.Picture;
 

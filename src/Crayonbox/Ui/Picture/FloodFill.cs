@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Crayonbox.Engine.Core;
-using Color = Crayonbox.Engine.Core.Color;
+using Crayonbox.Engine.Basics;
+using Color = Crayonbox.Engine.Basics.Color;
 
 namespace Crayonbox.Ui.Picture;
 

@@ -9,6 +9,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Tests.TestSupport;
 using Crayonbox.Ui;
+using Crayonbox.Engine.Basics;
 using static Crayonbox.Tests.ColorByNumber.CbnFixture;
 using static Crayonbox.Tests.ColorByNumber.Making.OwnPuzzleTests;
 

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Shell;
 using Crayonbox.TestChecks;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.ColorByNumber.Making;
 

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Graphics;
 using StbImageWriteSharp;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.ColorByNumber.Making;
 

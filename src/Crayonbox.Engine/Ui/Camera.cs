@@ -1,8 +1,10 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Graphics;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// An orthographic view of a flat world, shown in its own rectangle (it fills its parent). Objects of

@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Basics;
 
 public enum FilterMode { Point, Bilinear }
 

@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Core;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>
 /// The window sizes the app can run at. Too small and nothing fits; larger than the screen is of no

@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// A decoded picture passes through buffers as big as itself (the file, the pixels before shrinking

@@ -1,6 +1,8 @@
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Input;
 
-namespace Crayonbox.Engine.Input;
+namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// A UI element that a finger selects by going down on it (on it or anything inside it, when it is

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Crayonbox.Engine.Os;
+namespace Crayonbox.Engine.Storage;
 
 /// <summary>
 /// Opens a file for reading the way the C library allows and .NET does not: without waiting. A plain

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// Writes an animated PNG frame by frame, on the CPU (safe off the main thread; one writer is used by

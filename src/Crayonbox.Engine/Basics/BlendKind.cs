@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>How drawn pixels combine with what is already in the target.</summary>
 public enum BlendKind { Alpha, None, Additive, Premultiplied }

@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Core;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>
 /// Frame time. In real mode each frame measures the wall clock; in manual mode (tests, scripts) every

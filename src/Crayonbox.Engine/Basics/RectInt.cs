@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Core;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>An integer rectangle, origin bottom-left, y up.</summary>
 public readonly record struct RectInt(int X, int Y, int Width, int Height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Crayonbox.Engine.Core;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>A color as four floats 0…1 (red, green, blue, alpha).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

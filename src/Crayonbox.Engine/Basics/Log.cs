@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Core;
+namespace Crayonbox.Engine.Basics;
 
 public enum LogLevel { Info, Warning, Error }
 

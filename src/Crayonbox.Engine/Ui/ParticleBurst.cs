@@ -1,8 +1,10 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Graphics;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// A one-off burst of textured particles from its object's origin: each flies out in a random

@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// Checks that a PNG's chunks and a JPEG's marker segments fit in the file, before the decoder sees

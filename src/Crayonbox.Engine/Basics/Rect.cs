@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Crayonbox.Engine.Ui;
+namespace Crayonbox.Engine.Basics;
 
 /// <summary>A float rectangle, origin bottom-left, y up.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

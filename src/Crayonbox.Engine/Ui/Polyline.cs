@@ -1,8 +1,10 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Graphics;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// A line through a list of points in its object's own space, with a width and a color that go from

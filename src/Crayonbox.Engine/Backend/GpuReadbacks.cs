@@ -1,4 +1,4 @@
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Backend;
 
 /// <summary>
 /// How many times pixels have come back from the GPU to the CPU in this process: render target and

@@ -1,9 +1,9 @@
-using Crayonbox.Engine.Core;
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using StbImageSharp;
+using Crayonbox.Engine.Basics;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// PNG and JPEG decoding into RGBA bytes and PNG encoding, on the CPU. Safe on any thread: it keeps no

@@ -1,6 +1,6 @@
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
-namespace Crayonbox.Engine.Graphics;
+namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// A picture decoded on the CPU: RGBA bytes, four per pixel, rows from the top down as image files

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Crayonbox.Engine.Input;
 
-namespace Crayonbox.Engine.Input;
+namespace Crayonbox.Engine.Ui;
 
 /// <summary>
 /// Picks the fingers a gesture component listens to. By default every finger down counts, except
@@ -56,11 +57,11 @@ public sealed class FingerFilter
     }
 
     /// <summary>Whether a pointer action that began over <paramref name="over"/> belongs to this filter.</summary>
-    private bool Accepts(Core.SceneObject? over)
+    private bool Accepts(IPointerTarget? over)
     {
         if (RequiredSelectable is { } sel)
         {
-            for (var o = over; o != null; o = o.Parent)
+            for (var o = over; o != null; o = o.ParentTarget)
                 if (ReferenceEquals(o, sel.SceneObject)) return sel.IsActiveAndEnabled;
             return false;
         }
