@@ -68,13 +68,15 @@ internal static unsafe class WindowEvents
     private static Dictionary<string, nint>? _functions;
     private static bool _looked;
 
+    private const string RaylibLibrary = "raylib";
+
     private static Dictionary<string, nint>? Functions()
     {
         if (_looked) return _functions;
         _looked = true;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+            if (!NativeLibrary.TryLoad(RaylibLibrary, typeof(Raylib).Assembly, null, out var lib)
                 || !NativeLibrary.TryGetExport(lib, "PollInputEvents", out var poll)
                 || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var handle))
                 return null;

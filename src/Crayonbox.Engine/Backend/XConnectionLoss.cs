@@ -22,13 +22,16 @@ internal static unsafe class XConnectionLoss
     /// can), then ends the process with <paramref name="exitCode"/>. Call on the window's thread
     /// once the window is open. False when there is no Xlib to hook.
     /// </summary>
+    private const string X11Library = "libX11.so.6";
+    private const string GlLibrary = "libGL.so.1";
+
     public static bool Install(Action lost, int exitCode)
     {
         _lost = lost;
         _exitCode = exitCode;
         if (_installed) return true;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var setHandler))
+        if (!NativeLibrary.TryLoad(X11Library, out var x11) || !NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var setHandler))
             return false;
         ((delegate* unmanaged<delegate* unmanaged<nint, int>, nint>)setHandler)(&OnIoError);
         // libX11 1.7 and later ask a per-display handler what to do once ours returns: a call that
@@ -46,7 +49,7 @@ internal static unsafe class XConnectionLoss
     /// <summary>The X display of the current GL context: the window's connection.</summary>
     private static nint WindowDisplay()
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var current))
+        if (!NativeLibrary.TryLoad(GlLibrary, out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var current))
             return 0;
         return ((delegate* unmanaged<nint>)current)();
     }
