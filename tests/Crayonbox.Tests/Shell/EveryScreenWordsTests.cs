@@ -40,7 +40,7 @@ public sealed class EveryScreenWordsTests
         var data = new TheoryData<string, string, int, int>();
         foreach (var walk in Walks.Keys)
             foreach (var lang in new[] { "de", "fr" })
-                foreach (var (w, h) in new[] { (800, 600), (1920, 1080) })
+                foreach (var (w, h) in new[] { (800, 600), (1280, 800), (1920, 1080) })
                     data.Add(walk, lang, w, h);
         return data;
     }
