@@ -4,12 +4,13 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
 using Crayonbox.Engine.Basics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
 public static partial class FinishingScene
 {
-    public const string FinalTitle = "Well done!";
+    public static string FinalTitle => _("Well done!");
     public const float FinalButtonSize = 104;
 
     public const float ReplayButtonSize = 80;
@@ -26,7 +27,8 @@ public static partial class FinishingScene
         var bg = kit.Box(page, "Background", Theme.Cream);
         bg.RectTransform.Fill(-4, -4, -4, -4);
 
-        var title = kit.Text(page, "Final Title", FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
+        var title = kit.Text(page, "Final Title", () => FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
+        title.ShrinksTo(Theme.TextTitle - 8);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -26), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<CanvasGroup>();

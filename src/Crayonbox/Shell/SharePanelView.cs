@@ -4,6 +4,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
 using Crayonbox.Engine.Basics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -17,14 +18,15 @@ public static class SharePanelView
         kit.Dimmer(o);
         var card = kit.Panel(o, "Share Card", new Vector2(620, 560));
         card.SceneObject.AddComponent<FitToParent>();
-        var heading = kit.Text(card.SceneObject, "Share Title", "Share the picture", Theme.TextTitle, Theme.Slate, bold: true);
+        var heading = kit.Text(card.SceneObject, "Share Title", () => _("Share the picture"), Theme.TextTitle, Theme.Slate, bold: true);
+        heading.ShrinksTo(Theme.TextBody);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
-        var entries = new (ShareTarget Target, string Caption, Color Color)[]
+        var entries = new (ShareTarget Target, Func<string> Caption, Color Color)[]
         {
-            (ShareTarget.ImageViewer, "Open the picture", Theme.Sky),
-            (ShareTarget.Folder, "Show in its folder", Theme.Teal),
-            (ShareTarget.Clipboard, "Copy the picture", Theme.Violet),
-            (ShareTarget.Email, "Send by e-mail", Theme.Coral),
+            (ShareTarget.ImageViewer, () => _("Open the picture"), Theme.Sky),
+            (ShareTarget.Folder, () => _("Show in its folder"), Theme.Teal),
+            (ShareTarget.Clipboard, () => _("Copy the picture"), Theme.Violet),
+            (ShareTarget.Email, () => _("Send by e-mail"), Theme.Coral),
         };
         var targets = new List<(ShareTarget, Button)>();
         for (var i = 0; i < entries.Length; i++)
@@ -35,6 +37,7 @@ public static class SharePanelView
             targets.Add((target, b));
         }
         var status = kit.Text(card.SceneObject, "Share Status", "", Theme.TextSmall, Theme.SlateSoft);
+        status.ShrinksTo(14);
         status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 22), new Vector2(0.5f, 0));
         status.RaycastTarget = false;
         var close = kit.RoundButton(card.SceneObject, "Close Share Button", "close", "X", Theme.Coral, 72, () => { });

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Shell;
 using Crayonbox.Engine.Basics;
 using Crayonbox.Engine.Imaging;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -75,7 +76,7 @@ public static class OwnPuzzles
         {
             TryDelete(temp);
             Log.Error("OwnPuzzles: the puzzle could not be written: " + e.Message);
-            problem = "The puzzle could not be saved: " + e.Message;
+            problem = _("The puzzle could not be saved: {why}", ("why", e.Message));
             return null;
         }
     }
