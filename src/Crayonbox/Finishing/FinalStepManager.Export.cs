@@ -159,6 +159,8 @@ public sealed partial class FinalStepManager
         ValidateStepsPage?.SetActive(false);
         FinalStepCanvas?.SetActive(false);
         ReleaseFinalWork();
+        // The frame is chosen afresh next time; its cover goes with the page.
+        ReleaseFrameCover();
         // The canvas makes a new finished picture at the next done; this one is given back now.
         if (_finishedPicture != null)
         {
