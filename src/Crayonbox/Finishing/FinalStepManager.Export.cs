@@ -12,7 +12,11 @@ namespace Crayonbox.Finishing;
 public sealed partial class FinalStepManager
 {
     public const string Album = StaticInfo.ArtworkAlbum;
+    /// <summary>What pictures saved before they were named after the picture were called; those files stay as they are.</summary>
     public const string GalleryFileName = "FinalDrawing";
+
+    /// <summary>The picture's name as the family reads it, which its saved files are named after.</summary>
+    public static string PictureName => ArtworkNames.DisplayName(StaticInfo.FileName);
     public const string ShareSubject = "Check out my latest artwork!";
 
     public static string ShareText => "I created this masterpiece using " + AppPaths.ProductName + ". What do you think?";
@@ -63,7 +67,8 @@ public sealed partial class FinalStepManager
         // The final-work file is what goes to the gallery: a capture that could not write it tries again now.
         if (LastFinalWorkError != null) yield return WriteFinalWork();
         var gallery = Game.Gallery;
-        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
+        var name = ArtworkNames.Picture(PictureName, DateTime.Now);
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, name));
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
         LastSave = result;

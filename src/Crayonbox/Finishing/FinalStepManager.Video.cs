@@ -31,6 +31,7 @@ public sealed partial class FinalStepManager
     /// <summary>The finished drawing stays on screen this long before the film starts again.</summary>
     public const int VideoLastFrameMs = 2000;
 
+    /// <summary>What films saved before they were named after the picture were called; those files stay as they are.</summary>
     public const string VideoGalleryName = "FinalDrawingVideo";
 
     /// <summary>Main-thread time per frame given to drawing and reading back the film's pictures.</summary>
@@ -221,10 +222,11 @@ public sealed partial class FinalStepManager
 
         var gallery = Game.Gallery;
         var path = done.Path;
+        var name = ArtworkNames.Film(PictureName, DateTime.Now);
         // The album holds the copy; the file made for it is not kept beside the picture's work.
         var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() =>
         {
-            var saved = gallery.Save(path, Album, VideoGalleryName);
+            var saved = gallery.Save(path, Album, name);
             FileIo.Delete(path);
             return saved;
         });
