@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -41,6 +42,12 @@ public static partial class FinishingScene
         var stop = kit.RoundButton(card.SceneObject, "Stop Video Button", "close", "X", Theme.Coral, 80, manager.CancelVideo);
         UiKit.Rect(stop.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(80), new Vector2(0, 24), new Vector2(0.5f, 0));
         overlay.SetActive(false);
+
+        // Once a film is in the album: the folder it went to, for the grown-ups (behind the gate).
+        var folder = kit.PillButton(page, "Show Folder Button", () => _("Show the folder"), Theme.Sky, new Vector2(260, 56), manager.ShowVideoFolder);
+        UiKit.Rect(folder.SceneObject).Place(new Vector2(1, 0), new Vector2(260, 56), new Vector2(-36, 138), new Vector2(1, 0));
+        folder.SceneObject.SetActive(false);
+        manager.showFolderButton = folder;
 
         manager.videoButton = button;
         manager.videoPanel = overlay;
