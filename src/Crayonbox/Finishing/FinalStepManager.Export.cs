@@ -49,6 +49,8 @@ public sealed partial class FinalStepManager
         // The line starts with why there is no print button, where the computer cannot print.
         if (saveStatus != null && show) saveStatus.Text = Game.Printing.UnavailableReason ?? "";
         if (show) RefreshVideoButton();
+        // The folder button belongs to a film of this page's work; a new work has none yet.
+        if (show) showFolderButton?.SceneObject.SetActive(false);
         FinalStepPage?.SetActive(show);
         if (show) decorationRows?.Unload();
         if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
