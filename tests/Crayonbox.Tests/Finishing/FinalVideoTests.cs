@@ -128,7 +128,8 @@ public sealed class FinalVideoTests
             Assert.False(page.IsMakingVideo, "the film was not done after 3000 frames");
             Assert.True(bars.Count > 5, $"the film was made in {bars.Count} frames: the page cannot have stayed smooth");
             Assert.All(bars, b => Assert.InRange(b.Filled, b.Progress - 0.06f, b.Progress + 0.06f));
-            Assert.Contains(bars, b => b.Progress < 0.05f);
+            // Seen from its first pictures (a short film moves on by a few hundredths a picture).
+            Assert.Contains(bars, b => b.Progress <= 3f / page.LastVideoPictures);
             Assert.Contains(bars, b => b.Progress is > 0.3f and < 0.7f);
             Assert.Contains(bars, b => b.Progress == 1f && b.Filled > 0.97f);
             for (var i = 1; i < bars.Count; i++) Assert.True(bars[i].Progress >= bars[i - 1].Progress, "the bar went back");
