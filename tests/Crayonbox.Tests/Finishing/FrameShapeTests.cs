@@ -43,8 +43,11 @@ public sealed class FrameShapeTests
                     else Assert.True(Near(shown, Theme.White, 8), $"{what}: the picture's corner is not the paper ({shown})");
                 }
 
+                var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+                if (width == 1280) d.SaveScreenshot(Path.Combine(shots, $"frame-shape-{frame ?? "none"}-{width}x{height}.png"));
                 d.Tap("Next Step Button");
                 Assert.True(d.WaitUntil(() => !page.IsCapturing && page.FinalStepPage!.ActiveSelf), "the final page did not open");
+                if (width == 1280) File.Copy(FinalStepManager.FinalWorkPath, Path.Combine(shots, $"frame-shape-{frame ?? "none"}-work.png"), overwrite: true);
                 var work = ImageCodec.Decode(File.ReadAllBytes(FinalStepManager.FinalWorkPath));
                 AssertEdges(work, what, frame);
                 if (frame != null) AssertCornersCut(work, frame, what);
