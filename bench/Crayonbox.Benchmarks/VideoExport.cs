@@ -115,7 +115,7 @@ public static class VideoExport
         }
         var size = new FileInfo(saved.SavedPath).Length;
         var sorted = frames.OrderBy(f => f).ToList();
-        Console.WriteLine($"window {game.Screen.Width}x{game.Screen.Height}, {fills} fill taps and 4 strokes, film {FinalStepManager.VideoFrames} pictures:");
+        Console.WriteLine($"window {game.Screen.Width}x{game.Screen.Height}, {fills} fill taps and 4 strokes, film {page.LastVideoPictures} pictures:");
         Console.WriteLine($"  frames while the film was made: {frames.Count}; engine time median {sorted[sorted.Count / 2]:0.00} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.00} ms, longest {sorted[^1]:0.00} ms");
         Console.WriteLine($"  the film's own work in one frame, longest {page.LongestVideoStepMs:0.00} ms (budget {FinalStepManager.VideoBudgetMs} ms): one picture's replay {page.LongestVideoReplayMs:0.00} ms, shrinking and reading one back {page.LongestVideoReadMs:0.00} ms");
         var trace = page.VideoStepTrace;

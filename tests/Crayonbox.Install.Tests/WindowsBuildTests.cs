@@ -86,11 +86,11 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
             Assert.Equal(JsonValueKind.Object, prefs.RootElement.ValueKind);
 
         // "My Artwork" in the user's Pictures folder (which Wine keeps in the Linux home).
-        var saved = _wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png");
-        Assert.True(File.Exists(saved), "nothing in Pictures\\My Artwork:\n" + r);
+        var saved = SavedBear();
+        Assert.True(saved != null, "nothing in Pictures\\My Artwork:\n" + r);
         Assert.True(File.ReadAllBytes(saved).SequenceEqual(File.ReadAllBytes(_wine.Roaming("Crayonbox", "FinalWork", "Animals_Bear_myFinalWork.png"))),
             "the picture in My Artwork is not the final work");
-        Assert.Contains($@"C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png", r.Output);
+        Assert.Contains($@"C:\users\{Wine.User}\Pictures\My Artwork\{Path.GetFileName(saved)}", r.Output);
 
         // Nothing went to the Linux folders of the same user, or beside the program.
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
@@ -148,7 +148,9 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         var run = _wine.NewFolder("run");
         Walk(Path.Combine(installed, "Crayonbox.exe"), run, shots: false);
         var work = ColoringWalk.WorkFiles.ToDictionary(f => f, f => File.ReadAllBytes(_wine.Roaming("Crayonbox", f)));
-        var artwork = File.ReadAllBytes(_wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png"));
+        var savedAgain = SavedBear();
+        Assert.True(savedAgain != null, "nothing in Pictures\\My Artwork after the installed program ran");
+        var artwork = File.ReadAllBytes(savedAgain);
 
         // The uninstaller hands over to a copy of itself and returns at once: wait for the folder to go.
         var uninstall = _wine.Start(Path.Combine(installed, "Uninstall.exe"), ["/S"], _wine.Home);
@@ -162,6 +164,14 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         foreach (var (file, bytes) in work)
             Assert.True(File.Exists(_wine.Roaming("Crayonbox", file)) && File.ReadAllBytes(_wine.Roaming("Crayonbox", file)).SequenceEqual(bytes),
                 $"the uninstaller took or changed {file}");
-        Assert.Equal(artwork, File.ReadAllBytes(_wine.UserFolder("Pictures", "My Artwork", "FinalDrawing.png")));
+        Assert.Equal(artwork, File.ReadAllBytes(savedAgain));
+    }
+
+    /// <summary>The bear saved to "My Artwork" (named after the picture and the minute), or null.</summary>
+    private string? SavedBear()
+    {
+        var folder = _wine.UserFolder("Pictures", "My Artwork");
+        if (!Directory.Exists(folder)) return null;
+        return Directory.GetFiles(folder, "Bear *.png").OrderBy(File.GetLastWriteTimeUtc).LastOrDefault();
     }
 }

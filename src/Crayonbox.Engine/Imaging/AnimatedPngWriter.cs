@@ -6,7 +6,8 @@ namespace Crayonbox.Engine.Imaging;
 
 /// <summary>
 /// Writes an animated PNG frame by frame, on the CPU (safe off the main thread; one writer is used by
-/// one thread at a time). Every frame is an RGBA picture of the whole animation, top row first.
+/// one thread at a time). Every frame is an RGBA picture of the whole animation, top row first; an
+/// animation that is opaque throughout is stored as RGB.
 /// A viewer that knows only still PNGs shows the file's plain image: a still picture given at the
 /// start, which is then no part of the animation (a film that begins on an empty page can still show
 /// its finished drawing there), or without one the first frame. The first frame covers the whole
@@ -27,6 +28,8 @@ public sealed class AnimatedPngWriter
     private readonly int _width, _height, _frameCount, _maxChunkData;
     private readonly CompressionLevel _level;
     private readonly bool _hasStill;
+    // Color channels stored per pixel: 3 for an animation that is opaque throughout, else 4.
+    private readonly int _channels;
     private byte[]? _previous;
     private uint _sequence;
 
@@ -43,8 +46,12 @@ public sealed class AnimatedPngWriter
     /// The plain image shown where the animation is not played (RGBA, top row first, the animation's
     /// size), written now; null to let the first frame be it.
     /// </param>
+    /// <param name="opaque">
+    /// Every pixel of every frame is opaque: the file stores three channels, not four (the frames are
+    /// still handed over as RGBA; their alpha is left out).
+    /// </param>
     public AnimatedPngWriter(Stream output, int width, int height, int frameCount, int plays = 0,
-        CompressionLevel level = CompressionLevel.Optimal, int maxChunkData = 1 << 20, byte[]? still = null)
+        CompressionLevel level = CompressionLevel.Optimal, int maxChunkData = 1 << 20, byte[]? still = null, bool opaque = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width <= 0 || height <= 0 || width > ImageCodec.MaxDimension || height > ImageCodec.MaxDimension)
@@ -56,13 +63,14 @@ public sealed class AnimatedPngWriter
             throw new ArgumentException($"a still of {width}x{height} RGBA pixels is {width * 4 * height} bytes, not {still.Length}", nameof(still));
         (_output, _width, _height, _frameCount, _level, _maxChunkData) = (output, width, height, frameCount, level, maxChunkData);
         _hasStill = still != null;
+        _channels = opaque ? 3 : 4;
 
         _output.Write(Signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
         BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
         header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
+        header[9] = (byte)(opaque ? 2 : 6); // RGB or RGBA
         header[10] = 0; // deflate
         header[11] = 0; // adaptive filtering
         header[12] = 0; // not interlaced
@@ -81,11 +89,11 @@ public sealed class AnimatedPngWriter
     /// Encodes a whole animation into a file's bytes; each frame is shown for its delay, and the still
     /// (when given) is the plain image.
     /// </summary>
-    public static byte[] Encode(int width, int height, IReadOnlyList<(byte[] Rgba, int DelayMs)> frames, int plays = 0, byte[]? still = null)
+    public static byte[] Encode(int width, int height, IReadOnlyList<(byte[] Rgba, int DelayMs)> frames, int plays = 0, byte[]? still = null, bool opaque = false)
     {
         ArgumentNullException.ThrowIfNull(frames);
         using var output = new MemoryStream();
-        var writer = new AnimatedPngWriter(output, width, height, frames.Count, plays, still: still);
+        var writer = new AnimatedPngWriter(output, width, height, frames.Count, plays, still: still, opaque: opaque);
         foreach (var (rgba, delay) in frames) writer.AddFrame(rgba, delay);
         writer.Finish();
         return output.ToArray();
@@ -167,7 +175,8 @@ public sealed class AnimatedPngWriter
     // what deflate packs best; flat colored areas mostly end up as runs of zeros.
     private byte[] Compress(ReadOnlySpan<byte> rgba, int stride, FrameRegion region)
     {
-        var rowBytes = region.Width * 4;
+        var channels = _channels;
+        var rowBytes = region.Width * channels;
         var prior = new byte[rowBytes];
         var row = new byte[rowBytes];
         var trial = new byte[5][];
@@ -177,12 +186,16 @@ public sealed class AnimatedPngWriter
         {
             for (var y = 0; y < region.Height; y++)
             {
-                rgba.Slice((region.Y + y) * stride + region.X * 4, rowBytes).CopyTo(row);
+                var source = rgba.Slice((region.Y + y) * stride + region.X * 4, region.Width * 4);
+                if (channels == 4) source.CopyTo(row);
+                else
+                    for (var x = 0; x < region.Width; x++)
+                        (row[x * 3], row[x * 3 + 1], row[x * 3 + 2]) = (source[x * 4], source[x * 4 + 1], source[x * 4 + 2]);
                 var best = 0;
                 var bestScore = long.MaxValue;
                 for (var f = 0; f < 5; f++)
                 {
-                    var score = Filter(f, row, prior, trial[f]);
+                    var score = Filter(f, row, prior, trial[f], channels);
                     if (score < bestScore) (best, bestScore) = (f, score);
                 }
                 zlib.WriteByte((byte)best);
@@ -193,12 +206,12 @@ public sealed class AnimatedPngWriter
         return packed.ToArray();
     }
 
-    private static long Filter(int type, byte[] row, byte[] prior, byte[] output)
+    private static long Filter(int type, byte[] row, byte[] prior, byte[] output, int bpp)
     {
         long score = 0;
         for (var i = 0; i < row.Length; i++)
         {
-            int a = i >= 4 ? row[i - 4] : 0, b = prior[i], c = i >= 4 ? prior[i - 4] : 0;
+            int a = i >= bpp ? row[i - bpp] : 0, b = prior[i], c = i >= bpp ? prior[i - bpp] : 0;
             var predicted = type switch
             {
                 0 => 0,

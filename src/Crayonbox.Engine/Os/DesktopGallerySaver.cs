@@ -53,7 +53,7 @@ public sealed class DesktopGallerySaver : IGallerySaver
             File.Copy(sourcePath, temp);
             for (var n = 0; n <= MaxNumbered; n++)
             {
-                var target = Path.Combine(folder, (n == 0 ? fileName : $"{fileName}_{n}") + ext);
+                var target = Path.Combine(folder, NumberedName(fileName, n) + ext);
                 if (File.Exists(target)) continue;
                 try
                 {
@@ -65,7 +65,7 @@ public sealed class DesktopGallerySaver : IGallerySaver
                     // Another save took the name between the check and the move; try the next one.
                 }
             }
-            return GallerySaveResult.Failed($"every name from {fileName}{ext} to {fileName}_{MaxNumbered}{ext} is taken in {folder}");
+            return GallerySaveResult.Failed($"every name from {fileName}{ext} to {NumberedName(fileName, MaxNumbered)}{ext} is taken in {folder}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -76,6 +76,9 @@ public sealed class DesktopGallerySaver : IGallerySaver
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>The plain name first, then "name (2)", "name (3)", … as file managers number copies.</summary>
+    public static string NumberedName(string fileName, int n) => n == 0 ? fileName : $"{fileName} ({n + 1})";
 
     /// <summary>The hidden name a copy has until it is moved into place: ".&lt;file name&gt;-&lt;8 hex&gt;.tmp".</summary>
     public static string TempName(string fileName) => "." + fileName + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";

@@ -5,12 +5,13 @@ namespace Crayonbox.Engine.Os;
 /// <summary>
 /// Lays a picture out on a sheet of paper: a white page of the paper's proportions at a printing
 /// resolution, the picture centred on it and scaled to fill the room inside a margin. A picture wider
-/// than tall gets a landscape page. Transparent parts of the picture print as white paper.
+/// than tall gets a landscape page. Transparent parts of the picture print as white paper. A picture
+/// smaller than its room keeps its own pixels' edges; a larger one is averaged down.
 /// </summary>
 public static class PrintPage
 {
-    /// <summary>Enough for crisp lines (the line art is about this fine) and quick to encode and send.</summary>
-    public const int DefaultDpi = 150;
+    /// <summary>A printer's own resolution for line art: the picture's pixels are laid out at this, not blurred up to it.</summary>
+    public const int DefaultDpi = 300;
 
     /// <summary>Kept clear on every side: most printers cannot print the outermost few millimetres.</summary>
     public const double MarginMm = 15;
@@ -43,8 +44,13 @@ public static class PrintPage
 
         var page = new byte[pageW * pageH * 4];
         Array.Fill(page, (byte)255);
+        if (w >= picture.Width && h >= picture.Height)
+        {
+            Magnify(picture, page, pageW, x0, y0, w, h);
+            return new DecodedImage(pageW, pageH, page);
+        }
         // Shrinking averages blocks first, so thin lines stay lines instead of breaking into dots.
-        var src = w < picture.Width || h < picture.Height ? picture.Downscaled(Math.Max(w, h)) : picture;
+        var src = picture.Downscaled(Math.Max(w, h));
         var sx = (double)src.Width / w;
         var sy = (double)src.Height / h;
         for (var y = 0; y < h; y++)
@@ -74,6 +80,32 @@ public static class PrintPage
             }
         }
         return new DecodedImage(pageW, pageH, page);
+    }
+
+    /// <summary>
+    /// A picture smaller than its room is laid out from its own pixels: each page pixel is the picture's
+    /// pixel under its centre, over white paper. Blending neighbours (as a smooth enlargement does)
+    /// would put grey bands along every line; this keeps the lines as crisp as the picture has them.
+    /// </summary>
+    private static void Magnify(DecodedImage picture, byte[] page, int pageW, int x0, int y0, int w, int h)
+    {
+        var columns = new int[w];
+        for (var x = 0; x < w; x++) columns[x] = Math.Min(picture.Width - 1, (int)((x + 0.5) * picture.Width / w));
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Min(picture.Height - 1, (int)((y + 0.5) * picture.Height / h));
+            var row = ((y0 + y) * pageW + x0) * 4;
+            for (var x = 0; x < w; x++)
+            {
+                var i = (sy * picture.Width + columns[x]) * 4;
+                var a = picture.Rgba[i + 3] / 255.0;
+                var paperShows = 255 * (1 - a);
+                var o = row + x * 4;
+                page[o] = ToByte(picture.Rgba[i] * a + paperShows);
+                page[o + 1] = ToByte(picture.Rgba[i + 1] * a + paperShows);
+                page[o + 2] = ToByte(picture.Rgba[i + 2] * a + paperShows);
+            }
+        }
     }
 
     // Premultiplied sums, so a transparent neighbour's color does not bleed into the line's edge.

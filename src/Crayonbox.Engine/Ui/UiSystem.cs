@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Basics;
 
@@ -102,7 +103,7 @@ public sealed class UiSystem : IUiLayer
     // see Selectable.CanInteract); only BlocksRaycasts lets taps through to what lies beneath.
     private readonly Stack<Rect> _cullRects = new();
 
-    private void Walk(SceneObject o, float alpha, bool blocks)
+    private void Walk(SceneObject o, float alpha, bool blocks, bool withBehind = true)
     {
         if (!o.ActiveSelf) return;
         // Under a clip mask, a subtree wholly outside the clip is neither drawn nor hit (a long list
@@ -122,7 +123,7 @@ public sealed class UiSystem : IUiLayer
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            if (IsBehind(children[i])) Walk(children[i], alpha, blocks);
+            if (withBehind && IsBehind(children[i])) Walk(children[i], alpha, blocks);
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true } g) _drawList.Add((g, alpha, blocks));
@@ -154,6 +155,36 @@ public sealed class UiSystem : IUiLayer
     {
         Collect();
         _renderer.BeginFrame();
+        DrawList();
+        _renderer.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws one object and everything under it into a render target, the screen rectangle
+    /// <paramref name="area"/> stretched over the whole target: a part of a page composed off screen
+    /// at the target's own resolution, looking as it does on screen. What the object draws behind
+    /// itself (its shadow) and what lies outside the rectangle are left out; group alphas above it
+    /// do not apply. Main thread, outside the frame's own drawing.
+    /// </summary>
+    public void DrawInto(SceneObject root, RenderTarget target, Rect area)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return;
+        _drawList.Clear();
+        _cullRects.Clear();
+        Walk(root, 1f, true, withBehind: false);
+        var screenToTarget = Matrix3x2.CreateTranslation(-area.X, -area.Y)
+            * Matrix3x2.CreateScale(target.Width / area.Width, target.Height / area.Height);
+        Gfx.DrawInto(target, () =>
+        {
+            _renderer.BeginOffscreen(screenToTarget);
+            try { DrawList(); }
+            finally { _renderer.EndOffscreen(); }
+        });
+        _drawList.Clear();
+    }
+
+    private void DrawList()
+    {
         foreach (var (g, alpha, _) in _drawList)
         {
             if (g is ClipMarker marker)
@@ -166,7 +197,6 @@ public sealed class UiSystem : IUiLayer
             if (alpha <= 0.001f) continue;
             g.Draw(_renderer, alpha);
         }
-        _renderer.EndFrame();
     }
 
     /// <summary>The topmost graphic under a screen point that takes the pointer, respecting clip masks.</summary>

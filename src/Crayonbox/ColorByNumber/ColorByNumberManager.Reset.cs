@@ -19,7 +19,12 @@ namespace Crayonbox.ColorByNumber;
 // so it always shows the painting as it is now.
 public sealed partial class ColorByNumberManager
 {
+    /// <summary>What puzzles saved before they were named after the picture were called; those files stay as they are.</summary>
     public const string GalleryFileName = "FinalCBNDrawing";
+
+    /// <summary>A puzzle's name as the family reads it: the shipped picture's own, or "My puzzle" for one the child made.</summary>
+    public static string PuzzleName(string name) =>
+        Making.OwnPuzzles.IsOwn(name) ? _("My puzzle") : ArtworkNames.DisplayName(name);
     public static string ShareSubject => _("Check out my latest Color By Number artwork!");
 
     public static string ShareText => _("I created this masterpiece using {app}. What do you think?", ("app", AppPaths.ProductName));
@@ -253,7 +258,8 @@ public sealed partial class ColorByNumberManager
     private IEnumerator SaveFileToGallery(string path)
     {
         var gallery = Game.Gallery;
-        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, StaticInfo.ArtworkAlbum, GalleryFileName));
+        var name = ArtworkNames.Picture(PuzzleName(StaticInfo.CBNFileName), DateTime.Now);
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, StaticInfo.ArtworkAlbum, name));
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
         LastGallerySave = result;

@@ -122,9 +122,47 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Everything due by the replay's clock is painted.</summary>
     public bool IsCaughtUp => IsPainted || _doneWeight >= DueWeight;
 
-    private long DueWeight => Time >= Seconds ? long.MaxValue : (long)Math.Ceiling(_totalWeight * (double)(Time / Seconds));
+    private long DueWeight => _goal ?? (Time >= Seconds ? long.MaxValue
+        : Time <= EmptyPageSeconds ? 0
+        : (long)Math.Ceiling(_totalWeight * (double)((Time - EmptyPageSeconds) / (Seconds - EmptyPageSeconds))));
 
-    /// <summary>Moves the replay's clock on and paints what is due, within the budget (the first call, at time 0, paints the first op).</summary>
+    private float _emptyPage;
+
+    /// <summary>
+    /// How long the empty page shows before the first op, inside <see cref="Seconds"/> (the rest of the
+    /// log is painted in the time left); at most half the replay.
+    /// </summary>
+    public float EmptyPageSeconds
+    {
+        get => _emptyPage;
+        set => _emptyPage = Math.Clamp(value, 0, Seconds / 2);
+    }
+
+    // A weight to paint up to, set by PaintUpTo: the film chooses its own steps rather than the clock's.
+    private long? _goal;
+
+    /// <summary>The log's whole weight: its stroke points, and <see cref="FillWeight"/> for each fill and clear.</summary>
+    public long TotalWeight => _totalWeight;
+
+    /// <summary>Weight painted so far.</summary>
+    public long DoneWeight => _doneWeight;
+
+    /// <summary>Fills painted so far, and the last one's touch point (0…1 from the bottom left) and box in the layer's pixels.</summary>
+    public int FillsDone { get; private set; }
+    public Vector2 LastFillAt { get; private set; }
+    public RectInt LastFillBox { get; private set; }
+
+    /// <summary>
+    /// Paints what lies up to that weight of the log (it never goes back), within the budget; the
+    /// clock no longer decides. <see cref="IsCaughtUp"/> tells when it is there.
+    /// </summary>
+    public void PaintUpTo(long weight, double budgetMs = FrameBudgetMs)
+    {
+        _goal = Math.Max(_goal ?? 0, weight);
+        Work(budgetMs);
+    }
+
+    /// <summary>Moves the replay's clock on and paints what is due, within the budget (the first call, at time 0, paints the first op unless the empty page is held).</summary>
     public void Advance(float seconds, double budgetMs = FrameBudgetMs)
     {
         Time = Math.Min(Seconds, Time + Math.Max(0, seconds));
@@ -139,7 +177,11 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Hurries to the end: everything left is due, painted over the next calls.</summary>
-    public void Skip() => Time = Seconds;
+    public void Skip()
+    {
+        Time = Seconds;
+        if (_goal != null) _goal = long.MaxValue;
+    }
 
     /// <summary>Paints everything left at once, with no budget (offscreen use and tests).</summary>
     public void RunToEnd()
@@ -235,6 +277,7 @@ public sealed class ReplayPlayer : IDisposable
                 _regionDone = false;
                 var box = hasMask ? _maskBounds : new RectInt(0, 0, layer.Width, layer.Height);
                 PaintSteps.Fill(layer, ref _fillCopy, _material, box, _lineArt);
+                (FillsDone, LastFillAt, LastFillBox) = (FillsDone + 1, uv, box);
                 Done(FillWeight);
                 break;
             }

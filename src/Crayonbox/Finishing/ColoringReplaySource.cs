@@ -16,13 +16,13 @@ public sealed class ColoringReplaySource : IReplaySource
 
     public bool HasReplay => Canvas?.ReplayLog() != null;
 
-    public IReplayFrames? OpenFrames(int frameCount)
+    public IReplayFrames? OpenFrames()
     {
         var canvas = Canvas;
         if (canvas?.ReplayLog() is not { } log) return null;
         var player = canvas.OpenReplay(log);
         if (player == null) return null;
         var (w, h) = canvas.FinishedSize;
-        return new ReplayFilm(player, canvas.ComposeReplay, w, h, frameCount);
+        return new ReplayFilm(player, canvas.ComposeReplay, w, h, FilmPlan.For(log.Effective()));
     }
 }

@@ -17,6 +17,12 @@ public sealed partial class FinalStepManager
     /// <summary>True while the decorated picture is being captured and written.</summary>
     public bool IsCapturing => _capture is { IsDone: false };
 
+    /// <summary>The paper, the picture, its stickers and the frame: what the work is composed of.</summary>
+    public SceneObject? pictureBox;
+
+    /// <summary>Covers, in the page's color, what lies outside the chosen frame's shape; drawn just behind the frame.</summary>
+    public RawImage? frameCover;
+
     /// <summary>Where the last capture's final-work file was written, or why it was not (null while none ran).</summary>
     public string? LastFinalWorkError { get; private set; }
 
@@ -48,11 +54,19 @@ public sealed partial class FinalStepManager
         return new RectInt(x0, y0, width, height);
     }
 
+    /// <summary>The decorated work's least side; a larger drawing is composed at its own size.</summary>
+    public const int WorkMinSide = 1024;
+
+    /// <summary>
+    /// Composes the decorated work off screen from the page's own layers (the paper, the painted
+    /// picture with its line art, the stickers where and as they are, the frame), at the drawing's
+    /// resolution whatever the window's size, cut to the frame's shape; then writes it as the final work.
+    /// </summary>
     private IEnumerator CaptureMyWork(RectTransform target)
     {
-        // The frame being drawn now holds the decorated picture; it is read back once it is complete.
+        // One frame for the deselected stickers' handles to go and the layout to settle.
         Game.RequestDrawnFrame();
-        yield return WaitEndOfFrame.Instance;
+        yield return null;
 
         if (target.SceneObject.GetComponentInParent<Canvas>() == null)
         {
@@ -60,8 +74,10 @@ public sealed partial class FinalStepManager
             currentStep = 2;
             yield break;
         }
+        // A frame the child cannot see (a layout gone wrong) is refused: the work is what the page shows.
         var rect = CaptureRect(target, Game.Screen.Width, Game.Screen.Height);
-        if (rect.Width <= 0 || rect.Height <= 0)
+        var area = target.ScreenBounds;
+        if (rect.Width <= 0 || rect.Height <= 0 || area.Width < 1 || area.Height < 1)
         {
             Log.Error($"Invalid capture dimensions: {rect.Width}x{rect.Height}. The capture area may lie outside the screen.");
             currentStep = 2;
@@ -69,7 +85,7 @@ public sealed partial class FinalStepManager
         }
 
         ReleaseFinalWork();
-        finalWorkTexture = Gfx.CaptureScreen(rect, keepPixels: true);
+        finalWorkTexture = ComposeWork(target, area);
         finalWorkTexture.Name = "final work";
         yield return null;
 
@@ -81,6 +97,37 @@ public sealed partial class FinalStepManager
         if (displayFinalWork != null) displayFinalWork.Texture = finalWorkTexture;
         ValidateStepsPage?.SetActive(true);
         ShowFinalPage(currentStep == 3);
+    }
+
+    /// <summary>The side the work is composed at: the drawing's own, and at least <see cref="WorkMinSide"/>.</summary>
+    public int WorkSide => Math.Max(WorkMinSide, Math.Max(_finishedPicture?.Width ?? 0, _finishedPicture?.Height ?? 0));
+
+    /// <summary>
+    /// Draws the picture box (everything under the frame's parent) into a target of <see cref="WorkSide"/>
+    /// pixels with the frame's screen rectangle stretched over it, and reads it back with its pixels kept.
+    /// </summary>
+    private Texture ComposeWork(RectTransform frame, Rect area)
+    {
+        var box = pictureBox ?? frame.SceneObject.Parent ?? frame.SceneObject;
+        var side = WorkSide;
+        var work = RenderTarget.Create(side, side, "work compose");
+        Color32[] pixels;
+        try
+        {
+            Gfx.Clear(work, new Color(0, 0, 0, 0));
+            Game.Ui.DrawInto(box, work, area);
+            pixels = work.ReadPixels();
+            if (frameUiImage is { Texture: not null } shown && shown.Color.A > 0 && shown.SceneObject.ActiveInHierarchy)
+            {
+                // The frame alone, as the work has it: outside its shape only the frame stays.
+                Gfx.Clear(work, new Color(0, 0, 0, 0));
+                Game.Ui.DrawInto(shown.SceneObject, work, area);
+                var alone = work.ReadPixels();
+                if (FrameOutside.Find(alone, side, side) is { } outside) FrameOutside.Cut(pixels, alone, outside);
+            }
+        }
+        finally { work.Release(); }
+        return Texture.Create(side, side, pixels, keepPixels: true);
     }
 
     /// <summary>

@@ -15,7 +15,11 @@ namespace Crayonbox.Finishing;
 public sealed partial class FinalStepManager
 {
     public const string Album = StaticInfo.ArtworkAlbum;
+    /// <summary>What pictures saved before they were named after the picture were called; those files stay as they are.</summary>
     public const string GalleryFileName = "FinalDrawing";
+
+    /// <summary>The picture's name as the family reads it, which its saved files are named after.</summary>
+    public static string PictureName => ArtworkNames.DisplayName(StaticInfo.FileName);
     public static string ShareSubject => _("Check out my latest artwork!");
 
     public static string ShareText => _("I created this masterpiece using {app}. What do you think?", ("app", AppPaths.ProductName));
@@ -48,6 +52,8 @@ public sealed partial class FinalStepManager
         // The line starts with why there is no print button, where the computer cannot print.
         if (saveStatus != null && show) saveStatus.Words = () => Game.Printing.UnavailableReason ?? "";
         if (show) RefreshVideoButton();
+        // The folder button belongs to a film of this page's work; a new work has none yet.
+        if (show) showFolderButton?.SceneObject.SetActive(false);
         FinalStepPage?.SetActive(show);
         if (show) decorationRows?.Unload();
         if (show) workReplay?.Prepare(AdvancedColoringSystem.Instance?.ReplayLog());
@@ -66,7 +72,8 @@ public sealed partial class FinalStepManager
         // The final-work file is what goes to the gallery: a capture that could not write it tries again now.
         if (LastFinalWorkError != null) yield return WriteFinalWork();
         var gallery = Game.Gallery;
-        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, GalleryFileName));
+        var name = ArtworkNames.Picture(PictureName, DateTime.Now);
+        var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() => gallery.Save(path, Album, name));
         while (!save.IsDone) yield return null;
         var result = save.Result ?? GallerySaveResult.Failed(save.Error ?? "the save did not finish");
         LastSave = result;
@@ -162,6 +169,8 @@ public sealed partial class FinalStepManager
         ValidateStepsPage?.SetActive(false);
         FinalStepCanvas?.SetActive(false);
         ReleaseFinalWork();
+        // The frame is chosen afresh next time; its cover goes with the page.
+        ReleaseFrameCover();
         // The canvas makes a new finished picture at the next done; this one is given back now.
         if (_finishedPicture != null)
         {

@@ -12,27 +12,29 @@ using static Crayonbox.Engine.Text.Words;
 namespace Crayonbox.Finishing;
 
 /// <summary>
-/// The film of the coloring: the replay is drawn off screen picture by picture, shrunk and read back
-/// on the main thread, one picture a frame within a small time budget (so the page stays smooth),
-/// encoded as an animated picture on a worker, and put into the gallery's album like the picture itself.
-/// The file's plain image, what a viewer that does not play the film shows, is the finished drawing:
-/// it is shrunk and read back first, in frames of its own like the film's pictures.
+/// The film of the coloring: the replay is drawn off screen picture by picture at the drawing's size
+/// (strokes at a steady pace, each fill spreading from the touch), read back on the main thread one
+/// picture a frame within a small time budget (so the page stays smooth), encoded as an animated
+/// picture on a worker, and put into the gallery's album like the picture itself. It starts on the
+/// empty page and ends on the decorated work, which is also the file's plain image, what a viewer
+/// that does not play the film shows.
 /// </summary>
 public sealed partial class FinalStepManager
 {
     /// <summary>Longest side of the film's pictures: at most this, and at least <see cref="VideoMinSide"/> for a larger picture.</summary>
-    public const int VideoSide = 720;
+    public const int VideoSide = 1024;
 
-    public const int VideoMinSide = 480;
-
-    /// <summary>Pictures of the replay: ten a second over ten seconds, plus the empty page at the start.</summary>
-    public const int VideoFrames = 101;
+    public const int VideoMinSide = 1024;
 
     public const int VideoFrameMs = 100;
 
-    /// <summary>The finished drawing stays on screen this long before the film starts again.</summary>
-    public const int VideoLastFrameMs = 2000;
+    /// <summary>The decorated work stays on screen this long at the end, before the film starts again.</summary>
+    public const int VideoLastFrameMs = 1000;
 
+    /// <summary>What the grown-ups read once the film is in the album.</summary>
+    public static string VideoSavedText => _("Your film is in My Artwork");
+
+    /// <summary>What films saved before they were named after the picture were called; those files stay as they are.</summary>
     public const string VideoGalleryName = "FinalDrawingVideo";
 
     /// <summary>Main-thread time per frame given to drawing and reading back the film's pictures.</summary>
@@ -69,6 +71,27 @@ public sealed partial class FinalStepManager
 
     /// <summary>The last film's outcome (null before the first, and when it was stopped).</summary>
     public GallerySaveResult? LastVideo { get; private set; }
+
+    /// <summary>Pictures in the last film made (the replay's and the decorated work).</summary>
+    public int LastVideoPictures { get; private set; }
+
+    /// <summary>Opens the album's folder once a film is in it; shown with the line that says so.</summary>
+    public Button? showFolderButton;
+
+    /// <summary>A grown-up opens the folder the last film went to, with the desktop's file manager.</summary>
+    public void ShowVideoFolder()
+    {
+        Play(SoundType.OnClick);
+        if (LastVideo is not { Success: true } saved) return;
+        void Open()
+        {
+            var shown = Game.Share.Share(ShareTarget.Folder, saved.SavedPath, "", "");
+            if (!shown.Success) Log.Warning("FinalStepManager: the film's folder could not be opened: " + shown.Message);
+        }
+        var gate = SceneLoaderManager.instance?.parentGate;
+        if (gate != null) gate.Show(Open, null);
+        else Open();
+    }
 
     /// <summary>Where the film is written before it goes to the gallery (removed once the gallery has it or refused it).</summary>
     public static string VideoPath => StaticInfo.FinalWorkVideoPath;
@@ -120,7 +143,7 @@ public sealed partial class FinalStepManager
     private IEnumerator MakeVideo()
     {
         LastVideo = null;
-        var replay = _videoReplay = replaySource?.OpenFrames(VideoFrames);
+        var replay = _videoReplay = replaySource?.OpenFrames();
         if (replay == null || replay.FrameCount < 1)
         {
             replay?.Dispose();
@@ -131,22 +154,42 @@ public sealed partial class FinalStepManager
             yield break;
         }
         if (saveStatus != null) saveStatus.Text = "";
+        showFolderButton?.SceneObject.SetActive(false);
         SetVideoProgress(0);
         videoPanel?.SetActive(true);
 
-        var total = replay.FrameCount;
+        var clock = new Stopwatch();
+        // The decorated work ends the film and is its plain image: read back first, as the writer
+        // needs the plain image before the film's first picture.
+        Color32[]? decorated = null;
+        var finished = _finishedPicture;
+        if (finished != null)
+        {
+            _videoShrinker = new FrameShrinker(finished.Width, finished.Height, VideoSide, VideoMinSide);
+            if (finalWorkTexture is { IsReleased: false } work)
+            {
+                using var fit = new FrameShrinker(work.Width, work.Height, VideoSide, VideoMinSide);
+                if ((fit.Width, fit.Height) == (_videoShrinker.Width, _videoShrinker.Height))
+                {
+                    clock.Restart();
+                    decorated = (fit.Width, fit.Height) == (work.Width, work.Height) ? (Color32[])work.GetPixels32().Clone() : fit.Shrink(work).ReadPixels();
+                    LongestVideoReadMs = Math.Max(LongestVideoReadMs, clock.Elapsed.TotalMilliseconds);
+                    yield return null;
+                }
+                else Log.Warning($"FinalStepManager: the decorated work ({work.Width}x{work.Height}) does not fit the film's {_videoShrinker.Width}x{_videoShrinker.Height}; the film ends on the drawing");
+            }
+        }
+
+        var replayed = replay.FrameCount;
+        var total = replayed + (decorated != null ? 1 : 0);
+        LastVideoPictures = total;
         var rendered = 0;
         // A picture is shrunk in one frame and read back in the next: by then the GPU has drawn it
         // with that frame, so reading it back does not wait for the drawing.
         var shrunk = false;
         Color32[]? waiting = null;
         string? error = null;
-        // The finished drawing comes first: the writer needs the plain image before the film's first
-        // picture. Without one the film's first picture is the plain image.
-        var finished = _finishedPicture;
-        var stillComing = finished != null;
-        if (finished != null) _videoShrinker = new FrameShrinker(finished.Width, finished.Height, VideoSide, VideoMinSide);
-        var clock = new Stopwatch();
+        if (_videoShrinker != null) _videoWriter = StartVideoWriter(total, decorated);
         while (!_videoStopAsked)
         {
             clock.Restart();
@@ -156,18 +199,16 @@ public sealed partial class FinalStepManager
                 shrunk = false;
                 LongestVideoReadMs = Math.Max(LongestVideoReadMs, clock.Elapsed.TotalMilliseconds);
             }
-            if (waiting != null && stillComing)
-            {
-                _videoWriter = StartVideoWriter(total, waiting);
-                (waiting, stillComing) = (null, false);
-            }
             if (waiting != null && _videoWriter!.TryAdd(waiting)) waiting = null;
-            if (stillComing && !shrunk)
+            if (!shrunk && waiting == null && rendered == replayed && decorated != null)
             {
-                _videoShrinker!.Shrink(finished!);
-                shrunk = true;
+                // The replay is done: the decorated work is the last picture.
+                waiting = decorated;
+                decorated = null;
+                rendered++;
+                if (_videoWriter!.TryAdd(waiting)) waiting = null;
             }
-            else if (!shrunk && rendered < total)
+            else if (!shrunk && rendered < replayed)
             {
                 var before = clock.Elapsed.TotalMilliseconds;
                 var picture = replay.RenderNext(Math.Max(1, VideoBudgetMs - before));
@@ -186,7 +227,7 @@ public sealed partial class FinalStepManager
                     }
                 }
                 // Not drawn within this frame's share: more next frame, unless the replay has run out.
-                else if (replay.Drawn >= total) error = $"the replay ended after {rendered} of {total} pictures";
+                else if (replay.Drawn >= replayed) error = $"the replay ended after {rendered} of {replayed} pictures";
             }
             LongestVideoStepMs = Math.Max(LongestVideoStepMs, clock.Elapsed.TotalMilliseconds);
             VideoStepTrace?.Add(clock.Elapsed.TotalMilliseconds);
@@ -223,10 +264,11 @@ public sealed partial class FinalStepManager
 
         var gallery = Game.Gallery;
         var path = done.Path;
+        var name = ArtworkNames.Film(PictureName, DateTime.Now);
         // The album holds the copy; the file made for it is not kept beside the picture's work.
         var save = BackgroundWork<GallerySaveResult>.RunOnOwnThread(() =>
         {
-            var saved = gallery.Save(path, Album, VideoGalleryName);
+            var saved = gallery.Save(path, Album, name);
             FileIo.Delete(path);
             return saved;
         });
@@ -241,11 +283,16 @@ public sealed partial class FinalStepManager
             yield break;
         }
         Log.Info("Video successfully saved to: " + result.SavedPath);
-        EndVideo(() => _("Video saved to {path}", ("path", result.SavedPath)));
+        EndVideo(() => VideoSavedText);
+        // The grown-ups find the film with the folder's own window, past the gate.
+        showFolderButton?.SceneObject.SetActive(true);
     }
 
+    // A film whose every picture is opaque is stored without alpha: the replay's pictures always are,
+    // the decorated work is when its frame has square corners.
     private VideoFileWriter StartVideoWriter(int frames, Color32[]? still) =>
-        new(VideoPath, _videoShrinker!.Width, _videoShrinker.Height, frames, i => i == frames - 1 ? VideoLastFrameMs : VideoFrameMs, still);
+        new(VideoPath, _videoShrinker!.Width, _videoShrinker.Height, frames, i => i == frames - 1 ? VideoLastFrameMs : VideoFrameMs, still,
+            opaque: still == null || Array.TrueForAll(still, p => p.A == 255));
 
     private void FailVideo(string error)
     {

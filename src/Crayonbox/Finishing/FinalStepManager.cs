@@ -74,6 +74,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         if (ReferenceEquals(Instance, this)) Instance = null;
         StopVideoNow();
         ReleaseFinalWork();
+        ReleaseFrameCover();
         _finishedPicture?.Release();
         _finishedPicture = null;
     }
@@ -158,7 +159,42 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         {
             frameUiImage.Texture = texture;
             frameUiImage.Color = new Color(1, 1, 1, 1);
+        }        SetFrameCover(empty ? null : texture);
+    }
+
+    /// <summary>Side of the frame's copy the on-screen cover is found from: the cover is soft there anyway.</summary>
+    public const int FrameCoverSide = 512;
+
+    private Texture? _frameCoverTexture;
+
+    // The page's color goes where the frame's shape leaves the picture's square, behind the frame's own edge.
+    private void SetFrameCover(Texture? frame)
+    {
+        ReleaseFrameCover();
+        if (frameCover == null || frame == null || frame.IsReleased) return;
+        var copy = RenderTarget.Create(FrameCoverSide, FrameCoverSide, "frame cover");
+        try
+        {
+            Gfx.Clear(copy, new Color(0, 0, 0, 0));
+            Gfx.Blit(frame, copy);
+            if (FrameOutside.Find(copy.ReadPixels(), FrameCoverSide, FrameCoverSide) is not { } outside) return;
+            _frameCoverTexture = Texture.Create(FrameCoverSide, FrameCoverSide, FrameOutside.Cover(outside));
+            _frameCoverTexture.Name = "frame cover";
+            frameCover.Texture = _frameCoverTexture;
+            frameCover.SceneObject.SetActive(true);
         }
+        finally { copy.Release(); }
+    }
+
+    private void ReleaseFrameCover()
+    {
+        if (frameCover != null)
+        {
+            frameCover.Texture = null;
+            frameCover.SceneObject.SetActive(false);
+        }
+        _frameCoverTexture?.Release();
+        _frameCoverTexture = null;
     }
 
     public void UpdateStepVisuals()

@@ -44,6 +44,12 @@ public static partial class FinishingScene
         UiKit.Rect(stop.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(80), new Vector2(0, 24), new Vector2(0.5f, 0));
         overlay.SetActive(false);
 
+        // Once a film is in the album: the folder it went to, for the grown-ups (behind the gate).
+        var folder = kit.PillButton(page, "Show Folder Button", () => _("Show the folder"), Theme.Sky, new Vector2(260, 56), manager.ShowVideoFolder);
+        UiKit.Rect(folder.SceneObject).Place(new Vector2(1, 0), new Vector2(260, 56), new Vector2(-36, 138), new Vector2(1, 0));
+        folder.SceneObject.SetActive(false);
+        manager.showFolderButton = folder;
+
         manager.videoButton = button;
         manager.videoPanel = overlay;
         manager.videoProgressFill = fill.RectTransform;

@@ -54,6 +54,14 @@ public static partial class FinishingScene
         UiKit.Rect(frameObject).Fill();
         var frame = frameObject.AddComponent<RawImage>();
         frame.RaycastTarget = false;
+        // Behind the frame and over the picture: the page's color past the frame's rounded corners.
+        var coverObject = frameObject.CreateChild("Frame Cover");
+        UiKit.Rect(coverObject).Fill();
+        var cover = coverObject.AddComponent<RawImage>();
+        cover.Color = Theme.CreamDeep;
+        cover.RaycastTarget = false;
+        cover.DrawBehindParent = true;
+        coverObject.SetActive(false);
 
         var title = kit.Text(page, "Step Title", () => FinalStepManager.StickersTitle, Theme.TextHero, Theme.Slate, bold: true);
         title.ShrinksTo(Theme.TextTitle - 8);
@@ -90,6 +98,8 @@ public static partial class FinishingScene
         manager.stickerSelect = select;
         manager.stickerControllerTemplate = parent => StickerTemplate(kit, parent);
         manager.frameUiImage = frame;
+        manager.frameCover = cover;
+        manager.pictureBox = box;
         manager.nextButton = next;
         manager.prevButton = prev;
         manager.stepTitle = title;

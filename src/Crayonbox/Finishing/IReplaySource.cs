@@ -6,6 +6,6 @@ public interface IReplaySource
     /// <summary>True when the picture has a record of its coloring that can be played again.</summary>
     bool HasReplay { get; }
 
-    /// <summary>Starts a replay drawn in <paramref name="frameCount"/> pictures, or null when there is none.</summary>
-    IReplayFrames? OpenFrames(int frameCount);
+    /// <summary>Starts a replay drawn picture by picture for a film, or null when there is none.</summary>
+    IReplayFrames? OpenFrames();
 }

@@ -24,16 +24,18 @@ public sealed class VideoFileWriter
     private readonly BackgroundWork<string?> _work;
     private readonly int _width, _height, _frameCount;
     private readonly Color32[]? _still;
+    private readonly bool _opaque;
     private int _encoded;
 
     public string Path { get; }
 
     /// <param name="delayMs">How long each frame is shown, by its index.</param>
     /// <param name="still">The plain image (bottom-up rows, like the frames), apart from the film; null to let the first frame be it.</param>
-    public VideoFileWriter(string path, int width, int height, int frameCount, Func<int, int> delayMs, Color32[]? still = null)
+    /// <param name="opaque">Every picture is opaque: the file leaves alpha out.</param>
+    public VideoFileWriter(string path, int width, int height, int frameCount, Func<int, int> delayMs, Color32[]? still = null, bool opaque = false)
     {
         Path = path;
-        (_width, _height, _frameCount, _still) = (width, height, frameCount, still);
+        (_width, _height, _frameCount, _still, _opaque) = (width, height, frameCount, still, opaque);
         _work = BackgroundWork<string?>.RunOnOwnThread(() => Encode(delayMs));
     }
 
@@ -87,7 +89,7 @@ public sealed class VideoFileWriter
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 256 * 1024))
             {
                 var still = _still == null ? null : Texture.PixelsToTopDown(_still, _width, _height);
-                var writer = new AnimatedPngWriter(file, _width, _height, _frameCount, still: still);
+                var writer = new AnimatedPngWriter(file, _width, _height, _frameCount, still: still, opaque: _opaque);
                 foreach (var frame in _frames.GetConsumingEnumerable(_cancel.Token))
                 {
                     if (writer.FramesWritten == _frameCount) break;

@@ -28,6 +28,9 @@ public sealed class WorkReplay : Component
     /// <summary>How long the end of the replay stays before the finished work comes back.</summary>
     public float holdSeconds = 1f;
 
+    /// <summary>How long the empty page shows before the first color comes (part of the replay's time).</summary>
+    public float emptyPageSeconds = 0.5f;
+
     private PaintLog? _log;
     private ReplayPlayer? _player;
     private RenderTarget? _view;
@@ -62,6 +65,8 @@ public sealed class WorkReplay : Component
             return;
         }
         SoundEffectManager.Instance?.Play(SoundType.OnClick);
+        // The picture begins as the page did, before its first color, as the film does.
+        player.EmptyPageSeconds = emptyPageSeconds;
         _player = player;
         var (w, h) = canvas.FinishedSize;
         _view = RenderTarget.Create(w, h, "replay view");

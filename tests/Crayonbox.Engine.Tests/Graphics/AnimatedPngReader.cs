@@ -22,6 +22,9 @@ public sealed class AnimatedPngReader
     public int Width { get; private init; }
     public int Height { get; private init; }
     public int Plays { get; private init; }
+
+    /// <summary>The header's color type: 6 for RGBA, 2 for RGB.</summary>
+    public byte ColorType { get; private init; }
     public IReadOnlyList<Frame> Frames { get; private init; } = [];
 
     /// <summary>The plain image (RGBA, top row first), whichever way the file holds it.</summary>
@@ -63,6 +66,7 @@ public sealed class AnimatedPngReader
         var at = 8;
         var chunks = new List<string>();
         int width = 0, height = 0, frameCount = -1, plays = 0;
+        byte colorType = 6;
         uint expectedSequence = 0;
         var frames = new List<Frame>();
         byte[]? canvas = null;
@@ -77,7 +81,7 @@ public sealed class AnimatedPngReader
         void EndFrame()
         {
             if (pending is not { } p || data == null) return;
-            var pixels = Inflate(data.ToArray(), p.W, p.H);
+            var pixels = Inflate(data.ToArray(), p.W, p.H, colorType == 2 ? 3 : 4);
             var next = canvas == null ? new byte[width * height * 4] : (byte[])canvas.Clone();
             if (p.Blend != 0) throw Bad("only blend op source is expected");
             for (var y = 0; y < p.H; y++)
@@ -109,7 +113,8 @@ public sealed class AnimatedPngReader
                     width = (int)BinaryPrimitives.ReadUInt32BigEndian(body);
                     height = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
                     if (width <= 0 || height <= 0) throw Bad("empty picture");
-                    if (body[8] != 8 || body[9] != 6 || body[10] != 0 || body[11] != 0 || body[12] != 0) throw Bad("not 8-bit RGBA, deflate, not interlaced");
+                    if (body[8] != 8 || (body[9] != 6 && body[9] != 2) || body[10] != 0 || body[11] != 0 || body[12] != 0) throw Bad("not 8-bit RGBA or RGB, deflate, not interlaced");
+                    colorType = body[9];
                     break;
                 case "acTL":
                     if (sawIdat) throw Bad("acTL after IDAT");
@@ -164,10 +169,10 @@ public sealed class AnimatedPngReader
                     if (frameCount < 0) throw Bad("no acTL: not an animation");
                     if (frames.Count != frameCount) throw Bad($"acTL announced {frameCount} frames, the file holds {frames.Count}");
                     // The first frame covers the picture, so its canvas is the image data as stored.
-                    var plain = separate != null ? Inflate(separate.ToArray(), width, height) : frames[0].Canvas;
+                    var plain = separate != null ? Inflate(separate.ToArray(), width, height, colorType == 2 ? 3 : 4) : frames[0].Canvas;
                     return new AnimatedPngReader
                     {
-                        Width = width, Height = height, Plays = plays, Frames = frames, Chunks = chunks,
+                        Width = width, Height = height, Plays = plays, Frames = frames, Chunks = chunks, ColorType = colorType,
                         DefaultImage = plain, DefaultIsFrame = separate == null,
                     };
                 default:
@@ -178,9 +183,9 @@ public sealed class AnimatedPngReader
     }
 
     /// <summary>Inflates and unfilters one frame's image data into RGBA rows.</summary>
-    private static byte[] Inflate(byte[] compressed, int w, int h)
+    private static byte[] Inflate(byte[] compressed, int w, int h, int bpp = 4)
     {
-        var stride = w * 4;
+        var stride = w * bpp;
         byte[] raw;
         using (var z = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress))
         using (var o = new MemoryStream())
@@ -195,9 +200,9 @@ public sealed class AnimatedPngReader
             var filter = raw[y * (stride + 1)];
             for (var i = 0; i < stride; i++)
             {
-                int a = i >= 4 ? pixels[y * stride + i - 4] : 0;
+                int a = i >= bpp ? pixels[y * stride + i - bpp] : 0;
                 int b = y > 0 ? pixels[(y - 1) * stride + i] : 0;
-                int c = i >= 4 && y > 0 ? pixels[(y - 1) * stride + i - 4] : 0;
+                int c = i >= bpp && y > 0 ? pixels[(y - 1) * stride + i - bpp] : 0;
                 var x = raw[y * (stride + 1) + 1 + i];
                 int p = filter switch
                 {
@@ -211,7 +216,12 @@ public sealed class AnimatedPngReader
                 pixels[y * stride + i] = (byte)(x + p);
             }
         }
-        return pixels;
+        if (bpp == 4) return pixels;
+        // Three channels stored: every pixel is opaque.
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++)
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (pixels[i * 3], pixels[i * 3 + 1], pixels[i * 3 + 2], (byte)255);
+        return rgba;
     }
 
     private static int PaethOf(int a, int b, int c)

@@ -191,4 +191,31 @@ public sealed class AnimatedPngWriterTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void An_opaque_animation_is_stored_as_RGB_reads_back_the_same_and_is_smaller()
+    {
+        // The painting with every square made opaque: nothing in it is see-through.
+        var frames = Painting(96, 64, 12, 5, 14);
+        foreach (var f in frames)
+            for (var i = 3; i < f.Length; i += 4) f[i] = 255;
+        var delays = frames.Select((f, i) => (f, 100 + i)).ToList();
+        var still = frames[^1];
+        var rgb = AnimatedPngWriter.Encode(96, 64, delays, still: still, opaque: true);
+        var rgba = AnimatedPngWriter.Encode(96, 64, delays, still: still);
+
+        var read = AnimatedPngReader.Read(rgb);
+        Assert.Equal(2, read.ColorType);
+        Assert.Equal(6, AnimatedPngReader.Read(rgba).ColorType);
+        Assert.Equal(frames.Count, read.Frames.Count);
+        for (var i = 0; i < frames.Count; i++)
+        {
+            Assert.True(frames[i].AsSpan().SequenceEqual(read.Frames[i].Canvas), $"frame {i} reads back changed");
+            Assert.Equal(100 + i, read.Frames[i].DelayNum);
+        }
+        Assert.True(read.DefaultImage.AsSpan().SequenceEqual(still));
+        // The app's own decoder reads the plain image of an RGB file too.
+        Assert.True(ImageCodec.Decode(rgb).Rgba.AsSpan().SequenceEqual(still));
+        Assert.True(rgb.Length < rgba.Length, $"RGB {rgb.Length} bytes, RGBA {rgba.Length}");
+    }
 }

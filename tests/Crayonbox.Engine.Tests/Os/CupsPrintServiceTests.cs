@@ -98,9 +98,9 @@ public sealed class CupsPrintServiceTests
         Assert.False(File.Exists(file), "the page was left behind");
         Assert.Empty(Directory.EnumerateFileSystemEntries(cups.TempRoot));
 
-        // A wide picture on a landscape A4 page at 150 dpi.
+        // A wide picture on a landscape A4 page at 300 dpi.
         var page = ImageCodec.Decode(File.ReadAllBytes(cups.ReceivedPage));
-        Assert.Equal((1754, 1240), (page.Width, page.Height));
+        Assert.Equal((3508, 2480), (page.Width, page.Height));
     }
 
     [Theory]

@@ -74,8 +74,8 @@ public sealed class GallerySaverTests : IDisposable
         var album = Path.Combine(pictures, "My Artwork");
         Assert.Equal([true, true, true], new[] { first.Success, second.Success, third.Success });
         Assert.Equal(Path.Combine(album, "FinalDrawing.png"), first.SavedPath);
-        Assert.Equal(Path.Combine(album, "FinalDrawing_1.png"), second.SavedPath);
-        Assert.Equal(Path.Combine(album, "FinalDrawing_2.png"), third.SavedPath);
+        Assert.Equal(Path.Combine(album, "FinalDrawing (2).png"), second.SavedPath);
+        Assert.Equal(Path.Combine(album, "FinalDrawing (3).png"), third.SavedPath);
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, File.ReadAllBytes(first.SavedPath));
         Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(second.SavedPath));
         // No temporary file is left behind.

@@ -40,13 +40,14 @@ public sealed class PrintPageTests
         return ImageCodec.Decode(File.ReadAllBytes(cups.ReceivedPage));
     }
 
-    // Picture size, the PPD's default page size, the page expected at 150 dpi.
+    // Picture size, the PPD's default page size, the page expected at 300 dpi.
     [Theory]
-    [InlineData(100, 100, "A4", 1240, 1754)]
-    [InlineData(300, 100, "A4", 1754, 1240)]
-    [InlineData(100, 300, "A4", 1240, 1754)]
-    [InlineData(1000, 1000, "Letter", 1275, 1650)]
-    [InlineData(40, 30, "Letter", 1650, 1275)]
+    [InlineData(100, 100, "A4", 2480, 3508)]
+    [InlineData(300, 100, "A4", 3508, 2480)]
+    [InlineData(100, 300, "A4", 2480, 3508)]
+    [InlineData(1000, 1000, "Letter", 2550, 3300)]
+    [InlineData(3000, 3000, "Letter", 2550, 3300)]
+    [InlineData(40, 30, "Letter", 3300, 2550)]
     public void The_picture_fills_the_page_inside_an_even_white_margin(int w, int h, string media, int pageW, int pageH)
     {
         using var cups = new StandInPrinting(lpoptionsL: $"PageSize/Page Size: A5 *{media}");
@@ -102,5 +103,50 @@ public sealed class PrintPageTests
         using var cups = new StandInPrinting();
         var page = PrintAndRead(cups, Solid(10, 10, 0, 0, 0), dpi: 300);
         Assert.Equal((2480, 3508), (page.Width, page.Height));
+    }
+
+    /// <summary>Black line art on a clear ground with soft edges: rings of a few pixels' width, as the shipped drawings have.</summary>
+    private static DecodedImage SoftRings(int side)
+    {
+        var px = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                var d = Math.Sqrt((x + 0.5 - side / 2.0) * (x + 0.5 - side / 2.0) + (y + 0.5 - side / 2.0) * (y + 0.5 - side / 2.0));
+                // Rings every 18 px, 3 px thick, their edges covered in part over one pixel.
+                var fromLine = Math.Abs(d % 18 - 9) - 1.5;
+                var cover = Math.Clamp(0.5 - fromLine, 0, 1);
+                px[(y * side + x) * 4 + 3] = (byte)Math.Round(cover * 255);
+            }
+        return new DecodedImage(side, side, px);
+    }
+
+    /// <summary>Of the inked pixels (printed over white), the share that is neither black nor nearly white: the grey of soft edges.</summary>
+    private static double GreyShare(DecodedImage page, (int X, int Y, int W, int H) area, bool overWhite)
+    {
+        long ink = 0, grey = 0;
+        for (var y = area.Y; y < area.Y + area.H; y++)
+            for (var x = area.X; x < area.X + area.W; x++)
+            {
+                var p = page.GetPixel(x, y);
+                var v = overWhite ? 255 - p.A : p.R;
+                if (v >= 250) continue;
+                ink++;
+                if (v is >= 30 and <= 225) grey++;
+            }
+        return grey / (double)Math.Max(1, ink);
+    }
+
+    [Fact]
+    public void Line_art_smaller_than_the_page_prints_from_its_own_pixels_with_no_more_grey_at_its_edges()
+    {
+        var art = SoftRings(300);
+        var source = GreyShare(art, (0, 0, 300, 300), overWhite: true);
+        using var cups = new StandInPrinting();
+        var page = PrintAndRead(cups, art);
+        Assert.Equal((2480, 3508), (page.Width, page.Height));
+        var area = PrintPage.PictureArea(300, 300, page.Width, page.Height, (int)Math.Round(PrintPage.MarginMm / 25.4 * PrintPage.DefaultDpi));
+        var printed = GreyShare(page, area, overWhite: false);
+        Assert.True(printed <= source + 0.005, $"{printed:P1} of the printed lines' pixels are grey, {source:P1} of the line art's");
     }
 }

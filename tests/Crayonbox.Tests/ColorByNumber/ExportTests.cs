@@ -75,11 +75,16 @@ public sealed class ExportTests : IDisposable
             var album = Path.Combine(app.Root, "Pictures", FinalStepManager.Album);
             TapRegion(d, 0);
             d.StepSeconds(0.7f);
+            var before = DateTime.Now;
             // Half done: the picture as it is.
             m.SaveToGallery();
             Assert.True(d.WaitUntil(() => !m.IsExporting));
             AssertMatchesReference(export, new HashSet<int> { 10 }, shaded: true);
-            Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(Path.Combine(album, "FinalCBNDrawing.png")));
+            var first = m.LastGallerySave!.SavedPath;
+            var names = SavedNames.Between(t => ArtworkNames.Picture("Cross", t), before, DateTime.Now.AddMinutes(1));
+            var plain = SavedNames.AssertNamed(first, names);
+            Assert.Equal(Path.Combine(album, plain + ".png"), first);
+            Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(first));
             var success = SceneLoaderManager.instance!.successPanel!;
             Assert.True(success.ActiveSelf, "no success panel after saving");
             success.SetActive(false);
@@ -94,8 +99,11 @@ public sealed class ExportTests : IDisposable
             Assert.True(d.WaitUntil(() => !m.IsExporting));
             // The earlier picture is not reused: this one shows every square.
             AssertMatchesReference(export, new HashSet<int> { 10, 11, 12, 13 }, shaded: true);
-            Assert.True(Log.Contains("Image successfully saved to: " + Path.Combine(album, "FinalCBNDrawing_1.png")));
-            Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(Path.Combine(album, "FinalCBNDrawing_1.png")));
+            var second = m.LastGallerySave!.SavedPath;
+            Assert.NotEqual(first, second);
+            if (SavedNames.AssertNamed(second, names) == plain) Assert.Equal(Path.Combine(album, plain + " (2).png"), second);
+            Assert.True(Log.Contains("Image successfully saved to: " + second));
+            Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(second));
             Assert.True(success.ActiveSelf, "no success panel after saving");
 
             // A gallery that cannot take the picture: no success told.

@@ -47,7 +47,7 @@ public sealed class FinalPagePrintTests
 
             // The page holds the final-work file's picture: its colors at the same places, scaled to the page.
             var sent = ImageCodec.Decode(File.ReadAllBytes(cups.ReceivedPage));
-            Assert.Equal((1275, 1650), (sent.Width, sent.Height));
+            Assert.Equal((2550, 3300), (sent.Width, sent.Height));
             AssertPageHolds(ImageCodec.Decode(File.ReadAllBytes(FinalStepManager.FinalWorkPath)), sent);
             File.Copy(cups.ReceivedPage, Path.Combine(AppContext.BaseDirectory, "screenshots", "print-page-final-work.png"), overwrite: true);
 

@@ -158,18 +158,32 @@ public sealed class FinalPageTests
             var loader = SceneLoaderManager.instance!;
             var album = Path.Combine(app.Root, "Pictures", FinalStepManager.Album);
             var work = File.ReadAllBytes(FinalStepManager.FinalWorkPath);
+            // Pictures saved before they were named after the picture stay as they are.
+            Directory.CreateDirectory(album);
+            var older = new[] { "FinalDrawing.png", "FinalDrawing_1.png" }.Select(n => Path.Combine(album, n)).ToArray();
+            foreach (var (file, i) in older.Select((f, i) => (f, i))) File.WriteAllBytes(file, [(byte)i, 7, 7]);
+            var before = DateTime.Now;
 
             d.Tap("Save Button");
             Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
             Assert.True(loader.successPanel!.ActiveSelf, "no success panel after saving");
+            var first = page.LastSave!.SavedPath;
             d.StepSeconds(1.5f);
             d.Tap("Save Button");
             Assert.True(d.WaitUntil(() => !page.IsSavingToGallery));
+            var second = page.LastSave!.SavedPath;
 
-            var first = Path.Combine(album, "FinalDrawing.png");
-            var second = Path.Combine(album, "FinalDrawing_1.png");
+            // Named after the picture and the minute, a second save of the same minute numbered, never replacing one.
+            var names = SavedNames.Between(t => ArtworkNames.Picture(CanvasHarness.Picture, t), before, DateTime.Now);
+            Assert.Equal(album, Path.GetDirectoryName(first));
+            var plain = SavedNames.AssertNamed(first, names);
+            Assert.Equal(plain + ".png", Path.GetFileName(first));
+            var secondPlain = SavedNames.AssertNamed(second, names);
+            if (secondPlain == plain) Assert.Equal(plain + " (2).png", Path.GetFileName(second));
             Assert.Equal(work, File.ReadAllBytes(first));
             Assert.Equal(work, File.ReadAllBytes(second));
+            foreach (var (file, i) in older.Select((f, i) => (f, i))) Assert.Equal([(byte)i, 7, 7], File.ReadAllBytes(file));
+            Assert.Equal(4, Directory.GetFiles(album).Length);
             Assert.Equal(["Image successfully saved to: " + first, "Image successfully saved to: " + second], logs.Lines.Select(l => l.Message));
             Assert.Equal("Saved to " + second, page.saveStatus!.Text);
 

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Finishing;
+using Crayonbox.Shell;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Engine.Tests.Graphics;
 using Crayonbox.Engine.Ui;
@@ -62,29 +63,6 @@ public sealed class FinalVideoTests
         return (page.VideoProgress, filled / (float)row.Length);
     }
 
-    /// <summary>A picture shrunk by averaging the source pixels each output pixel covers (bottom-up in, top-down RGBA out).</summary>
-    private static byte[] AreaShrink(Color32[] bottomUp, int w, int h, int ow, int oh)
-    {
-        var output = new byte[ow * oh * 4];
-        for (var oy = 0; oy < oh; oy++)
-        for (var ox = 0; ox < ow; ox++)
-        {
-            int x0 = ox * w / ow, x1 = Math.Max(x0 + 1, (ox + 1) * w / ow);
-            // Output rows are top-down; the source's are bottom-up.
-            int y0 = (oh - 1 - oy) * h / oh, y1 = Math.Max(y0 + 1, (oh - oy) * h / oh);
-            long r = 0, g = 0, b = 0, a = 0, n = 0;
-            for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var c = bottomUp[y * w + x];
-                (r, g, b, a, n) = (r + c.R, g + c.G, b + c.B, a + c.A, n + 1);
-            }
-            var i = (oy * ow + ox) * 4;
-            (output[i], output[i + 1], output[i + 2], output[i + 3]) = ((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
-        }
-        return output;
-    }
-
     /// <summary>The largest difference of one channel's average over a block between two pictures of the same size.</summary>
     private static int MaxBlockDifference(byte[] a, byte[] b, int w, int h, int block)
     {
@@ -112,24 +90,36 @@ public sealed class FinalVideoTests
         return new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
 
+    /// <summary>Pixels of one picture (RGBA) near a color.</summary>
+    private static int CountNear(byte[] rgba, Color32 c, int tolerance = 6)
+    {
+        var n = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (Math.Abs(rgba[i] - c.R) <= tolerance && Math.Abs(rgba[i + 1] - c.G) <= tolerance && Math.Abs(rgba[i + 2] - c.B) <= tolerance) n++;
+        return n;
+    }
+
     [Fact]
-    public void The_film_lands_in_the_album_plays_the_coloring_and_ends_held_on_the_saved_drawing_while_the_bar_fills()
+    public void The_film_lands_in_the_album_at_the_drawings_size_reveals_fills_moves_steadily_and_ends_on_the_decorated_work()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
+            var runs = new List<string>();
+            d.Game.Share = new DesktopShare(d.Game.Urls, (p, args, _) => { runs.Add(p + " " + string.Join(" ", args)); return true; }, _ => false);
             var (page, filled) = ColorAndFinish(d);
             Assert.True(VideoButton(page).SceneObject.ActiveInHierarchy, "no video button for a picture with a replay");
             Assert.True(Near(Pixel(d, Rect(VideoButton(page)).ScreenBounds.Center + new Vector2(30, 0)), Theme.Violet, 12), "the video button does not show");
             var finished = page.FinishedPicture!;
-            var look = finished.ReadPixels();
+            var plan = FilmPlan.For(CanvasHarness.Canvas.ReplayLog()!.Effective());
+            var before = DateTime.Now;
 
             d.Tap(VideoButton(page).SceneObject);
             Assert.True(page.IsMakingVideo);
             // The bar starts empty and fills from the left as the pictures are made: its coral part
             // is as long as the progress says (the rounded ends take a little off either way).
             var bars = new List<(float Progress, float Filled)>();
-            while (page.IsMakingVideo && bars.Count < 2000)
+            while (page.IsMakingVideo && bars.Count < 3000)
             {
                 d.Step();
                 if (d.Find("Video Progress") is not { ActiveSelf: true }) continue;
@@ -137,65 +127,80 @@ public sealed class FinalVideoTests
                 // The capture steps the game on: the card may have gone by the frame it read.
                 if (d.Find("Video Progress") is { ActiveSelf: true }) bars.Add(bar);
             }
-            Assert.False(page.IsMakingVideo, "the film was not done after 2000 frames");
+            Assert.False(page.IsMakingVideo, "the film was not done after 3000 frames");
             Assert.True(bars.Count > 5, $"the film was made in {bars.Count} frames: the page cannot have stayed smooth");
             Assert.All(bars, b => Assert.InRange(b.Filled, b.Progress - 0.06f, b.Progress + 0.06f));
-            Assert.Contains(bars, b => b.Progress < 0.05f);
+            // Seen from its first pictures (a short film moves on by a few hundredths a picture).
+            Assert.Contains(bars, b => b.Progress <= 3f / page.LastVideoPictures);
             Assert.Contains(bars, b => b.Progress is > 0.3f and < 0.7f);
             Assert.Contains(bars, b => b.Progress == 1f && b.Filled > 0.97f);
             for (var i = 1; i < bars.Count; i++) Assert.True(bars[i].Progress >= bars[i - 1].Progress, "the bar went back");
             Assert.False(d.Find("Video Progress")!.ActiveSelf, "the progress card stays after the film");
 
-            var file = Path.Combine(Album(app), FinalStepManager.VideoGalleryName + ".png");
-            Assert.Equal("Video saved to " + file, page.saveStatus!.Text);
+            // Named after the picture, with a friendly line for the child rather than a path.
+            var file = page.LastVideo!.SavedPath;
+            Assert.Equal(Album(app), Path.GetDirectoryName(file));
+            SavedNames.AssertNamed(file, SavedNames.Between(t => ArtworkNames.Film(Picture, t), before, DateTime.Now));
+            Assert.Equal("Your film is in My Artwork", page.saveStatus!.Text);
             var bytes = File.ReadAllBytes(file);
             var film = AnimatedPngReader.Read(bytes);
-            var (w, h) = FrameShrinker.OutputSize(finished.Width, finished.Height, FinalStepManager.VideoSide, FinalStepManager.VideoMinSide);
+            var (w, h) = (finished.Width, finished.Height);
             Assert.Equal((w, h), (film.Width, film.Height));
-            Assert.Equal(FinalStepManager.VideoFrames, film.Frames.Count);
+            // Every picture is opaque: three channels a pixel.
+            Assert.Equal(2, film.ColorType);
+            Assert.Equal(plan.Count + 1, film.Frames.Count);
             Assert.All(film.Frames.SkipLast(1), f => Assert.Equal(0.1, f.DelaySeconds, 3));
-            Assert.Equal(2.0, film.Frames[^1].DelaySeconds, 3);
+            Assert.Equal(1.0, film.Frames[^1].DelaySeconds, 3);
 
-            // The last picture is the saved drawing's look, shrunk: the bilinear steps and an exact
-            // average differ only where a line's edge falls.
-            var expected = AreaShrink(look, finished.Width, finished.Height, w, h);
-            var fillColor = At(expected, w, h, filled);
-            void LooksLikeTheDrawing(byte[] picture, string what)
-            {
-                long total = 0;
-                var far = 0;
-                for (var i = 0; i < picture.Length; i++)
-                {
-                    var diff = Math.Abs(picture[i] - expected[i]);
-                    total += diff;
-                    if (diff > 48) far++;
-                }
-                Assert.True(total / (double)picture.Length < 4, $"{what} differs from the drawing by {total / (double)picture.Length:F2} on average");
-                Assert.True(far < picture.Length / 50, $"{far} of {picture.Length} channel values of {what} are far from the drawing's");
-                // Averaged over 4 x 4 blocks the edges' rounding evens out: every block matches closely.
-                var worst = MaxBlockDifference(picture, expected, w, h, 4);
-                Assert.True(worst <= 32, $"a 4 x 4 block of {what} differs from the drawing's by {worst}");
-                AssertNear(fillColor, At(picture, w, h, filled), $"the filled region in {what}", 6);
-            }
-            var last = film.Frames[^1].Canvas;
-            LooksLikeTheDrawing(last, "the last picture");
-
-            // A viewer that does not play the film (the app's own decoder reads it so) shows the
-            // finished drawing, which stands apart from the film rather than being its empty first page.
+            // The last second is the decorated work, which is also what a viewer that does not play the film shows.
+            var work = ImageCodec.Decode(File.ReadAllBytes(FinalStepManager.FinalWorkPath));
+            Assert.True(film.Frames[^1].Canvas.AsSpan().SequenceEqual(work.Rgba), "the film does not end on the decorated work");
             Assert.False(film.DefaultIsFrame, "the file's plain image is the film's first picture");
+            Assert.True(film.DefaultImage.AsSpan().SequenceEqual(work.Rgba), "the file's plain image is not the decorated work");
             var still = ImageCodec.Decode(bytes);
-            Assert.Equal((w, h), (still.Width, still.Height));
             Assert.True(still.Rgba.AsSpan().SequenceEqual(film.DefaultImage), "the app's decoder and the strict reader disagree on the plain image");
-            LooksLikeTheDrawing(still.Rgba, "the file's plain image");
 
-            // The first picture is the page before any color; the fill arrives on the way.
+            // The first picture is the page before any color; the replay's last is the drawing as saved.
+            var look = finished.ReadPixels();
+            var drawing = Texture.PixelsToTopDown(look, w, h);
+            var fillColor = At(drawing, w, h, filled);
             var first = film.Frames[0].Canvas;
             Assert.True(At(first, w, h, filled) is { R: > 245, G: > 245, B: > 245 }, $"the first picture is already colored: {At(first, w, h, filled)}");
-            var arrival = film.Frames.ToList().FindIndex(f => Near(At(f.Canvas, w, h, filled), fillColor.ToColor(), 6));
-            Assert.InRange(arrival, 1, film.Frames.Count - 1);
+            Assert.True(MaxBlockDifference(film.Frames[^2].Canvas, drawing, w, h, 4) <= 2, "the replay does not end on the saved drawing");
+
+            // The fill spreads over a few pictures from the touch: its color covers more in each, and
+            // what it covers halfway is less than the whole fill.
+            var covered = film.Frames.SkipLast(1).Select(f => CountNear(f.Canvas, fillColor)).ToList();
+            var reveal = Enumerable.Range(0, plan.Count).Where(i => plan[i].RevealSteps > 0).ToList();
+            Assert.True(reveal.Count >= 3, $"the fill is shown in {reveal.Count} pictures");
+            for (var k = 0; k < reveal.Count; k++)
+                Assert.True(covered[reveal[k]] > covered[reveal[k] - 1] + 50, $"picture {reveal[k]} of the fill adds nothing: {string.Join(",", covered)}");
+            Assert.True(covered[reveal[0]] < covered[reveal[^1]] / 2, $"the fill pops in: {string.Join(",", covered)}");
+            // Nothing stands still for more than half a second but the end, and the stroke does not stall.
+            var still_ = 0;
+            var longest = 0;
+            for (var i = 1; i < film.Frames.Count - 1; i++)
+            {
+                still_ = film.Frames[i].Canvas.AsSpan().SequenceEqual(film.Frames[i - 1].Canvas) ? still_ + 1 : 0;
+                longest = Math.Max(longest, still_);
+            }
+            Assert.True(longest * 0.1 < 0.5, $"the film holds one picture for {(longest + 1) * 0.1:F1} s");
+
             // Nothing is left behind in the picture's own folder: the album has the film.
             Assert.False(File.Exists(FinalStepManager.VideoPath), "the film made for the album stays beside the picture");
             Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(FinalStepManager.VideoPath))!), f => FileIo.IsTempFileName(Path.GetFileName(f)));
+
+            // The folder, for a grown-up past the gate.
+            var folder = d.Require("Show Folder Button");
+            Assert.True(folder.ActiveInHierarchy, "no button to the film's folder");
+            d.Tap(folder);
+            d.StepSeconds(0.4f);
+            var gate = SceneLoaderManager.instance!.parentGate!;
+            Assert.True(gate.IsShown, "the folder opens without a grown-up");
+            Assert.Empty(runs);
+            foreach (var digit in gate.targetSequence) d.Tap(gate.numberButtons[digit]!.SceneObject);
+            Assert.True(d.WaitUntil(() => runs.Count == 1));
+            Assert.Equal("xdg-open " + Album(app), runs[0]);
         });
     }
 

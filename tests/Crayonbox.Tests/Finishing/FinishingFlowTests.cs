@@ -95,11 +95,11 @@ public sealed class FinishingFlowTests
         });
     }
 
-    public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 800, 500 }, { 1920, 1200 } };
+    public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 800, 600 }, { 1920, 1080 }, { 1600, 1000 } };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_written_work_is_the_screen_inside_the_frame_pixel_for_pixel_and_back_on_the_canvas_the_drawing_is_kept(int width, int height)
+    public void The_written_work_is_composed_at_the_drawings_size_whatever_the_window_looks_like_the_screen_and_back_on_the_canvas_the_drawing_is_kept(int width, int height)
     {
         using var app = AppHost.StartAtHome(width: width, height: height);
         app.Run(d =>
@@ -109,6 +109,10 @@ public sealed class FinishingFlowTests
             PlaceStickers(d, 2);
             var s = Stickers[1];
             DragFrom(d, CentreOf(s), CentreOf(s) + new Vector2(Area.Width * 0.3f, Area.Height * 0.25f));
+            // Turned and grown a little, so the work must follow the sticker's turn and size.
+            var (c, h) = (CentreOf(s), HandleCentre(s));
+            var begin = h + Vector2.Normalize(h - c) * 12.5f;
+            DragFrom(d, h, c + Vector2.Transform((begin - c) * 1.3f, Matrix3x2.CreateRotation(0.5f)), first: begin);
             d.Tap("Next Step Button");
             d.Tap("Frame_Rainbow");
             d.StepSeconds(0.5f);
@@ -124,12 +128,11 @@ public sealed class FinishingFlowTests
             Assert.Equal(3, page.CurrentStep);
 
             var file = ImageCodec.Decode(File.ReadAllBytes(FinalStepManager.FinalWorkPath));
-            Assert.Equal((rect.Width, rect.Height), (file.Width, file.Height));
-            var mismatches = 0;
-            for (var y = 0; y < rect.Height; y++)
-                for (var x = 0; x < rect.Width; x++)
-                    if (!file.GetPixel(x, rect.Height - 1 - y).Equals(shown[y * rect.Width + x])) mismatches++;
-            Assert.Equal(0, mismatches);
+            var drawing = CanvasHarness.Canvas.baseLineTexture!;
+            var side = Math.Max(FinalStepManager.WorkMinSide, Math.Max(drawing.Width, drawing.Height));
+            Assert.Equal((side, side), (file.Width, file.Height));
+            var (mean, worst) = WorkPixels.Difference(file, shown, rect, b, Theme.CreamDeep);
+            Assert.True(mean < 3, $"at {width}x{height} the work scaled to the screen's {rect.Width}x{rect.Height} differs by {mean:F2} levels on average (worst {worst})");
             Assert.Same(page.finalWorkTexture, page.displayFinalWork!.Texture);
 
             // The final page shows the work once its entrance is over.

@@ -17,7 +17,7 @@ public sealed class GalleryKillTests(ITestOutputHelper output)
     private static readonly string[] Args = ["--size", "640x400"];
 
     // The name a copy has in the album until it is moved into place.
-    private static readonly Regex HiddenCopy = new(@"^\.FinalDrawing(Video)?-[0-9a-f]{8}\.tmp$");
+    private static readonly Regex HiddenCopy = new(@"^\..+ [0-9]{4}-[0-9]{2}-[0-9]{2} [0-9]{2}\.[0-9]{2}( \(film\))?-[0-9a-f]{8}\.tmp$");
 
     private static string Lines(params string[] lines) => string.Join('\n', lines) + "\n";
 

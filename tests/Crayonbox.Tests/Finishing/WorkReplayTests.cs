@@ -115,6 +115,12 @@ public sealed class WorkReplayTests
             Assert.False(button.ActiveInHierarchy, "the button hides while the picture plays");
             d.StepSeconds(0.1f);
             Shot(d, $"replay-{width}x{height}-start.png");
+            // It starts on the empty page: no paint yet, and nothing colored where the work shows.
+            Assert.Equal(0, Painted(replay.Player!.PaintLayer.ReadPixels()));
+            // (Above the buttons on the work's lower edge.)
+            var start = d.CaptureScreen(new RectInt((int)workRect.X, (int)(workRect.Y + workRect.Height * 0.25f), (int)workRect.Width, (int)(workRect.Height * 0.75f)));
+            var colored = start.Count(p => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 40);
+            Assert.True(colored == 0, $"{colored} colored pixels show as the replay starts");
             d.StepSeconds(2.4f);
             var player = replay.Player!;
             Assert.InRange(player.Time, 2.3f, 2.7f);

@@ -93,7 +93,7 @@ public sealed class PrintPickerTests
             {
                 // The line art alone, dark lines on white paper, with a white margin all round.
                 var page = ImageCodec.Decode(File.ReadAllBytes(cups!.ReceivedPage));
-                Assert.Equal((1240, 1754), (page.Width, page.Height));
+                Assert.Equal((2480, 3508), (page.Width, page.Height));
                 var margin = (int)Math.Round(Engine.Os.PrintPage.MarginMm / 25.4 * Engine.Os.PrintPage.DefaultDpi) - 2;
                 for (var i = 0; i < page.Width; i += 7)
                 {

@@ -72,7 +72,10 @@ public sealed class OwnPuzzleKeepingTests
             m.SaveToGallery();
             Assert.True(d.WaitUntil(() => !m.IsExporting));
             var export = ColorByNumberManager.ExportPath(name + "L");
-            var album = Path.Combine(app.Root, "Pictures", StaticInfo.ArtworkAlbum, ColorByNumberManager.GalleryFileName + ".png");
+            var album = m.LastGallerySave!.SavedPath;
+            Assert.Equal(Path.Combine(app.Root, "Pictures", StaticInfo.ArtworkAlbum), Path.GetDirectoryName(album));
+            // A puzzle the child made is "My puzzle" in the album, not its folder's name.
+            Assert.StartsWith("My puzzle 20", Path.GetFileName(album));
             Assert.True(File.Exists(album), "nothing was saved to the album");
             Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(album));
             KeepCopy(album, "own-export-half-done");
@@ -125,8 +128,10 @@ public sealed class OwnPuzzleKeepingTests
             d.StepSeconds(2.5f);
             m.SaveToGallery();
             Assert.True(d.WaitUntil(() => !m.IsExporting));
-            KeepCopy(Path.ChangeExtension(album, null) + "_1.png", "own-export-finished");
-            var done = ImageCodec.Decode(File.ReadAllBytes(Path.ChangeExtension(album, null) + "_1.png"));
+            var again = m.LastGallerySave!.SavedPath;
+            Assert.NotEqual(album, again);
+            KeepCopy(again, "own-export-finished");
+            var done = ImageCodec.Decode(File.ReadAllBytes(again));
             var reward = At(special, blank.centerX, blank.centerY);
             Assert.True(Near(At(done, blank.centerX, blank.centerY), reward, 3), $"the finished picture shows {At(done, blank.centerX, blank.centerY)} where the source picture has {reward}");
             // Where the source picture was clear (the cartoon's margin, at its left edge) the paint shows, not white.
