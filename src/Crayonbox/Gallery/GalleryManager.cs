@@ -91,6 +91,8 @@ public sealed partial class GalleryManager : Component
             _works = listing.Result ?? new List<Work>();
             if (listing.Error != null) Log.Warning("Gallery: the works could not be listed: " + listing.Error);
             Log.Info($"Gallery: {_works.Count} works");
+            // The wall is up: its tiles fill in as their thumbnails come.
+            SceneLoaderManager.instance?.StopLoading();
             emptyMessage?.SceneObject.SetActive(_works.Count == 0);
             slideshowButton?.SceneObject.SetActive(_works.Count > 0);
             Game.RequestFrame();
