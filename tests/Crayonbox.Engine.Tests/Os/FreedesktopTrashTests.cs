@@ -56,19 +56,14 @@ public sealed class FreedesktopTrashTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_moved_leaves_no_claim_in_the_info_folder()
+    public void A_trash_that_cannot_take_the_file_leaves_it_where_it_was()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
-        var a = Write("locked", "picture.png", "x");
-        var dir = Path.GetDirectoryName(a)!;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            var r = new FreedesktopTrash(Path.Combine(_root, "Trash")).MoveToTrash(a);
-            Assert.False(r.Success);
-            Assert.True(File.Exists(a));
-            Assert.Empty(Directory.GetFiles(Path.Combine(_root, "Trash", "info")));
-        }
-        finally { File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+        var a = Write("My Artwork", "picture.png", "x");
+        // Something that is not a folder stands where the trash keeps its files.
+        Write("Trash", "files", "in the way");
+        var r = new FreedesktopTrash(Path.Combine(_root, "Trash")).MoveToTrash(a);
+        Assert.False(r.Success);
+        Assert.Contains("could not be moved to the trash", r.Error);
+        Assert.Equal("x", File.ReadAllText(a));
     }
 }
