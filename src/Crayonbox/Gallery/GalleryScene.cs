@@ -36,10 +36,16 @@ public static partial class GalleryScene
         UiKit.Rect(home.SceneObject).Place(new Vector2(0, 1), new Vector2(88), new Vector2(36, -30), new Vector2(0, 1));
         var title = kit.Text(wall, "Title", () => _("My gallery"), Theme.TextHero, Theme.Slate, bold: true);
         title.BestFit = true;
-        title.MinFontSize = Theme.TextBody;
+        title.MinFontSize = Theme.TextSmall;
         title.MaxFontSize = Theme.TextHero;
         title.RaycastTarget = false;
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 88), new Vector2(0, -30), new Vector2(0.5f, 1));
+        // Centred between the home and slideshow buttons, as wide as the wider of them leaves free.
+        var titleRt = title.RectTransform;
+        titleRt.AnchorMin = new Vector2(0, 1);
+        titleRt.AnchorMax = new Vector2(1, 1);
+        titleRt.Pivot = new Vector2(0.5f, 1);
+        titleRt.SizeDelta = new Vector2(-2 * (36 + 250 + 16), 88);
+        titleRt.AnchoredPosition = new Vector2(0, -30);
         var slideshow = kit.PillButton(wall, "Slideshow Button", () => _("Slideshow"), Theme.Violet, new Vector2(250, 88), manager.StartSlideshow);
         UiKit.Rect(slideshow.SceneObject).Place(new Vector2(1, 1), new Vector2(250, 88), new Vector2(-36, -30), new Vector2(1, 1));
         slideshow.SceneObject.SetActive(false);

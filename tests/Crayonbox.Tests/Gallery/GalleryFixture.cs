@@ -27,11 +27,15 @@ internal static class GalleryFixture
         return rgba;
     }
 
-    public static string Picture(string folder, string name, Color c, DateTime savedUtc, int w = 400, int h = 300)
+    /// <summary>A picture of one color; <paramref name="mark"/> goes into its corner pixel, so works of one color are still different files.</summary>
+    public static string Picture(string folder, string name, Color c, DateTime savedUtc, int w = 400, int h = 300, int mark = 0)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(w, h, Solid(w, h, c)));
+        var rgba = Solid(w, h, c);
+        rgba[0] = (byte)mark;
+        rgba[1] = (byte)(mark >> 8);
+        File.WriteAllBytes(path, ImageCodec.EncodePng(w, h, rgba));
         File.SetLastWriteTimeUtc(path, savedUtc);
         return path;
     }
@@ -55,7 +59,7 @@ internal static class GalleryFixture
         for (var i = 0; i < count; i++)
         {
             var name = i % 2 == 0 ? $"FinalDrawing_{i}.png" : $"Cat 2026-12-01 12.{i:00}.png";
-            paths.Add(Picture(Album(root), name, Colors[i % Colors.Length], start.AddMinutes(-i), 320, 240));
+            paths.Add(Picture(Album(root), name, Colors[i % Colors.Length], start.AddMinutes(-i), 320, 240, mark: i));
         }
         return paths;
     }
