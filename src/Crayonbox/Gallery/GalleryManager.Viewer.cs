@@ -177,7 +177,9 @@ public sealed partial class GalleryManager
             return;
         }
         FilmFramesShown++;
-        _filmTexture.SetPixels32(Texture.PixelsFromTopDown(_film.Canvas, _film.Width, _film.Height));
+        // One pixel array for the whole film: ten new ones a second would keep the collector busy.
+        var pixels = _filmTexture.GetPixels32();
+        TopDownInto(_film.Canvas, pixels, _film.Width, _film.Height);
         _filmTexture.Apply();
         if (viewerPicture != null) { viewerPicture.Texture = _filmTexture; viewerPicture.Color = Color.White; }
         viewerLoading?.SetActive(false);
@@ -189,6 +191,16 @@ public sealed partial class GalleryManager
         }
         _frameDueAt = Math.Max(_frameDueAt + _film.CurrentDelayMs / 1000.0, now);
         Game.WakeIn(_frameDueAt - now);
+    }
+
+    private static void TopDownInto(byte[] rgba, Color32[] px, int width, int height)
+    {
+        for (var y = 0; y < height; y++)
+        {
+            var src = (height - 1 - y) * width * 4;
+            var dst = y * width;
+            for (var x = 0; x < width; x++, src += 4) px[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+        }
     }
 
     private void EndFilm()

@@ -36,8 +36,8 @@ public sealed partial class GalleryManager : Component
     public const float Padding = 20;
     /// <summary>Thumbnails made or read at once.</summary>
     public const int ThumbnailsAtOnce = 3;
-    /// <summary>Thumbnails kept in memory beyond those in view (about 25 MB at most).</summary>
-    public const int ThumbnailsKept = 240;
+    /// <summary>Thumbnails kept in memory beyond those in view (80 of at most 320 × 320: about 30 MB).</summary>
+    public const int ThumbnailsKept = 80;
 
     private readonly List<GalleryTile> _tiles = new();
     private readonly Dictionary<string, Texture> _thumbnails = new();
