@@ -23,7 +23,7 @@ public static partial class HomeScene
         ("Color By Number Button", () => _("Color by\nNumber"), "Stickers/Decoration/Butterfly", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
         ("Memory Game Button", () => _("Memory"), "Stickers/Normal/Owl", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
         ("Fireworks Button", () => _("Fireworks"), "Stickers/Decoration/ShootingStar", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
-        ("Gallery Button", () => _("My gallery"), "Frames/Gold", Theme.Leaf, new[] { Theme.Sunny, Theme.Coral, Theme.Sky }),
+        ("Gallery Button", () => _("My gallery"), "Swatches/Frames/Gold", Theme.Leaf, new[] { Theme.Sunny, Theme.Coral, Theme.Sky }),
     };
 
     public static void Build(Game game, UiKit kit)
