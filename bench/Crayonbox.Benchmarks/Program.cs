@@ -15,7 +15,8 @@ namespace Crayonbox.Benchmarks;
 /// over a 10.8 s drag with real X events, beside a peer program's; `-- make-puzzle` how long a
 /// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile;
 /// `-- replay` what the paint log costs while drawing and the frames of its replay; `-- video [folder]`
-/// the frames while the replay is saved as a film (and screenshots and film pictures into the folder).
+/// the frames while the replay is saved as a film (and screenshots and film pictures into the folder);
+/// `-- gallery` how long the gallery's wall of 500 works takes to open, and its frames while it scrolls.
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "startup") return StartupTimer.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "scroll") return CatalogueScroll.Run();
+        if (args.Length > 0 && args[0] == "gallery") return GalleryWall.Run();
         if (args.Length > 0 && args[0] == "stroke") return BrushStroke.Run();
         if (args.Length > 0 && args[0] == "filllatency") return FillLatency.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "strokecpu") return StrokeCpu.Run(args.Skip(1).ToArray());

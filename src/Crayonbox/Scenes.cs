@@ -20,5 +20,6 @@ public static class Scenes
         game.Scenes.Register(ColorByNumber.CBNGamePlayScene.Name, g => ColorByNumber.CBNGamePlayScene.Build(g, kit));
         game.Scenes.Register(MemoryGame.MemoryGameScene.Name, g => MemoryGame.MemoryGameScene.Build(g, kit));
         game.Scenes.Register(Fireworks.FireworksScene.Name, g => Fireworks.FireworksScene.Build(g, kit));
+        game.Scenes.Register(Gallery.GalleryScene.Name, g => Gallery.GalleryScene.Build(g, kit));
     }
 }

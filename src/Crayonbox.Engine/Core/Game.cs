@@ -78,6 +78,9 @@ public sealed partial class Game : IDisposable
     /// <summary>The computer's printers, through CUPS where there is one (a stand-in, or none at all, in tests).</summary>
     public Os.IPrintService Printing { get; set; } = Os.DesktopPrinting.ForThisComputer();
 
+    /// <summary>The desktop's wastebasket, where a removed picture goes rather than being deleted (a folder of the test's own in tests).</summary>
+    public Os.ITrash Trash { get; set; } = Os.DesktopTrash.ForThisComputer();
+
     private Os.DesktopShare? _share;
 
     /// <summary>The desktop's share targets for a picture, over this game's URL opener.</summary>

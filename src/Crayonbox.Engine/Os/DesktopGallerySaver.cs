@@ -95,6 +95,8 @@ public sealed class DesktopGallerySaver : IGallerySaver
         return true;
     }
 
+    public string? AlbumFolder(string album) => IsPlainName(album) ? Path.Combine(PicturesFolder, album) : null;
+
     /// <summary>
     /// A copy stopped between its first byte and its move (the app was killed) stays hidden in the
     /// album for ever: those older than <see cref="StaleTempFiles.MinimumAge"/> and held by no writer go.

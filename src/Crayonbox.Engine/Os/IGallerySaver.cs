@@ -16,6 +16,9 @@ public interface IGallerySaver
     /// on file work: call it off the main thread.
     /// </summary>
     int RemoveLeftovers(string album) => 0;
+
+    /// <summary>The folder that holds the album's pictures, where the saver keeps them in a folder at all; null otherwise.</summary>
+    string? AlbumFolder(string album) => null;
 }
 
 /// <summary>How a save to the gallery ended: where the picture went, or why it did not.</summary>

@@ -194,6 +194,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
     public void FireWorks() => Load(SceneNames.Fireworks);
     public void MemoryGame() => Load(SceneNames.MemoryGame);
     public void ColorByNumber() => Load(SceneNames.ColorByNumberList);
+    public void Gallery() => Load(SceneNames.Gallery);
 
     /// <summary>The language row: a grown-up passes the gate, then picks from the shipped languages.</summary>
     public void AskLanguage()

@@ -10,7 +10,7 @@ using static Crayonbox.Engine.Text.Words;
 namespace Crayonbox.Home;
 
 /// <summary>
-/// Builds "Home": the home page with the four activities as big cards, the picture list page of free
+/// Builds "Home": the home page with the activities and the gallery as big cards, the picture list page of free
 /// coloring, and the overlay panels.
 /// </summary>
 public static partial class HomeScene
@@ -23,6 +23,7 @@ public static partial class HomeScene
         ("Color By Number Button", () => _("Color by\nNumber"), "Stickers/Decoration/Butterfly", Theme.Teal, new[] { Theme.Sunny, Theme.Coral, Theme.Violet }),
         ("Memory Game Button", () => _("Memory"), "Stickers/Normal/Owl", Theme.Sunny, new[] { Theme.Coral, Theme.Teal, Theme.Violet }),
         ("Fireworks Button", () => _("Fireworks"), "Stickers/Decoration/ShootingStar", Theme.Violet, new[] { Theme.Sunny, Theme.Sky, Theme.Coral }),
+        ("Gallery Button", () => _("My gallery"), "Swatches/Frames/Gold", Theme.Leaf, new[] { Theme.Sunny, Theme.Coral, Theme.Sky }),
     };
 
     public static void Build(Game game, UiKit kit)
@@ -66,7 +67,7 @@ public static partial class HomeScene
 
         var cards = page.CreateChild("Activities");
         UiKit.Rect(cards).Fill(56, 64, 56, 190);
-        Action[] actions = { home.Coloring, home.ColorByNumber, home.MemoryGame, home.FireWorks };
+        Action[] actions = { home.Coloring, home.ColorByNumber, home.MemoryGame, home.FireWorks, home.Gallery };
         for (var i = 0; i < Activities.Length; i++) ActivityCard(kit, cards, i, actions[i]);
     }
 
@@ -95,8 +96,8 @@ public static partial class HomeScene
         var a = Activities[i];
         var o = parent.CreateChild(a.Name);
         var rt = UiKit.Rect(o);
-        rt.AnchorMin = new Vector2(i / 4f, 0);
-        rt.AnchorMax = new Vector2((i + 1) / 4f, 1);
+        rt.AnchorMin = new Vector2(i / (float)Activities.Length, 0);
+        rt.AnchorMax = new Vector2((i + 1) / (float)Activities.Length, 1);
         rt.SizeDelta = new Vector2(-36, 0);
         rt.AnchoredPosition = Vector2.Zero;
         kit.Shadow(o, 22, 30, 14, 0.2f);

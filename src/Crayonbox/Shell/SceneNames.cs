@@ -14,4 +14,5 @@ public static class SceneNames
     public const string ColorByNumber = "CBN GamePlay";
     public const string MemoryGame = "Memory Game";
     public const string Fireworks = "FireWorks";
+    public const string Gallery = "Gallery";
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
@@ -35,6 +36,11 @@ public sealed class ControlsOnScreenTests
         ["color by number play"] = (d => CbnFixture.Open(d, "turtle"), null),
         ["memory game"] = (d => Load(d, "Memory Game"), null),
         ["fireworks"] = (d => Load(d, "FireWorks"), null),
+        ["gallery"] = (d => OpenGallery(d), null),
+        ["gallery work"] = (d => d.Tap(OpenGallery(d).TileFor(1)!.Object), "Gallery Canvas/Safe Area/Work Viewer"),
+        ["gallery removing"] = (d => { d.Tap(OpenGallery(d).TileFor(1)!.Object); d.Step(3); d.Game.Scenes.FindFirst<Crayonbox.Gallery.GalleryManager>()!.ShowConfirm(true); },
+            "Gallery Canvas/Safe Area/Work Viewer/Delete Confirm"),
+        ["gallery slideshow"] = (d => d.Tap(OpenGallery(d).slideshowButton!.SceneObject), "Gallery Canvas/Slideshow"),
     };
 
     public static TheoryData<string> SceneNames => new(Scenes.Keys);
@@ -50,6 +56,16 @@ public sealed class ControlsOnScreenTests
             d.StepSeconds(0.6f);
         }
         Assert.NotNull(tray.Showing);
+    }
+
+    // A wall of a few works, the second one a film.
+    private static Crayonbox.Gallery.GalleryManager OpenGallery(GameDriver d)
+    {
+        var root = Path.GetDirectoryName(AppPaths.DataFolder)!;
+        Crayonbox.Tests.Gallery.GalleryFixture.Many(root, 7);
+        Crayonbox.Tests.Gallery.GalleryFixture.Film(Crayonbox.Tests.Gallery.GalleryFixture.Album(root), "film.png",
+            Crayonbox.Tests.Gallery.GalleryFixture.Colors[..2], DateTime.UtcNow.AddYears(-1).AddDays(1));
+        return Crayonbox.Tests.Gallery.GalleryFixture.Open(d);
     }
 
     private static void Load(GameDriver d, string scene)

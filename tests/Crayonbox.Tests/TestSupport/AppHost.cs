@@ -50,6 +50,8 @@ public sealed class AppHost : IDisposable
                 d.Game.Urls = Urls;
                 // Saved pictures stay in the test's own folder, never in the user's Pictures.
                 d.Game.Gallery = new DesktopGallerySaver(Path.Combine(root, "Pictures"));
+                // Removed pictures go to the test's own wastebasket, never the user's.
+                d.Game.Trash = new FreedesktopTrash(Path.Combine(root, "Trash"));
                 // No test reaches a real printer: without its own stand-ins the computer has no print service.
                 d.Game.Printing = new CupsPrintService(name => name == "PATH" ? Path.Combine(root, "no-programs") : null, Path.Combine(root, "print-temp"));
                 d.Game.DrawFrames = false;
