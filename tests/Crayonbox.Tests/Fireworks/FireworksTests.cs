@@ -17,11 +17,11 @@ public sealed class FireworksTests
     private static AppHost Open(int width = 1280, int height = 800)
     {
         var app = AppHost.StartAtHome(width: width, height: height);
-        app.Run(d =>
+        AppHost.OrClose(app, () => app.Run(d =>
         {
             d.Tap("Fireworks Button");
             Assert.True(AppHost.SceneIsUp(d, FireworksScene.Name));
-        });
+        }));
         return app;
     }
 

@@ -18,12 +18,12 @@ internal static class MemoryBoard
     public static AppHost Open(Action<Engine.Storage.Preferences>? prefs = null, int width = 1280, int height = 800, string? root = null)
     {
         var app = AppHost.StartAtHome(root, width, height, g => prefs?.Invoke(g.Prefs));
-        app.Run(d =>
+        AppHost.OrClose(app, () => app.Run(d =>
         {
             d.Tap("Memory Game Button");
             Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
             WaitPlayable(d);
-        });
+        }));
         return app;
     }
 

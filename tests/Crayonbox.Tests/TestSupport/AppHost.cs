@@ -90,8 +90,23 @@ public sealed class AppHost : IDisposable
             }
             beforeBoot?.Invoke(g);
         });
-        app.Run(d => Assert.True(HomeIsUp(d), "Home did not come up"));
+        OrClose(app, () => app.Run(d => Assert.True(HomeIsUp(d), "Home did not come up")));
         return app;
+    }
+
+    /// <summary>
+    /// Runs a start's first check; when it fails the app is closed before the failure goes on, since
+    /// the caller never got the app to dispose and the process holds one app at a time: a host left
+    /// open would keep every later test in this process from starting its own.
+    /// </summary>
+    public static void OrClose(AppHost app, Action check)
+    {
+        try { check(); }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Steps until Home is the scene and has taken the loading panel down (its catalogue is filled).</summary>

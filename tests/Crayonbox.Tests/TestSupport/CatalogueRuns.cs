@@ -9,11 +9,11 @@ public static class CatalogueRuns
     {
         var names = StandInServer.Packages(server.Content);
         var app = AppHost.StartAtHome(root, serverUrl: server.Url);
-        app.Run(d => Assert.True(d.WaitUntil(() =>
+        AppHost.OrClose(app, () => app.Run(d => Assert.True(d.WaitUntil(() =>
         {
             var games = ServerGamesManager.Instance!;
             return games.GetTextureCache().Count == names.Length && names.All(games.HasLocalImage);
-        }), "the games' pictures did not all arrive"));
+        }), "the games' pictures did not all arrive")));
         packages = names;
         return app;
     }
