@@ -93,18 +93,27 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         Assert.Contains($@"C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png", r.Output);
 
         // Nothing went to the Linux folders of the same user, or beside the program.
+        // With no console to read, the log is in %LOCALAPPDATA%\Crayonbox\logs, in UTF-8, from the first line on.
+        var logFile = _wine.Local("Crayonbox", "logs", "crayonbox.log");
+        Assert.True(File.Exists(logFile), "no log file in %LOCALAPPDATA%\\Crayonbox\\logs:\n" + r);
+        var log = File.ReadAllText(logFile, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+        foreach (var line in new[] { $"Crayonbox {Packages.Version} starting on", "Words: showing language 'en'", $@"Image successfully saved to: C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png" })
+            Assert.True(log.Contains(line, StringComparison.Ordinal), $"the log file lacks \"{line}\":\n{log}");
+
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".config", "Crayonbox")), "the settings went to the Linux config folder");
         Assert.DoesNotContain(Directory.EnumerateFiles(app, "*.json"), f => Path.GetFileName(f) is not ("Crayonbox.deps.json" or "Crayonbox.runtimeconfig.json"));
     }
 
     [WineFact]
-    public void The_window_under_Wine_has_the_app_title_and_icon()
+    public void The_window_under_Wine_has_the_app_title_icon_and_taskbar_identity()
     {
         var app = Unzip();
         var folder = _wine.NewFolder("window");
         File.WriteAllLines(Path.Combine(folder, "hold.txt"), ["wait-scene Home 60", "sleep 8", "quit"]);
-        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder));
+        // Wine keeps no AppUserModelID (its call is a stub that says what it was given), so its
+        // trace is where the claim shows.
+        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder, wineDebug: "-all,fixme+shcore"));
         string? props = null;
         var until = DateTime.UtcNow.AddSeconds(40);
         while (props == null && DateTime.UtcNow < until && !run.IsCompleted)
@@ -123,6 +132,14 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         var sizes = Regex.Matches(props!, @"Icon \((\d+) x \1\)").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
         Assert.Contains(32, sizes);
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)) && run.Result.ExitCode == 0, "the held run did not end cleanly:\n" + (run.IsCompleted ? run.Result : ""));
+
+        // The taskbar groups by the process's AppUserModelID, which only counts when set before the
+        // window opens (the input hook's line comes once the window is there).
+        var output = run.Result.Output;
+        var claim = output.IndexOf("SetCurrentProcessExplicitAppUserModelID L\"com.crayonbox.app\"", StringComparison.Ordinal);
+        Assert.True(claim >= 0, "the app claimed no taskbar identity:\n" + output);
+        var windowOpen = output.IndexOf("Input: the window library's callbacks", StringComparison.Ordinal);
+        Assert.True(claim < windowOpen, "the taskbar identity was claimed after the window opened:\n" + output);
     }
 
     private const string UninstallKey = @"Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox";

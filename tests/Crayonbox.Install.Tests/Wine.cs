@@ -50,9 +50,9 @@ public sealed class Wine : IDisposable
     /// hold under this Wine (the app dies in its finalizer thread before Home), so it is switched off
     /// for these runs; a crash ends the run instead of waiting in Wine's debugger.
     /// </summary>
-    public RunResult Start(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan? timeout = null) =>
+    public RunResult Start(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan? timeout = null, string wineDebug = "-all") =>
         Run.Program("wine", [exe, .. args], workingDirectory,
-            WineEnvironment(("DOTNET_EnableWriteXorExecute", "0"), ("WINEDLLOVERRIDES", "winedbg.exe=d")), timeout ?? TimeSpan.FromSeconds(150));
+            WineEnvironment(("DOTNET_EnableWriteXorExecute", "0"), ("WINEDLLOVERRIDES", "winedbg.exe=d"), ("WINEDEBUG", wineDebug)), timeout ?? TimeSpan.FromSeconds(150));
 
     /// <summary>Whether the registry key (under HKEY_CURRENT_USER) is there, asked through Wine's reg.</summary>
     public bool HasKey(string key, out string values)
