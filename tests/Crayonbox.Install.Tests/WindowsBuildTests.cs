@@ -112,8 +112,8 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         var folder = _wine.NewFolder("window");
         File.WriteAllLines(Path.Combine(folder, "hold.txt"), ["wait-scene Home 60", "sleep 8", "quit"]);
         // Wine keeps no AppUserModelID (its call is a stub that says what it was given), so its
-        // trace is where the claim shows.
-        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder, wineDebug: "-all,fixme+shcore"));
+        // trace is where the claim shows; the loader's trace shows what is unloaded before the end.
+        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder, wineDebug: "-all,fixme+shcore,+loaddll"));
         string? props = null;
         var until = DateTime.UtcNow.AddSeconds(40);
         while (props == null && DateTime.UtcNow < until && !run.IsCompleted)
@@ -140,6 +140,11 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         Assert.True(claim >= 0, "the app claimed no taskbar identity:\n" + output);
         var windowOpen = output.IndexOf("Input: the window library's callbacks", StringComparison.Ordinal);
         Assert.True(claim < windowOpen, "the taskbar identity was claimed after the window opened:\n" + output);
+
+        // The window library unloads XInput as the window closes, and Wine's XInput thread, still
+        // returning into it, then crashed the quit on a busy machine: it stays loaded to the end.
+        Assert.Matches(@"Loaded L""[^""]*xinput1_4\.dll""", output);
+        Assert.DoesNotMatch(@"Unloaded module L""[^""]*xinput", output);
     }
 
     private const string UninstallKey = @"Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox";
