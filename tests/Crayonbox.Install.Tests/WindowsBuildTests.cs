@@ -152,7 +152,7 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
     [WineFact]
     public void The_installer_run_silently_installs_for_the_user_and_its_uninstaller_keeps_the_childs_work()
     {
-        var setup = _wine.Start(packages.WindowsInstaller, ["/S"], _wine.Home);
+        var setup = _wine.Start(packages.WindowsInstaller, ["/S"], _wine.Home, wineDebug: "-all,fixme+shell");
         Assert.True(setup.ExitCode == 0, "the installer failed:\n" + setup);
 
         // Per user: the program in %LOCALAPPDATA%\Programs, the menu entry and "Apps & features" of this user.
@@ -161,6 +161,10 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
             "the program was not installed in the user's programs folder");
         var shortcut = _wine.Roaming("Microsoft", "Windows", "Start Menu", "Programs", "Crayonbox.lnk");
         Assert.True(File.Exists(shortcut), "no Start menu entry");
+        // The entry is given the program's AppUserModelID through the shortcut's property store; this
+        // Wine keeps none (its store only says it was asked), so the asking is what shows here.
+        Assert.True(setup.Output.Contains("propertystore_SetValue", StringComparison.Ordinal) && setup.Output.Contains("propertystore_Commit", StringComparison.Ordinal),
+            "the installer gave the Start menu entry no taskbar identity:\n" + setup);
         Assert.True(_wine.HasKey(UninstallKey, out var values), "no uninstaller in Apps & features:\n" + values);
         Assert.Contains("Crayonbox", values);
         Assert.Contains(Packages.Version, values);
