@@ -16,6 +16,7 @@ internal static partial class XInputPin
     // The ones the window library tries, in its order.
     private static readonly string[] Names = ["xinput1_4.dll", "xinput1_3.dll", "xinput9_1_0.dll", "xinput1_2.dll", "xinput1_1.dll"];
     private const uint GET_MODULE_HANDLE_EX_FLAG_PIN = 0x1;
+    private const string Kernel32Library = "kernel32.dll";
 
     /// <summary>Pins whichever XInput the window library loaded; call once the window is open.</summary>
     public static void PinLoaded()
@@ -35,7 +36,7 @@ internal static partial class XInputPin
         }
     }
 
-    [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16)]
+    [LibraryImport(Kernel32Library, StringMarshalling = StringMarshalling.Utf16)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool GetModuleHandleExW(uint flags, string moduleName, out nint module);
 }

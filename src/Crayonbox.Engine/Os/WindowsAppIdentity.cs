@@ -29,6 +29,8 @@ public sealed partial class WindowsAppIdentity : IAppIdentity
         else Log.Info($"Taskbar identity: {appId}");
     }
 
-    [LibraryImport("shell32.dll", StringMarshalling = StringMarshalling.Utf16)]
+    private const string Shell32Library = "shell32.dll";
+
+    [LibraryImport(Shell32Library, StringMarshalling = StringMarshalling.Utf16)]
     private static partial int SetCurrentProcessExplicitAppUserModelID(string appId);
 }
