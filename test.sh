@@ -68,8 +68,8 @@ dotnet build Crayonbox.sln -c Release -nologo -v q
 # The app's tests hold one app per process (one window, the scenes' singletons), so a process runs
 # them one at a time; they run as several processes side by side instead, each given its share of
 # the test classes (tests/Crayonbox.Tests/TestSupport/TestShards.cs deals them out, by the times in
-# TestTimes.txt next to it). Beside them every other test project runs as a run of its own (the
-# packaged app's tests after all of them, below). CRAYONBOX_TEST_SHARDS sets how many shards
+# TestTimes.txt next to it). Beside them every other test project runs as a run of its own.
+# CRAYONBOX_TEST_SHARDS sets how many shards
 # (one per core unless told; 1 runs the app's tests in one process, as before).
 cores=$(nproc 2>/dev/null || echo 4)
 shards="${CRAYONBOX_TEST_SHARDS:-$(( cores < 2 ? 1 : (cores < 16 ? cores : 16) ))}"
@@ -85,9 +85,8 @@ crash_dir="$PWD/TestResults/crash"
 rm -rf "$crash_dir"
 mkdir -p "$crash_dir"
 names=() logs=() dirs=() pids=()
-# The packaged apps' tests (the Linux packages, and the Windows build under Wine) open windows on the
-# same display and take the longest to start: they run once the others have finished, on a quiet
-# display and machine, instead of beside sixteen processes that open and close windows.
+# The packaged apps' tests (the Linux packages, and the Windows build under Wine) are the longest
+# single run: they start first.
 install_tests=tests/Crayonbox.Install.Tests/Crayonbox.Install.Tests.csproj
 # With job control each run is a process group of its own, and keeps Ctrl+C's signal: a shell without
 # it starts background commands with SIGINT ignored, and so would every app the tests start (the
@@ -122,6 +121,7 @@ wait_runs() {
 }
 set -m
 n=0
+[ -f "$install_tests" ] && { start_run $n "$install_tests" none "the packaged app's tests"; n=$((n + 1)); }
 for proj in tests/*/*.Tests.csproj; do
   [ "$proj" = "$app_tests" ] || [ "$proj" = "$install_tests" ] && continue
   start_run $n "$proj" none "$(basename "$proj" .csproj)"; n=$((n + 1))
@@ -129,8 +129,6 @@ done
 for i in $(seq 1 "$shards"); do
   start_run $n "$app_tests" "$i/$shards" "app tests shard $i of $shards"; n=$((n + 1))
 done
-wait_runs
-[ -f "$install_tests" ] && start_run $n "$install_tests" none "the packaged app's tests"
 wait_runs
 set +m
 runs=${#pids[@]}

@@ -10,8 +10,14 @@
 Target amd64-unicode
 SetCompressor /SOLID ${COMPRESSOR}
 !include MUI2.nsh
+!include LogicLib.nsh
+!include Win\COM.nsh
+!include Win\Propkey.nsh
 
 !define UNINSTALL_KEY "Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox"
+; The AppUserModelID the program claims for its windows; the Start menu entry carries the same one,
+; so the entry, a pin made from it and the running window are one app on the taskbar.
+!define APP_ID "com.crayonbox.app"
 
 Name "Crayonbox"
 OutFile "${OUTFILE}"
@@ -40,6 +46,33 @@ VIAddVersionKey "LegalCopyright" "Crayonbox"
 !insertmacro MUI_UNPAGE_INSTFILES
 !insertmacro MUI_LANGUAGE "English"
 
+; Writes APP_ID into a shortcut's properties (IShellLink, IPropertyStore). Where that fails the
+; entry still starts the program; only the taskbar's grouping of a pin is lost.
+!macro SetShortcutAppId LINK
+  !insertmacro ComHlpr_CreateInProcInstance ${CLSID_ShellLink} ${IID_IShellLink} r0 ""
+  ${If} $0 P<> 0
+    ${IUnknown::QueryInterface} $0 '("${IID_IPersistFile}",.r1)'
+    ${If} $1 P<> 0
+      ${IPersistFile::Load} $1 '("${LINK}",${STGM_READWRITE}).r2'
+      ${If} $2 = 0
+        ${IUnknown::QueryInterface} $0 '("${IID_IPropertyStore}",.r3)'
+        ${If} $3 P<> 0
+          System::Call '*${SYSSTRUCT_PROPERTYKEY}(${PKEY_AppUserModel_ID})p.r4'
+          System::Call '*${SYSSTRUCT_PROPVARIANT}(${VT_LPWSTR},,w "${APP_ID}")p.r5'
+          ${IPropertyStore::SetValue} $3 '($4,$5)'
+          ${IPropertyStore::Commit} $3 ""
+          System::Free $4
+          System::Free $5
+          ${IUnknown::Release} $3 ""
+          ${IPersistFile::Save} $1 '("${LINK}",1)'
+        ${EndIf}
+      ${EndIf}
+      ${IUnknown::Release} $1 ""
+    ${EndIf}
+    ${IUnknown::Release} $0 ""
+  ${EndIf}
+!macroend
+
 Section "Crayonbox"
   SetOutPath "$INSTDIR"
   ; A new version replaces the old program's files, not the child's work (which is not in here).
@@ -47,6 +80,7 @@ Section "Crayonbox"
   File /r "${APPDIR}\*.*"
   WriteUninstaller "$INSTDIR\Uninstall.exe"
   CreateShortcut "$SMPROGRAMS\Crayonbox.lnk" "$INSTDIR\Crayonbox.exe" "" "$INSTDIR\Crayonbox.exe" 0
+  !insertmacro SetShortcutAppId "$SMPROGRAMS\Crayonbox.lnk"
   WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayName" "Crayonbox"
   WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayVersion" "${VERSION}"
   WriteRegStr HKCU "${UNINSTALL_KEY}" "DisplayIcon" "$INSTDIR\Crayonbox.exe,0"

@@ -95,6 +95,9 @@ public static class Program
             }
         }
         if (cache != null || data != null || config != null) AppPaths.Override(cache, data, config);
+        using var logFile = Engine.Os.DesktopLogFile.StartForThisComputer();
+        Log.Info($"Crayonbox {AppPaths.Version} starting on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}" +
+            (logFile != null ? $"; this log is also in {logFile.Path}" : ""));
         if (script != null && !File.Exists(script))
         {
             Console.Error.WriteLine($"script not found: {script}");
@@ -141,6 +144,9 @@ public static class Program
                 result = runner.Run(File.ReadLines(script), Path.GetFileName(script));
             }
         }
-        return stopping.ExitCode(result);
+        var exitCode = stopping.ExitCode(result);
+        // A log that ends without this line ended in a crash.
+        Log.Info($"Crayonbox closed (exit code {exitCode})");
+        return exitCode;
     }
 }

@@ -27,7 +27,7 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
     {
         File.WriteAllText(Path.Combine(folder, "walk.txt"), ColoringWalk.Script(shots ? folder : null));
         var r = _wine.Start(exe, ["--size", ColoringWalk.Size, "--script", "walk.txt"], folder);
-        Assert.True(r.ExitCode == 0, "the coloring walk failed under Wine:\n" + r);
+        Assert.True(Wine.EndedCleanly(r), "the coloring walk failed under Wine:\n" + r);
         foreach (var trouble in new[] { "[error]", "resource not found", "No assets folder", "No font found", "cannot be used" })
             Assert.False(r.Output.Contains(trouble, StringComparison.Ordinal), $"the log says '{trouble}':\n{r}");
         return r;
@@ -93,36 +93,97 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         Assert.Contains($@"C:\users\{Wine.User}\Pictures\My Artwork\{Path.GetFileName(saved)}", r.Output);
 
         // Nothing went to the Linux folders of the same user, or beside the program.
+        // With no console to read, the log is in %LOCALAPPDATA%\Crayonbox\logs, in UTF-8, from the first line on.
+        var logFile = _wine.Local("Crayonbox", "logs", "crayonbox.log");
+        Assert.True(File.Exists(logFile), "no log file in %LOCALAPPDATA%\\Crayonbox\\logs:\n" + r);
+        var log = File.ReadAllText(logFile, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+        foreach (var line in new[] { $"Crayonbox {Packages.Version} starting on", "Words: showing language 'en'", $@"Image successfully saved to: C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png" })
+            Assert.True(log.Contains(line, StringComparison.Ordinal), $"the log file lacks \"{line}\":\n{log}");
+
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".config", "Crayonbox")), "the settings went to the Linux config folder");
         Assert.DoesNotContain(Directory.EnumerateFiles(app, "*.json"), f => Path.GetFileName(f) is not ("Crayonbox.deps.json" or "Crayonbox.runtimeconfig.json"));
     }
 
     [WineFact]
-    public void The_window_under_Wine_has_the_app_title_and_icon()
+    public void The_window_under_Wine_has_the_app_title_icon_and_taskbar_identity()
     {
         var app = Unzip();
         var folder = _wine.NewFolder("window");
         File.WriteAllLines(Path.Combine(folder, "hold.txt"), ["wait-scene Home 60", "sleep 8", "quit"]);
-        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder));
-        string? props = null;
+        // Wine keeps no AppUserModelID (its call is a stub that says what it was given), so its
+        // trace is where the claim shows; the loader's trace shows what is unloaded before the end.
+        var run = Task.Run(() => _wine.Start(Path.Combine(app, "Crayonbox.exe"), ["--script", "hold.txt"], folder, wineDebug: "-all,fixme+shcore,+loaddll"));
+        // The window opens with the desktop's plain icon and gets the app's a moment later: wait for
+        // the app's, as the X desktop sees it (Wine hands it the window's big and small icon).
+        var appIcon = new Screenshot(Repo.File("assets", "AppIcon", "crayonbox-32.png"));
+        string? name = null;
+        List<(int Width, int Height, uint[] Argb)> icons = [];
         var until = DateTime.UtcNow.AddSeconds(40);
-        while (props == null && DateTime.UtcNow < until && !run.IsCompleted)
+        while (!(icons.Any(i => IsIcon(i, appIcon))) && DateTime.UtcNow < until && !run.IsCompleted)
         {
             var tree = Run.Program("xwininfo", ["-root", "-children"]);
             foreach (Match m in Regex.Matches(tree.Output, @"^\s+(0x[0-9a-f]+) ""Crayonbox"": \(""crayonbox.exe""", RegexOptions.Multiline))
             {
-                var p = Run.Program("xprop", ["-id", m.Groups[1].Value, "-notype", "-len", "1000000", "WM_NAME", "_NET_WM_ICON"]);
-                if (p.Output.Contains("Icon (")) props = p.Output;
+                name = Run.Program("xprop", ["-id", m.Groups[1].Value, "-notype", "WM_NAME"]).Output;
+                icons = WindowIcons(Run.Program("xprop", ["-id", m.Groups[1].Value, "-notype", "-len", "1000000", "-f", "_NET_WM_ICON", "32c", "=$0+", "_NET_WM_ICON"]).Output);
+                if (icons.Any(i => IsIcon(i, appIcon))) break;
             }
             Thread.Sleep(300);
         }
-        Assert.True(props != null, "no Crayonbox window with an icon appeared under Wine");
-        Assert.Contains("WM_NAME = \"Crayonbox\"", props);
-        // Windows asks for the big and the small icon; Wine hands both to the X desktop.
-        var sizes = Regex.Matches(props!, @"Icon \((\d+) x \1\)").Select(m => int.Parse(m.Groups[1].Value)).ToHashSet();
-        Assert.Contains(32, sizes);
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)) && run.Result.ExitCode == 0, "the held run did not end cleanly:\n" + (run.IsCompleted ? run.Result : ""));
+        Assert.True(name != null, "no Crayonbox window appeared under Wine");
+        Assert.Contains("WM_NAME = \"Crayonbox\"", name);
+        Assert.True(icons.Any(i => IsIcon(i, appIcon)),
+            $"the window's icons ({string.Join(", ", icons.Select(i => $"{i.Width}x{i.Height}"))}) are not the app's 32 px icon");
+        Assert.Contains(icons, i => i.Width == 16);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)) && Wine.EndedCleanly(run.Result), "the held run did not end cleanly:\n" + (run.IsCompleted ? run.Result : ""));
+
+        // The taskbar groups by the process's AppUserModelID, which only counts when set before the
+        // window opens (the input hook's line comes once the window is there).
+        var output = run.Result.Output;
+        var claim = output.IndexOf("SetCurrentProcessExplicitAppUserModelID L\"com.crayonbox.app\"", StringComparison.Ordinal);
+        Assert.True(claim >= 0, "the app claimed no taskbar identity:\n" + output);
+        var windowOpen = output.IndexOf("Input: the window library's callbacks", StringComparison.Ordinal);
+        Assert.True(claim < windowOpen, "the taskbar identity was claimed after the window opened:\n" + output);
+
+        // The window library unloads XInput as the window closes, and Wine's XInput thread, still
+        // returning into it, then crashed the quit on a busy machine: it stays loaded to the end.
+        Assert.Matches(@"Loaded L""[^""]*xinput1_4\.dll""", output);
+        Assert.DoesNotMatch(@"Unloaded module L""[^""]*xinput", output);
+    }
+
+    /// <summary>The pictures in an _NET_WM_ICON value (width, height, then ARGB pixels, repeated).</summary>
+    private static List<(int Width, int Height, uint[] Argb)> WindowIcons(string xprop)
+    {
+        var at = xprop.IndexOf('=');
+        var values = at < 0 ? [] : xprop[(at + 1)..].Split([',', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => uint.TryParse(v, out var n) ? n : 0).ToArray();
+        var icons = new List<(int, int, uint[])>();
+        for (var i = 0; i + 2 <= values.Length;)
+        {
+            int w = (int)values[i], h = (int)values[i + 1];
+            if (w <= 0 || h <= 0 || i + 2 + w * h > values.Length) break;
+            icons.Add((w, h, values[(i + 2)..(i + 2 + w * h)]));
+            i += 2 + w * h;
+        }
+        return icons;
+    }
+
+    /// <summary>Whether a window icon shows <paramref name="png"/>: nearly all its opaque pixels within a few steps.</summary>
+    private static bool IsIcon((int Width, int Height, uint[] Argb) icon, Screenshot png)
+    {
+        if (icon.Width != png.Width || icon.Height != png.Height) return false;
+        int opaque = 0, alike = 0;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                var argb = icon.Argb[y * icon.Width + x];
+                if (argb >> 24 < 200) continue;
+                opaque++;
+                if (Math.Abs((int)(argb >> 16 & 255) - r) <= 24 && Math.Abs((int)(argb >> 8 & 255) - g) <= 24 && Math.Abs((int)(argb & 255) - b) <= 24) alike++;
+            }
+        return opaque > icon.Width * icon.Height / 2 && alike >= opaque * 9 / 10;
     }
 
     private const string UninstallKey = @"Software\Microsoft\Windows\CurrentVersion\Uninstall\Crayonbox";
@@ -130,7 +191,7 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
     [WineFact]
     public void The_installer_run_silently_installs_for_the_user_and_its_uninstaller_keeps_the_childs_work()
     {
-        var setup = _wine.Start(packages.WindowsInstaller, ["/S"], _wine.Home);
+        var setup = _wine.Start(packages.WindowsInstaller, ["/S"], _wine.Home, wineDebug: "-all,fixme+shell");
         Assert.True(setup.ExitCode == 0, "the installer failed:\n" + setup);
 
         // Per user: the program in %LOCALAPPDATA%\Programs, the menu entry and "Apps & features" of this user.
@@ -139,6 +200,10 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
             "the program was not installed in the user's programs folder");
         var shortcut = _wine.Roaming("Microsoft", "Windows", "Start Menu", "Programs", "Crayonbox.lnk");
         Assert.True(File.Exists(shortcut), "no Start menu entry");
+        // The entry is given the program's AppUserModelID through the shortcut's property store; this
+        // Wine keeps none (its store only says it was asked), so the asking is what shows here.
+        Assert.True(setup.Output.Contains("propertystore_SetValue", StringComparison.Ordinal) && setup.Output.Contains("propertystore_Commit", StringComparison.Ordinal),
+            "the installer gave the Start menu entry no taskbar identity:\n" + setup);
         Assert.True(_wine.HasKey(UninstallKey, out var values), "no uninstaller in Apps & features:\n" + values);
         Assert.Contains("Crayonbox", values);
         Assert.Contains(Packages.Version, values);

@@ -50,9 +50,27 @@ public sealed class Wine : IDisposable
     /// hold under this Wine (the app dies in its finalizer thread before Home), so it is switched off
     /// for these runs; a crash ends the run instead of waiting in Wine's debugger.
     /// </summary>
-    public RunResult Start(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan? timeout = null) =>
+    public RunResult Start(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan? timeout = null, string wineDebug = "-all") =>
         Run.Program("wine", [exe, .. args], workingDirectory,
-            WineEnvironment(("DOTNET_EnableWriteXorExecute", "0"), ("WINEDLLOVERRIDES", "winedbg.exe=d")), timeout ?? TimeSpan.FromSeconds(150));
+            WineEnvironment(("DOTNET_EnableWriteXorExecute", "0"), ("WINEDLLOVERRIDES", "winedbg.exe=d"), ("WINEDEBUG", wineDebug)), timeout ?? TimeSpan.FromSeconds(150));
+
+    /// <summary>
+    /// Whether a run of the app ended as it should: exit code 0, or the app's own clean end followed by
+    /// Wine's server killing what was left of the Linux process. Once a program's last Windows thread
+    /// has gone, the server gives its Linux process about half a second to finish and then sends it
+    /// SIGKILL (exit 137); on a loaded machine the Linux libraries' exit handlers (the GL driver's)
+    /// take longer than that. The app's closing line comes after its window is closed and every file is
+    /// written, so a crash of ours, or a hang, never gets past this.
+    /// </summary>
+    public static bool EndedCleanly(RunResult r)
+    {
+        if (r.ExitCode == 0) return true;
+        if (r.ExitCode != 128 + 9 || r.Output.Contains("Unhandled ", StringComparison.Ordinal)) return false;
+        var lines = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var closed = Array.LastIndexOf(lines, "Crayonbox closed (exit code 0)");
+        // Only Wine's own trace lines may follow.
+        return closed >= 0 && lines.Skip(closed + 1).All(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^[0-9a-f]{4}:(trace|fixme|warn|err):"));
+    }
 
     /// <summary>Whether the registry key (under HKEY_CURRENT_USER) is there, asked through Wine's reg.</summary>
     public bool HasKey(string key, out string values)

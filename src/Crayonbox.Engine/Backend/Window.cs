@@ -115,6 +115,7 @@ internal sealed class Window : IInputSource
                 Environment.Exit(3);
             });
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        XInputPin.PinLoaded();
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;

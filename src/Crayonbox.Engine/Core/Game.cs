@@ -30,6 +30,7 @@ public sealed partial class Game : IDisposable
         if (!Options.Headless)
         {
             Os.NativeMemory.LimitArenas();
+            Os.DesktopAppIdentity.ForThisComputer().Claim(Options.AppId);
             _window = Window.Acquire(Options.Width, Options.Height, Options.Title, Options.HiddenWindow, Options.ReuseWindow, Options.WindowStartFailed);
             if (Options.IconFiles.Count > 0) _window.SetIcons(Options.IconFiles);
             if (Options.Audio) { AudioDevice.Open(); _audioOpened = true; }

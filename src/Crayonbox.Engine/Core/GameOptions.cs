@@ -5,6 +5,8 @@ namespace Crayonbox.Engine.Core;
 public sealed class GameOptions
 {
     public string Title { get; init; } = "Crayonbox";
+    /// <summary>Who the window belongs to, for the desktop's taskbar (claimed before the window opens).</summary>
+    public string AppId { get; init; } = Storage.AppPaths.PackageIdentifier;
     /// <summary>PNG files of the window's icon, one per size; none leaves the desktop's default.</summary>
     public IReadOnlyList<string> IconFiles { get; init; } = [];
     public int Width { get; init; } = 1280;

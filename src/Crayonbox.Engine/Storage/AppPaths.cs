@@ -42,6 +42,9 @@ public static class AppPaths
         get { lock (Gate) return _configOverride ?? Standard().Config; }
     }
 
+    /// <summary>Where the log file goes where there is one (Windows): "logs" in the cache folder, %LOCALAPPDATA%\Crayonbox\logs.</summary>
+    public static string LogFolder => Path.Combine(CacheFolder, "logs");
+
     /// <summary>Every folder the app writes in, each with what it is called in messages.</summary>
     public static IReadOnlyList<(string Name, string Path)> WritableFolders =>
     [
