@@ -10,7 +10,7 @@ namespace Crayonbox.ColorByNumber.Making;
 /// area the play's flood fill will find gets its number at the point farthest from its outline.
 /// Pure CPU work for a worker thread: it reports progress from 0 to 1 and stops when cancelled.
 /// </summary>
-public static class PuzzleMaker
+public static partial class PuzzleMaker
 {
     /// <summary>The play's line test: a pixel darker than this in all three channels is outline.</summary>
     public const int LineTolerance = 120;
@@ -24,37 +24,49 @@ public static class PuzzleMaker
 
     public static PuzzleOutcome Make(byte[] fileBytes, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        if (!ImageCodec.TryReadSize(fileBytes, out _, out var fw, out var fh, out var headerError))
-            return PuzzleOutcome.Refused(fileBytes.Length > 0 && headerError.StartsWith("damaged", StringComparison.Ordinal)
-                ? "This picture is damaged and cannot be read."
-                : "This file is not a picture the app can read. Choose a PNG or JPEG picture.");
-        if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
-            return PuzzleOutcome.Refused($"This picture is too small ({fw} × {fh} pixels). Choose one at least {PuzzleOptions.MinSide} pixels wide and high.");
-        if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
-            return PuzzleOutcome.Refused($"This picture is too large ({fw} × {fh} pixels). Choose one of at most {ImageCodec.MaxDimension} pixels on each side.");
-        // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
-        if ((long)fw * fh > ImageCodec.MaxPixelCount)
-            return PuzzleOutcome.Refused($"This picture is too large ({fw} × {fh} pixels). Choose one of at most {MaxSquareSide} × {MaxSquareSide} pixels, or the same number of pixels in another shape.");
-        progress?.Invoke(0.02f);
-        if (!ImageCodec.TryDecode(fileBytes, out var decoded, out _))
-            return PuzzleOutcome.Refused("This picture is damaged and cannot be read.");
-        cancel.ThrowIfCancellationRequested();
-        progress?.Invoke(0.25f);
-        var image = decoded.Downscaled(options.WorkingSide);
-        decoded = null;
-        cancel.ThrowIfCancellationRequested();
+        var image = Read(fileBytes, options.WorkingSide, out var problem, progress, cancel);
+        if (image == null) return PuzzleOutcome.Refused(problem!);
         progress?.Invoke(0.35f);
         return FromImage(image, options, progress, cancel);
     }
 
-    /// <summary>The same from a decoded picture already at (or near) the puzzle's size.</summary>
-    public static PuzzleOutcome FromImage(DecodedImage image, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Checks and decodes a picture file and shrinks it to <paramref name="side"/>; null with the
+    /// parent's message when it cannot be used.
+    /// </summary>
+    public static DecodedImage? Read(byte[] fileBytes, int side, out string? problem, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        int w = image.Width, h = image.Height, n = w * h;
-        var src = image.Rgba;
-        // Transparent parts become white paper, as on the list and in the painted picture.
+        problem = null;
+        if (!ImageCodec.TryReadSize(fileBytes, out _, out var fw, out var fh, out var headerError))
+            problem = fileBytes.Length > 0 && headerError.StartsWith("damaged", StringComparison.Ordinal)
+                ? "This picture is damaged and cannot be read."
+                : "This file is not a picture the app can read. Choose a PNG or JPEG picture.";
+        else if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
+            problem = $"This picture is too small ({fw} × {fh} pixels). Choose one at least {PuzzleOptions.MinSide} pixels wide and high.";
+        else if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
+            problem = $"This picture is too large ({fw} × {fh} pixels). Choose one of at most {ImageCodec.MaxDimension} pixels on each side.";
+        // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
+        else if ((long)fw * fh > ImageCodec.MaxPixelCount)
+            problem = $"This picture is too large ({fw} × {fh} pixels). Choose one of at most {MaxSquareSide} × {MaxSquareSide} pixels, or the same number of pixels in another shape.";
+        if (problem != null) return null;
+        progress?.Invoke(0.02f);
+        if (!ImageCodec.TryDecode(fileBytes, out var decoded, out _))
+        {
+            problem = "This picture is damaged and cannot be read.";
+            return null;
+        }
+        cancel.ThrowIfCancellationRequested();
+        progress?.Invoke(0.25f);
+        var image = decoded.Downscaled(side);
+        cancel.ThrowIfCancellationRequested();
+        return image;
+    }
+
+    /// <summary>Transparent parts become white paper, as on the list and in the painted picture.</summary>
+    public static byte[] OnPaper(byte[] src, int n, out int seen)
+    {
         var flat = new byte[n * 4];
-        int seen = 0;
+        seen = 0;
         for (int i = 0; i < n; i++)
         {
             int a = src[i * 4 + 3];
@@ -62,50 +74,22 @@ public static class PuzzleMaker
             for (int c = 0; c < 3; c++) flat[i * 4 + c] = (byte)((src[i * 4 + c] * a + 255 * (255 - a) + 127) / 255);
             flat[i * 4 + 3] = 255;
         }
+        return flat;
+    }
+
+    /// <summary>The same from a decoded picture already at (or near) the puzzle's size.</summary>
+    public static PuzzleOutcome FromImage(DecodedImage image, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        int w = image.Width, h = image.Height, n = w * h;
+        var src = image.Rgba;
+        var flat = OnPaper(src, n, out var seen);
         if (seen == 0) return PuzzleOutcome.Refused("This picture is fully transparent: there is nothing in it to color.");
-
-        var lab = new float[n * 3];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                var (l, a, b) = OkLab.FromSrgb(flat[i * 4], flat[i * 4 + 1], flat[i * 4 + 2]);
-                lab[i * 3] = l; lab[i * 3 + 1] = a; lab[i * 3 + 2] = b;
-            }
-        });
-        int k = Math.Clamp(options.Colors, PuzzleOptions.MinColors, PuzzleOptions.MaxColors);
-        var centres = ColorClusters.Find(lab, n, k, 0.06f, cancel);
-        k = centres.Length / 3;
-        if (k < 2) return PuzzleOutcome.Refused("This picture has only one color: there is nothing in it to color.");
-        progress?.Invoke(0.5f);
-
-        var label = new int[n];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                label[i] = ColorClusters.Nearest(centres, k, lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
-            }
-        });
-        // Photo grain and scanner noise scatter single pixels of other colors; the most common color
-        // around each pixel wins.
-        label = ModeFilter(label, w, h, k, 1);
-        label = ModeFilter(label, w, h, k, 1);
-        cancel.ThrowIfCancellationRequested();
-        progress?.Invoke(0.6f);
-
-        float minArea = Math.Max(MinTapArea * 2.5f, n * 0.0008f);
-        float minRoom = options.LineWidth / 2 + MinLabelSize / 2f + 3;
-        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
-        // Borders traced through grain come out ragged; a wider vote smooths them into lines a child
-        // can follow, and the merge runs again on what that leaves.
-        label = ModeFilter(label, w, h, k, 3);
-        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
+        var segments = Segment(flat, w, h, options, progress, cancel);
+        if (segments == null) return PuzzleOutcome.Refused("This picture has only one color: there is nothing in it to color.");
+        var (label, centres, lines) = (segments.Label, segments.Centres, segments.Lines);
         progress?.Invoke(0.8f);
 
-        var gray = DrawOutlines(label, w, h, options.LineWidth);
+        var gray = DrawOutlines(label, lines, w, h, options.LineWidth);
         cancel.ThrowIfCancellationRequested();
         var puzzle = Number(gray, label, w, h, centres, options.MaxRegions);
         if (puzzle.Regions.Count == 0 || puzzle.Palette.Count < 2)
@@ -295,12 +279,12 @@ public static class PuzzleMaker
 
     /// <summary>Gray line art: black outlines <paramref name="lineWidth"/> wide along the borders
     /// between pieces, with a one-pixel soft edge, on white.</summary>
-    private static byte[] DrawOutlines(int[] label, int w, int h, float lineWidth)
+    public static byte[] DrawOutlines(int[] label, bool[]? lines, int w, int h, float lineWidth)
     {
         var (piece, _, _) = Pieces(label, w, h);
         var border = Borders(piece, w, h);
         var free = new bool[border.Length];
-        for (int i = 0; i < free.Length; i++) free[i] = !border[i];
+        for (int i = 0; i < free.Length; i++) free[i] = !border[i] && lines?[i] != true;
         // the picture's edge is not an outline: measure to border pixels only
         var dist = DistanceMapToBorders(free, w, h);
         var gray = new byte[label.Length];
