@@ -55,7 +55,8 @@ public sealed class OwnPuzzleJob
     /// <summary>For tests and tools; frame code polls instead.</summary>
     public bool Wait(TimeSpan timeout) => _task.Wait(timeout);
 
-    private static byte[]? ReadFile(string path)
+    /// <summary>The file's bytes; null when it is too large to be a picture.</summary>
+    public static byte[]? ReadFile(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("the file is not there any more", path);
