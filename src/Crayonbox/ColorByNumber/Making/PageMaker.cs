@@ -177,6 +177,64 @@ public static class PageMaker
         return small;
     }
 
+    /// <summary>The 8-connected pieces of <paramref name="set"/> reaching at least <paramref name="minExtent"/> pixels across.</summary>
+    public static bool[] LongPieces(bool[] set, int w, int h, int minExtent)
+    {
+        int n = w * h;
+        var seen = new bool[n];
+        var kept = new bool[n];
+        var stack = new Stack<int>();
+        var members = new List<int>();
+        for (int s = 0; s < n; s++)
+        {
+            if (!set[s] || seen[s]) continue;
+            members.Clear();
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            seen[s] = true; stack.Push(s);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                members.Add(i);
+                int x = i % w, y = i / w;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int xx = x + dx, yy = y + dy;
+                        if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
+                        int j = yy * w + xx;
+                        if (set[j] && !seen[j]) { seen[j] = true; stack.Push(j); }
+                    }
+            }
+            if (Math.Max(x1 - x0, y1 - y0) + 1 >= minExtent) foreach (var i in members) kept[i] = true;
+        }
+        return kept;
+    }
+
+    /// <summary>Clears the 8-connected pieces of <paramref name="set"/> that hold a pixel of <paramref name="touching"/>.</summary>
+    public static void ClearPiecesTouching(bool[] set, bool[] touching, int w, int h)
+    {
+        int n = w * h;
+        var stack = new Stack<int>();
+        for (int s = 0; s < n; s++)
+        {
+            if (!touching[s] || !set[s]) continue;
+            set[s] = false; stack.Push(s);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop(), x = i % w, y = i / w;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int xx = x + dx, yy = y + dy;
+                        if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
+                        int j = yy * w + xx;
+                        if (set[j]) { set[j] = false; stack.Push(j); }
+                    }
+            }
+        }
+    }
+
     /// <summary>Pixels within <paramref name="radius"/> of a set pixel.</summary>
     private static bool[] Within(bool[] set, int w, int h, float radius)
     {

@@ -89,11 +89,21 @@ public static partial class PuzzleMaker
         var (label, centres, lines) = (segments.Label, segments.Centres, segments.Lines);
         progress?.Invoke(0.8f);
 
+        int minRegion = MinRegionArea(n);
         var gray = DrawOutlines(label, lines, w, h, options.LineWidth);
+        // Outlines take room: an area left too small for its number is given to its neighbour
+        // closest in color (the outline between them goes), never inked black.
+        for (int round = 0; round < 6 && AbsorbSmallAreas(gray, label, lines, w, h, centres, minRegion, options.LineWidth); round++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            gray = DrawOutlines(label, lines, w, h, options.LineWidth);
+        }
         cancel.ThrowIfCancellationRequested();
-        var puzzle = Number(gray, label, w, h, centres, options.MaxRegions);
+        var puzzle = Number(gray, label, w, h, centres, options.MaxRegions, minRegion);
         if (puzzle.Regions.Count == 0 || puzzle.Palette.Count < 2)
-            return PuzzleOutcome.Refused("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors.");
+            return PuzzleOutcome.Refused(PageMaker.IsLineDrawing(flat, n)
+                ? "This picture is a drawing of lines with no colors to number. Make it a coloring page instead."
+                : "This picture has too little in it to make a puzzle. Choose one with clear shapes and colors.");
         progress?.Invoke(0.9f);
 
         // The play shows puzzles square: a wide or tall picture sits in the middle of white paper,
@@ -205,11 +215,11 @@ public static partial class PuzzleMaker
     }
 
     /// <summary>
-    /// Recolors every piece that is too small or too thin for a number with the color of the neighbour
-    /// it shares most border with, smallest first, until every piece is big enough (or a few rounds
-    /// have passed: what is left then is inked over when numbering).
+    /// Recolors every piece that is too small or too thin for a number with the color of its
+    /// neighbour closest in color (a big neighbour before a small one, the longer border between
+    /// equals), smallest first, until every piece is big enough or a few rounds have passed.
     /// </summary>
-    private static void MergeSmallPieces(int[] label, int w, int h, float minArea, float minRoom, int maxPieces, CancellationToken cancel)
+    private static void MergeSmallPieces(int[] label, int w, int h, float minArea, float minRoom, int maxPieces, float[] centres, CancellationToken cancel)
     {
         for (int round = 0; round < 8; round++)
         {
@@ -253,13 +263,23 @@ public static partial class PuzzleMaker
                 }
             var best = new int[count];
             var bestLen = new int[count];
+            var bestGap = new float[count];
             Array.Fill(best, -1);
+            float Gap(int a, int b)
+            {
+                int ca = color[a] * 3, cb = color[b] * 3;
+                float dl = centres[ca] - centres[cb], da = centres[ca + 1] - centres[cb + 1], db = centres[ca + 2] - centres[cb + 2];
+                return dl * dl + da * da + db * db;
+            }
             foreach (var (key, len) in shared)
             {
                 int a = (int)(key / count), b = (int)(key % count);
-                // a big neighbour beats a small one, then the longer border
-                bool better = best[a] < 0 || (small[best[a]] && !small[b]) || (small[best[a]] == small[b] && len > bestLen[a]);
-                if (better) { best[a] = b; bestLen[a] = len; }
+                // a big neighbour beats a small one, then the closer color, then the longer border;
+                // a border of a pixel or two is no real neighbour when there are others
+                float gap = Gap(a, b) + (len < 3 ? 1f : 0f);
+                bool better = best[a] < 0 || (small[best[a]] && !small[b])
+                    || (small[best[a]] == small[b] && (gap < bestGap[a] - 1e-6f || (Math.Abs(gap - bestGap[a]) <= 1e-6f && len > bestLen[a])));
+                if (better) { best[a] = b; bestLen[a] = len; bestGap[a] = gap; }
             }
             var parent = Enumerable.Range(0, count).ToArray();
             int Find(int p) { while (parent[p] != p) p = parent[p] = parent[parent[p]]; return p; }
@@ -347,7 +367,7 @@ public static partial class PuzzleMaker
     /// outline), inks over those too small to tap, and gives each other one its color (the most
     /// common piece color inside it) and its label point (the pixel farthest from any outline).
     /// </summary>
-    private static Numbering Number(byte[] gray, int[] label, int w, int h, float[] centres, int maxRegions)
+    private static Numbering Number(byte[] gray, int[] label, int w, int h, float[] centres, int maxRegions, int minRegion)
     {
         int n = w * h;
         var free = new bool[n];
@@ -387,7 +407,7 @@ public static partial class PuzzleMaker
         }
         // Keep the areas with room for a number, the roomiest first when there are too many.
         var kept = Enumerable.Range(0, m)
-            .Where(r => areas[r] >= MinTapArea && (int)MathF.Floor(2 * room[r]) >= MinLabelSize)
+            .Where(r => areas[r] >= minRegion && (int)MathF.Floor(2 * room[r]) >= MinLabelSize)
             .OrderByDescending(r => areas[r]).Take(Math.Min(maxRegions, 400)).ToHashSet();
         for (int i = 0; i < n; i++)
             if (region[i] >= 0 && !kept.Contains(region[i])) gray[i] = 0;
@@ -408,7 +428,7 @@ public static partial class PuzzleMaker
         foreach (var c in used)
         {
             var rgb = OkLab.ToSrgb(centres[c * 3], centres[c * 3 + 1], centres[c * 3 + 2]);
-            int match = palette.FindIndex(p => RgbDistance(p, rgb) < 18);
+            int match = palette.FindIndex(p => CieLab.DeltaE2000(p, rgb) < MinColorDistance);
             if (match < 0) { match = palette.Count; palette.Add(rgb); }
             indexOf[c] = match;
         }
@@ -421,9 +441,4 @@ public static partial class PuzzleMaker
         return new Numbering { Palette = palette, Regions = regions };
     }
 
-    private static double RgbDistance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
-    {
-        double dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B;
-        return Math.Sqrt(dr * dr + dg * dg + db * db);
-    }
 }

@@ -215,6 +215,15 @@ public static class OwnPictures
         return ImageCodec.EncodePng(w, h, px);
     }
 
+    /// <summary>The photo as a camera saves it: a JPEG.</summary>
+    public static byte[] PhotoJpeg(int w, int h)
+    {
+        var image = ImageCodec.Decode(Photo(w, h));
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(image.Rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 90);
+        return ms.ToArray();
+    }
+
     /// <summary>A flat logo of three colors: white, a navy ring around an orange triangle, anti-aliased.</summary>
     public static byte[] Logo(int side = 600)
     {
