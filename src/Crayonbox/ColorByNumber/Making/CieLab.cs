@@ -101,8 +101,11 @@ public static class CieLab
     /// point far enough from all of them, trying directions away from its neighbour first. Fixed
     /// steps and order: one palette always gives one result.
     /// </summary>
-    public static List<(byte R, byte G, byte B)> Spread(IReadOnlyList<(byte R, byte G, byte B)> palette, double minDeltaE = MinDeltaE)
+    /// <param name="alsoCiede2000">every pair far enough apart by CIEDE2000 as well as CIE76 (made puzzles;
+    /// the shipped ones are spread by CIE76 alone)</param>
+    public static List<(byte R, byte G, byte B)> Spread(IReadOnlyList<(byte R, byte G, byte B)> palette, double minDeltaE = MinDeltaE, bool alsoCiede2000 = false)
     {
+        Func<(double L, double A, double B), (double L, double A, double B), double> apart = alsoCiede2000 ? Apart : Distance;
         var result = new List<(byte R, byte G, byte B)>(palette.Count);
         var labs = new List<(double L, double A, double B)>(palette.Count);
         // A little past the bound, so rounding back to bytes cannot bring a pair under it.
@@ -110,14 +113,14 @@ public static class CieLab
         foreach (var color in palette)
         {
             var lab = FromSrgb(color.R, color.G, color.B);
-            if (labs.Count == 0 || labs.Min(o => Apart(o, lab)) >= minDeltaE)
+            if (labs.Count == 0 || labs.Min(o => apart(o, lab)) >= minDeltaE)
             {
                 result.Add(color);
                 labs.Add(lab);
                 continue;
             }
-            // Both measures if a point that far exists, else CIE76 alone as before.
-            var moved = Nudge(lab, labs, want, Apart) ?? Nudge(lab, labs, want, Distance);
+            // Both measures if a point that far exists, else CIE76 alone.
+            var moved = Nudge(lab, labs, want, apart) ?? Nudge(lab, labs, want, Distance);
             if (moved is { } m)
             {
                 result.Add(m);

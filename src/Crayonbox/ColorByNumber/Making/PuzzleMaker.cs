@@ -432,9 +432,9 @@ public static partial class PuzzleMaker
             if (match < 0) { match = palette.Count; palette.Add(rgb); }
             indexOf[c] = match;
         }
-        // Shades apart enough in RGB can still look alike on a button (CIE76 under 10): move the
-        // smaller one's color just far enough away.
-        palette = CieLab.Spread(palette);
+        // Shades apart enough can still look alike on a button (CIE76 or CIEDE2000 under 10): move
+        // the smaller one's color just far enough away.
+        palette = CieLab.Spread(palette, alsoCiede2000: true);
         var regions = kept
             .Select(r => new Numbered(at[r] % w, at[r] / w, (int)MathF.Floor(2 * room[r]), indexOf[colorOf[r]]))
             .OrderBy(r => r.ColorIndex).ThenBy(r => r.Y).ThenBy(r => r.X).ToList();
