@@ -103,6 +103,8 @@ public sealed class OwnPageTests : IDisposable
             // Done keeps the drawing and its thumbnail under the page's own name, like a shipped page's.
             Assert.True(CanvasHarness.DoneThenHome(d));
             Assert.True(File.Exists(Path.Combine(StaticInfo.ThumbnailFolder, OwnPages.CategoryName + "_" + name + "_thumbnail.png")));
+            // with the record the replay paints it again from
+            Assert.True(File.Exists(Path.Combine(StaticInfo.DrawingHistoryFolder, OwnPages.CategoryName + "_" + name + "_myDrawing.replay")));
         });
     }
 }
