@@ -36,6 +36,8 @@ public sealed partial class ImageLoader
                 tab.SetTab(category.categoryName, null, tabScrollRect);
                 if (OwnPages.IsOwnCategory(category.categoryName) && tab.categoryLabel != null) tab.categoryLabel.Text = _("My pictures");
                 if (icon != null) StartTask(SetIconWhenLoaded(tab, icon), "tab icon");
+                // a tab without an icon (the child's own pages) shows its name alone, no blank square
+                else tab.categoryIcon?.SceneObject.SetActive(false);
                 var toggle = tab.Toggle;
                 if (toggle != null)
                 {

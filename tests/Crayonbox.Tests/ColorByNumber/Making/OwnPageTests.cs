@@ -67,6 +67,7 @@ public sealed class OwnPageTests : IDisposable
             int own = Loader.categories.Count - 1;
             Assert.Equal(OwnPages.CategoryName, Loader.categories[own].categoryName);
             Assert.Equal("My pictures", Loader.Tabs[own].categoryLabel!.Text);
+            Assert.False(Loader.Tabs[own].categoryIcon!.SceneObject.ActiveInHierarchy, "the tab shows an empty icon");
             // the new tab is the last one: the strip's arrow brings it into view
             var tabBounds = () => Loader.Tabs[own].SceneObject.GetComponent<Engine.Ui.RectTransform>()!.ScreenBounds;
             for (int i = 0; i < 10 && tabBounds().XMax > d.Game.Screen.Width - 100; i++)
