@@ -8,8 +8,8 @@ using Crayonbox.Shell;
 namespace Crayonbox.Benchmarks;
 
 /// <summary>
-/// `-- make-puzzle-frames [picture] [runs]`: the frames of the real app while a 12-megapixel photo
-/// becomes a puzzle. The photo is dropped on the color-by-number list, the parent gate is passed,
+/// `-- make-puzzle-frames [picture|-] [runs] [page]`: the frames of the real app while a 12-megapixel
+/// photo becomes a puzzle (or, with "page", a coloring page). The photo is dropped on the color-by-number list, the parent gate is passed,
 /// 12 colors are chosen, and every frame is recorded from that tap until the list shows the new
 /// puzzle and a second more. Frames are paced at 60 Hz (the rest of each 16.7 ms is slept), so the
 /// workers get the time they would have in the app. Each frame records the main thread's own work
@@ -32,6 +32,7 @@ public static class MakePuzzleFrames
     {
         var bytes = args.Length > 0 && args[0] != "-" ? File.ReadAllBytes(args[0]) : MakePuzzle.SyntheticPhoto(4000, 3000);
         var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? Math.Max(1, r) : 3;
+        _page = args.Length > 2 && args[2] == "page";
         var photo = Path.Combine(FileIo.EnsureFolder(Path.Combine(AppPaths.DataFolder, "..", "pictures")), "photo.jpg");
         File.WriteAllBytes(photo, bytes);
         Console.WriteLine($"picture: {(args.Length > 0 && args[0] != "-" ? args[0] : "synthetic 4000x3000 JPEG")}, {bytes.Length / 1024} KiB; " +
@@ -61,8 +62,12 @@ public static class MakePuzzleFrames
         return 0;
     }
 
+    /// <summary>A coloring page is made instead of a puzzle ("page" after the runs).</summary>
+    private static bool _page;
+
     private static List<Sample>? MakeOne(GameDriver d, string photo, out double seconds, out long peak)
     {
+        var pagesBefore = OwnPages.List().Count;
         seconds = 0;
         peak = Environment.WorkingSet;
         var game = d.Game;
@@ -74,7 +79,7 @@ public static class MakePuzzleFrames
         if (!gate.IsShown) { Console.Error.WriteLine("the parent gate did not open"); return null; }
         foreach (var digit in gate.targetSequence.ToArray()) d.Tap(gate.numberButtons[digit]!.SceneObject);
         d.StepSeconds(gate.checkDelay + 0.2f);
-        var colors = d.Require(ColorByNumber.Making.PuzzleOptions.UsualColors + " Colors Button");
+        var colors = d.Require(_page ? "Coloring Page Button" : ColorByNumber.Making.PuzzleOptions.UsualColors + " Colors Button");
         d.Input.Press(d.CenterOf(colors));
         d.Step();
         d.Input.Release();
@@ -86,8 +91,10 @@ public static class MakePuzzleFrames
         {
             var list = game.Scenes.FindFirst<CBNImageManager>();
             var making = panel.IsBusy;
-            var shown = !making && list is { IsListLoaded: true } && list.spawnedImages.Count > 0 && list.spawnedImages[0].IsShown
-                        && Making.OwnPuzzlesCount() > before;
+            var shown = _page
+                ? !making && OwnPages.List().Count > pagesBefore
+                : !making && list is { IsListLoaded: true } && list.spawnedImages.Count > 0 && list.spawnedImages[0].IsShown
+                  && Making.OwnPuzzlesCount() > before;
             if (shown && after < 0) { after = samples.Count; seconds = clock.Elapsed.TotalSeconds; }
             if (after >= 0 && samples.Count - after >= 60) break;
             var phase = making ? "making" : shown ? "shown" : "listing";

@@ -14,6 +14,7 @@ namespace Crayonbox.Benchmarks;
 /// clicks on the normal app (needs xdotool and an X server); `-- strokecpu` the whole process's CPU
 /// over a 10.8 s drag with real X events, beside a peer program's; `-- make-puzzle` how long a
 /// 12-megapixel photo takes to become a puzzle, and `-- make-puzzle-frames` the app's frames meanwhile;
+/// `-- make-own` the coloring pages and puzzles made from a parent's kinds of picture, timed and measured;
 /// `-- replay` what the paint log costs while drawing and the frames of its replay; `-- video [folder]`
 /// the frames while the replay is saved as a film (and screenshots and film pictures into the folder);
 /// `-- gallery` how long the gallery's wall of 500 works takes to open, and its frames while it scrolls.
@@ -37,6 +38,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "cbn") return ColorByNumberPlay.Run();
         if (args.Length > 0 && args[0] == "make-puzzle-frames") return MakePuzzleFrames.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "make-puzzle") return MakePuzzle.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "make-own") return MakeOwn.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "cbn-shots") return ColorByNumberShots.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] is "deal" or "fireworks") return PlayFrames.Run(args[0]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox;
 
@@ -10,6 +11,8 @@ public static class Program
 {
     private const string Usage = """
         usage: Crayonbox [--script FILE [--step-peaks FILE]] [--size WxH] [--hidden] [--data DIR] [--cache DIR] [--config DIR] [--server URL]
+               Crayonbox --make-page FILE [--out DIR] [--import] [--data DIR]
+               Crayonbox --make-puzzle FILE [--colors N] [--out DIR] [--import] [--data DIR]
           --script FILE   play a script on the manual clock (see README) and exit with its result
           --size WxH      window size (default 1280x800), fitted to the screen
           --hidden        keep the window hidden (with --script)
@@ -19,6 +22,11 @@ public static class Program
           --config DIR    use DIR for the preferences file
           --startup-probe quit once Home has been drawn and print the time since the process started
           --server URL    the catalogue server (default http://127.0.0.1:8000, or $CRAYONBOX_SERVER_URL)
+          --make-page FILE    make a coloring page from a picture, without a window
+          --make-puzzle FILE  make a color-by-number puzzle from a picture, without a window
+          --colors N      the puzzle's number of colors (4 to 24, default 12)
+          --out DIR       write what was made into DIR
+          --import        add what was made to the child's own pictures or puzzles, as "Make my own" does
         """;
 
     /// <summary>Runs in real time until Home has drawn a frame with the loading panel down.</summary>
@@ -62,6 +70,8 @@ public static class Program
         int width = 1280, height = 800;
         var hidden = false;
         var startupProbe = false;
+        string? makePage = null, makePuzzle = null, colors = null, outDir = null;
+        var import = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -73,6 +83,11 @@ public static class Program
                     case "--hidden": hidden = true; break;
                     case "--step-peaks": stepPeaks = Next(); break;
                     case "--startup-probe": startupProbe = true; break;
+                    case "--make-page": makePage = Next(); break;
+                    case "--make-puzzle": makePuzzle = Next(); break;
+                    case "--colors": colors = Next(); break;
+                    case "--out": outDir = Next(); break;
+                    case "--import": import = true; break;
                     case "--cache": cache = Next(); break;
                     case "--data": data = Next(); break;
                     case "--config": config = Next(); break;
@@ -95,6 +110,16 @@ public static class Program
             }
         }
         if (cache != null || data != null || config != null) AppPaths.Override(cache, data, config);
+        if (makePage != null || makePuzzle != null || colors != null || outDir != null || import)
+        {
+            if (MakeCommand.Parse(makePage, makePuzzle, colors, outDir, import, out var wrong) is not { } request)
+            {
+                Console.Error.WriteLine(wrong);
+                Console.Error.WriteLine(Usage);
+                return MakeCommand.BadArguments;
+            }
+            return MakeCommand.Run(request, Console.Out, Console.Error);
+        }
         using var logFile = Engine.Os.DesktopLogFile.StartForThisComputer();
         Log.Info($"Crayonbox {AppPaths.Version} starting on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}" +
             (logFile != null ? $"; this log is also in {logFile.Path}" : ""));

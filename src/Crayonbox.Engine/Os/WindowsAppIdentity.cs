@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Os;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Storage;
 

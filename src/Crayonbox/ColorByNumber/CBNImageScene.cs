@@ -79,16 +79,18 @@ public static class CBNImageScene
         var root = kit.Group(canvas, "Own Puzzle Panel");
         UiKit.Rect(root).Fill();
         kit.Dimmer(root);
-        var card = kit.Panel(root, "Card", new Vector2(760, 440));
-        var title = kit.Text(card.SceneObject, "Title", () => _("Make my own puzzle"), Theme.TextTitle, Theme.Slate, bold: true);
+        var card = kit.Panel(root, "Card", new Vector2(760, 560));
+        var title = kit.Text(card.SceneObject, "Title", () => _("Make my own"), Theme.TextTitle, Theme.Slate, bold: true);
         title.ShrinksTo(Theme.TextBody);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -24), new Vector2(0.5f, 1));
         var message = kit.Text(card.SceneObject, "Message", "", Theme.TextBody, Theme.SlateSoft);
         message.ShrinksTo(16);
         message.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 120), new Vector2(0, -96), new Vector2(0.5f, 1));
 
+        var page = kit.PillButton(card.SceneObject, "Coloring Page Button", () => _("A coloring page"), Theme.Violet, new Vector2(442, 80), own.ChoosePage);
+        UiKit.Rect(page.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(442, 80), new Vector2(0, 40));
         var colors = kit.Group(card.SceneObject, "Color Choice");
-        UiKit.Rect(colors).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -30));
+        UiKit.Rect(colors).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -60));
         var choices = new[] { (Making.PuzzleOptions.FewerColors, Theme.Sky), (Making.PuzzleOptions.UsualColors, Theme.Teal), (Making.PuzzleOptions.MoreColors, Theme.Coral) };
         for (int i = 0; i < choices.Length; i++)
         {
@@ -113,6 +115,7 @@ public static class CBNImageScene
         own.panel = root;
         own.message = message;
         own.colorChoice = colors;
+        own.pageButton = page;
         own.progressBar = bar.SceneObject;
         own.progressFill = fill.RectTransform;
         own.cancelButton = cancel;

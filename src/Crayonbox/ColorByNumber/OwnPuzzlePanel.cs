@@ -9,8 +9,8 @@ using static Crayonbox.Engine.Text.Words;
 namespace Crayonbox.ColorByNumber;
 
 /// <summary>
-/// "Make my own" on the color-by-number list: behind the parent gate, the parent picks how many
-/// colors, then a picture (the desktop's file chooser, the app's own folder browser where there is
+/// "Make my own" on the color-by-number list: behind the parent gate, the parent picks a coloring page
+/// or a puzzle of how many colors, then a picture (the desktop's file chooser, the app's own folder browser where there is
 /// none, or a picture dropped on the window), and
 /// watches it become a puzzle with a progress bar and a Cancel button. The new puzzle comes first on
 /// the list; a picture that cannot be one gets a plain message and changes nothing.
@@ -22,6 +22,8 @@ public sealed class OwnPuzzlePanel : Component
     public SceneObject? progressBar;
     public RectTransform? progressFill;
     public SceneObject? colorChoice;
+    /// <summary>"A coloring page", beside the color choice.</summary>
+    public Button? pageButton;
     public Button? cancelButton;
     public Button? okButton;
     public CBNImageManager? list;
@@ -29,6 +31,7 @@ public sealed class OwnPuzzlePanel : Component
     public PictureBrowser? browser;
 
     private PuzzleOptions _options = new();
+    private bool _makePage;
     private BackgroundWork<string?>? _choosing;
     private OwnPuzzleJob? _job;
     private string? _droppedPath;
@@ -53,13 +56,26 @@ public sealed class OwnPuzzlePanel : Component
     /// <summary>How many colors, asked before the picture.</summary>
     public void AskColors()
     {
-        Show(_droppedPath == null ? _("How many colors should the puzzle have?") : _("Make this picture a puzzle. How many colors?"),
+        Show(_droppedPath == null ? _("A coloring page, or a puzzle with how many colors?") : _("Make this picture a coloring page, or a puzzle with how many colors?"),
             colors: true, progress: false, cancel: true, ok: false);
     }
 
     public void ChooseColors(int colors)
     {
+        _makePage = false;
         _options = new PuzzleOptions { Colors = colors };
+        ChoosePicture();
+    }
+
+    /// <summary>"A coloring page": the picture becomes a page of the coloring catalogue.</summary>
+    public void ChoosePage()
+    {
+        _makePage = true;
+        ChoosePicture();
+    }
+
+    private void ChoosePicture()
+    {
         if (_droppedPath != null)
         {
             StartFrom(_droppedPath);
@@ -134,8 +150,8 @@ public sealed class OwnPuzzlePanel : Component
     public void StartFrom(string path)
     {
         _droppedPath = null;
-        _job = OwnPuzzleJob.FromFile(path, _options, Game.RequestFrame);
-        Show(_("Making your puzzle…"), colors: false, progress: true, cancel: true, ok: false);
+        _job = _makePage ? OwnPuzzleJob.PageFromFile(path, Game.RequestFrame) : OwnPuzzleJob.FromFile(path, _options, Game.RequestFrame);
+        Show(_makePage ? _("Making your coloring page…") : _("Making your puzzle…"), colors: false, progress: true, cancel: true, ok: false);
         if (progressFill != null) progressFill.AnchorMax = new Vector2(0.02f, 1);
     }
 
@@ -156,6 +172,11 @@ public sealed class OwnPuzzlePanel : Component
     {
         _job = null;
         StartTask(GiveBackMemory(), "memory after making");
+        if (job.Name != null && job.IsPage)
+        {
+            Show(_("Your coloring page is ready. Find it in Coloring, under \"My pictures\"."), colors: false, progress: false, cancel: false, ok: true);
+            return;
+        }
         if (job.Name != null)
         {
             Hide();
@@ -163,7 +184,7 @@ public sealed class OwnPuzzlePanel : Component
             return;
         }
         if (job.IsCancelled) Hide();
-        else Show(job.Problem ?? _("The puzzle could not be made."), colors: false, progress: false, cancel: false, ok: true);
+        else Show(job.Problem ?? (job.IsPage ? _("The coloring page could not be made.") : _("The puzzle could not be made.")), colors: false, progress: false, cancel: false, ok: true);
     }
 
     /// <summary>
@@ -189,6 +210,7 @@ public sealed class OwnPuzzlePanel : Component
         panel?.SetActive(true);
         if (message != null) message.Text = text;
         colorChoice?.SetActive(colors);
+        pageButton?.SceneObject.SetActive(colors);
         progressBar?.SetActive(progress);
         cancelButton?.SceneObject.SetActive(cancel);
         okButton?.SceneObject.SetActive(ok);

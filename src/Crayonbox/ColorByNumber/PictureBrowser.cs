@@ -315,7 +315,7 @@ public sealed class PictureBrowser : Component
         tile.Index = index;
         tile.Version = _version;
         tile.Object.SetActive(true);
-        tile.Caption.Text = Shorten(entry.Name, 32);
+        tile.Caption.Text = FileNameCaption.Format(entry.Name, CaptionLetters, 2);
         tile.FolderIcon.SetActive(entry.IsFolder);
         tile.Thumbnail.Texture = null;
         tile.Thumbnail.SceneObject.SetActive(false);
@@ -389,6 +389,9 @@ public sealed class PictureBrowser : Component
             t.Version = -1;
         }
     }
+
+    /// <summary>Letters a caption line holds at its largest font; wider ones shrink to fit.</summary>
+    public const int CaptionLetters = 14;
 
     private static string Shorten(string name, int max) => name.Length > max ? name[..(max - 1)] + "…" : name;
 }

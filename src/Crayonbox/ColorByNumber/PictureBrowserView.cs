@@ -129,6 +129,8 @@ public static class PictureBrowserView
 
         var caption = kit.Text(face, "Name", "", 24, Theme.Slate, bold: true);
         caption.RichText = false;
+        // the caption comes in lines broken between words; the font shrinks rather than break a word
+        caption.Wrap = false;
         caption.BestFit = true;
         caption.MinFontSize = 16;
         caption.MaxFontSize = 24;

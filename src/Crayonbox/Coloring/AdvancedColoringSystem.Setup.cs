@@ -67,7 +67,10 @@ public sealed partial class AdvancedColoringSystem
     {
         // The flood fill reads the line art's pixels, so it is kept on the CPU too; it is ours, and
         // goes with the scene.
-        var request = Game.Textures.LoadOwned(LineArtPath, keepPixels: true);
+        // A page made from the child's own picture is read from the data folder.
+        var request = OwnPages.IsOwnCategory(StaticInfo.CategoryName)
+            ? TextureStore.LoadFile(OwnPages.LineArtFile(StaticInfo.FileName), keepPixels: true)
+            : Game.Textures.LoadOwned(LineArtPath, keepPixels: true);
         if (!request.IsDone) yield return request;
         baseLineTexture = _ownedLineArt = request.Texture;
         if (baseLineTexture == null)

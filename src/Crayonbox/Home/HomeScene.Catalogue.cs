@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Home.Catalogue;
+using Crayonbox.Shell;
 using Crayonbox.Ui;
 using Crayonbox.Engine.Basics;
 using static Crayonbox.Engine.Text.Words;
@@ -113,9 +114,19 @@ public static partial class HomeScene
             l.scrollRect = gridScroll;
             l.tabScrollRect = tabScroll;
             l.categoriesFolderName = data.categoriesFolderName;
-            l.categories = data.categories;
+            l.categories = WithOwnPages(data.categories);
             l.emptyMessage = empty.SceneObject;
         });
+    }
+
+    /// <summary>The shipped categories, then "My pictures" with the pages made from the child's own
+    /// pictures, newest first, when there are any.</summary>
+    private static List<Category> WithOwnPages(List<Category> shipped)
+    {
+        var own = OwnPages.List();
+        if (own.Count == 0) return shipped;
+        var all = new List<Category>(shipped) { new(OwnPages.CategoryName) { images = own.Select(n => new ImageData(n)).ToList() } };
+        return all;
     }
 
     private static SceneObject CategoryContainer(SceneObject parent)

@@ -90,7 +90,17 @@ public sealed class PrintPicker : Component
         SoundEffectManager.Instance?.Play(SoundType.OnClick);
         var resources = Game.Resources;
         var path = "Images/" + tile.categoryName + "/" + tile.imageName;
-        panel.Print(tile.imageName, () => ReadPicture(resources, path));
+        // a page made from the child's own picture lives in the data folder
+        if (OwnPages.IsOwnCategory(tile.categoryName)) panel.Print(tile.imageName, () => ReadOwnPage(OwnPages.LineArtFile(tile.imageName)));
+        else panel.Print(tile.imageName, () => ReadPicture(resources, path));
+    }
+
+    private static DecodedImage ReadOwnPage(string file)
+    {
+        if (!FileIo.TryReadAllBytes(file, ReadLimits.Picture, out var bytes, out _, out var error))
+            throw new IOException(error ?? "there is no picture " + file);
+        if (!ImageCodec.TryDecode(bytes, out var image, out var bad)) throw new InvalidDataException(bad);
+        return image;
     }
 
     private static DecodedImage ReadPicture(ResourceStore resources, string path)

@@ -2,6 +2,7 @@ using System.Text;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Engine.Tests.Storage;
 

@@ -33,12 +33,13 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         }
     }
 
-    private static Puzzle Made(int colors)
+    private static Puzzle Made(int colors, string picture = "photo")
     {
-        var job = OwnPuzzleJob.FromBytes(TestPictures.Photo(), new PuzzleOptions { Colors = colors });
+        var bytes = picture switch { "portrait" => OwnPictures.Photo(), "colored drawing" => OwnPictures.ColoredDrawing(), _ => TestPictures.Photo() };
+        var job = OwnPuzzleJob.FromBytes(bytes, new PuzzleOptions { Colors = colors });
         Assert.True(job.Wait(TimeSpan.FromSeconds(60)));
         Assert.True(job.Name != null, job.Problem);
-        return new Puzzle($"photo at {colors} colors", File.ReadAllText(OwnPuzzles.DataFile(job.Name!)),
+        return new Puzzle($"{picture} at {colors} colors", File.ReadAllText(OwnPuzzles.DataFile(job.Name!)),
             new LineArt(File.ReadAllBytes(OwnPuzzles.LineArtFile(job.Name!))));
     }
 
@@ -66,8 +67,9 @@ public sealed class LabelFitTests(ITestOutputHelper output)
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
-            var puzzles = Shipped().Append(Made(PuzzleOptions.UsualColors)).Append(Made(PuzzleOptions.MoreColors)).ToList();
-            Assert.Equal(26, puzzles.Count);
+            var puzzles = Shipped().Append(Made(PuzzleOptions.UsualColors)).Append(Made(PuzzleOptions.MoreColors))
+                .Append(Made(PuzzleOptions.UsualColors, "portrait")).Append(Made(PuzzleOptions.FewerColors, "colored drawing")).ToList();
+            Assert.Equal(28, puzzles.Count);
 
             // The show thresholds as the scene sets them: at rest, after the wheel zoomed in to about
             // twice the size, and after a hint.

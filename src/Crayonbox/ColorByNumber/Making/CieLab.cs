@@ -1,13 +1,13 @@
 namespace Crayonbox.ColorByNumber.Making;
 
 /// <summary>
-/// CIELAB (D65) and the plain CIE76 color difference, the distance a palette keeps between its colors
+/// CIELAB (D65) with the plain CIE76 and the CIEDE2000 color differences, the distance a palette keeps between its colors
 /// so a child can tell every two buttons apart. Spreading a palette nudges a too-close color as
 /// little as it takes, by lightness and hue, leaving the rest alone.
 /// </summary>
 public static class CieLab
 {
-    /// <summary>Colors closer than this (CIE76) look the same on a small button.</summary>
+    /// <summary>Colors closer than this (CIE76 or CIEDE2000) look the same on a small button.</summary>
     public const double MinDeltaE = 10;
 
     // D65 white.
@@ -43,6 +43,54 @@ public static class CieLab
         return Distance(a, b);
     }
 
+    /// <summary>CIEDE2000 between two sRGB colors: CIE76 with lightness, chroma and hue weighed the way
+    /// the eye weighs them (blues and greys close together, saturated colors farther apart).</summary>
+    public static double DeltaE2000((byte R, byte G, byte B) p, (byte R, byte G, byte B) q) =>
+        DeltaE2000(FromSrgb(p.R, p.G, p.B), FromSrgb(q.R, q.G, q.B));
+
+    public static double DeltaE2000((double L, double A, double B) x, (double L, double A, double B) y)
+    {
+        const double Pow25To7 = 6103515625.0; // 25^7
+        double c1 = Math.Sqrt(x.A * x.A + x.B * x.B), c2 = Math.Sqrt(y.A * y.A + y.B * y.B);
+        double cMean = (c1 + c2) / 2, cMean7 = Math.Pow(cMean, 7);
+        double g = 0.5 * (1 - Math.Sqrt(cMean7 / (cMean7 + Pow25To7)));
+        double a1 = (1 + g) * x.A, a2 = (1 + g) * y.A;
+        double c1p = Math.Sqrt(a1 * a1 + x.B * x.B), c2p = Math.Sqrt(a2 * a2 + y.B * y.B);
+        double h1 = Hue(x.B, a1), h2 = Hue(y.B, a2);
+        double dL = y.L - x.L, dC = c2p - c1p;
+        double dh = c1p * c2p == 0 ? 0 : h2 - h1;
+        if (dh > 180) dh -= 360; else if (dh < -180) dh += 360;
+        double dH = 2 * Math.Sqrt(c1p * c2p) * Math.Sin(Rad(dh / 2));
+        double lMean = (x.L + y.L) / 2, cpMean = (c1p + c2p) / 2;
+        double hMean = h1 + h2;
+        if (c1p * c2p != 0)
+            hMean = Math.Abs(h1 - h2) <= 180 ? hMean / 2 : (hMean < 360 ? (hMean + 360) / 2 : (hMean - 360) / 2);
+        double t = 1 - 0.17 * Math.Cos(Rad(hMean - 30)) + 0.24 * Math.Cos(Rad(2 * hMean))
+                   + 0.32 * Math.Cos(Rad(3 * hMean + 6)) - 0.20 * Math.Cos(Rad(4 * hMean - 63));
+        double dTheta = 30 * Math.Exp(-Math.Pow((hMean - 275) / 25, 2));
+        double cpMean7 = Math.Pow(cpMean, 7);
+        double rc = 2 * Math.Sqrt(cpMean7 / (cpMean7 + Pow25To7));
+        double l50 = (lMean - 50) * (lMean - 50);
+        double sl = 1 + 0.015 * l50 / Math.Sqrt(20 + l50), sc = 1 + 0.045 * cpMean, sh = 1 + 0.015 * cpMean * t;
+        double rt = -Math.Sin(Rad(2 * dTheta)) * rc;
+        double tl = dL / sl, tc = dC / sc, th = dH / sh;
+        return Math.Sqrt(tl * tl + tc * tc + th * th + rt * tc * th);
+    }
+
+    private static double Hue(double b, double a)
+    {
+        if (a == 0 && b == 0) return 0;
+        double h = Math.Atan2(b, a) * 180 / Math.PI;
+        return h < 0 ? h + 360 : h;
+    }
+
+    private static double Rad(double degrees) => degrees * Math.PI / 180;
+
+    /// <summary>How far apart two palette colors are for a child: the smaller of CIE76 and CIEDE2000,
+    /// so a pair passes only when both say it is far enough.</summary>
+    private static double Apart((double L, double A, double B) a, (double L, double A, double B) b) =>
+        Math.Min(Distance(a, b), DeltaE2000(a, b));
+
     private static double Distance((double L, double A, double B) a, (double L, double A, double B) b) =>
         Math.Sqrt((a.L - b.L) * (a.L - b.L) + (a.A - b.A) * (a.A - b.A) + (a.B - b.B) * (a.B - b.B));
 
@@ -53,8 +101,11 @@ public static class CieLab
     /// point far enough from all of them, trying directions away from its neighbour first. Fixed
     /// steps and order: one palette always gives one result.
     /// </summary>
-    public static List<(byte R, byte G, byte B)> Spread(IReadOnlyList<(byte R, byte G, byte B)> palette, double minDeltaE = MinDeltaE)
+    /// <param name="alsoCiede2000">every pair far enough apart by CIEDE2000 as well as CIE76 (made puzzles;
+    /// the shipped ones are spread by CIE76 alone)</param>
+    public static List<(byte R, byte G, byte B)> Spread(IReadOnlyList<(byte R, byte G, byte B)> palette, double minDeltaE = MinDeltaE, bool alsoCiede2000 = false)
     {
+        Func<(double L, double A, double B), (double L, double A, double B), double> apart = alsoCiede2000 ? Apart : Distance;
         var result = new List<(byte R, byte G, byte B)>(palette.Count);
         var labs = new List<(double L, double A, double B)>(palette.Count);
         // A little past the bound, so rounding back to bytes cannot bring a pair under it.
@@ -62,13 +113,14 @@ public static class CieLab
         foreach (var color in palette)
         {
             var lab = FromSrgb(color.R, color.G, color.B);
-            if (labs.Count == 0 || labs.Min(o => Distance(o, lab)) >= minDeltaE)
+            if (labs.Count == 0 || labs.Min(o => apart(o, lab)) >= minDeltaE)
             {
                 result.Add(color);
                 labs.Add(lab);
                 continue;
             }
-            var moved = Nudge(lab, labs, want);
+            // Both measures if a point that far exists, else CIE76 alone.
+            var moved = Nudge(lab, labs, want, apart) ?? Nudge(lab, labs, want, Distance);
             if (moved is { } m)
             {
                 result.Add(m);
@@ -85,9 +137,10 @@ public static class CieLab
         return result;
     }
 
-    private static (byte R, byte G, byte B)? Nudge((double L, double A, double B) lab, List<(double L, double A, double B)> taken, double want)
+    private static (byte R, byte G, byte B)? Nudge((double L, double A, double B) lab, List<(double L, double A, double B)> taken, double want,
+        Func<(double L, double A, double B), (double L, double A, double B), double> apart)
     {
-        var nearest = taken.OrderBy(o => Distance(o, lab)).First();
+        var nearest = taken.OrderBy(o => apart(o, lab)).First();
         var away = (L: lab.L - nearest.L, A: lab.A - nearest.A, B: lab.B - nearest.B);
         double len = Math.Sqrt(away.L * away.L + away.A * away.A + away.B * away.B);
         var directions = new List<(double L, double A, double B)>();
@@ -109,7 +162,7 @@ public static class CieLab
                 if (p.L < 0 || p.L > 100) continue;
                 if (ToSrgb(p.L, p.A, p.B) is not { } rgb) continue;
                 var back = FromSrgb(rgb.R, rgb.G, rgb.B);
-                if (taken.Min(o => Distance(o, back)) >= want) return rgb;
+                if (taken.Min(o => apart(o, back)) >= want) return rgb;
             }
         return null;
     }

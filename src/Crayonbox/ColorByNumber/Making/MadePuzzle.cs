@@ -23,5 +23,17 @@ public sealed record PuzzleOutcome(MadePuzzle? Puzzle, string? Problem, string? 
 {
     /// <summary>Refused with a message of the catalog (marked where it is written) and its values.</summary>
     public static PuzzleOutcome Refused(string message, params (string Name, object? Value)[] values) =>
-        new(null, Words._(message, values), Words.Fill(message, values));
+        Refused(new Refusal(message, values));
+
+    public static PuzzleOutcome Refused(Refusal why) => new(null, why.Shown, why.Logged);
+}
+
+/// <summary>Why a picture cannot be used: a message of the catalog (marked where it is written) and its values.</summary>
+public sealed class Refusal(string message, params (string Name, object? Value)[] values)
+{
+    /// <summary>In the language shown, for the parent.</summary>
+    public string Shown => Words._(message, values);
+
+    /// <summary>In English, for the log.</summary>
+    public string Logged => Words.Fill(message, values);
 }

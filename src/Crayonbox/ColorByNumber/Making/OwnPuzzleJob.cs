@@ -21,14 +21,22 @@ public sealed class OwnPuzzleJob
     private volatile float _progress;
 
     private OwnPuzzleJob(Func<byte[]?> read, string what, PuzzleOptions options, Action? onProgress, Func<DateTime> now,
-        Action<string, byte[]>? writeFile = null)
+        Action<string, byte[]>? writeFile = null, bool page = false)
     {
+        IsPage = page;
         _task = Task.Factory.StartNew(() => Run(read, what, options, onProgress, now, writeFile), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public static OwnPuzzleJob FromFile(string path, PuzzleOptions options, Action? onProgress = null) =>
         new(() => ReadFile(path), path, options, onProgress, () => DateTime.Now);
+
+    /// <summary>Makes a coloring page (kept with <see cref="Shell.OwnPages"/>) instead of a puzzle.</summary>
+    public static OwnPuzzleJob PageFromFile(string path, Action? onProgress = null, Func<DateTime>? now = null) =>
+        new(() => ReadFile(path), path, new PuzzleOptions(), onProgress, now ?? (() => DateTime.Now), page: true);
+
+    /// <summary>A coloring page rather than a puzzle.</summary>
+    public bool IsPage { get; }
 
     /// <param name="writeFile">writes one file of the puzzle (<see cref="OwnPuzzles.WriteFile"/> unless told)</param>
     public static OwnPuzzleJob FromBytes(byte[] bytes, PuzzleOptions options, Action? onProgress = null, Func<DateTime>? now = null,
@@ -48,7 +56,8 @@ public sealed class OwnPuzzleJob
     /// <summary>For tests and tools; frame code polls instead.</summary>
     public bool Wait(TimeSpan timeout) => _task.Wait(timeout);
 
-    private static byte[]? ReadFile(string path)
+    /// <summary>The file's bytes; null when it is too large to be a picture.</summary>
+    public static byte[]? ReadFile(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("the file is not there any more", path);
@@ -69,6 +78,21 @@ public sealed class OwnPuzzleJob
             if (bytes == null)
             {
                 Problem = _("This file is too large to be a picture the app can use.");
+                return;
+            }
+            if (IsPage)
+            {
+                var page = PageMaker.Make(bytes, Report, _cancel.Token);
+                _cancel.Token.ThrowIfCancellationRequested();
+                if (page.LineArt == null)
+                {
+                    Problem = page.Problem;
+                    Log.Warning("OwnPages: " + what + " was not made into a coloring page: " + (page.LoggedProblem ?? Problem));
+                    return;
+                }
+                Name = Shell.OwnPages.Save(page.LineArt, now(), out var pageProblem);
+                Problem = pageProblem;
+                _progress = 1f;
                 return;
             }
             var outcome = PuzzleMaker.Make(bytes, options, Report, _cancel.Token);
@@ -94,8 +118,8 @@ public sealed class OwnPuzzleJob
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Problem = _("Something went wrong while making the puzzle.");
-            Log.Error("OwnPuzzles: making a puzzle from " + what + " failed: " + e);
+            Problem = IsPage ? _("Something went wrong while making the coloring page.") : _("Something went wrong while making the puzzle.");
+            Log.Error("OwnPuzzles: making a " + (IsPage ? "coloring page" : "puzzle") + " from " + what + " failed: " + e);
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace Crayonbox.ColorByNumber.Making;
 /// area the play's flood fill will find gets its number at the point farthest from its outline.
 /// Pure CPU work for a worker thread: it reports progress from 0 to 1 and stops when cancelled.
 /// </summary>
-public static class PuzzleMaker
+public static partial class PuzzleMaker
 {
     /// <summary>The play's line test: a pixel darker than this in all three channels is outline.</summary>
     public const int LineTolerance = 120;
@@ -25,37 +25,49 @@ public static class PuzzleMaker
 
     public static PuzzleOutcome Make(byte[] fileBytes, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        if (!ImageCodec.TryReadSize(fileBytes, out var _, out var fw, out var fh, out var headerError))
-            return PuzzleOutcome.Refused(fileBytes.Length > 0 && headerError.StartsWith("damaged", StringComparison.Ordinal)
-                ? N_("This picture is damaged and cannot be read.")
-                : N_("This file is not a picture the app can read. Choose a PNG or JPEG picture."));
-        if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
-            return PuzzleOutcome.Refused(N_("This picture is too small ({width} × {height} pixels). Choose one at least {least} pixels wide and high."), ("width", fw), ("height", fh), ("least", PuzzleOptions.MinSide));
-        if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
-            return PuzzleOutcome.Refused(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} pixels on each side."), ("width", fw), ("height", fh), ("most", ImageCodec.MaxDimension));
-        // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
-        if ((long)fw * fh > ImageCodec.MaxPixelCount)
-            return PuzzleOutcome.Refused(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} × {most} pixels, or the same number of pixels in another shape."), ("width", fw), ("height", fh), ("most", MaxSquareSide));
-        progress?.Invoke(0.02f);
-        if (!ImageCodec.TryDecode(fileBytes, out var decoded, out string? _))
-            return PuzzleOutcome.Refused(N_("This picture is damaged and cannot be read."));
-        cancel.ThrowIfCancellationRequested();
-        progress?.Invoke(0.25f);
-        var image = decoded.Downscaled(options.WorkingSide);
-        decoded = null;
-        cancel.ThrowIfCancellationRequested();
+        var image = Read(fileBytes, options.WorkingSide, out var refusal, progress, cancel);
+        if (image == null) return PuzzleOutcome.Refused(refusal!);
         progress?.Invoke(0.35f);
         return FromImage(image, options, progress, cancel);
     }
 
-    /// <summary>The same from a decoded picture already at (or near) the puzzle's size.</summary>
-    public static PuzzleOutcome FromImage(DecodedImage image, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Checks and decodes a picture file and shrinks it to <paramref name="side"/>; null with the
+    /// parent's message when it cannot be used.
+    /// </summary>
+    public static DecodedImage? Read(byte[] fileBytes, int side, out Refusal? refusal, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        int w = image.Width, h = image.Height, n = w * h;
-        var src = image.Rgba;
-        // Transparent parts become white paper, as on the list and in the painted picture.
+        refusal = null;
+        if (!ImageCodec.TryReadSize(fileBytes, out var _, out var fw, out var fh, out var headerError))
+            refusal = new(fileBytes.Length > 0 && headerError.StartsWith("damaged", StringComparison.Ordinal)
+                ? N_("This picture is damaged and cannot be read.")
+                : N_("This file is not a picture the app can read. Choose a PNG or JPEG picture."));
+        else if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
+            refusal = new(N_("This picture is too small ({width} × {height} pixels). Choose one at least {least} pixels wide and high."), ("width", fw), ("height", fh), ("least", PuzzleOptions.MinSide));
+        else if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
+            refusal = new(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} pixels on each side."), ("width", fw), ("height", fh), ("most", ImageCodec.MaxDimension));
+        // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
+        else if ((long)fw * fh > ImageCodec.MaxPixelCount)
+            refusal = new(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} × {most} pixels, or the same number of pixels in another shape."), ("width", fw), ("height", fh), ("most", MaxSquareSide));
+        if (refusal != null) return null;
+        progress?.Invoke(0.02f);
+        if (!ImageCodec.TryDecode(fileBytes, out var decoded, out string? _))
+        {
+            refusal = new(N_("This picture is damaged and cannot be read."));
+            return null;
+        }
+        cancel.ThrowIfCancellationRequested();
+        progress?.Invoke(0.25f);
+        var image = decoded.Downscaled(side);
+        cancel.ThrowIfCancellationRequested();
+        return image;
+    }
+
+    /// <summary>Transparent parts become white paper, as on the list and in the painted picture.</summary>
+    public static byte[] OnPaper(byte[] src, int n, out int seen)
+    {
         var flat = new byte[n * 4];
-        int seen = 0;
+        seen = 0;
         for (int i = 0; i < n; i++)
         {
             int a = src[i * 4 + 3];
@@ -63,54 +75,36 @@ public static class PuzzleMaker
             for (int c = 0; c < 3; c++) flat[i * 4 + c] = (byte)((src[i * 4 + c] * a + 255 * (255 - a) + 127) / 255);
             flat[i * 4 + 3] = 255;
         }
+        return flat;
+    }
+
+    /// <summary>The same from a decoded picture already at (or near) the puzzle's size.</summary>
+    public static PuzzleOutcome FromImage(DecodedImage image, PuzzleOptions options, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        int w = image.Width, h = image.Height, n = w * h;
+        var src = image.Rgba;
+        var flat = OnPaper(src, n, out var seen);
         if (seen == 0) return PuzzleOutcome.Refused(N_("This picture is fully transparent: there is nothing in it to color."));
-
-        var lab = new float[n * 3];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                var (l, a, b) = OkLab.FromSrgb(flat[i * 4], flat[i * 4 + 1], flat[i * 4 + 2]);
-                lab[i * 3] = l; lab[i * 3 + 1] = a; lab[i * 3 + 2] = b;
-            }
-        });
-        int k = Math.Clamp(options.Colors, PuzzleOptions.MinColors, PuzzleOptions.MaxColors);
-        var centres = ColorClusters.Find(lab, n, k, 0.06f, cancel);
-        k = centres.Length / 3;
-        if (k < 2) return PuzzleOutcome.Refused(N_("This picture has only one color: there is nothing in it to color."));
-        progress?.Invoke(0.5f);
-
-        var label = new int[n];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                label[i] = ColorClusters.Nearest(centres, k, lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
-            }
-        });
-        // Photo grain and scanner noise scatter single pixels of other colors; the most common color
-        // around each pixel wins.
-        label = ModeFilter(label, w, h, k, 1);
-        label = ModeFilter(label, w, h, k, 1);
-        cancel.ThrowIfCancellationRequested();
-        progress?.Invoke(0.6f);
-
-        float minArea = Math.Max(MinTapArea * 2.5f, n * 0.0008f);
-        float minRoom = options.LineWidth / 2 + MinLabelSize / 2f + 3;
-        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
-        // Borders traced through grain come out ragged; a wider vote smooths them into lines a child
-        // can follow, and the merge runs again on what that leaves.
-        label = ModeFilter(label, w, h, k, 3);
-        MergeSmallPieces(label, w, h, minArea, minRoom, options.MaxRegions, cancel);
+        var segments = Segment(flat, w, h, options, progress, cancel);
+        if (segments == null) return PuzzleOutcome.Refused(N_("This picture has only one color: there is nothing in it to color."));
+        var (label, centres, lines) = (segments.Label, segments.Centres, segments.Lines);
         progress?.Invoke(0.8f);
 
-        var gray = DrawOutlines(label, w, h, options.LineWidth);
+        int minRegion = MinRegionArea(n);
+        var gray = DrawOutlines(label, lines, w, h, options.LineWidth);
+        // Outlines take room: an area left too small for its number is given to its neighbour
+        // closest in color (the outline between them goes), never inked black.
+        for (int round = 0; round < 6 && AbsorbSmallAreas(gray, label, lines, w, h, centres, minRegion, options.LineWidth); round++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            gray = DrawOutlines(label, lines, w, h, options.LineWidth);
+        }
         cancel.ThrowIfCancellationRequested();
-        var puzzle = Number(gray, label, w, h, centres, options.MaxRegions);
+        var puzzle = Number(gray, label, w, h, centres, options.MaxRegions, minRegion);
         if (puzzle.Regions.Count == 0 || puzzle.Palette.Count < 2)
-            return PuzzleOutcome.Refused(N_("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors."));
+            return PuzzleOutcome.Refused(PageMaker.IsLineDrawing(flat, n)
+                ? N_("This picture is a drawing of lines with no colors to number. Make it a coloring page instead.")
+                : N_("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors."));
         progress?.Invoke(0.9f);
 
         // The play shows puzzles square: a wide or tall picture sits in the middle of white paper,
@@ -222,11 +216,11 @@ public static class PuzzleMaker
     }
 
     /// <summary>
-    /// Recolors every piece that is too small or too thin for a number with the color of the neighbour
-    /// it shares most border with, smallest first, until every piece is big enough (or a few rounds
-    /// have passed: what is left then is inked over when numbering).
+    /// Recolors every piece that is too small or too thin for a number with the color of its
+    /// neighbour closest in color (a big neighbour before a small one, the longer border between
+    /// equals), smallest first, until every piece is big enough or a few rounds have passed.
     /// </summary>
-    private static void MergeSmallPieces(int[] label, int w, int h, float minArea, float minRoom, int maxPieces, CancellationToken cancel)
+    private static void MergeSmallPieces(int[] label, int w, int h, float minArea, float minRoom, int maxPieces, float[] centres, CancellationToken cancel)
     {
         for (int round = 0; round < 8; round++)
         {
@@ -270,13 +264,23 @@ public static class PuzzleMaker
                 }
             var best = new int[count];
             var bestLen = new int[count];
+            var bestGap = new float[count];
             Array.Fill(best, -1);
+            float Gap(int a, int b)
+            {
+                int ca = color[a] * 3, cb = color[b] * 3;
+                float dl = centres[ca] - centres[cb], da = centres[ca + 1] - centres[cb + 1], db = centres[ca + 2] - centres[cb + 2];
+                return dl * dl + da * da + db * db;
+            }
             foreach (var (key, len) in shared)
             {
                 int a = (int)(key / count), b = (int)(key % count);
-                // a big neighbour beats a small one, then the longer border
-                bool better = best[a] < 0 || (small[best[a]] && !small[b]) || (small[best[a]] == small[b] && len > bestLen[a]);
-                if (better) { best[a] = b; bestLen[a] = len; }
+                // a big neighbour beats a small one, then the closer color, then the longer border;
+                // a border of a pixel or two is no real neighbour when there are others
+                float gap = Gap(a, b) + (len < 3 ? 1f : 0f);
+                bool better = best[a] < 0 || (small[best[a]] && !small[b])
+                    || (small[best[a]] == small[b] && (gap < bestGap[a] - 1e-6f || (Math.Abs(gap - bestGap[a]) <= 1e-6f && len > bestLen[a])));
+                if (better) { best[a] = b; bestLen[a] = len; bestGap[a] = gap; }
             }
             var parent = Enumerable.Range(0, count).ToArray();
             int Find(int p) { while (parent[p] != p) p = parent[p] = parent[parent[p]]; return p; }
@@ -296,12 +300,12 @@ public static class PuzzleMaker
 
     /// <summary>Gray line art: black outlines <paramref name="lineWidth"/> wide along the borders
     /// between pieces, with a one-pixel soft edge, on white.</summary>
-    private static byte[] DrawOutlines(int[] label, int w, int h, float lineWidth)
+    public static byte[] DrawOutlines(int[] label, bool[]? lines, int w, int h, float lineWidth)
     {
         var (piece, _, _) = Pieces(label, w, h);
         var border = Borders(piece, w, h);
         var free = new bool[border.Length];
-        for (int i = 0; i < free.Length; i++) free[i] = !border[i];
+        for (int i = 0; i < free.Length; i++) free[i] = !border[i] && lines?[i] != true;
         // the picture's edge is not an outline: measure to border pixels only
         var dist = DistanceMapToBorders(free, w, h);
         var gray = new byte[label.Length];
@@ -364,7 +368,7 @@ public static class PuzzleMaker
     /// outline), inks over those too small to tap, and gives each other one its color (the most
     /// common piece color inside it) and its label point (the pixel farthest from any outline).
     /// </summary>
-    private static Numbering Number(byte[] gray, int[] label, int w, int h, float[] centres, int maxRegions)
+    private static Numbering Number(byte[] gray, int[] label, int w, int h, float[] centres, int maxRegions, int minRegion)
     {
         int n = w * h;
         var free = new bool[n];
@@ -404,7 +408,7 @@ public static class PuzzleMaker
         }
         // Keep the areas with room for a number, the roomiest first when there are too many.
         var kept = Enumerable.Range(0, m)
-            .Where(r => areas[r] >= MinTapArea && (int)MathF.Floor(2 * room[r]) >= MinLabelSize)
+            .Where(r => areas[r] >= minRegion && (int)MathF.Floor(2 * room[r]) >= MinLabelSize)
             .OrderByDescending(r => areas[r]).Take(Math.Min(maxRegions, 400)).ToHashSet();
         for (int i = 0; i < n; i++)
             if (region[i] >= 0 && !kept.Contains(region[i])) gray[i] = 0;
@@ -425,22 +429,17 @@ public static class PuzzleMaker
         foreach (var c in used)
         {
             var rgb = OkLab.ToSrgb(centres[c * 3], centres[c * 3 + 1], centres[c * 3 + 2]);
-            int match = palette.FindIndex(p => RgbDistance(p, rgb) < 18);
+            int match = palette.FindIndex(p => CieLab.DeltaE2000(p, rgb) < MinColorDistance);
             if (match < 0) { match = palette.Count; palette.Add(rgb); }
             indexOf[c] = match;
         }
-        // Shades apart enough in RGB can still look alike on a button (CIE76 under 10): move the
-        // smaller one's color just far enough away.
-        palette = CieLab.Spread(palette);
+        // Shades apart enough can still look alike on a button (CIE76 or CIEDE2000 under 10): move
+        // the smaller one's color just far enough away.
+        palette = CieLab.Spread(palette, alsoCiede2000: true);
         var regions = kept
             .Select(r => new Numbered(at[r] % w, at[r] / w, (int)MathF.Floor(2 * room[r]), indexOf[colorOf[r]]))
             .OrderBy(r => r.ColorIndex).ThenBy(r => r.Y).ThenBy(r => r.X).ToList();
         return new Numbering { Palette = palette, Regions = regions };
     }
 
-    private static double RgbDistance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
-    {
-        double dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B;
-        return Math.Sqrt(dr * dr + dg * dg + db * db);
-    }
 }

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Shell;
 using Crayonbox.Engine.Basics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Home.Catalogue;
 
@@ -33,7 +34,10 @@ public sealed partial class ImageLoader
                 var tab = categoryTabTemplate(CategoriesTabParent);
                 var icon = string.IsNullOrEmpty(category.categoryIcon) ? null : Game.Textures.Load(category.categoryIcon, maxSide: 128);
                 tab.SetTab(category.categoryName, null, tabScrollRect);
+                if (OwnPages.IsOwnCategory(category.categoryName) && tab.categoryLabel != null) tab.categoryLabel.Text = _("My pictures");
                 if (icon != null) StartTask(SetIconWhenLoaded(tab, icon), "tab icon");
+                // a tab without an icon (the child's own pages) shows its name alone, no blank square
+                else tab.categoryIcon?.SceneObject.SetActive(false);
                 var toggle = tab.Toggle;
                 if (toggle != null)
                 {

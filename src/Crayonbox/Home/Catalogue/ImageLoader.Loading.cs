@@ -67,7 +67,8 @@ public sealed partial class ImageLoader
         var valid = category.images.Where(i => i != null && !string.IsNullOrEmpty(i.name)).ToList();
         // Start decoding every picture now, on worker threads; the tiles still receive them one
         // after the other, in order, each a small upload once decoded.
-        foreach (var image in valid) Game.Textures.Load(PicturePath(category.categoryName, image.name), maxSide: TileTextureSize);
+        if (!OwnPages.IsOwnCategory(category.categoryName))
+            foreach (var image in valid) Game.Textures.Load(PicturePath(category.categoryName, image.name), maxSide: TileTextureSize);
         var counter = 0;
         var frameWork = System.Diagnostics.Stopwatch.StartNew();
         foreach (var tile in tiles)
@@ -101,6 +102,20 @@ public sealed partial class ImageLoader
             }
             Log.Error("ImageLoader: Failed to load image data from: " + thumb.What);
             Log.Warning("ImageLoader: the saved thumbnail cannot be used (" + thumb.Error + "); the tile shows the line art");
+        }
+        if (OwnPages.IsOwnCategory(categoryName))
+        {
+            // a page made from the child's own picture: read from the data folder, the tile's own texture
+            var file = TextureStore.LoadFile(OwnPages.LineArtFile(data.name), maxSide: TileTextureSize);
+            if (!file.IsDone) yield return file;
+            if (file.Texture == null)
+            {
+                Log.Error("ImageLoader: Failed to load texture at path: " + file.What + " (" + file.Error + ")");
+                if (item.IsAlive) item.OnTextureLoaded(null);
+            }
+            else if (item.IsAlive) item.OnOwnedTextureLoaded(file.Texture);
+            else file.Texture.Release();
+            yield break;
         }
         var request = Game.Textures.Load(path, maxSide: TileTextureSize);
         // Already decoded (started with the category): hand it over in this frame.

@@ -200,7 +200,7 @@ public sealed class OwnPuzzleTests : IDisposable
             d.StepSeconds(0.5f);
             Shot(d, $"own-colors-{width}x{height}");
             foreach (var (name, color) in new[] { ("8 Colors Button", Ui.Theme.Sky), ("12 Colors Button", Ui.Theme.Teal),
-                         ("20 Colors Button", Ui.Theme.Coral), ("Cancel Button", Ui.Theme.Coral) })
+                         ("20 Colors Button", Ui.Theme.Coral), ("Cancel Button", Ui.Theme.Coral), ("Coloring Page Button", Ui.Theme.Violet) })
             {
                 var o = d.Require(name);
                 Assert.True(Inside(d, o), name + " is cut off");

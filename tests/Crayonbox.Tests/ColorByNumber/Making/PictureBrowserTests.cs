@@ -228,6 +228,40 @@ public sealed class PictureBrowserTests : IDisposable
     }
 
     [Fact]
+    public void Long_file_names_show_in_lines_broken_between_words()
+    {
+        Save("drawing_colored1mp.jpg", Solid(200, 60, 60));
+        Save("Holiday at the sea with grandma and the dog.png", Solid(60, 60, 200));
+        using var app = StartApp(1280, 800);
+        app.Run(d =>
+        {
+            OpenList(d);
+            var browser = OpenBrowser(d);
+            d.Step(2);
+            Shot(d, "browser-long-names");
+            foreach (var name in new[] { "drawing_colored1mp.jpg", "Holiday at the sea with grandma and the dog.png" })
+            {
+                var caption = Tile(browser, name).Caption;
+                var lines = caption.Text.Split('\n');
+                Assert.Equal(2, lines.Length);
+                // the lines drawn are the lines given: the label broke none of them again
+                // (glyphs in reading order; a new line where a glyph's middle drops by half the font size)
+                var drawn = new List<string>();
+                float lastMiddle = float.NaN;
+                foreach (var g in caption.Glyphs.Where(g => !char.IsWhiteSpace(g.Character)))
+                {
+                    float middle = g.Bounds.Y + g.Bounds.Height / 2;
+                    if (drawn.Count == 0 || MathF.Abs(middle - lastMiddle) > caption.ResolvedFontSize / 2) drawn.Add("");
+                    drawn[^1] += g.Character;
+                    lastMiddle = middle;
+                }
+                Assert.Equal(lines.Select(l => l.Replace(" ", "")), drawn);
+                Assert.True(caption.PreferredSize.X <= caption.RectTransform.Rect.Width + 1, $"{caption.Text} is wider than its tile");
+            }
+        });
+    }
+
+    [Fact]
     public void A_folder_of_thousands_of_pictures_scrolls_with_the_wheel_and_by_drag_on_a_few_tiles_and_a_drop_still_works()
     {
         var big = Path.Combine(_pictures, "Camera");
