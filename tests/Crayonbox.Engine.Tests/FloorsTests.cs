@@ -11,6 +11,7 @@ namespace Crayonbox.Engine.Tests;
 /// with Roslyn so every use counts — a `using` line, a type named in a signature, a member reached
 /// through `var` or an extension method — not just the text of the imports.
 /// </summary>
+[Collection(FloorsCollection.Name)]
 public sealed class FloorsTests(ITestOutputHelper output)
 {
     /// <summary>Bottom first. Folders on one floor are neighbours and do not use each other.</summary>
@@ -157,4 +158,14 @@ public sealed class FloorsTests(ITestOutputHelper output)
         var up = Uses(files).Where(u => !Allowed(u.From, u.To)).ToList();
         Assert.Equal(runsUp, up.Count > 0);
     }
+}
+
+/// <summary>
+/// Compiling the engine takes and gives back a few hundred MB; it runs with nothing else beside it,
+/// so tests that read this process's resident memory see only their own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FloorsCollection
+{
+    public const string Name = "Compiling the engine";
 }
