@@ -97,7 +97,7 @@ public sealed class WindowsBuildTests(Packages packages) : IDisposable
         var logFile = _wine.Local("Crayonbox", "logs", "crayonbox.log");
         Assert.True(File.Exists(logFile), "no log file in %LOCALAPPDATA%\\Crayonbox\\logs:\n" + r);
         var log = File.ReadAllText(logFile, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
-        foreach (var line in new[] { $"Crayonbox {Packages.Version} starting on", "Words: showing language 'en'", $@"Image successfully saved to: C:\users\{Wine.User}\Pictures\My Artwork\FinalDrawing.png" })
+        foreach (var line in new[] { $"Crayonbox {Packages.Version} starting on", "Words: showing language 'en'", $@"Image successfully saved to: C:\users\{Wine.User}\Pictures\My Artwork\{Path.GetFileName(saved)}" })
             Assert.True(log.Contains(line, StringComparison.Ordinal), $"the log file lacks \"{line}\":\n{log}");
 
         Assert.False(Directory.Exists(Path.Combine(_wine.Home, ".local", "share", "Crayonbox")), "the work went to the Linux data folder");
