@@ -30,7 +30,29 @@ public sealed class UiSystem : IUiLayer
     public FontFace? DefaultFont { get; set; }
     public FontFace? DefaultBoldFont { get; set; }
 
-    internal UiSystem(Game game) => _game = game;
+    internal UiSystem(Game game)
+    {
+        _game = game;
+        Focus = new KeyboardFocus(game, this);
+    }
+
+    /// <summary>The keyboard's focus ring, scanning and key cursor.</summary>
+    public KeyboardFocus Focus { get; }
+
+    private bool _bigPointer;
+
+    /// <summary>Draws a large, high-contrast pointer over everything in place of the system's own.</summary>
+    public bool BigPointer
+    {
+        get => _bigPointer;
+        set
+        {
+            if (_bigPointer == value) return;
+            _bigPointer = value;
+            Backend.Window.ShowSystemCursor(!value);
+            _game.RequestFrame();
+        }
+    }
 
     void IUiLayer.Layout() => LayoutCanvases();
     void IUiLayer.ProcessPointer(InputState input) => ProcessPointer(input);
@@ -166,6 +188,10 @@ public sealed class UiSystem : IUiLayer
             if (alpha <= 0.001f) continue;
             g.Draw(_renderer, alpha);
         }
+        _renderer.SetMaterial(null);
+        Focus.DrawRing(_renderer);
+        Focus.DrawKeyCursor(_renderer, _game.Input);
+        if (_bigPointer && !_game.Input.KeyCursor.Engaged) BigArrow.Draw(_renderer, _game.Input.PointerPosition, _game.Screen.Height / 800f);
         _renderer.EndFrame();
     }
 
@@ -192,6 +218,16 @@ public sealed class UiSystem : IUiLayer
 
     public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
 
+    /// <summary>Every graphic that takes the pointer, back to front, in a list of its own.</summary>
+    internal List<Graphic> HitGraphics()
+    {
+        Collect();
+        var list = new List<Graphic>();
+        foreach (var (g, _, blocks) in _drawList)
+            if (blocks && g is not ClipMarker && g.RaycastTarget) list.Add(g);
+        return list;
+    }
+
     private static T? FindUp<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.Parent)
@@ -210,6 +246,7 @@ public sealed class UiSystem : IUiLayer
     /// <summary>Routes the primary finger to the UI. Called once a frame after input is read.</summary>
     internal void ProcessPointer(InputState input)
     {
+        Focus.Process(input);
         var f = input.Primary;
         if (input.ScrollDelta != 0)
         {

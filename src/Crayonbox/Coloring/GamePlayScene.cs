@@ -31,6 +31,7 @@ public static class GamePlayScene
         var frame = UiKit.Rect(frameObject);
         FitFrame(UiKit.Rect(canvas), frame);
         frameObject.AddComponent<RectMask>();
+        frameObject.AddComponent<Focusable>(f => f.DrawingArea = true);
         var paper = kit.Box(frameObject, "Paper", Theme.White);
         paper.RectTransform.Fill();
         paper.RaycastTarget = false;
@@ -96,6 +97,7 @@ public static class GamePlayScene
         Swatches.ToolColumn.Build(game, kit, safe, data, system);
         var tray = Swatches.EffectTray.Build(game, kit, safe, data, materials, system);
         Swatches.PalettePages.Build(game, kit, safe, data, materials, tray, system);
+        safe.Find("Palettes")!.AddComponent<NumberKeys>();
         safe.AddComponent<GamePlayLayout>(l =>
         {
             l.room = UiKit.Rect(canvas);

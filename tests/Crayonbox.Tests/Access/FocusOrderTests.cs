@@ -1,0 +1,79 @@
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Core;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Home;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Access;
+
+[Collection("App")]
+public sealed class FocusOrderTests
+{
+    private static Rect Bounds(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenBounds;
+
+    /// <summary>Every control whose middle shows and takes the pointer: what a child could click now.</summary>
+    private static List<SceneObject> Clickable(GameDriver d) =>
+        d.Game.Scenes.FindAll<Selectable>()
+            .Where(s => s.CanInteract)
+            .Select(s => s.SceneObject)
+            .Where(o =>
+            {
+                var b = Bounds(o);
+                if (b.Width * b.Height > 0.8f * d.Game.Screen.Width * d.Game.Screen.Height) return false;
+                var hit = d.Game.Ui.Raycast(b.Center);
+                for (var h = hit?.SceneObject; h != null; h = h.Parent)
+                {
+                    if (ReferenceEquals(h, o)) return true;
+                    if (h.GetComponent<Selectable>() != null) return false;
+                }
+                return false;
+            })
+            .ToList();
+
+    /// <summary>Tabs once round and returns the stops the ring visited, in order.</summary>
+    private static List<SceneObject> TabRound(GameDriver d, int count, bool back = false)
+    {
+        var seen = new List<SceneObject>();
+        for (var i = 0; i < count; i++)
+        {
+            if (back) d.Input.KeyDown(Key.LeftShift);
+            d.PressKey(Key.Tab);
+            if (back) { d.Input.KeyUp(Key.LeftShift); d.Step(); }
+            seen.Add(d.Game.Ui.Focus.Current!);
+        }
+        return seen;
+    }
+
+    private static void AssertReadingOrder(IReadOnlyList<SceneObject> order)
+    {
+        for (var i = 1; i < order.Count; i++)
+        {
+            Rect a = Bounds(order[i - 1]), b = Bounds(order[i]);
+            var sameRow = MathF.Abs(a.Center.Y - b.Center.Y) <= 0.5f * Math.Min(a.Height, b.Height);
+            Assert.True(sameRow ? b.Center.X > a.Center.X : b.Center.Y < a.Center.Y,
+                $"'{order[i].Name}' at {b} comes after '{order[i - 1].Name}' at {a}");
+        }
+    }
+
+    [Fact]
+    public void Tab_visits_every_button_of_home_in_reading_order_and_shift_tab_goes_back()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.StepSeconds(0.5f);
+            var clickable = Clickable(d);
+            Assert.True(clickable.Count >= 4, $"only {clickable.Count} controls on home");
+            var order = TabRound(d, clickable.Count);
+            Assert.Equal(clickable.OrderBy(o => o.Path), order.OrderBy(o => o.Path));
+            AssertReadingOrder(order);
+            // Once round, the ring starts over at the first.
+            Assert.Same(order[0], TabRound(d, 1)[0]);
+            var back = TabRound(d, clickable.Count, back: true);
+            Assert.Equal(Enumerable.Reverse(order).Select(o => o.Path), back.Select(o => o.Path));
+            Shots.Save(d, "focus-home");
+        });
+    }
+}
