@@ -28,7 +28,7 @@ public sealed class KeyCursor
     /// <summary>Speed while held, in reference pixels a second, at first and after <see cref="RampSeconds"/>.</summary>
     public float StartSpeed { get; set; } = 120f;
     public float TopSpeed { get; set; } = 720f;
-    public float RampSeconds { get; set; } = 1.2f;
+    public float RampSeconds { get; set; } = 1f;
 
     public Vector2 Position { get; private set; }
 
@@ -80,7 +80,7 @@ public sealed class KeyCursor
         {
             _held += dt;
             var ramp = Math.Clamp(_held / Math.Max(1e-3f, RampSeconds), 0f, 1f);
-            var speed = StartSpeed + (TopSpeed - StartSpeed) * ramp * ramp;
+            var speed = StartSpeed + (TopSpeed - StartSpeed) * ramp;
             Position += dir * speed * Scale * dt;
         }
         Position = Clamp(Position);

@@ -56,7 +56,13 @@ public sealed class KeyboardFocus
 
     internal void Process(InputState input)
     {
-        if (Current != null && (Current.IsDestroyed || !Current.ActiveInHierarchy)) Current = null;
+        // The ring's control went away (a new scene, a closed panel): the ring hides until the next
+        // Tab, so the arrow keys of a drawing scene reach its cursor at once.
+        if (Current != null && (Current.IsDestroyed || !Current.ActiveInHierarchy))
+        {
+            Current = null;
+            if (ScanEvery <= 0) Shown = false;
+        }
         var primary = input.Primary;
         if (primary is { Down: true } && !input.KeyCursor.Engaged && ScanEvery <= 0) Shown = false;
 
@@ -177,7 +183,7 @@ public sealed class KeyboardFocus
             if (k++ != n) continue;
             input.Use(Digits[n]);
             Press(s);
-            if (Shown) Current = s;
+            if (Shown && Current?.GetComponent<Focusable>() is not { DrawingArea: true }) Current = s;
             return;
         }
     }

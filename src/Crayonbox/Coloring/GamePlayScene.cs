@@ -97,7 +97,7 @@ public static class GamePlayScene
         Swatches.ToolColumn.Build(game, kit, safe, data, system);
         var tray = Swatches.EffectTray.Build(game, kit, safe, data, materials, system);
         Swatches.PalettePages.Build(game, kit, safe, data, materials, tray, system);
-        safe.Find("Palettes")!.AddComponent<NumberKeys>();
+        safe.Find("Palettes/Viewport/Content")!.AddComponent<NumberKeys>();
         safe.AddComponent<GamePlayLayout>(l =>
         {
             l.room = UiKit.Rect(canvas);
