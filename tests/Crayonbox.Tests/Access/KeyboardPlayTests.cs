@@ -78,4 +78,37 @@ public sealed class KeyboardPlayTests
         app.Stop();
         CanvasHarness.AssertNear(third, CanvasHarness.ReadThumbnail(thumbnailPath)(uv), "the saved thumbnail's region", 12);
     }
+
+    [Fact]
+    public void A_whole_color_by_number_puzzle_is_solved_with_the_keyboard_only()
+    {
+        using var store = new ColorByNumber.CbnFixture.Store();
+        store.AddCross("cross");
+        using var app = store.StartApp();
+        app.Run(d =>
+        {
+            var m = ColorByNumber.CbnFixture.Open(d, "cross");
+            d.Step();
+            for (var guard = 0; guard < 12 && !m.IsComplete; guard++)
+            {
+                // The child picks a color by its place in the strip, counted from the left as it shows now;
+                // the last unfinished one, so the key has to change the current color.
+                var wanted = m.colorIndexToRegionIndices.Keys.Last(c => m.colorIndexToRegionIndices[c].Any(i => !m.colorRegions[i].isColored));
+                var shown = m.colorIndexToRegionIndices.Keys.Select(c => m.ButtonFor(c)!).Where(b => b.SceneObject.ActiveInHierarchy)
+                    .OrderBy(b => b.GetComponent<RectTransform>()!.ScreenBounds.Center.X).ToList();
+                var place = shown.FindIndex(b => ReferenceEquals(b, m.ButtonFor(wanted)));
+                d.PressKey(place < 9 ? Key.D1 + place : Key.D0);
+                d.StepSeconds(0.3f);
+                Assert.Equal(wanted, m.currentColorIndex);
+                var index = m.colorIndexToRegionIndices[wanted].First(i => !m.colorRegions[i].isColored);
+                var r = m.colorRegions[index];
+                CursorTo(d, ColorByNumber.CbnFixture.ScreenAtPixel(r.centerX, r.centerY));
+                d.PressKey(Key.Space);
+                Assert.True(d.WaitUntil(() => !m.MasksPending));
+                Assert.True(r.isColored, $"Space over region {r.id} did not fill it");
+            }
+            Assert.True(m.IsComplete, "the puzzle was not finished");
+            Shots.Save(d, "keyboard-cbn");
+        });
+    }
 }
