@@ -76,4 +76,37 @@ public sealed class FocusOrderTests
             Shots.Save(d, "focus-home");
         });
     }
+
+    [Fact]
+    public void In_the_picture_list_the_arrow_keys_move_to_the_neighbouring_tile()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            HomeManager.Instance!.ShowImageListPage(false);
+            d.StepSeconds(1f);
+            var first = Keys.TabTo(d, o => o.GetComponentInParent<Crayonbox.Home.Catalogue.ImageItem>() != null, "a picture tile");
+            var tiles = Clickable(d).Where(o => o.GetComponentInParent<Crayonbox.Home.Catalogue.ImageItem>() != null).ToList();
+            Assert.True(tiles.Count >= 4, $"{tiles.Count} tiles show");
+            Rect from = Bounds(first);
+            d.PressKey(Key.Right);
+            var right = d.Game.Ui.Focus.Current!;
+            Assert.True(Bounds(right).Center.X > from.Center.X && MathF.Abs(Bounds(right).Center.Y - from.Center.Y) < 1,
+                $"Right went from {from} to '{right.Name}' at {Bounds(right)}");
+            // The nearest tile straight to the right, not one further on.
+            Assert.DoesNotContain(tiles, t => MathF.Abs(Bounds(t).Center.Y - from.Center.Y) < 1
+                && Bounds(t).Center.X > from.Center.X + 1 && Bounds(t).Center.X < Bounds(right).Center.X - 1);
+            d.PressKey(Key.Left);
+            Assert.Same(first, d.Game.Ui.Focus.Current);
+            var below = tiles.Where(t => Bounds(t).Center.Y < from.Center.Y - 1).ToList();
+            if (below.Count > 0)
+            {
+                d.PressKey(Key.Down);
+                var down = d.Game.Ui.Focus.Current!;
+                Assert.True(Bounds(down).Center.Y < from.Center.Y - 1 && MathF.Abs(Bounds(down).Center.X - from.Center.X) < 1,
+                    $"Down went from {from} to '{down.Name}' at {Bounds(down)}");
+            }
+            Shots.Save(d, "focus-list");
+        });
+    }
 }
