@@ -215,6 +215,9 @@ public sealed partial class Game : IDisposable
         if (at < _wakeAt) _wakeAt = at;
     }
 
+    /// <summary>Seconds until the frame <see cref="WakeIn"/> asked for; null when none is asked for.</summary>
+    public double? SecondsToWakeUp => double.IsPositiveInfinity(_wakeAt) ? null : _wakeAt - Clock.UnscaledTime;
+
     /// <summary>
     /// Tells the frame that what its input changed on screen lies inside this rectangle (window
     /// pixels, y up; empty when it changed nothing). When nothing else moves that frame, only that

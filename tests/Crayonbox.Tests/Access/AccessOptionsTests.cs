@@ -1,0 +1,96 @@
+using System.Numerics;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Input;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Home;
+using Crayonbox.Shell;
+using Crayonbox.Tests.Coloring;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Access;
+
+/// <summary>The grown-ups' accessibility options, each through the real app.</summary>
+[Collection("App")]
+public sealed class AccessOptionsTests
+{
+    [Fact]
+    public void Scanning_steps_the_ring_every_pace_while_the_app_sleeps_and_space_presses_the_third_control()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.StepSeconds(0.5f);
+            var stops = d.Game.Ui.Focus.Stops().ToList();
+            Assert.True(stops.Count >= 3);
+            AccessSettings.Set(d.Game, AccessSettings.ScanningKey, true);
+            d.Step();
+            var visited = new List<string>();
+            for (var step = 0; step < 3; step++)
+            {
+                d.StepSeconds(AccessSettings.DefaultScanSeconds / 2);
+                // Halfway between steps nothing moves: the app sleeps until the next one.
+                Assert.False(d.Game.IsAwake, "the app stays awake between scanning steps");
+                Assert.True(d.Game.SecondsToWakeUp is > 0 and <= AccessSettings.DefaultScanSeconds, $"no wake-up asked for ({d.Game.SecondsToWakeUp})");
+                d.StepSeconds(AccessSettings.DefaultScanSeconds / 2 + 0.02f);
+                visited.Add(d.Game.Ui.Focus.Current!.Path);
+            }
+            Assert.Equal(stops.Take(3).Select(s => s.Path), visited);
+            Shots.Save(d, "scanning-third");
+            // The third control on Home is the first activity, the coloring card: Space opens its pictures.
+            Assert.Equal("Activities", stops[2].Parent!.Name);
+            d.PressKey(Key.Space);
+            d.StepSeconds(0.3f);
+            Assert.True(HomeManager.Instance!.imageListPage!.SceneObject.ActiveSelf, "Space did not press the third control");
+            Assert.True(d.Game.Prefs.GetInt("Scanning") == 1);
+        });
+    }
+
+    private static int Painted(Crayonbox.Engine.Graphics.RenderTarget layer) =>
+        layer.ReadPixels().Count(p => p.A > 0 && !(p.R > 250 && p.G > 250 && p.B > 250));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sticky_click_draws_a_stroke_until_the_next_click(bool sticky)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (sticky) AccessSettings.Set(d.Game, AccessSettings.StickyClicksKey, true);
+            var canvas = CanvasHarness.Open(d);
+            var (inside, _, _) = CanvasHarness.FindRegion(canvas.baseLineTexture!);
+            d.Tap("Marker Tool");
+            d.Step(5);
+            var a = CanvasHarness.ScreenAt(inside);
+            var layer = canvas.activeRenderTexture!;
+            d.TapAt(a);
+            var afterClick = Painted(layer);
+            // The pointer wanders with no button held.
+            for (var i = 1; i <= 24; i++)
+            {
+                d.Input.MoveTo(a + 5 * new Vector2(MathF.Cos(i * 0.5f), MathF.Sin(i * 0.5f)) * (1 + i / 8f));
+                d.Step();
+            }
+            var afterMoves = Painted(layer);
+            if (!sticky)
+            {
+                Assert.Equal(afterClick, afterMoves);
+                return;
+            }
+            Assert.True(d.Game.Input.StickyHeld, "the click did not stick");
+            Assert.True(afterMoves > afterClick, $"moving after a sticky click painted nothing ({afterClick} then {afterMoves} pixels)");
+            d.TapAt(a + new Vector2(2, 0));
+            Assert.False(d.Game.Input.StickyHeld, "the next click did not end the stroke");
+            var ended = Painted(layer);
+            for (var i = 1; i <= 10; i++)
+            {
+                d.Input.MoveTo(a - new Vector2(i, i));
+                d.Step();
+            }
+            Assert.Equal(ended, Painted(layer));
+            // A click on a button is still a click.
+            d.Tap("Fill Tool");
+            Assert.False(d.Game.Input.StickyHeld);
+        });
+    }
+}
