@@ -12,7 +12,7 @@ namespace Crayonbox.Shell;
 public static class AccessSettings
 {
     public const string BigPointerKey = "BigPointer";
-    public const string CalmMotionKey = "CalmMotion";
+    public const string CalmMotionKey = Crayonbox.Ui.Motion.CalmKey;
     public const string StickyClicksKey = "StickyClicks";
     public const string ScanningKey = "Scanning";
     public const string ScanSecondsKey = "ScanSeconds";

@@ -93,4 +93,33 @@ public sealed class AccessOptionsTests
             Assert.False(d.Game.Input.StickyHeld);
         });
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_big_pointer_is_drawn_at_the_pointer_in_place_of_the_systems(bool big)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (big) AccessSettings.Set(d.Game, AccessSettings.BigPointerKey, true);
+            var at = new Vector2(400, 150);
+            d.Input.MoveTo(at);
+            d.Step(2);
+            // Below and right of the tip (y up): the arrow's yellow body with its dark edge.
+            var px = d.CaptureScreen(new RectInt((int)at.X, (int)at.Y - 64, 48, 64));
+            var yellow = px.Count(p => p.R > 230 && p.G > 200 && p.B < 60);
+            var dark = px.Count(p => p.R < 40 && p.G < 40 && p.B < 60);
+            Shots.Save(d, big ? "big-pointer" : "no-big-pointer");
+            Assert.Equal(big, Crayonbox.Engine.Backend.Window.SystemCursorHidden);
+            if (big)
+            {
+                Assert.True(yellow > 600, $"{yellow} yellow pixels under the pointer");
+                Assert.True(dark > 150, $"{dark} dark edge pixels under the pointer");
+            }
+            else Assert.True(yellow < 20, $"{yellow} yellow pixels without the big pointer");
+            AccessSettings.Set(d.Game, AccessSettings.BigPointerKey, false);
+            Assert.False(Crayonbox.Engine.Backend.Window.SystemCursorHidden);
+        });
+    }
 }

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Crayonbox.Engine.Basics;
+using Crayonbox.Engine.Testing;
+using Crayonbox.Fireworks;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+using Xunit.Abstractions;
+
+namespace Crayonbox.Tests.Access;
+
+/// <summary>Calm motion measured on screen: the fireworks' flashes over time, a panel's bounce.</summary>
+[Collection("App")]
+public sealed class CalmMotionTests(ITestOutputHelper output)
+{
+    private static double Luminance(Color32[] px)
+    {
+        static double Lin(byte c) { var v = c / 255.0; return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4); }
+        return px.Average(p => 0.2126 * Lin(p.R) + 0.7152 * Lin(p.G) + 0.0722 * Lin(p.B));
+    }
+
+    /// <summary>
+    /// Flashes as WCAG counts them: a rise of relative luminance by at least 0.1 within a few frames
+    /// (a burst lighting the sky) that falls back by as much before the next one.
+    /// </summary>
+    private static List<double> Flashes(IReadOnlyList<(double T, double L)> samples)
+    {
+        var flashes = new List<double>();
+        var low = samples[0].L;
+        var lit = false;
+        var peak = low;
+        foreach (var (t, l) in samples)
+        {
+            if (!lit)
+            {
+                low = Math.Min(low, l);
+                if (l - low >= 0.1) { lit = true; peak = l; flashes.Add(t); }
+            }
+            else
+            {
+                peak = Math.Max(peak, l);
+                if (peak - l >= 0.1) { lit = false; low = l; }
+            }
+        }
+        return flashes;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fast_taps_on_the_fireworks_flash_at_most_three_times_a_second_with_calm_motion(bool calm)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (calm) AccessSettings.Set(d.Game, AccessSettings.CalmMotionKey, true);
+            d.Tap("Fireworks Button");
+            Assert.True(AppHost.SceneIsUp(d, FireworksScene.Name));
+            var c = d.FindComponent<FireworkController>()!;
+            c.speed = 2 / 60f;
+            d.Game.DrawFrames = true;
+            var at = new Vector2(640, 400);
+            var rect = new RectInt((int)at.X - 30, (int)at.Y - 30, 60, 60);
+            var samples = new List<(double, double)>();
+            void Sample() => samples.Add((d.Game.Clock.UnscaledTime, Luminance(d.CaptureScreen(rect))));
+            Sample();
+            // Ten taps at four a second, then the sky as it settles.
+            for (var tap = 0; tap < 10; tap++)
+            {
+                d.Input.Press(at);
+                Sample();
+                d.Input.Release();
+                for (var f = 0; f < 14; f++) Sample();
+            }
+            while (d.Game.Clock.UnscaledTime < samples[0].Item1 + 5) Sample();
+            var flashes = Flashes(samples);
+            var worst = flashes.Select(t => flashes.Count(u => u >= t && u < t + 1)).DefaultIfEmpty(0).Max();
+            output.WriteLine($"calm {calm}: {flashes.Count} flashes, at most {worst} in a second; peak luminance {samples.Max(s => s.Item2):0.00}");
+            Assert.True(flashes.Count >= 3, $"only {flashes.Count} flashes seen: the measure sees no bursts");
+            if (calm) Assert.True(worst <= 3, $"{worst} flashes within one second");
+            else Assert.True(worst > 3, $"fast taps flash {worst} times a second without calm motion: the measure cannot tell");
+        });
+    }
+}
