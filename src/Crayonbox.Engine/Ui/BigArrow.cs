@@ -30,12 +30,11 @@ internal static class BigArrow
         Span<Vector2> pos = stackalloc Vector2[Shape.Length];
         Span<Vector2> uv = stackalloc Vector2[Shape.Length];
         Span<Color> colors = stackalloc Color[Shape.Length];
-        // Grown about its middle, then moved so the edge's tip still sits on the pointer.
-        var shift = (Vector2.Zero - Middle) * grow + Middle;
+        // The edge is the arrow grown about its middle, so it rims the body all round.
         var uvAt = r.Blank is { } b ? (b.UvMin + b.UvMax) / 2 : Vector2.Zero;
         for (var i = 0; i < Shape.Length; i++)
         {
-            var p = (Shape[i] - Middle) * grow + Middle - shift;
+            var p = (Shape[i] - Middle) * grow + Middle;
             // Screen y grows upwards; the arrow hangs down from its tip.
             pos[i] = new Vector2(tip.X + p.X * unit, tip.Y - p.Y * unit);
             uv[i] = uvAt;
