@@ -12,7 +12,7 @@ public static partial class HomeScene
     /// <summary>The Accessibility button at the top of Settings, and the panel it opens over Settings.</summary>
     private static void AccessibilitySection(UiKit kit, SceneObject settingsCard, SceneObject parent, HomeManager home)
     {
-        var (panel, card) = Modal(kit, parent, "Accessibility Panel", new Vector2(700, 610), null);
+        var (panel, card) = Modal(kit, parent, "Accessibility Panel", new Vector2(700, 690), null);
         var access = panel.AddComponent<AccessibilityPanel>();
         var close = kit.RoundButton(card, "Close Button", "close", "×", Theme.Coral, 72, () => access.Show(false));
         UiKit.Rect(close.SceneObject).Place(new Vector2(1, 1), new Vector2(72), new Vector2(-12, -12), new Vector2(1, 1));
@@ -23,6 +23,7 @@ public static partial class HomeScene
             (AccessSettings.CalmMotionKey, "Calm Motion Toggle", () => _("Calm motion")),
             (AccessSettings.StickyClicksKey, "Sticky Clicks Toggle", () => _("Sticky clicks")),
             (AccessSettings.ScanningKey, "Scanning Toggle", () => _("Scanning (Space presses)")),
+            (AccessSettings.ColorPatternsKey, "Color Patterns Toggle", () => _("Patterns on colors")),
         };
         var y = -112f;
         foreach (var (key, name, caption) in rows)

@@ -6,7 +6,7 @@ namespace Crayonbox.Shell;
 
 /// <summary>
 /// The grown-ups' accessibility choices, kept in the preferences: a big pointer, calm motion,
-/// sticky clicks, scanning and its pace. Applied at start and on
+/// sticky clicks, scanning and its pace, patterns beside the colors. Applied at start and on
 /// every change; the scenes ask for the ones they follow.
 /// </summary>
 public static class AccessSettings
@@ -16,13 +16,16 @@ public static class AccessSettings
     public const string StickyClicksKey = "StickyClicks";
     public const string ScanningKey = "Scanning";
     public const string ScanSecondsKey = "ScanSeconds";
+    public const string ColorPatternsKey = "ColorPatterns";
 
     public const float DefaultScanSeconds = 1.5f;
 
     /// <summary>The paces a grown-up steps through, in seconds between the ring's steps.</summary>
     public static readonly float[] ScanPaces = { 1f, 1.5f, 2f, 3f, 4f };
 
-    public static readonly string[] Switches = { BigPointerKey, CalmMotionKey, StickyClicksKey, ScanningKey };
+    public static readonly string[] Switches = { BigPointerKey, CalmMotionKey, StickyClicksKey, ScanningKey, ColorPatternsKey };
+
+    public static bool ColorPatterns(Game game) => IsOn(game, ColorPatternsKey);
 
     public static bool IsOn(Game game, string key) => game.Prefs.GetInt(key, 0) == 1;
 
