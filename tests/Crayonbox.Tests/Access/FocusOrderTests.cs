@@ -4,6 +4,7 @@ using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Testing;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
+using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.TestSupport;
 
 namespace Crayonbox.Tests.Access;
@@ -13,11 +14,13 @@ public sealed class FocusOrderTests
 {
     private static Rect Bounds(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenBounds;
 
-    /// <summary>Every control whose middle shows and takes the pointer: what a child could click now.</summary>
+    /// <summary>Every control (and drawing area) whose middle shows and takes the pointer: what a child could click now.</summary>
     private static List<SceneObject> Clickable(GameDriver d) =>
         d.Game.Scenes.FindAll<Selectable>()
             .Where(s => s.CanInteract)
             .Select(s => s.SceneObject)
+            // A picture to draw on is a stop of its own: the arrow keys' cursor works there.
+            .Concat(d.Game.Scenes.FindAll<Focusable>().Where(f => f.DrawingArea && f.IsActiveAndEnabled).Select(f => f.SceneObject))
             .Where(o =>
             {
                 var b = Bounds(o);
@@ -26,7 +29,7 @@ public sealed class FocusOrderTests
                 for (var h = hit?.SceneObject; h != null; h = h.Parent)
                 {
                     if (ReferenceEquals(h, o)) return true;
-                    if (h.GetComponent<Selectable>() != null) return false;
+                    if (h.GetComponent<Selectable>() != null || h.GetComponent<Focusable>() != null) return false;
                 }
                 return false;
             })
@@ -107,6 +110,43 @@ public sealed class FocusOrderTests
                     $"Down went from {from} to '{down.Name}' at {Bounds(down)}");
             }
             Shots.Save(d, "focus-list");
+        });
+    }
+
+    public static TheoryData<string> Scenes => new()
+    {
+        Crayonbox.Shell.SceneNames.Home, Crayonbox.Shell.SceneNames.Coloring, Crayonbox.Shell.SceneNames.ColorByNumberList,
+        Crayonbox.Shell.SceneNames.MemoryGame, Crayonbox.Shell.SceneNames.Fireworks,
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_scene_has_controls_to_tab_to_and_the_ring_shows_around_them(string scene)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (scene != Crayonbox.Shell.SceneNames.Home)
+            {
+                if (scene == Crayonbox.Shell.SceneNames.Coloring) CanvasHarness.Open(d);
+                else
+                {
+                    Crayonbox.Shell.SceneLoaderManager.instance!.LoadScene(scene, false, Crayonbox.Shell.SceneLoaderManager.PopUpType.None);
+                    Assert.True(AppHost.SceneIsUp(d, scene), $"{scene} did not come up");
+                }
+            }
+            d.StepSeconds(1f);
+            var clickable = Clickable(d);
+            Assert.NotEmpty(clickable);
+            var order = TabRound(d, clickable.Count);
+            Assert.Equal(clickable.OrderBy(o => o.Path), order.OrderBy(o => o.Path));
+            // The ring around the last one: bright yellow just outside its rectangle, with a dark rim.
+            var b = Bounds(order[^1]);
+            var ring = d.Game.Ui.Focus.RingColor.ToColor32();
+            var px = d.CaptureScreen(new RectInt((int)b.X - 14, (int)b.Y - 14, (int)b.Width + 28, (int)b.Height + 28));
+            var lit = px.Count(p => Math.Abs(p.R - ring.R) < 10 && Math.Abs(p.G - ring.G) < 10 && Math.Abs(p.B - ring.B) < 10);
+            Assert.True(lit > 2 * (b.Width + b.Height), $"{lit} ring pixels around '{order[^1].Name}' in {scene}");
+            Shots.Save(d, "focus-" + scene.Replace(' ', '-'));
         });
     }
 }
