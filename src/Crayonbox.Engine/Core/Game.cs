@@ -325,6 +325,7 @@ public sealed partial class Game : IDisposable
             if (ambientDraw) _nextAmbientDraw = Clock.UnscaledTime + 1.0 / Math.Max(1, AmbientFrameRate);
         }
         _hadAmbient = ambient > 0;
+        if (_damage != null && UiLayer?.OverlayRect is { } overlay) RedrawOnly(overlay);
         var damage = _damage;
         _damage = null;
         // Anything but the declared damage changing (a decoration moving too, or input that declared

@@ -58,6 +58,36 @@ public sealed class UiSystem : IUiLayer
     void IUiLayer.ProcessPointer(InputState input) => ProcessPointer(input);
     void IUiLayer.Draw() => Draw();
     IPointerTarget? IUiLayer.TargetAt(Vector2 screen) => Raycast(screen)?.SceneObject;
+    RectInt? IUiLayer.OverlayRect
+    {
+        get
+        {
+            var now = OverlayNow();
+            if (now is not { } n) return _overlayDrawn;
+            if (_overlayDrawn is not { } d) return n;
+            int x0 = Math.Min(n.X, d.X), y0 = Math.Min(n.Y, d.Y);
+            return new RectInt(x0, y0, Math.Max(n.X + n.Width, d.X + d.Width) - x0, Math.Max(n.Y + n.Height, d.Y + d.Height) - y0);
+        }
+    }
+
+    private RectInt? _overlayDrawn;
+
+    /// <summary>Where the pointer and the key cursor are drawn this frame, with a margin.</summary>
+    private RectInt? OverlayNow()
+    {
+        var input = _game.Input;
+        var scale = Math.Max(0.5f, _game.Screen.Height / 800f);
+        if (input.KeyCursor is { Engaged: true, Enabled: true } c)
+        {
+            var r = 40 * scale;
+            return new RectInt((int)(c.Position.X - r), (int)(c.Position.Y - r), (int)(2 * r), (int)(2 * r));
+        }
+        if (!_bigPointer) return null;
+        var p = input.PointerPosition;
+        var size = BigArrow.Height * 1.4f * scale;
+        return new RectInt((int)(p.X - size * 0.3f), (int)(p.Y - size * 1.1f), (int)(size * 1.1f), (int)(size * 1.4f));
+    }
+
     int IUiLayer.FontAtlasCount => (DefaultFont?.AtlasCount ?? 0) + (DefaultBoldFont?.AtlasCount ?? 0);
 
     void IUiLayer.ReleaseUnused()
@@ -192,6 +222,7 @@ public sealed class UiSystem : IUiLayer
         Focus.DrawRing(_renderer);
         Focus.DrawKeyCursor(_renderer, _game.Input);
         if (_bigPointer && !_game.Input.KeyCursor.Engaged) BigArrow.Draw(_renderer, _game.Input.PointerPosition, _game.Screen.Height / 800f);
+        _overlayDrawn = OverlayNow();
         _renderer.EndFrame();
     }
 

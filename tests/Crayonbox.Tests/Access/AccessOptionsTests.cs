@@ -122,4 +122,41 @@ public sealed class AccessOptionsTests
             Assert.False(Crayonbox.Engine.Backend.Window.SystemCursorHidden);
         });
     }
+
+    [Fact]
+    public void A_stroke_drawn_with_the_big_pointer_leaves_no_trail_of_pointers_on_partly_redrawn_frames()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            AccessSettings.Set(d.Game, AccessSettings.BigPointerKey, true);
+            var canvas = CanvasHarness.Open(d);
+            d.Game.DrawFrames = true;
+            var (inside, _, _) = CanvasHarness.FindRegion(canvas.baseLineTexture!);
+            d.Tap("Marker Tool");
+            d.Step(60);
+            var start = CanvasHarness.ScreenAt(inside);
+            d.Input.Press(start);
+            d.Step();
+            var partial = d.Game.PartialFrames;
+            for (var i = 1; i <= 40; i++)
+            {
+                d.Input.MoveTo(start + new Vector2(3 * i, (i % 2) * 2));
+                d.Step();
+            }
+            Assert.True(d.Game.PartialFrames > partial, "no stroke frame was redrawn in part, so the test shows nothing");
+            Color32[]? during = null;
+            void Read(double _) => during ??= Crayonbox.Engine.Graphics.Gfx.ReadScreenPixels(d.ScreenRect);
+            d.Game.FrameEnded += Read;
+            d.Input.MoveTo(start + new Vector2(122, 0));
+            d.Step();
+            d.Game.FrameEnded -= Read;
+            d.Input.Release();
+            d.Step(240);
+            d.Game.RequestFrame();
+            var after = d.CaptureScreen();
+            var differing = Enumerable.Range(0, during!.Length).Count(i => !ScreenPixels.Near(during[i], after[i].ToColor(), 24));
+            Assert.True(differing < 50, $"{differing} window pixels differ from a whole redraw: pointers left behind");
+        });
+    }
 }
