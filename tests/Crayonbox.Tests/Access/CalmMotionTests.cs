@@ -4,6 +4,7 @@ using Crayonbox.Engine.Testing;
 using Crayonbox.Fireworks;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Ui;
 using Xunit.Abstractions;
 
 namespace Crayonbox.Tests.Access;
@@ -78,6 +79,29 @@ public sealed class CalmMotionTests(ITestOutputHelper output)
             Assert.True(flashes.Count >= 3, $"only {flashes.Count} flashes seen: the measure sees no bursts");
             if (calm) Assert.True(worst <= 3, $"{worst} flashes within one second");
             else Assert.True(worst > 3, $"fast taps flash {worst} times a second without calm motion: the measure cannot tell");
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_calm_motion_the_grown_ups_card_appears_at_its_size_without_a_bounce(bool calm)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (calm) AccessSettings.Set(d.Game, AccessSettings.CalmMotionKey, true);
+            SceneLoaderManager.instance!.parentGate!.Show(() => { }, null);
+            var scales = new List<float>();
+            var card = d.FindComponent<PopIn>()!.SceneObject.GetComponent<Crayonbox.Engine.Ui.RectTransform>()!;
+            for (var i = 0; i < 30; i++)
+            {
+                d.Step();
+                scales.Add(card.LocalScale.X);
+            }
+            output.WriteLine($"calm {calm}: " + string.Join(" ", scales.Select(x => x.ToString("0.00"))));
+            if (calm) Assert.All(scales, x => Assert.Equal(1f, x, 3));
+            else Assert.True(scales.Min() < 0.95f && scales.Max() > 1.01f, "the card did not pop in with its overshoot");
         });
     }
 }
