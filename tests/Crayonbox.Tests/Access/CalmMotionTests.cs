@@ -104,4 +104,37 @@ public sealed class CalmMotionTests(ITestOutputHelper output)
             else Assert.True(scales.Min() < 0.95f && scales.Max() > 1.01f, "the card did not pop in with its overshoot");
         });
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_calm_motion_the_finishing_page_shows_at_rest_without_bouncing_buttons(bool calm)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (calm) AccessSettings.Set(d.Game, AccessSettings.CalmMotionKey, true);
+            Crayonbox.Tests.Finishing.FinishingHarness.OpenDecoration(d);
+            d.Tap("Next Step Button");
+            d.Tap("Next Step Button");
+            var seen = new Dictionary<Crayonbox.Engine.Ui.Button, List<float>>();
+            for (var f = 0; f < 240; f++)
+            {
+                d.Step();
+                foreach (var a in d.Game.Scenes.FindAll<Crayonbox.Finishing.CompleteStepPageAnimator>().Where(a => a.IsActiveAndEnabled))
+                    foreach (var b in a.buttons.Where(b => b != null && b.SceneObject.ActiveInHierarchy))
+                    {
+                        if (!seen.TryGetValue(b, out var list)) seen[b] = list = new List<float>();
+                        list.Add(b.GetComponent<Crayonbox.Engine.Ui.RectTransform>()!.LocalScale.X);
+                    }
+            }
+            Assert.NotEmpty(seen);
+            d.StepSeconds(3);
+            // Each button's scale frame by frame against where it rests.
+            var moved = seen.Max(kv => kv.Value.Max(x => MathF.Abs(x - kv.Key.GetComponent<Crayonbox.Engine.Ui.RectTransform>()!.LocalScale.X)));
+            output.WriteLine($"calm {calm}: {seen.Count} buttons, furthest from rest {moved:0.000}");
+            if (calm) Assert.True(moved < 0.001f, $"a button moved {moved:0.000} from its rest scale");
+            else Assert.True(moved > 0.05f, "the buttons did not bounce in without calm motion");
+        });
+    }
 }
