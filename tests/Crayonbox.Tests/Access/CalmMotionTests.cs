@@ -118,7 +118,9 @@ public sealed class CalmMotionTests(ITestOutputHelper output)
             d.Tap("Next Step Button");
             d.Tap("Next Step Button");
             var seen = new Dictionary<Crayonbox.Engine.Ui.Button, List<float>>();
-            for (var f = 0; f < 240; f++)
+            // The page comes once the work is captured (off the frame loop); from then on every frame counts.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var f = 0; f < 120 && watch.Elapsed < TimeSpan.FromSeconds(30); f += seen.Count > 0 ? 1 : 0)
             {
                 d.Step();
                 foreach (var a in d.Game.Scenes.FindAll<Crayonbox.Finishing.CompleteStepPageAnimator>().Where(a => a.IsActiveAndEnabled))
