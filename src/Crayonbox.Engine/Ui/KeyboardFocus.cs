@@ -8,7 +8,7 @@ namespace Crayonbox.Engine.Ui;
 /// <summary>
 /// Keyboard focus over the UI: Tab and Shift+Tab move a thick ring through every control of the
 /// front-most view in reading order, Enter or Space presses it, the arrow keys move between the tiles
-/// of a list, the number keys press the controls of a <see cref="NumberKeys"/> group. Scanning moves
+/// of a list (or step a slider), the number keys press the controls of a <see cref="NumberKeys"/> group. Scanning moves
 /// the ring on its own every <see cref="ScanEvery"/> seconds, for a child with one switch. A stop is
 /// any control that can be pressed and whose middle is not covered; so a panel opened in front
 /// takes the ring to its own controls.
@@ -136,6 +136,17 @@ public sealed class KeyboardFocus
         var dir = input.GetKeyDown(Key.Right) ? new Vector2(1, 0) : input.GetKeyDown(Key.Left) ? new Vector2(-1, 0)
             : input.GetKeyDown(Key.Up) ? new Vector2(0, 1) : input.GetKeyDown(Key.Down) ? new Vector2(0, -1) : Vector2.Zero;
         if (dir == Vector2.Zero || Current == null) return;
+        // A slider in the ring takes the arrows: a tenth of its range a press.
+        if (Current.GetComponent<Slider>() is { } slider)
+        {
+            foreach (var k in new[] { Key.Right, Key.Left, Key.Up, Key.Down }) input.Use(k);
+            if (!slider.CanInteract) return;
+            var step = dir.X + dir.Y;
+            var range = slider.MaxValue - slider.MinValue;
+            slider.Value = Math.Clamp(slider.Value + step * (slider.WholeNumbers ? Math.Max(1, MathF.Round(range / 10)) : range / 10), slider.MinValue, slider.MaxValue);
+            _game.RequestFrame();
+            return;
+        }
         var list = ListOf(Current);
         if (list == null) return;
         foreach (var k in new[] { Key.Right, Key.Left, Key.Up, Key.Down }) input.Use(k);

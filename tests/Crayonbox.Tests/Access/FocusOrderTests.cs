@@ -149,4 +149,27 @@ public sealed class FocusOrderTests
             Shots.Save(d, "focus-" + scene.Replace(' ', '-'));
         });
     }
+
+    [Fact]
+    public void The_arrow_keys_step_a_slider_in_the_ring_a_tenth_of_its_range()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            CanvasHarness.Open(d);
+            d.StepSeconds(0.5f);
+            var stop = Keys.TabTo(d, o => o.GetComponent<Slider>() != null, "a slider");
+            var slider = stop.GetComponent<Slider>()!;
+            var range = slider.MaxValue - slider.MinValue;
+            slider.Value = slider.MinValue + range / 2;
+            var start = slider.Value;
+            d.PressKey(Key.Right);
+            Assert.Equal(start + range / 10, slider.Value, 4);
+            d.PressKey(Key.Left);
+            d.PressKey(Key.Down);
+            Assert.Equal(start - range / 10, slider.Value, 4);
+            // The ring stays on the slider: the arrows did not move it along.
+            Assert.Same(stop, d.Game.Ui.Focus.Current);
+        });
+    }
 }
