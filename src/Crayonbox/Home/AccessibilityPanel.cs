@@ -14,6 +14,7 @@ public sealed class AccessibilityPanel : Component
     /// <summary>The switches by the preference each one keeps.</summary>
     public readonly Dictionary<string, Toggle> switches = new();
     public Button? paceRow;
+    public Label? paceValue;
 
     protected override void Start()
     {
@@ -30,6 +31,8 @@ public sealed class AccessibilityPanel : Component
         {
             SoundEffectManager.Instance?.Play(SoundType.OnClick);
             AccessSettings.SetScanSeconds(Game, AccessSettings.NextPace(AccessSettings.ScanSeconds(Game)));
+            // Asked again now: the row shows the new pace in whatever language is spoken.
+            if (paceValue != null) paceValue.Words = paceValue.Words;
         });
     }
 

@@ -33,6 +33,7 @@ public static partial class HomeScene
             if (key == AccessSettings.ScanningKey)
             {
                 access.paceRow = PaceRow(kit, card, home, new Vector2(0, y));
+                access.paceValue = access.paceRow.SceneObject.Find("Choice/Value")!.GetComponent<Label>();
                 y -= 86;
             }
         }

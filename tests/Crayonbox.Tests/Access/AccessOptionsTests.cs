@@ -159,4 +159,40 @@ public sealed class AccessOptionsTests
             Assert.True(differing < 50, $"{differing} window pixels differ from a whole redraw: pointers left behind");
         });
     }
+
+    [Fact]
+    public void The_accessibility_panel_opens_behind_the_gate_and_its_choices_are_kept_for_the_next_start()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            d.Tap("Settings Button");
+            d.StepSeconds(0.3f);
+            d.Tap("Accessibility Button");
+            ParentGates.Pass(d);
+            d.StepSeconds(0.3f);
+            Assert.True(d.Require("Accessibility Panel").ActiveSelf, "the panel did not open after the gate");
+            d.Tap("Big Pointer Toggle");
+            d.Tap("Scanning Toggle");
+            d.Tap("Scan Pace Row");
+            d.StepSeconds(0.3f);
+            Shots.Save(d, "accessibility-panel");
+            Assert.True(d.Game.Ui.BigPointer);
+            Assert.Equal(AccessSettings.NextPace(AccessSettings.DefaultScanSeconds), d.Game.Ui.Focus.ScanEvery);
+            Assert.Equal("2 s", d.Require("Scan Pace Row").Find("Choice/Value")!.GetComponent<Label>()!.Text);
+            // Escape closes the panel first, then Settings.
+            d.PressKey(Key.Escape);
+            Assert.False(d.Require("Accessibility Panel").ActiveSelf);
+            Assert.True(d.Require("Settings Panel").ActiveSelf);
+        });
+        app.Stop();
+        using var again = AppHost.StartAtHome(app.Root);
+        again.Run(d =>
+        {
+            Assert.True(d.Game.Ui.BigPointer, "the big pointer was not kept");
+            Assert.Equal(2f, d.Game.Ui.Focus.ScanEvery);
+            Assert.False(d.Game.Input.StickyClicks);
+            d.Game.Ui.BigPointer = false;
+        });
+    }
 }
