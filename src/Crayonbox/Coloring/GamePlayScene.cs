@@ -111,12 +111,12 @@ public static class GamePlayScene
         canvas.SetActive(true);
     }
 
-    /// <summary>A tag over the palette's top edge that names the swatch under the pointer, or the one just chosen.</summary>
+    /// <summary>A tag just above the palette (clear of its swatches) that names the swatch under the pointer, or the one just chosen.</summary>
     private static void SwatchNameTag(UiKit kit, SceneObject strip)
     {
         var tag = kit.Box(strip, "Swatch Name", Theme.Slate, kit.Sprites.RoundedRect, sliced: true);
         tag.RaycastTarget = false;
-        tag.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 44), new Vector2(0, 4), new Vector2(0.5f, 0.5f));
+        tag.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 44), new Vector2(0, 4), new Vector2(0.5f, 0));
         var label = kit.Text(tag.SceneObject, "Name", "", Theme.TextBody, Theme.White, bold: true);
         label.RectTransform.Fill(12, 2, 12, 2);
         label.RaycastTarget = false;
