@@ -43,6 +43,7 @@ public sealed class CrayonboxApp
         game.Ui.DefaultFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Regular.ttf"));
         game.Ui.DefaultBoldFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Bold.ttf"));
         Shell.LanguageSetting.Apply(game);
+        Shell.AccessSettings.Apply(game);
         Shell.FinishedPictures.Register("color by number", r => ColorByNumber.FinishedPuzzles.List(r).Select(f => (f.ThumbnailPath, f.SavedUtc)));
         var app = new CrayonboxApp(game);
         Scenes.Register(game, app.Kit);

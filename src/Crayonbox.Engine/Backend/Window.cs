@@ -157,6 +157,20 @@ internal sealed class Window : IInputSource
         _open = false;
     }
 
+    /// <summary>Shows or hides the system's pointer over the window (the app may draw its own).</summary>
+    public static void ShowSystemCursor(bool show)
+    {
+        _cursorHidden = !show;
+        if (!Raylib.IsWindowReady()) return;
+        if (show) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+    }
+
+    private static bool _cursorHidden;
+
+    /// <summary>Whether the app asked for the system's pointer to be hidden.</summary>
+    public static bool SystemCursorHidden => _cursorHidden;
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool IsFullScreen => Raylib.IsWindowFullscreen();

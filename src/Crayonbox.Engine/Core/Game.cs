@@ -219,6 +219,9 @@ public sealed partial class Game : IDisposable
         if (at < _wakeAt) _wakeAt = at;
     }
 
+    /// <summary>Seconds until the frame <see cref="WakeIn"/> asked for; null when none is asked for.</summary>
+    public double? SecondsToWakeUp => double.IsPositiveInfinity(_wakeAt) ? null : _wakeAt - Clock.UnscaledTime;
+
     /// <summary>
     /// Tells the frame that what its input changed on screen lies inside this rectangle (window
     /// pixels, y up; empty when it changed nothing). When nothing else moves that frame, only that
@@ -326,6 +329,7 @@ public sealed partial class Game : IDisposable
             if (ambientDraw) _nextAmbientDraw = Clock.UnscaledTime + 1.0 / Math.Max(1, AmbientFrameRate);
         }
         _hadAmbient = ambient > 0;
+        if (_damage != null && UiLayer?.OverlayRect is { } overlay) RedrawOnly(overlay);
         var damage = _damage;
         _damage = null;
         // Anything but the declared damage changing (a decoration moving too, or input that declared

@@ -17,6 +17,13 @@ public interface IUiLayer
     /// <summary>The frontmost target under a screen point that takes the pointer, or null.</summary>
     IPointerTarget? TargetAt(Vector2 screen);
 
+    /// <summary>
+    /// Where what the layer draws over everything and moves on its own (a drawn pointer, the key
+    /// cursor) was last drawn and will be drawn now (window pixels, y up); null when there is none.
+    /// A frame that redraws only part of the window redraws this too, so the overlay leaves no trail.
+    /// </summary>
+    Basics.RectInt? OverlayRect { get; }
+
     /// <summary>Quads the last <see cref="Draw"/> drew.</summary>
     int LastQuadCount { get; }
 

@@ -87,6 +87,29 @@ public sealed class InputState
 
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool Shift => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+
+    /// <summary>Takes a key's press of this frame, so whoever asks after does not act on it again.</summary>
+    public void Use(Key k) => _pressed.Remove(k);
+
+    /// <summary>The pointer the arrow keys move (off until the UI lets it lead).</summary>
+    public KeyCursor KeyCursor { get; } = new();
+
+    /// <summary>
+    /// Sticky clicks: a quick click where <see cref="StickyWhere"/> allows holds the button down
+    /// until the next click, so a stroke can be drawn without holding the button while moving.
+    /// </summary>
+    public bool StickyClicks { get; set; }
+
+    /// <summary>Whether a click by this finger may stick (asked when it is let go); none means nowhere.</summary>
+    public Func<Finger, bool>? StickyWhere { get; set; }
+
+    /// <summary>True while a sticky click holds the button.</summary>
+    public bool StickyHeld => _sticky == StickyState.Held;
+
+    private enum StickyState { None, Held, EndingClick }
+    private StickyState _sticky;
+    private bool _rawLeftWas;
     public bool Ctrl => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
 
     /// <summary>
@@ -112,6 +135,7 @@ public sealed class InputState
         foreach (var k in _frame.KeysDown) if (!_held.Contains(k)) _pressed.Add(k);
         _held.Clear();
         _held.UnionWith(_frame.KeysDown);
+        KeyCursor.Apply(this, _frame, dt);
 
         _fingers.RemoveAll(f => f.Up);
         PinchRatio = 1f;
@@ -237,9 +261,38 @@ public sealed class InputState
         f.StartedOverGui = f.StartedOver != null;
     }
 
+    /// <summary>The button as a sticky click reads it: held from a quick click to the next click, which only ends it.</summary>
+    private bool StickyButton(bool raw, float dt)
+    {
+        var pressed = raw && !_rawLeftWas;
+        var released = !raw && _rawLeftWas;
+        _rawLeftWas = raw;
+        switch (_sticky)
+        {
+            case StickyState.Held:
+                if (!StickyClicks || pressed)
+                {
+                    _sticky = pressed ? StickyState.EndingClick : StickyState.None;
+                    return false;
+                }
+                return true;
+            case StickyState.EndingClick:
+                if (raw) return false;
+                _sticky = StickyState.None;
+                return false;
+        }
+        if (StickyClicks && released && _mouseWasDown && _mouse.Age + dt <= TapThreshold && _mouse.SwipeDistance <= SwipeThreshold
+            && StickyWhere?.Invoke(_mouse) == true)
+        {
+            _sticky = StickyState.Held;
+            return true;
+        }
+        return raw;
+    }
+
     private void UpdateMouse(float dt)
     {
-        var down = _frame.Left;
+        var down = StickyButton(_frame.Left, dt);
         var p = _frame.Pointer;
         var f = _mouse;
         f.Down = f.Up = f.Tap = false;

@@ -31,12 +31,64 @@ public sealed class UiSystem : IUiLayer
     public FontFace? DefaultFont { get; set; }
     public FontFace? DefaultBoldFont { get; set; }
 
-    internal UiSystem(Game game) => _game = game;
+    internal UiSystem(Game game)
+    {
+        _game = game;
+        Focus = new KeyboardFocus(game, this);
+    }
+
+    /// <summary>The keyboard's focus ring, scanning and key cursor.</summary>
+    public KeyboardFocus Focus { get; }
+
+    private bool _bigPointer;
+
+    /// <summary>Draws a large, high-contrast pointer over everything in place of the system's own.</summary>
+    public bool BigPointer
+    {
+        get => _bigPointer;
+        set
+        {
+            if (_bigPointer == value) return;
+            _bigPointer = value;
+            Backend.Window.ShowSystemCursor(!value);
+            _game.RequestFrame();
+        }
+    }
 
     void IUiLayer.Layout() => LayoutCanvases();
     void IUiLayer.ProcessPointer(InputState input) => ProcessPointer(input);
     void IUiLayer.Draw() => Draw();
     IPointerTarget? IUiLayer.TargetAt(Vector2 screen) => Raycast(screen)?.SceneObject;
+    RectInt? IUiLayer.OverlayRect
+    {
+        get
+        {
+            var now = OverlayNow();
+            if (now is not { } n) return _overlayDrawn;
+            if (_overlayDrawn is not { } d) return n;
+            int x0 = Math.Min(n.X, d.X), y0 = Math.Min(n.Y, d.Y);
+            return new RectInt(x0, y0, Math.Max(n.X + n.Width, d.X + d.Width) - x0, Math.Max(n.Y + n.Height, d.Y + d.Height) - y0);
+        }
+    }
+
+    private RectInt? _overlayDrawn;
+
+    /// <summary>Where the pointer and the key cursor are drawn this frame, with a margin.</summary>
+    private RectInt? OverlayNow()
+    {
+        var input = _game.Input;
+        var scale = Math.Max(0.5f, _game.Screen.Height / 800f);
+        if (input.KeyCursor is { Engaged: true, Enabled: true } c)
+        {
+            var r = 40 * scale;
+            return new RectInt((int)(c.Position.X - r), (int)(c.Position.Y - r), (int)(2 * r), (int)(2 * r));
+        }
+        if (!_bigPointer) return null;
+        var p = input.PointerPosition;
+        var size = BigArrow.Height * 1.4f * scale;
+        return new RectInt((int)(p.X - size * 0.3f), (int)(p.Y - size * 1.1f), (int)(size * 1.1f), (int)(size * 1.4f));
+    }
+
     int IUiLayer.FontAtlasCount => (DefaultFont?.AtlasCount ?? 0) + (DefaultBoldFont?.AtlasCount ?? 0);
 
     void IUiLayer.ReleaseUnused()
@@ -156,6 +208,13 @@ public sealed class UiSystem : IUiLayer
         Collect();
         _renderer.BeginFrame();
         DrawList();
+        // What only the screen shows, never a page composed off screen: the focus ring, the key
+        // cursor and the big pointer.
+        _renderer.SetMaterial(null);
+        Focus.DrawRing(_renderer);
+        Focus.DrawKeyCursor(_renderer, _game.Input);
+        if (_bigPointer && !_game.Input.KeyCursor.Engaged) BigArrow.Draw(_renderer, _game.Input.PointerPosition, _game.Screen.Height / 800f);
+        _overlayDrawn = OverlayNow();
         _renderer.EndFrame();
     }
 
@@ -222,6 +281,16 @@ public sealed class UiSystem : IUiLayer
 
     public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
 
+    /// <summary>Every graphic that takes the pointer, back to front, in a list of its own.</summary>
+    internal List<Graphic> HitGraphics()
+    {
+        Collect();
+        var list = new List<Graphic>();
+        foreach (var (g, _, blocks) in _drawList)
+            if (blocks && g is not ClipMarker && g.RaycastTarget) list.Add(g);
+        return list;
+    }
+
     private static T? FindUp<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.Parent)
@@ -240,6 +309,7 @@ public sealed class UiSystem : IUiLayer
     /// <summary>Routes the primary finger to the UI. Called once a frame after input is read.</summary>
     internal void ProcessPointer(InputState input)
     {
+        Focus.Process(input);
         var f = input.Primary;
         if (input.ScrollDelta != 0)
         {

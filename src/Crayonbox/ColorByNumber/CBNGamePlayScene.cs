@@ -34,6 +34,7 @@ public static class CBNGamePlayScene
         var frame = UiKit.Rect(frameObject);
         FitFrame(UiKit.Rect(canvas), frame);
         frameObject.AddComponent<RectMask>();
+        frameObject.AddComponent<Focusable>(f => f.DrawingArea = true);
         kit.Shadow(frameObject, 12, 18, 8, 0.18f);
         var paper = kit.Box(frameObject, "Paper", Theme.White);
         paper.RectTransform.Fill();
@@ -100,6 +101,7 @@ public static class CBNGamePlayScene
         var viewportHit = viewport.AddComponent<Image>();
         viewportHit.Color = Color.Clear;
         var buttons = viewport.CreateChild("Buttons");
+        buttons.AddComponent<NumberKeys>();
         var buttonsRt = UiKit.Rect(buttons);
         buttonsRt.AnchorMin = Vector2.Zero;
         buttonsRt.AnchorMax = new Vector2(0, 1);

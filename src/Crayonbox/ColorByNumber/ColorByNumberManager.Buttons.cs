@@ -35,6 +35,7 @@ public sealed partial class ColorByNumberManager
             spawnedColorButtons.Add(button);
             _buttonByColor[c] = button;
         }
+        DressPatterns();
         content.GetComponent<HorizontalLayout>()?.Layout(force: true);
     }
 

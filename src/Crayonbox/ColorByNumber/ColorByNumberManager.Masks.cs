@@ -113,6 +113,7 @@ public sealed partial class ColorByNumberManager
         foreach (var i in indices)
             if (!colorRegions[i].isColored && !regionMaskCache.ContainsKey(colorRegions[i].id)) _pendingMasks.Enqueue(i);
         _highlightColor = colorIndex;
+        ShowPatternInHighlight(colorIndex);
         MakePendingMasks(Stopwatch.StartNew());
         RedrawHighlight();
         if (_pendingMasks.Count > 0 && (_maskTask == null || _maskTask.IsDone)) _maskTask = StartTask(FinishMasks(), "region masks");

@@ -138,6 +138,7 @@ public sealed partial class ColorByNumberManager : Component, IZoomButtonOwner
         lineArtTexture = null;
         specialArtTexture?.Release();
         specialArtTexture = null;
+        ReleasePatterns();
         ClearSpawnedNumbers();
         UnRegisterTouchEventHandlers();
         CleanupMaximizeButton();

@@ -22,6 +22,9 @@ public sealed partial class AdvancedColoringSystem
             coloringCanvas.OnPointerDownEvent += OnTouchStart;
             coloringCanvas.OnPointerUpdateEvent += OnTouchMove;
             coloringCanvas.OnPointerUpEvent += OnTouchEnd;
+            // Sticky clicks draw a stroke from one click to the next; a fill stays a click.
+            var canvas = coloringCanvas.SceneObject;
+            Game.Input.StickyWhere = f => drawingTool is DrawingTools.Draw or DrawingTools.Eraser && f.StartedInside(canvas);
         }
         InitializeFloodFillSystem();
         ConfigureCurveGenerationLibrary();

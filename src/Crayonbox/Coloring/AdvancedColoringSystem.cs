@@ -99,6 +99,7 @@ public sealed partial class AdvancedColoringSystem : Component
         // Every way out of the scene ends here (home, Escape, a scene the app opens itself), while
         // the paint layer still exists.
         if (IsReady) SaveIfChanged();
+        Game.Input.StickyWhere = null;
         ClearUndoHistory();
         activeRenderTexture?.Release();
         activeRenderTexture = null;

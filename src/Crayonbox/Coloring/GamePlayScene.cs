@@ -31,6 +31,7 @@ public static class GamePlayScene
         var frame = UiKit.Rect(frameObject);
         FitFrame(UiKit.Rect(canvas), frame);
         frameObject.AddComponent<RectMask>();
+        frameObject.AddComponent<Focusable>(f => f.DrawingArea = true);
         var paper = kit.Box(frameObject, "Paper", Theme.White);
         paper.RectTransform.Fill();
         paper.RaycastTarget = false;
@@ -96,6 +97,8 @@ public static class GamePlayScene
         Swatches.ToolColumn.Build(game, kit, safe, data, system);
         var tray = Swatches.EffectTray.Build(game, kit, safe, data, materials, system);
         Swatches.PalettePages.Build(game, kit, safe, data, materials, tray, system);
+        safe.Find("Palettes/Viewport/Content")!.AddComponent<NumberKeys>();
+        SwatchNameTag(kit, safe.Find("Palettes")!);
         safe.AddComponent<GamePlayLayout>(l =>
         {
             l.room = UiKit.Rect(canvas);
@@ -106,6 +109,28 @@ public static class GamePlayScene
             l.done = UiKit.Rect(done.SceneObject);
         });
         canvas.SetActive(true);
+    }
+
+    /// <summary>A tag just above the palette (clear of its swatches) that names the swatch under the pointer, or the one just chosen.</summary>
+    private static void SwatchNameTag(UiKit kit, SceneObject strip)
+    {
+        var tag = kit.Box(strip, "Swatch Name", Theme.Slate, kit.Sprites.RoundedRect, sliced: true);
+        tag.RaycastTarget = false;
+        tag.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(240, 44), new Vector2(0, 4), new Vector2(0.5f, 0));
+        var label = kit.Text(tag.SceneObject, "Name", "", Theme.TextBody, Theme.White, bold: true);
+        label.RectTransform.Fill(12, 2, 12, 2);
+        label.RaycastTarget = false;
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinFontSize = 16;
+        label.MaxFontSize = Theme.TextBody;
+        tag.SceneObject.SetActive(false);
+        strip.AddComponent<Swatches.SwatchName>(n =>
+        {
+            n.label = label;
+            n.content = strip.Find("Viewport/Content");
+            n.viewport = strip.Find("Viewport")!.GetComponent<RectTransform>();
+        });
     }
 
     /// <summary>The picture frame: the largest square between the side bars and above the palette, in canvas units.</summary>

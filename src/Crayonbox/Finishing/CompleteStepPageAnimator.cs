@@ -62,7 +62,29 @@ public sealed class CompleteStepPageAnimator : Component
     protected override void OnEnable()
     {
         ResetElementsToInitialState();
-        AnimateElements();
+        // Calm motion: the page shows at rest at once, without bounces, punches or shakes.
+        if (Crayonbox.Ui.Motion.Calm(Game)) ShowAtRest();
+        else AnimateElements();
+    }
+
+    private void ShowAtRest()
+    {
+        if (titleTransform != null)
+        {
+            Place(titleTransform, _title);
+            SetAlphaImmediate(titleTransform, 1);
+        }
+        if (displayStepWorkImage != null)
+        {
+            Place(displayStepWorkImage.RectTransform, _image);
+            SetImageAlpha(1);
+        }
+        for (var i = 0; i < buttons.Length && i < _buttons.Length; i++)
+        {
+            if (buttons[i] == null) continue;
+            Place(Rect(buttons[i]), _buttons[i]);
+            SetAlphaImmediate(Rect(buttons[i]), 1);
+        }
     }
 
     protected override void OnDisable() => Game.Tweens.KillTarget(this);

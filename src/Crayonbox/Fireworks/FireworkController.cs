@@ -131,9 +131,16 @@ public sealed class FireworkController : Component
             if (CurveGenerator.ShouldDraw(p)) spawnedLine.AddPoint(p);
     }
 
+    private readonly FlashLimit _flashLimit = new();
+
     public void SpawFireWorks(Color color, Vector3 position)
     {
         if (fireWorkTemplate == null || MainCamera == null) return;
+        if (Crayonbox.Ui.Motion.Calm(Game) && _flashLimit.Wait(Game.Clock.UnscaledTime) is var wait and > 0)
+        {
+            Game.Tweens.DelayedCall((float)wait, () => SpawFireWorks(color, position)).SetTarget(this);
+            return;
+        }
         var o = fireWorkTemplate.Instantiate(Game, MainCamera.WorldRoot.SceneObject);
         if (o.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(position.X, position.Y);
         CreateFireWorksSound();

@@ -39,6 +39,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
     /// <summary>The Settings row that opens the language choice (behind the gate).</summary>
     public Button? languageRow;
     public SceneObject? languagePanel;
+    public AccessibilityPanel? accessibilityPanel;
     public RawImage?[] teaserSlots = Array.Empty<RawImage?>();
     public RectTransform? homePage;
     public RectTransform? imageListPage;
@@ -121,6 +122,7 @@ public sealed class HomeManager : Component, IRateUsPrompt
         // The gate answers Escape itself; that key press is not also ours.
         if (SceneLoaderManager.instance.HoldsEscape) return;
         if (PrintPicker.Instance?.Back() == true) return;
+        if (accessibilityPanel?.Back() == true) return;
         // The rate-us panel opens over the settings, so it goes first.
         if (sharePanel is { ActiveSelf: true }) ShowSharePanel(false);
         else if (rateUsPanel is { ActiveSelf: true }) ShoweRateUsPanel(false);

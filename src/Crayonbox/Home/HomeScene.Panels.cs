@@ -68,6 +68,7 @@ public static partial class HomeScene
         home.networkToggle = Switch(kit, card, "Network Toggle", () => _("Internet (more games)"), new Vector2(0, -370));
         home.languageRow = LanguageRow(kit, card, home, new Vector2(0, -456));
         home.languagePanel = LanguagePanel(kit, parent, home);
+        AccessibilitySection(kit, card, parent, home);
 
         var links = card.CreateChild("Links");
         UiKit.Rect(links).Place(new Vector2(0.5f, 0), new Vector2(620, 96), new Vector2(0, 112), new Vector2(0.5f, 0));

@@ -15,6 +15,11 @@ public sealed class PopIn : Component
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
         Game.Tweens.KillTarget(rt);
+        if (Motion.Calm(Game))
+        {
+            rt.LocalScale = System.Numerics.Vector3.One;
+            return;
+        }
         rt.LocalScale = new System.Numerics.Vector3(fromScale, fromScale, 1);
         rt.TweenScale(1f, duration).SetEase(Ease.OutBack).SetUpdate(true);
     }
