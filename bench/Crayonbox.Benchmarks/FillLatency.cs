@@ -6,13 +6,14 @@ namespace Crayonbox.Benchmarks;
 
 /// <summary>
 /// How long a fill takes to show, as a user meets it: the normal app in real time (its own frame
-/// loop, no script, no manual clock), real mouse events from xdotool through the X server, and the
+/// loop, no script, no manual clock), real mouse events through the X server (xdotool and XTest), and the
 /// screen read back from the X server itself, a pixel at a time, until the tapped region changes
 /// color. Times are wall clock on one monotonic clock: from the moment the release (and, for the
 /// press, the press) went to the X server (XTest, flushed) to the first read that shows the new
 /// color. Each tap first picks another swatch, so every fill changes the pixel, and a change to any
-/// other color than the swatch's (a tap that missed the picture) is reported and not counted; the
-/// first tap in a region is a new region (region search, mask, fill), the second a refill of it.
+/// other color than the swatch's or a shade of it (a tap that missed the picture) is reported and
+/// not counted; the first tap in a region is a new region (region search, mask, fill), the second a
+/// refill of it.
 ///
 ///   DISPLAY=:N dotnet run -c Release --project bench/Crayonbox.Benchmarks -- filllatency [first [starts]]
 /// With `first` it measures only the first fill of the picture, after each of that many fresh starts (20);
@@ -160,13 +161,26 @@ public static class FillLatency
             if (Distance(now, before) > 30)
             {
                 var seen = Stopwatch.GetTimestamp();
-                if (Distance(now, want) <= 60) return (Ms(pressed, seen), Ms(released, seen));
+                if (IsShadeOf(now, want)) return (Ms(pressed, seen), Ms(released, seen));
                 Console.Error.WriteLine($"at {at} the screen turned {now:X6}, not the swatch's {want:X6}: not counted");
                 return (null, null);
             }
         }
         Console.Error.WriteLine($"no change at {at} within 2 s");
         return (null, null);
+    }
+
+    /// <summary>
+    /// The swatch's color, or a darker shade of it: the burst of dots the release sets off under the
+    /// finger is drawn in shades of the fill's color, in the same frame as the fill.
+    /// </summary>
+    private static bool IsShadeOf(uint seen, uint color)
+    {
+        int Sum(uint c) => (int)(c & 0xFF) + (int)((c >> 8) & 0xFF) + (int)((c >> 16) & 0xFF);
+        var k = Sum(seen) / (double)Math.Max(1, Sum(color));
+        if (k < 0.5 || k > 1.1) return false;
+        uint Scaled(int shift) => (uint)Math.Min(255, (int)Math.Round(((color >> shift) & 0xFF) * k)) << shift;
+        return Distance(seen, Scaled(0) | Scaled(8) | Scaled(16)) <= 45;
     }
 
     private static int Distance(uint a, uint b) =>
