@@ -241,8 +241,9 @@ internal sealed class Window : IInputSource
     /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
     /// a touch, a resize, focus, part of the window uncovered, or a request to close. The window's
     /// events are read every <paramref name="poll"/>, so a wake-up comes within that time and the
-    /// idle loop uses next to no processor time. With <paramref name="atMost"/> it returns when that time is up, too, and
-    /// with <paramref name="stop"/> as soon as that says so (a stop asked for from another thread).
+    /// idle loop uses next to no processor time. With <paramref name="atMost"/> it returns when that
+    /// time is up, too, and with <paramref name="stop"/> as soon as that says so (a stop asked for
+    /// from another thread).
     /// </summary>
     public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null, Func<bool>? stop = null)
     {
