@@ -42,9 +42,10 @@ dotnet publish "$repo/src/Crayonbox/Crayonbox.csproj" -c Release -r linux-x64 --
   -p:DebugType=None -p:DebugSymbols=false -o "$app" -nologo -v q
 [ -x "$app/Crayonbox" ] && [ -f "$app/assets/Fonts/Quicksand-Bold.ttf" ] || { echo "build.sh: the published folder lacks the app or its assets" >&2; exit 1; }
 # raylib comes from NuGet with its symbols; the runtime's own libraries come stripped. The window
-# library's callback setters stay named: the app finds them by name to see every click and key.
+# library's callback setters stay named: the app finds them by name to see every click and key, and
+# to hear when an uncovered window needs drawing again.
 if command -v strip >/dev/null 2>&1; then
-  strip --strip-unneeded -K glfwSetMouseButtonCallback -K glfwSetKeyCallback -K PollInputEvents -K GetWindowHandle "$app/libraylib.so"
+  strip --strip-unneeded -K glfwSetMouseButtonCallback -K glfwSetKeyCallback -K glfwSetWindowRefreshCallback -K PollInputEvents -K GetWindowHandle "$app/libraylib.so"
 fi
 
 # share/: the desktop entry, icons and metainfo, laid out as under /usr/share.

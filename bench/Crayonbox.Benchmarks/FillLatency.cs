@@ -6,17 +6,20 @@ namespace Crayonbox.Benchmarks;
 
 /// <summary>
 /// How long a fill takes to show, as a user meets it: the normal app in real time (its own frame
-/// loop, no script, no manual clock), real mouse events from xdotool through the X server, and the
+/// loop, no script, no manual clock), real mouse events through the X server (xdotool and XTest), and the
 /// screen read back from the X server itself, a pixel at a time, until the tapped region changes
-/// color. Times are wall clock on one monotonic clock: from just after xdotool sent the release (and,
-/// for the press, the press) to the first read that shows the new color. Each tap first picks another
-/// swatch, so every fill changes the pixel; the first tap in a region is a new region (region search,
-/// mask, fill), the second a refill of the same region.
+/// color. Times are wall clock on one monotonic clock: from the moment the release (and, for the
+/// press, the press) went to the X server (XTest, flushed) to the first read that shows the new
+/// color. Each tap first picks another swatch, so every fill changes the pixel, and a change to any
+/// other color than the swatch's or a shade of it (a tap that missed the picture) is reported and
+/// not counted; the first tap in a region is a new region (region search, mask, fill), the second a
+/// refill of it.
 ///
 ///   DISPLAY=:N dotnet run -c Release --project bench/Crayonbox.Benchmarks -- filllatency [first [starts]]
-/// With `first` it measures only the first fill of the picture, after each of that many fresh starts (20).
+/// With `first` it measures only the first fill of the picture, after each of that many fresh starts (20);
+/// FILL_LATENCY_HOLD=MS holds each press that long (60).
 /// (needs xdotool and an X server; the window is 1280 x 800 at the top-left of the screen).
-/// FILL_LATENCY_SNAPSHOT=FILE saves what the screen shows once the picture is open, to check the clicks.
+/// FILL_LATENCY_SNAPSHOT=FILE saves what the screen shows once the picture is open (FILE.1.png, …), to check the clicks.
 /// </summary>
 public static class FillLatency
 {
@@ -48,9 +51,10 @@ public static class FillLatency
                 {
                     for (var again = 0; again < 2; again++)
                     {
-                        Click(Swatch(k++));
+                        var swatch = Swatch(k++);
+                        Click(swatch);
                         Thread.Sleep(400);
-                        var (press, release) = TimedClick(screen, region);
+                        var (press, release) = TimedClick(screen, region, screen.Pixel(swatch.X, swatch.Y));
                         if (release is not { } r) continue;
                         if (k == 1) sessionFirst.Add(r);
                         (again == 0 ? firstRelease : againRelease).Add(r);
@@ -81,7 +85,7 @@ public static class FillLatency
             {
                 Click(Swatch(1));
                 Thread.Sleep(400);
-                var (p, r) = TimedClick(screen, Regions[0]);
+                var (p, r) = TimedClick(screen, Regions[0], screen.Pixel(Swatch(1).X, Swatch(1).Y));
                 if (r is { } rr) release.Add(rr);
                 if (p is { } pp) press.Add(pp);
                 Console.WriteLine($"start {i + 1}: first fill {r:0} ms after the release, {p:0} ms after the press");
@@ -91,6 +95,8 @@ public static class FillLatency
         Report("first fill after a fresh start, from the press", press);
         return release.Count == 0 ? 1 : 0;
     }
+
+    private static int _snapshots;
 
     /// <summary>Starts the normal app with fresh folders, opens Bear with real clicks, runs the work, and ends the app.</summary>
     private static bool InFreshApp(XScreen screen, Action work)
@@ -112,20 +118,17 @@ public static class FillLatency
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
 
-            string[] found = [];
-            for (var tries = 0; tries < 20 && found.Length == 0; tries++)
-            {
-                found = XDo("search", "--sync", "--onlyvisible", "--name", "Crayonbox").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (found.Length == 0) Thread.Sleep(500);
-            }
-            if (found.Length == 0) { Console.Error.WriteLine("the app's window did not show"); return false; }
-            XDo("windowmove", found[0], "0", "0");
+            // Every window of that name (the first one xdotool found was not always the app's, and the
+            // clicks then met the window where it opened), and once more after it showed: a window
+            // moved before it was first shown can come back where it opened.
+            if (!StrokeCpu.PlaceWindow("Crayonbox")) { Console.Error.WriteLine("the app's window did not show"); return false; }
             Thread.Sleep(5000);
+            StrokeCpu.PlaceWindow("Crayonbox");
             Click(ColoringCard);
             Thread.Sleep(1500);
             Click(BearTile);
             Thread.Sleep(5000);
-            if (Environment.GetEnvironmentVariable("FILL_LATENCY_SNAPSHOT") is { Length: > 0 } snap) screen.Save(snap, 1280, 800);
+            if (Environment.GetEnvironmentVariable("FILL_LATENCY_SNAPSHOT") is { Length: > 0 } snap) screen.Save($"{snap}.{++_snapshots}.png", 1280, 800);
             work();
             return true;
         }
@@ -136,17 +139,21 @@ public static class FillLatency
         }
     }
 
-    /// <summary>Press, hold 60 ms, release at a point; milliseconds from the press and from the release until the pixel there changed.</summary>
-    private static (double? Press, double? Release) TimedClick(XScreen screen, (int X, int Y) at)
+    private static readonly int HoldMs = int.TryParse(Environment.GetEnvironmentVariable("FILL_LATENCY_HOLD"), out var hold) ? hold : 60;
+
+    /// <summary>
+    /// Press, hold, release at a point; milliseconds from the press and from the release until the
+    /// pixel there changed, to the swatch's color <paramref name="want"/> (null, and said, when it
+    /// changed to another or not at all).
+    /// </summary>
+    private static (double? Press, double? Release) TimedClick(XScreen screen, (int X, int Y) at, uint want)
     {
         XDo("mousemove", at.X.ToString(), at.Y.ToString());
         Thread.Sleep(30);
         var before = screen.Pixel(at.X, at.Y);
-        XDo("mousedown", "1");
-        var pressed = Stopwatch.GetTimestamp();
-        Thread.Sleep(60);
-        XDo("mouseup", "1");
-        var released = Stopwatch.GetTimestamp();
+        var pressed = screen.Button(true);
+        Thread.Sleep(HoldMs);
+        var released = screen.Button(false);
         var deadline = released + Stopwatch.Frequency * 2;
         while (Stopwatch.GetTimestamp() < deadline)
         {
@@ -154,11 +161,26 @@ public static class FillLatency
             if (Distance(now, before) > 30)
             {
                 var seen = Stopwatch.GetTimestamp();
-                return (Ms(pressed, seen), Ms(released, seen));
+                if (IsShadeOf(now, want)) return (Ms(pressed, seen), Ms(released, seen));
+                Console.Error.WriteLine($"at {at} the screen turned {now:X6}, not the swatch's {want:X6}: not counted");
+                return (null, null);
             }
         }
         Console.Error.WriteLine($"no change at {at} within 2 s");
         return (null, null);
+    }
+
+    /// <summary>
+    /// The swatch's color, or a darker shade of it: the burst of dots the release sets off under the
+    /// finger is drawn in shades of the fill's color, in the same frame as the fill.
+    /// </summary>
+    private static bool IsShadeOf(uint seen, uint color)
+    {
+        int Sum(uint c) => (int)(c & 0xFF) + (int)((c >> 8) & 0xFF) + (int)((c >> 16) & 0xFF);
+        var k = Sum(seen) / (double)Math.Max(1, Sum(color));
+        if (k < 0.5 || k > 1.1) return false;
+        uint Scaled(int shift) => (uint)Math.Min(255, (int)Math.Round(((color >> shift) & 0xFF) * k)) << shift;
+        return Distance(seen, Scaled(0) | Scaled(8) | Scaled(16)) <= 45;
     }
 
     private static int Distance(uint a, uint b) =>
@@ -246,6 +268,14 @@ public static class FillLatency
             File.WriteAllBytes(path, Crayonbox.Engine.Imaging.ImageCodec.EncodePng(width, height, rgba));
         }
 
+        /// <summary>Presses or lets go the left button through XTest; the time the event went to the server.</summary>
+        public long Button(bool down)
+        {
+            XTestFakeButtonEvent(_display, 1, down, 0);
+            XFlush(_display);
+            return Stopwatch.GetTimestamp();
+        }
+
         public void Dispose() => XCloseDisplay(_display);
 
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
@@ -253,5 +283,7 @@ public static class FillLatency
         [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
         [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
     }
 }

@@ -135,7 +135,7 @@ public static class StrokeCpu
         return p;
     }
 
-    private static bool PlaceWindow(string name)
+    internal static bool PlaceWindow(string name)
     {
         // The server's own window list: xdotool's search misses some programs' windows when no
         // window manager runs.

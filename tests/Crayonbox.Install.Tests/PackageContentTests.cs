@@ -76,7 +76,8 @@ public sealed class PackageContentTests(Packages packages)
     public static TheoryData<string> Shares => new() { "deb", "tarball" };
 
     // The app finds these by name in raylib's symbol table to take every click and key from the
-    // window library; a strip that dropped them would lose quick clicks in the release only.
+    // window library, and to hear when an uncovered window needs drawing again; a strip that dropped
+    // them would lose quick clicks, or leave uncovered windows unpainted, in the release only.
     [Theory]
     [MemberData(nameof(Shares))]
     public void The_shipped_raylib_still_names_the_window_librarys_callback_setters(string package)
@@ -85,7 +86,7 @@ public sealed class PackageContentTests(Packages packages)
         var r = Run.Program("readelf", ["-sW", lib]);
         Assert.True(r.ExitCode == 0, r.ToString());
         var names = r.Output.Split('\n').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()).ToHashSet();
-        foreach (var name in new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "PollInputEvents", "GetWindowHandle" })
+        foreach (var name in new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback", "PollInputEvents", "GetWindowHandle" })
             Assert.Contains(name, names);
     }
 

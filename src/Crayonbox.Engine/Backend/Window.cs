@@ -214,6 +214,9 @@ internal sealed class Window : IInputSource
     /// <summary>Presents the frame and reads the input for the next one.</summary>
     public void EndFrame() => Raylib.EndDrawing();
 
+    /// <summary>Whether part of the window lost its picture (it was uncovered) and needs drawing again; forgets it.</summary>
+    public bool TakeExposed() => WindowEvents.TakeExposed();
+
     /// <summary>Keeps the window responsive on a frame that draws nothing.</summary>
     public void PollOnly()
     {
@@ -251,10 +254,11 @@ internal sealed class Window : IInputSource
 
     /// <summary>
     /// Sleeps until something happens at the window: the pointer moves, a button, key or the wheel,
-    /// a touch, a resize, focus, or a request to close. The window's events are read every
-    /// <paramref name="poll"/>, so a wake-up comes within that time and the idle loop uses next to
-    /// no processor time. With <paramref name="atMost"/> it returns when that time is up, too, and
-    /// with <paramref name="stop"/> as soon as that says so (a stop asked for from another thread).
+    /// a touch, a resize, focus, part of the window uncovered, or a request to close. The window's
+    /// events are read every <paramref name="poll"/>, so a wake-up comes within that time and the
+    /// idle loop uses next to no processor time. With <paramref name="atMost"/> it returns when that
+    /// time is up, too, and with <paramref name="stop"/> as soon as that says so (a stop asked for
+    /// from another thread).
     /// </summary>
     public void WaitForActivity(TimeSpan poll, TimeSpan? atMost = null, Func<bool>? stop = null)
     {
@@ -272,7 +276,7 @@ internal sealed class Window : IInputSource
             var moved = p != _idlePointer;
             _idlePointer = p;
             if (moved || Raylib.WindowShouldClose() || Raylib.IsWindowResized() || (bool)Raylib.IsWindowFocused() != focused
-                || Raylib.GetMouseWheelMove() != 0 || WindowEvents.Waiting > 0 || _keyPresses.Count > 0 || Raylib.GetTouchPointCount() > 1
+                || Raylib.GetMouseWheelMove() != 0 || WindowEvents.Waiting > 0 || WindowEvents.Exposed || _keyPresses.Count > 0 || Raylib.GetTouchPointCount() > 1
                 || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
                 || Raylib.IsMouseButtonDown(MouseButton.Middle) || AnyKeyDown())
                 return;

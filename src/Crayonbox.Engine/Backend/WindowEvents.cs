@@ -11,12 +11,15 @@ namespace Crayonbox.Engine.Backend;
 /// Every mouse-button and key press and release of the window, in order, straight from the window
 /// library's callbacks. raylib keeps only each button's state at the end of a frame's poll, so a click
 /// whose press and release come within one frame would never be seen. Our callbacks sit in front of
-/// raylib's own, which still get every event.
+/// raylib's own, which still get every event. The window library also says when part of the window
+/// has lost its picture (uncovered where no compositor keeps it), which raylib does not pass on.
 /// </summary>
 internal static unsafe class WindowEvents
 {
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<nint, void> _raylibRefresh;
+    private static bool _exposed;
     private static nint _window;
     private static readonly List<InputEvent> Queue = new();
     private static Dictionary<int, Key> _keys = new();
@@ -45,7 +48,14 @@ internal static unsafe class WindowEvents
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)fns["glfwSetKeyCallback"];
         _raylibMouseButton = setMouse(window, &OnMouseButton);
         _raylibKey = setKey(window, &OnKey);
+        if (fns.TryGetValue(RefreshSetter, out var refresh))
+        {
+            var setRefresh = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)refresh;
+            _raylibRefresh = setRefresh(window, &OnRefresh);
+        }
+        else Log.Info("Window: the window library's redraw callback is out of reach; an uncovered window is redrawn at the next input");
         _window = window;
+        _exposed = false;
         Queue.Clear();
         return true;
     }
@@ -56,7 +66,20 @@ internal static unsafe class WindowEvents
         _window = 0;
         _raylibMouseButton = null;
         _raylibKey = null;
+        _raylibRefresh = null;
+        _exposed = false;
         Queue.Clear();
+    }
+
+    /// <summary>Whether part of the window lost its picture since the last <see cref="TakeExposed"/>.</summary>
+    public static bool Exposed => _exposed;
+
+    /// <summary>Whether the window needs drawing again because part of it lost its picture; forgets it.</summary>
+    public static bool TakeExposed()
+    {
+        var was = _exposed;
+        _exposed = false;
+        return was;
     }
 
     public static void TakeInto(List<InputEvent> events)
@@ -80,13 +103,25 @@ internal static unsafe class WindowEvents
                 || !NativeLibrary.TryGetExport(lib, "PollInputEvents", out var poll)
                 || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var handle))
                 return null;
-            _functions = NativeSymbols.Find(poll, "PollInputEvents", "GetWindowHandle", handle, "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            // The redraw callback is a later addition: a library stripped without its name still gives the clicks.
+            _functions = NativeSymbols.Find(poll, "PollInputEvents", "GetWindowHandle", handle, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", RefreshSetter)
+                         ?? NativeSymbols.Find(poll, "PollInputEvents", "GetWindowHandle", handle, "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
         {
             _functions = null;
         }
         return _functions;
+    }
+
+    private const string RefreshSetter = "glfwSetWindowRefreshCallback";
+
+    // GLFW asks for a redraw when the window system lost part of the window's picture (an expose).
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(nint window)
+    {
+        if (_raylibRefresh != null) _raylibRefresh(window);
+        if (window == _window) _exposed = true;
     }
 
     // GLFW: 0 = left, 1 = right, 2 = middle; actions 0 = release, 1 = press, 2 = repeat.

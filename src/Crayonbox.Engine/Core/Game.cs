@@ -293,6 +293,8 @@ public sealed partial class Game : IDisposable
             Screen.Height = _window.Height;
             Screen.FullScreen = _window.IsFullScreen;
         }
+        // A window uncovered while nothing moved has lost part of its picture: it is drawn whole again.
+        if (_window?.TakeExposed() == true) _frameRequested = true;
         SizeSteady = Screen.Width == _lastWidth && Screen.Height == _lastHeight;
         var busy = _frameRequested || Input.HadActivity || !SizeSteady;
         _lastWidth = Screen.Width;

@@ -79,6 +79,11 @@ public sealed partial class AdvancedColoringSystem
     private bool _undoTakenThisTouch;
     private RenderTarget? _touchSnapshot;
 
+    // A fill copies the layer for its undo step in a frame after the press while the finger is still
+    // down, so the release only blits; the frame of the press, and whether the copy is made.
+    private long _pressFrame;
+    private bool _fillSnapshotTaken;
+
     // The fill's copy of the paint layer, kept for the next fill.
     private RenderTarget? _fillCopy;
 
@@ -106,6 +111,8 @@ public sealed partial class AdvancedColoringSystem
         isBlackArea = false;
         isTwoFingers = false;
         _undoTakenThisTouch = false;
+        _fillSnapshotTaken = false;
+        _pressFrame = Game.FrameCount;
         if (drawingTool is DrawingTools.Draw or DrawingTools.Eraser)
         {
             coloringCanvas?.enableDragTranslate(false);
@@ -131,7 +138,8 @@ public sealed partial class AdvancedColoringSystem
         isBlackArea = false;
         isDrawingActive = true;
         // A brush paints from the next frame on, so its snapshot is taken now; a fill takes its own
-        // at the release, which keeps the press of a tap in a new region light.
+        // while the finger stays down (or at the release), which keeps the press of a tap in a new
+        // region light.
         if (drawingTool != DrawingTools.Fill) TakeTouchSnapshot();
         ColoringMaterial?.SetVector("_MouseUV", new Vector4(uv.X, uv.Y, 0, 0));
         // The brush shader finds its place in the mask from the pixel it draws, so this is the
@@ -168,7 +176,7 @@ public sealed partial class AdvancedColoringSystem
     {
         if (!_undoTakenThisTouch)
         {
-            if (_touchSnapshot != null && drawingTool != DrawingTools.Fill)
+            if (_touchSnapshot != null && (drawingTool != DrawingTools.Fill || _fillSnapshotTaken))
             {
                 PushUndoSnapshot(_touchSnapshot);
                 _touchSnapshot = null;
@@ -190,6 +198,11 @@ public sealed partial class AdvancedColoringSystem
             coloringCanvas?.enableDragTranslate(true);
             coloringCanvas?.enablePinchScale(true);
             isTwoFingers = true;
+        }
+        if (drawingTool == DrawingTools.Fill && !isTwoFingers && isDrawingActive && !_fillSnapshotTaken && Game.FrameCount > _pressFrame)
+        {
+            TakeTouchSnapshot();
+            _fillSnapshotTaken = true;
         }
         if (drawingTool == DrawingTools.Fill || isTwoFingers) return;
         // A brush's move changes the screen only where its dabs land (added below); the rest of
@@ -221,6 +234,7 @@ public sealed partial class AdvancedColoringSystem
         _strokeLook = null;
         _strokeTurns = null;
         _undoTakenThisTouch = false;
+        _fillSnapshotTaken = false;
     }
 
     /// <summary>

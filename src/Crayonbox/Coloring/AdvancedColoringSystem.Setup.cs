@@ -138,18 +138,20 @@ public sealed partial class AdvancedColoringSystem
     /// <summary>
     /// The first touch of a session used to stall for several frames (40 ms and more on a software
     /// GL): the region search was compiled and run cold, and the GL driver built the pipelines of the
-    /// undo copy and of the brush dab the first time each was drawn. Each is run once here instead,
-    /// while the loading panel is still up: the copy, a dab and a fill's blit on a one-pixel scratch
-    /// target (and the fill's own copy of the layer, kept), the
-    /// search from the middle of the picture with the settings every touch uses, its mask dropped.
-    /// Nothing the child sees or can undo changes.
+    /// undo copy, the brush dab and the fill the first time each was drawn. Each is run once here
+    /// instead, while the loading panel is still up: the search from the middle of the picture with
+    /// the settings every touch uses (its mask dropped), the copy, a dab and a fill's blit on a
+    /// one-pixel scratch target. The fill's blit reads the very textures a fill reads (the region
+    /// mask, made here empty, and the fill's copy of the layer): llvmpipe builds a pipeline for each
+    /// kind of texture a shader samples, so a blit with stand-ins left the first fill to build its
+    /// own (60 to 180 ms on a loaded machine). Nothing the child sees or can undo changes.
     /// </summary>
     private void WarmUpTouchPath()
     {
+        EnsureEmptyFillMask();
         if (activeRenderTexture != null)
         {
             var scratch = RenderTarget.Create(1, 1, "warm-up");
-            RenderTarget? scratchCopy = null;
             // A dab sets the color's opacity to the brush's; the color stays as the scene gave it.
             var color = simpleColor;
             var tool = ColoringMaterial?.GetFloat("_DrawingTool") ?? 0;
@@ -161,24 +163,38 @@ public sealed partial class AdvancedColoringSystem
                 if (ColoringMaterial != null)
                 {
                     Gfx.DrawInto(scratch, ColoringMaterial, () => RenderBrushStroke(System.Numerics.Vector3.Zero));
-                    PaintSteps.Fill(scratch, ref scratchCopy, ColoringMaterial, new RectInt(0, 0, 1, 1), baseLineTexture);
+                    // One pixel of the fill's copy is overwritten; every fill copies its own box first.
+                    PaintSteps.Fill(scratch, ref _fillCopy, ColoringMaterial, new RectInt(0, 0, 1, 1), baseLineTexture);
                 }
             }
             finally
             {
                 scratch.Release();
-                scratchCopy?.Release();
                 simpleColor = color;
                 ColoringMaterial?.SetFloat("_DrawingTool", tool);
             }
         }
         if (floodFillProcessor != null && baseLineTexture != null)
         {
-            // Into a buffer of its own that is dropped: the child's first touch finds no mask yet.
+            // Into a buffer of its own that is dropped: the child's first touch finds no region yet.
             var scratch = new Color32[baseLineTexture.Width * baseLineTexture.Height];
             floodFillProcessor.ChangeTollerance(colorTolerance).EnableOutline(true, 1).EnableTimeCalculation(false)
                 .GenerateMaskInto(new System.Numerics.Vector2(baseLineTexture.Width / 2, baseLineTexture.Height / 2), scratch, default);
         }
+    }
+
+    /// <summary>
+    /// The region mask with no region in it yet: the first touch then fills in and uploads only its
+    /// region's box, as every later touch does.
+    /// </summary>
+    private void EnsureEmptyFillMask()
+    {
+        var line = baseLineTexture;
+        if (floodFillMask != null || line == null || line.Width * line.Height <= 1) return;
+        _maskPixels = new Color32[line.Width * line.Height];
+        _maskBounds = default;
+        floodFillMask = Texture.Create(line.Width, line.Height, _maskPixels, keepPixels: true);
+        ColoringMaterial?.SetTexture("_MaskTex", floodFillMask);
     }
 
     /// <summary>Dab spacing is set in canvas units, as the brush size is; the curve works in paint-layer pixels.</summary>

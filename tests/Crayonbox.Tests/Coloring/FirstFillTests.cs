@@ -9,7 +9,7 @@ namespace Crayonbox.Tests.Coloring;
 public sealed class FirstFillTests
 {
     [Fact]
-    public void The_release_of_the_first_fill_makes_no_render_target_but_its_undo_copy()
+    public void The_release_of_the_first_fill_makes_no_render_target_and_its_undo_brings_the_picture_back()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
@@ -26,10 +26,12 @@ public sealed class FirstFillTests
             d.Input.Lift(0);
             d.Step();
             Assert.NotEqual(before, Paint(inside));
-            var layer = canvas.activeRenderTexture!;
-            // The undo step's copy of the layer is new at every fill; nothing else may be.
-            Assert.Equal(targets + 1, GpuObjects.RenderTargets);
-            Assert.Equal(bytes + 4L * layer.Width * layer.Height, GpuObjects.RenderTargetBytes);
+            // The undo step's copy of the layer was made while the finger was down; the release only blits.
+            Assert.Equal(targets, GpuObjects.RenderTargets);
+            Assert.Equal(bytes, GpuObjects.RenderTargetBytes);
+            d.Tap("Undo Button");
+            d.Step(2);
+            Assert.Equal(before, Paint(inside));
         });
     }
 }
