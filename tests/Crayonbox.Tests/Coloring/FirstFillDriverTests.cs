@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Tests.TestSupport;
 using Xunit.Abstractions;
+using Crayonbox.Engine.Imaging;
 
 namespace Crayonbox.Tests.Coloring;
 
