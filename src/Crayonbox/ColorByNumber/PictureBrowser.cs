@@ -262,24 +262,10 @@ public sealed class PictureBrowser : Component
     private void Layout()
     {
         if (viewport == null || content == null || makeTile == null) return;
-        var entries = Entries;
-        var width = viewport.Rect.Width;
-        var height = viewport.Rect.Height;
-        _columns = Math.Max(1, (int)MathF.Floor((width - 2 * Padding + Spacing) / (CellSize.X + Spacing)));
-        var rows = (entries.Count + _columns - 1) / _columns;
-        var contentHeight = rows == 0 ? 0 : 2 * Padding + rows * CellSize.Y + (rows - 1) * Spacing;
-        if (MathF.Abs(content.SizeDelta.Y - contentHeight) > 0.01f) content.SizeDelta = new Vector2(0, contentHeight);
-        var left = (width - (_columns * CellSize.X + (_columns - 1) * Spacing)) / 2;
-        var pitch = CellSize.Y + Spacing;
-        var firstRow = Math.Max(0, (int)MathF.Floor((content.AnchoredPosition.Y - Padding) / pitch));
-        var rowsInView = (int)MathF.Ceiling(height / pitch) + 1;
-        var first = firstRow * _columns;
-        var shown = Math.Clamp(entries.Count - first, 0, rowsInView * _columns);
-        // Each entry keeps its tile while it stays in view (slot = index mod the pool), so a scroll by
-        // one row only fills in the row that came into view.
-        var pool = rowsInView * _columns;
-        var wanted = Math.Min(pool, entries.Count);
-        while (_tiles.Count < wanted)
+        var grid = new TileGrid(Entries.Count, CellSize, Padding, Spacing, viewport.Rect.Size, content.AnchoredPosition.Y);
+        _columns = grid.Columns;
+        if (MathF.Abs(content.SizeDelta.Y - grid.ContentHeight) > 0.01f) content.SizeDelta = new Vector2(0, grid.ContentHeight);
+        while (_tiles.Count < grid.Wanted)
         {
             PictureBrowserTile? made = null;
             made = makeTile(content.SceneObject, () => { if (made != null) Activate(made.Index); });
@@ -288,20 +274,14 @@ public sealed class PictureBrowser : Component
         for (var k = 0; k < _tiles.Count; k++)
         {
             var tile = _tiles[k];
-            var index = -1;
-            if (k < pool && shown > 0)
-            {
-                // the entry in view that falls in this slot
-                index = first + ((k - first % pool) % pool + pool) % pool;
-                if (index >= first + shown) index = -1;
-            }
+            var index = grid.EntryOf(k);
             if (index < 0)
             {
                 if (tile.Object.ActiveSelf) Unbind(tile);
                 continue;
             }
             var rt = UiKit.Rect(tile.Object);
-            var at = new Vector2(left + index % _columns * (CellSize.X + Spacing), -(Padding + index / _columns * pitch));
+            var at = grid.PlaceOf(index);
             if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
             if (tile.Index != index || tile.Version != _version) Bind(tile, index);
             tile.Highlight.SetActive(index == _selected);

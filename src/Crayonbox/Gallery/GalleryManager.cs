@@ -147,24 +147,10 @@ public sealed partial class GalleryManager : Component
     private void LayoutWall()
     {
         if (wallViewport == null || wallContent == null || makeTile == null) return;
-        var works = Works;
-        var width = wallViewport.Rect.Width;
-        var height = wallViewport.Rect.Height;
-        _columns = Math.Max(1, (int)MathF.Floor((width - 2 * Padding + Spacing) / (CellSize.X + Spacing)));
-        var rows = (works.Count + _columns - 1) / _columns;
-        var contentHeight = rows == 0 ? 0 : 2 * Padding + rows * CellSize.Y + (rows - 1) * Spacing;
-        if (MathF.Abs(wallContent.SizeDelta.Y - contentHeight) > 0.01f) wallContent.SizeDelta = new Vector2(0, contentHeight);
-        var left = (width - (_columns * CellSize.X + (_columns - 1) * Spacing)) / 2;
-        var pitch = CellSize.Y + Spacing;
-        var firstRow = Math.Max(0, (int)MathF.Floor((wallContent.AnchoredPosition.Y - Padding) / pitch));
-        var rowsInView = (int)MathF.Ceiling(height / pitch) + 1;
-        var first = firstRow * _columns;
-        var shown = Math.Clamp(works.Count - first, 0, rowsInView * _columns);
-        // Each work keeps its tile while it stays in view (slot = index mod the pool), so a scroll by
-        // one row only fills in the row that came into view.
-        var pool = rowsInView * _columns;
-        var wanted = Math.Min(pool, works.Count);
-        while (_tiles.Count < wanted)
+        var grid = new TileGrid(Works.Count, CellSize, Padding, Spacing, wallViewport.Rect.Size, wallContent.AnchoredPosition.Y);
+        _columns = grid.Columns;
+        if (MathF.Abs(wallContent.SizeDelta.Y - grid.ContentHeight) > 0.01f) wallContent.SizeDelta = new Vector2(0, grid.ContentHeight);
+        while (_tiles.Count < grid.Wanted)
         {
             GalleryTile? made = null;
             made = makeTile(wallContent.SceneObject, () => { if (made != null) OpenWork(made.Index); });
@@ -174,19 +160,14 @@ public sealed partial class GalleryManager : Component
         for (var k = 0; k < _tiles.Count; k++)
         {
             var tile = _tiles[k];
-            var index = -1;
-            if (k < pool && shown > 0)
-            {
-                index = first + ((k - first % pool) % pool + pool) % pool;
-                if (index >= first + shown) index = -1;
-            }
+            var index = grid.EntryOf(k);
             if (index < 0)
             {
                 if (tile.Object.ActiveSelf) Unbind(tile);
                 continue;
             }
             var rt = UiKit.Rect(tile.Object);
-            var at = new Vector2(left + index % _columns * (CellSize.X + Spacing), -(Padding + index / _columns * pitch));
+            var at = grid.PlaceOf(index);
             if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
             if (tile.Index != index || !tile.Object.ActiveSelf) Bind(tile, index);
             ShowThumbnail(tile);
