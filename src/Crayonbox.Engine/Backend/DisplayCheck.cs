@@ -35,10 +35,12 @@ internal static unsafe class DisplayCheck
         return null;
     }
 
+    private const string X11Library = "libX11.so.6";
+
     /// <summary>Opens and closes one X client connection to <paramref name="display"/> with the system's Xlib.</summary>
     internal static bool CanOpen(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)
+        if (!NativeLibrary.TryLoad(X11Library, out var lib)
             || !NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads)
             || !NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))

@@ -43,28 +43,7 @@ public static partial class HomeScene
     }
 
     /// <summary>A row like the language one: the scanning pace on the right, the next pace on each press.</summary>
-    private static Button PaceRow(UiKit kit, SceneObject card, HomeManager home, Vector2 position)
-    {
-        var row = card.CreateChild("Scan Pace Row");
-        UiKit.Rect(row).Place(new Vector2(0.5f, 1), new Vector2(560, 80), position, new Vector2(0.5f, 1));
-        var hit = row.AddComponent<Image>();
-        hit.Sprite = kit.Sprites.RoundedRect;
-        hit.Type = ImageType.Sliced;
-        hit.Color = Theme.Cream;
-        var label = kit.Text(row, "Caption", () => _("Scanning pace"), Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
-        label.RectTransform.Fill(28, 0, 200, 0);
-        label.BestFit = true;
-        label.MinFontSize = 18;
-        label.MaxFontSize = Theme.TextBody;
-        var chip = kit.Box(row, "Choice", Theme.Sky, kit.Sprites.RoundedRect, sliced: true);
-        chip.RaycastTarget = false;
-        chip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 60), new Vector2(-18, 0), new Vector2(1, 0.5f));
-        var value = kit.Text(chip.SceneObject, "Value", () => AccessibilityPanel.PaceText(home.Game), Theme.TextBody, Theme.InkOn(Theme.Sky), bold: true);
-        value.RectTransform.Fill(10, 4, 10, 4);
-        value.Wrap = false;
-        value.BestFit = true;
-        value.MinFontSize = 16;
-        value.MaxFontSize = Theme.TextBody;
-        return row.AddComponent<Button>(b => b.PressedScale = 0.96f);
-    }
+    private static Button PaceRow(UiKit kit, SceneObject card, HomeManager home, Vector2 position) =>
+        ChoiceRow(kit, card, "Scan Pace Row", () => _("Scanning pace"), () => AccessibilityPanel.PaceText(home.Game), position,
+            chipWidth: 150, captionRight: 200, valueInset: 10);
 }

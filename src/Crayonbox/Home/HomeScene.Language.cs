@@ -15,29 +15,40 @@ public static partial class HomeScene
     /// <summary>A Settings row like the switches: the caption on the left, the language chosen on the right.</summary>
     private static Button LanguageRow(UiKit kit, SceneObject card, HomeManager home, Vector2 position)
     {
-        var row = card.CreateChild("Language Row");
+        var button = ChoiceRow(kit, card, "Language Row", () => _("Language"), () => LanguageChoiceName(LanguageSetting.Chosen(home.Game)),
+            position, chipWidth: 264, captionRight: 300, valueInset: 14);
+        button.OnClick.AddListener(home.AskLanguage);
+        return button;
+    }
+
+    /// <summary>
+    /// A Settings row like the switches, for a setting with more than two values: the caption on the
+    /// left, the value chosen in a chip on the right; a press goes on to the choice.
+    /// </summary>
+    private static Button ChoiceRow(UiKit kit, SceneObject card, string name, Func<string> caption, Func<string> chosen, Vector2 position,
+        float chipWidth, float captionRight, float valueInset)
+    {
+        var row = card.CreateChild(name);
         UiKit.Rect(row).Place(new Vector2(0.5f, 1), new Vector2(560, 80), position, new Vector2(0.5f, 1));
         var hit = row.AddComponent<Image>();
         hit.Sprite = kit.Sprites.RoundedRect;
         hit.Type = ImageType.Sliced;
         hit.Color = Theme.Cream;
-        var label = kit.Text(row, "Caption", () => _("Language"), Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
-        label.RectTransform.Fill(28, 0, 300, 0);
+        var label = kit.Text(row, "Caption", caption, Theme.TextBody, Theme.Slate, bold: true, align: TextAnchor.MiddleLeft);
+        label.RectTransform.Fill(28, 0, captionRight, 0);
         label.BestFit = true;
         label.MinFontSize = 18;
         label.MaxFontSize = Theme.TextBody;
         var chip = kit.Box(row, "Choice", Theme.Sky, kit.Sprites.RoundedRect, sliced: true);
         chip.RaycastTarget = false;
-        chip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(264, 60), new Vector2(-18, 0), new Vector2(1, 0.5f));
-        var value = kit.Text(chip.SceneObject, "Value", () => LanguageChoiceName(LanguageSetting.Chosen(home.Game)), Theme.TextBody, Theme.InkOn(Theme.Sky), bold: true);
-        value.RectTransform.Fill(14, 4, 14, 4);
+        chip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(chipWidth, 60), new Vector2(-18, 0), new Vector2(1, 0.5f));
+        var value = kit.Text(chip.SceneObject, "Value", chosen, Theme.TextBody, Theme.InkOn(Theme.Sky), bold: true);
+        value.RectTransform.Fill(valueInset, 4, valueInset, 4);
         value.Wrap = false;
         value.BestFit = true;
         value.MinFontSize = 16;
         value.MaxFontSize = Theme.TextBody;
-        var button = row.AddComponent<Button>(b => b.PressedScale = 0.96f);
-        button.OnClick.AddListener(home.AskLanguage);
-        return button;
+        return row.AddComponent<Button>(b => b.PressedScale = 0.96f);
     }
 
     /// <summary>The languages to pick from, each named in its own words; opens over Settings once the gate is passed.</summary>
