@@ -2,7 +2,7 @@
 # Makes the message template (assets/Locale/crayonbox.pot) from the code and the desktop files, brings
 # every language's .po up to date with it and compiles each to the .mo the app reads; writes the
 # desktop entry and the AppStream metainfo with every language's words, remakes the Chinese font
-# subset from the catalogs (tools/subset-fonts.sh). Needs Debian's gettext (and, for the fonts,
+# subset from the catalogs (tools/subset-fonts.py). Needs Debian's gettext (and, for the fonts,
 # python3-fonttools and fonts-lxgw-wenkai).
 #   tools/update-words.sh           all of it
 #   tools/update-words.sh --pot F   only writes the template to F (the tests compare it with the shipped one)
@@ -50,4 +50,4 @@ mv "$tmp/$desktop" "packaging/$desktop"
 msgfmt --xml --template="$templates/$metainfo" -d "$tmp/po" --output-file="$tmp/$metainfo"
 mv "$tmp/$metainfo" "packaging/$metainfo"
 
-# tools/subset-fonts.sh
+tools/subset-fonts.py

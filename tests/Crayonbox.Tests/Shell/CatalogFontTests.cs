@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using Crayonbox.Engine.Ui;
+using Crayonbox.Shell;
+using Crayonbox.Tests.TestSupport;
+
+namespace Crayonbox.Tests.Shell;
+
+[Collection("App")]
+public sealed class CatalogFontTests
+{
+    /// <summary>Every translation in every shipped catalog, by language.</summary>
+    private static IEnumerable<(string Language, string Text)> Translations()
+    {
+        foreach (var language in LanguageSetting.Available.Where(l => l != "en"))
+        {
+            string? current = null;
+            var po = Path.Combine(LanguageSetting.LocaleFolder, language, "LC_MESSAGES", "crayonbox.po");
+            foreach (var raw in File.ReadAllLines(po))
+            {
+                var line = raw.Trim();
+                var m = Regex.Match(line, "^msgstr(?:\\[\\d+\\])?\\s+\"(.*)\"$");
+                if (m.Success) { if (current != null) yield return (language, current); current = Regex.Unescape(m.Groups[1].Value); }
+                else if (current != null && line.StartsWith('"')) current += Regex.Unescape(line[1..^1]);
+                else if (current != null) { yield return (language, current); current = null; }
+            }
+            if (current != null) yield return (language, current);
+        }
+    }
+
+    [Fact]
+    public void Every_character_of_every_catalog_has_a_glyph_in_the_apps_faces()
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            var languages = new HashSet<string>();
+            var missing = new SortedSet<string>();
+            foreach (var (language, text) in Translations())
+            {
+                languages.Add(language);
+                foreach (var c in text.Where(c => c >= 0x20))
+                    foreach (var (weight, face) in new[] { ("regular", d.Game.Ui.DefaultFont), ("bold", d.Game.Ui.DefaultBoldFont) })
+                        if (face?.FaceFor(c) == null) missing.Add($"{language} ({weight}): '{c}' U+{(int)c:X4}");
+            }
+            // The Chinese catalog is the one the Latin, Cyrillic and Greek faces leave bare.
+            Assert.Contains("zh_CN", languages);
+            Assert.True(missing.Count == 0, "no face has:\n" + string.Join("\n", missing.Take(40)));
+        });
+    }
+}
