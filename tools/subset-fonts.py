@@ -1,11 +1,12 @@
 #!/usr/bin/python3
 """Makes the Chinese faces the app ships (content/Fonts/CrayonboxKai-*.ttf, and their copies in assets/Fonts): LXGW WenKai cut down to the
-characters the catalogs use that Quicksand and Comfortaa lack, so the whole face (15 MB) does not
+characters the catalogs (and the languages' own names) use that Quicksand and Comfortaa lack, so the whole face (15 MB) does not
 ship. Run by tools/update-words.sh after the catalogs change; needs python3-fonttools and
 fonts-lxgw-wenkai. The face is renamed, as the OFL asks of a changed font with reserved names."""
 import ast
 import glob
 import os
+import re
 import shutil
 import sys
 
@@ -37,8 +38,16 @@ def translations(po):
     return texts
 
 
+def own_names():
+    """The languages' own names in the Settings list ("简体中文"), shown whatever the language."""
+    with open(os.path.join(ROOT, "src", "Crayonbox", "Shell", "LanguageSetting.cs"), encoding="utf-8") as f:
+        code = f.read()
+    table = code[code.index("OwnNames = new()"):]
+    return re.findall(r'"([^"]*)"', table[:table.index("};")])
+
+
 def main():
-    chars = set()
+    chars = set("".join(own_names()))
     for po in sorted(glob.glob(os.path.join(ROOT, "assets", "Locale", "*", "LC_MESSAGES", "*.po"))):
         for text in translations(po):
             chars.update(c for c in text if ord(c) >= 0x20)

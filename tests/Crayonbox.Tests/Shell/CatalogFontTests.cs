@@ -28,14 +28,16 @@ public sealed class CatalogFontTests
     }
 
     [Fact]
-    public void Every_character_of_every_catalog_has_a_glyph_in_the_apps_faces()
+    public void Every_character_of_every_catalog_and_language_name_has_a_glyph_in_the_apps_faces()
     {
         using var app = AppHost.StartAtHome();
         app.Run(d =>
         {
             var languages = new HashSet<string>();
             var missing = new SortedSet<string>();
-            foreach (var (language, text) in Translations())
+            // The Settings list names each language in its own words, whatever the language shown.
+            var ownNames = LanguageSetting.Choices.Where(c => c != "").Select(c => (c, LanguageSetting.OwnName(c)));
+            foreach (var (language, text) in Translations().Concat(ownNames))
             {
                 languages.Add(language);
                 foreach (var c in text.Where(c => c >= 0x20))
