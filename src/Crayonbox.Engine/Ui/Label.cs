@@ -250,28 +250,30 @@ public class Label : Graphic
             return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
         }
 
-        // Break into lines.
+        // Break into lines: at a space (which the break swallows), or between two characters of a
+        // script written without spaces (Chinese), where nothing is swallowed.
         var lines = new List<(int Start, int End, float Width)>();
         var maxWidth = Wrap ? rect.Width : float.MaxValue;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
+        int lineStart = 0, breakEnd = -1, breakNext = -1;
+        float width = 0, widthAtBreak = 0;
         for (var i = 0; i < tokens.Count; i++)
         {
             var c = tokens[i].C;
             if (c == '\n')
             {
                 lines.Add((lineStart, i, width));
-                lineStart = i + 1; width = 0; lastSpace = -1;
+                lineStart = i + 1; width = 0; breakEnd = -1;
                 continue;
             }
             var adv = Advance(tokens[i]);
-            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (c == ' ') { breakEnd = i; breakNext = i + 1; widthAtBreak = width; }
+            else if (i > lineStart && TextBreaks.Between(tokens[i - 1].C, c)) { breakEnd = i; breakNext = i; widthAtBreak = width; }
             if (width + adv > maxWidth && i > lineStart && c != ' ')
             {
-                if (lastSpace > lineStart)
+                if (breakEnd > lineStart)
                 {
-                    lines.Add((lineStart, lastSpace, widthAtSpace));
-                    lineStart = lastSpace + 1;
+                    lines.Add((lineStart, breakEnd, widthAtBreak));
+                    lineStart = breakNext;
                     width = 0;
                     for (var j = lineStart; j < i; j++) width += Advance(tokens[j]);
                 }
@@ -280,7 +282,7 @@ public class Label : Graphic
                     lines.Add((lineStart, i, width));
                     lineStart = i; width = 0;
                 }
-                lastSpace = -1;
+                breakEnd = -1;
             }
             width += adv;
         }
