@@ -94,6 +94,12 @@ public class Label : Graphic
     public Vector2 PreferredSize { get { EnsureLayout(); return _preferredSize; } }
     private Vector2 _preferredSize;
 
+    /// <summary>True when a word is longer than the line and had to be split inside (best fit shrinks the text to avoid it).</summary>
+    public bool SplitsWord { get { EnsureLayout(); return _splitsWord; } }
+    private bool _splitsWord;
+    // Whether the last layout or measure split a word.
+    private bool _builtSplit;
+
     private void Invalidate() => _layoutKey = long.MinValue;
 
     private FontFace? RegularFace => Font ?? Game.Ui.DefaultFont;
@@ -168,6 +174,7 @@ public class Label : Graphic
         _linkTexts.Clear();
         _glyphAtlas.Clear();
         var face = RegularFace;
+        _splitsWord = false;
         if (face == null || _text.Length == 0) { _preferredSize = Vector2.Zero; _resolvedFontSize = FontSize; return; }
         var runs = Ui.RichText.Parse(_text, RichText, _links);
         // Characters the atlases do not hold yet (another script) are added before any atlas is taken.
@@ -207,6 +214,7 @@ public class Label : Graphic
         }
         _resolvedFontSize = size;
         Build(tokens, size, rect, scale, face, emit: true);
+        _splitsWord = _builtSplit;
     }
 
     /// <summary>
@@ -219,7 +227,7 @@ public class Label : Graphic
     private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool measure)
     {
         var extent = Build(tokens, size, rect, scale, face, emit: false, measure);
-        return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f;
+        return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f && !_builtSplit;
     }
 
     private float RunSize(TextRun run, float size) => run.SizeScale > 0 ? size * run.SizeScale : -run.SizeScale;
@@ -255,6 +263,7 @@ public class Label : Graphic
         var lines = new List<(int Start, int End, float Width)>();
         var maxWidth = Wrap ? rect.Width : float.MaxValue;
         int lineStart = 0, breakEnd = -1, breakNext = -1;
+        _builtSplit = false;
         float width = 0, widthAtBreak = 0;
         for (var i = 0; i < tokens.Count; i++)
         {
@@ -279,8 +288,10 @@ public class Label : Graphic
                 }
                 else
                 {
+                    // No place to break on this line: the word is cut where it leaves the box.
                     lines.Add((lineStart, i, width));
                     lineStart = i; width = 0;
+                    _builtSplit = true;
                 }
                 breakEnd = -1;
             }

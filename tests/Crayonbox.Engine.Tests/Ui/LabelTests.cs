@@ -185,6 +185,23 @@ public class LabelTests(GlFixture gl)
         });
     }
 
+    [Theory]
+    // A word longer than the line: best fit shrinks it whole; without best fit it is split, and says so.
+    [InlineData("Fireworksdisplay", true, false)]
+    [InlineData("Fireworksdisplay", false, true)]
+    [InlineData("Fire works", true, false)]
+    public void Best_fit_shrinks_a_long_word_rather_than_split_it(string text, bool bestFit, bool split)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, text, 300, 100, 160, 200, l => { l.FontSize = 40; l.BestFit = bestFit; l.MinFontSize = 12; l.MaxFontSize = 40; });
+            Assert.Equal(split, label.SplitsWord);
+            // A whole word keeps to one line; a split one takes more.
+            if (!text.Contains(' ')) Assert.Equal(split, Lines(label) > 1);
+            Assert.All(label.Glyphs, g => Assert.True(g.Bounds.XMax <= label.RectTransform.Rect.XMax + 0.5f, $"'{g.Character}' runs past the right edge"));
+        });
+    }
+
     private static int RedPixels(Color32[] px) => px.Count(p => p.R > 200 && p.G < 90 && p.B < 90);
 
     [Theory]
