@@ -6,11 +6,14 @@
 # python3-fonttools and fonts-lxgw-wenkai).
 #   tools/update-words.sh           all of it
 #   tools/update-words.sh --pot F   only writes the template to F (the tests compare it with the shipped one)
+#   tools/update-words.sh --desktop D   only writes the desktop entry and the metainfo, from the .po files as they are, into D
 set -euo pipefail
 cd "$(dirname "$0")/.."
 locale=assets/Locale
 pot=$locale/crayonbox.pot
 [ "${1:-}" = --pot ] && pot=$2
+out=packaging
+[ "${1:-}" = --desktop ] && out=$2
 # What a person reads in the menu and the software centre: these are the untranslated sources of
 # packaging/com.crayonbox.app.desktop and .metainfo.xml.
 templates=packaging/templates
@@ -30,15 +33,19 @@ xgettext --join-existing --language=Desktop --no-wrap --sort-by-file --add-comme
   --output="$tmp/crayonbox.pot" "$templates/$desktop"
 xgettext --join-existing --its=/usr/share/gettext/its/metainfo.its --no-wrap --sort-by-file \
   --output="$tmp/crayonbox.pot" "$templates/$metainfo"
-sed -e '/^"POT-Creation-Date:/d' -e 's/charset=CHARSET/charset=UTF-8/' "$tmp/crayonbox.pot" >"$pot.new"
-mv "$pot.new" "$pot"
+if [ "${1:-}" != --desktop ]; then
+  sed -e '/^"POT-Creation-Date:/d' -e 's/charset=CHARSET/charset=UTF-8/' "$tmp/crayonbox.pot" >"$pot.new"
+  mv "$pot.new" "$pot"
+fi
 [ "${1:-}" = --pot ] && exit 0
 
 mkdir "$tmp/po"
 for po in "$locale"/*/LC_MESSAGES/crayonbox.po; do
   [ -e "$po" ] || continue
-  msgmerge --quiet --update --backup=none --no-wrap --no-fuzzy-matching "$po" "$pot"
-  msgfmt --check --output-file="${po%.po}.mo" "$po"
+  if [ "${1:-}" != --desktop ]; then
+    msgmerge --quiet --update --backup=none --no-wrap --no-fuzzy-matching "$po" "$pot"
+    msgfmt --check --output-file="${po%.po}.mo" "$po"
+  fi
   lang=${po#"$locale"/}; lang=${lang%%/*}
   ln -s "$PWD/$po" "$tmp/po/$lang.po"
   echo "$lang" >>"$tmp/po/LINGUAS"
@@ -46,8 +53,9 @@ done
 
 # msgfmt writes each translated key (Name[de]=…, <summary xml:lang="de">) beside the English.
 msgfmt --desktop --template="$templates/$desktop" -d "$tmp/po" --output-file="$tmp/$desktop"
-mv "$tmp/$desktop" "packaging/$desktop"
+mv "$tmp/$desktop" "$out/$desktop"
 msgfmt --xml --template="$templates/$metainfo" -d "$tmp/po" --output-file="$tmp/$metainfo"
-mv "$tmp/$metainfo" "packaging/$metainfo"
+mv "$tmp/$metainfo" "$out/$metainfo"
+[ "${1:-}" = --desktop ] && exit 0
 
 tools/subset-fonts.py
