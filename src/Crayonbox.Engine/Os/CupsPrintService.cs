@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Os;
 
@@ -39,7 +40,7 @@ public sealed partial class CupsPrintService : IPrintService
         choice = null!;
         if (FindProgram("lp") == null)
         {
-            problem = new PrintOutcome(PrintStatus.NoPrintService, "This computer has no printing service (CUPS) installed.");
+            problem = new PrintOutcome(PrintStatus.NoPrintService, N_("This computer has no printing service (CUPS) installed."));
             return false;
         }
         var lpstat = FindProgram("lpstat");
@@ -51,7 +52,7 @@ public sealed partial class CupsPrintService : IPrintService
             if (!running)
             {
                 Log.Info("Printing: the print scheduler is not running (lpstat -r: " + Said(state) + ")");
-                problem = new PrintOutcome(PrintStatus.NoScheduler, "The printing service on this computer is not running.");
+                problem = new PrintOutcome(PrintStatus.NoScheduler, N_("The printing service on this computer is not running."));
                 return false;
             }
         }
@@ -59,7 +60,7 @@ public sealed partial class CupsPrintService : IPrintService
         var (printer, printerFrom) = FindPrinterName(lpstat);
         if (printer == null)
         {
-            problem = new PrintOutcome(PrintStatus.NoPrinter, "No printer is set up on this computer.");
+            problem = new PrintOutcome(PrintStatus.NoPrinter, N_("No printer is set up on this computer."));
             return false;
         }
         var (paper, paperFrom) = FindPaper(printer);
@@ -128,7 +129,7 @@ public sealed partial class CupsPrintService : IPrintService
     public static PrintOutcome Outcome(ProcessResult result, PrinterChoice choice)
     {
         if (!result.Started) return PrintOutcome.Failed("lp could not be started: " + result.Error, choice.Printer, choice.Paper);
-        if (result.TimedOut) return PrintOutcome.Failed("The printing service did not answer in time.", choice.Printer, choice.Paper);
+        if (result.TimedOut) return PrintOutcome.Failed(N_("The printing service did not answer in time."), choice.Printer, choice.Paper);
         if (result.ExitCode != 0)
         {
             var said = result.StdErr.Trim();

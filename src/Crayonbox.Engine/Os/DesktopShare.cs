@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Os;
 
@@ -47,10 +48,10 @@ public sealed class DesktopShare
     private const string Explorer = "explorer";
 
     /// <summary>What the clipboard target says on Windows, where it copies the picture's path, not the picture.</summary>
-    public const string PathOnlyOnWindows = "copying the picture itself does not work on Windows yet: its path is on the clipboard";
+    public static string PathOnlyOnWindows => _("copying the picture itself does not work on Windows yet: its path is on the clipboard");
 
     /// <summary>Why copying the picture is greyed on Windows.</summary>
-    public const string CopyNotOnWindows = "copying the picture does not work on Windows yet";
+    public static string CopyNotOnWindows => _("copying the picture does not work on Windows yet");
 
     /// <summary>
     /// Why a target cannot work on this computer at all (it has no form on this system yet), in a few
@@ -62,21 +63,21 @@ public sealed class DesktopShare
     public ShareResult Share(ShareTarget target, string path, string subject, string text)
     {
         if (target != ShareTarget.Email && !File.Exists(path))
-            return new ShareResult(false, target, $"there is no picture at {path}");
+            return new ShareResult(false, target, _("there is no picture at {path}", ("path", path)));
         return target switch
         {
-            ShareTarget.ImageViewer => Run(target, Opener, [Path.GetFullPath(path)], "opened in the image viewer"),
-            ShareTarget.Folder => Run(target, Opener, [Path.GetDirectoryName(Path.GetFullPath(path))!], "its folder is open"),
+            ShareTarget.ImageViewer => Run(target, Opener, [Path.GetFullPath(path)], _("opened in the image viewer")),
+            ShareTarget.Folder => Run(target, Opener, [Path.GetDirectoryName(Path.GetFullPath(path))!], _("its folder is open")),
             ShareTarget.Clipboard => CopyToClipboard(path),
             ShareTarget.Email => Mail(subject, text, path),
-            _ => new ShareResult(false, target, "no such target"),
+            _ => new ShareResult(false, target, _("no such target")),
         };
     }
 
     private ShareResult Run(ShareTarget target, string program, IReadOnlyList<string> args, string done, byte[]? input = null) =>
         _launch(program, args, input)
             ? new ShareResult(true, target, done)
-            : new ShareResult(false, target, $"{program} could not be run");
+            : new ShareResult(false, target, _("{program} could not be run", ("program", program)));
 
     private ShareResult CopyToClipboard(string path)
     {
@@ -88,12 +89,12 @@ public sealed class DesktopShare
             byte[] bytes;
             try { bytes = File.ReadAllBytes(full); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new ShareResult(false, ShareTarget.Clipboard, e.Message); }
-            if (_launch("wl-copy", ["--type", "image/png"], bytes)) return new ShareResult(true, ShareTarget.Clipboard, "the picture is on the clipboard");
+            if (_launch("wl-copy", ["--type", "image/png"], bytes)) return new ShareResult(true, ShareTarget.Clipboard, _("the picture is on the clipboard"));
         }
         if (!string.IsNullOrEmpty(_environment("DISPLAY")) && _hasProgram("xclip")
             && _launch("xclip", ["-selection", "clipboard", "-t", "image/png", "-i", full], null))
-            return new ShareResult(true, ShareTarget.Clipboard, "the picture is on the clipboard");
-        return new ShareResult(true, ShareTarget.Clipboard, "the picture's path is on the clipboard", ClipboardText: full);
+            return new ShareResult(true, ShareTarget.Clipboard, _("the picture is on the clipboard"));
+        return new ShareResult(true, ShareTarget.Clipboard, _("the picture's path is on the clipboard"), ClipboardText: full);
     }
 
     private ShareResult Mail(string subject, string text, string path)
@@ -104,7 +105,7 @@ public sealed class DesktopShare
         try
         {
             _urls.Open(url);
-            return new ShareResult(true, ShareTarget.Email, "a new e-mail is open");
+            return new ShareResult(true, ShareTarget.Email, _("a new e-mail is open"));
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Os;
 
@@ -37,7 +38,9 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
     private Task _tail = Task.CompletedTask;
     // Both under _lock: whether the computer has been looked at, and what stops reminders (null: nothing).
     private bool _checked;
+    // Why reminders are off, as a message of the catalog and its values: shown in the family's language, logged in English.
     private string? _offReason;
+    private (string Name, object? Value)[] _offValues = [];
     private string _notifySend = "notify-send";
 
     public LinuxNotificationScheduler(string appName)
@@ -68,7 +71,7 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
             lock (_lock)
             {
                 Check();
-                return _offReason;
+                return _offReason == null ? null : _(_offReason, _offValues);
             }
         }
     }
@@ -299,12 +302,12 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
         var missing = Tools.FirstOrDefault(t => FindOnPath(t) == null);
         var runtime = _env("XDG_RUNTIME_DIR");
         string? reason = null;
-        if (missing != null) reason = missing + " was not found";
-        else if (UnitFolder == null) reason = "there is no home folder for the timers";
-        else if (string.IsNullOrEmpty(runtime)) reason = "there is no user session (XDG_RUNTIME_DIR is not set)";
+        if (missing != null) reason = N_("{tool} was not found");
+        else if (UnitFolder == null) reason = N_("there is no home folder for the timers");
+        else if (string.IsNullOrEmpty(runtime)) reason = N_("there is no user session (XDG_RUNTIME_DIR is not set)");
         else if (string.IsNullOrEmpty(_env("DBUS_SESSION_BUS_ADDRESS")) && !_fileExists(Path.Combine(runtime, "bus")))
-            reason = "there is no user session bus";
-        if (reason != null) TurnOff(reason);
+            reason = N_("there is no user session bus");
+        if (reason != null) TurnOff(reason, ("tool", missing));
         // The service manager wants a full path to the program.
         else _notifySend = FindOnPath("notify-send")!;
     }
@@ -317,19 +320,20 @@ public sealed class LinuxNotificationScheduler : INotificationScheduler, IDispos
             return false;
         }
         if (r.Started) return true;
-        TurnOff($"{tool} could not be started ({r.Error})");
+        TurnOff(N_("{tool} could not be started ({error})"), ("tool", tool), ("error", r.Error));
         return false;
     }
 
-    private void TurnOff(string reason)
+    private void TurnOff(string reason, params (string Name, object? Value)[] values)
     {
         lock (_lock)
         {
             _checked = true;
             if (_offReason != null) return;
             _offReason = reason;
+            _offValues = values;
         }
-        Log.Info($"Reminders are off on this computer: {reason}.");
+        Log.Info($"Reminders are off on this computer: {Fill(reason, values)}.");
     }
 
     private string? FindOnPath(string tool)

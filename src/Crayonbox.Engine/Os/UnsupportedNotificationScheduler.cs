@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Os;
 
@@ -8,7 +9,7 @@ public sealed class UnsupportedNotificationScheduler(string systemName) : INotif
     private bool _said;
 
     public bool HasPermission => true;
-    public string? UnavailableReason => $"not supported on {systemName}";
+    public string? UnavailableReason => _("not supported on {system}", ("system", systemName));
     public IReadOnlyList<ScheduledNotification> Pending => [];
 
     public void RequestPermission(Action<bool> answered) => answered(true);

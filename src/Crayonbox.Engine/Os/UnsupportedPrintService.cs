@@ -1,11 +1,12 @@
 using Crayonbox.Engine.Graphics;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Engine.Os;
 
 /// <summary>Where the app has no way to print yet: every ask answers that, in words a grown-up can read.</summary>
 public sealed class UnsupportedPrintService(string systemName) : IPrintService
 {
-    public string? UnavailableReason => $"Crayonbox cannot print on {systemName} yet.";
+    public string? UnavailableReason => _("Crayonbox cannot print on {system} yet.", ("system", systemName));
 
     public bool TryFindPrinter(out PrinterChoice choice, out PrintOutcome problem)
     {

@@ -4,6 +4,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -118,7 +119,7 @@ public static class CBNGamePlayScene
         header.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 96), new Vector2(0, -16), new Vector2(0.5f, 1));
         header.RaycastTarget = false;
         kit.Shadow(header.SceneObject, 16, 22, 8, 0.2f);
-        var headerText = kit.Text(header.SceneObject, "Text", "Well done!", Theme.TextHero, Theme.InkOn(Theme.Sunny), bold: true);
+        var headerText = kit.Text(header.SceneObject, "Text", () => _("Well done!"), Theme.TextHero, Theme.InkOn(Theme.Sunny), bold: true);
         headerText.ShadowOffset = new Vector2(0, -3);
         headerText.ShadowColor = new Color(1, 1, 1, 0.3f);
         header.SceneObject.SetActive(false);
@@ -126,7 +127,7 @@ public static class CBNGamePlayScene
         var banner = kit.Box(safe, "Complete Banner", Theme.Teal, kit.Sprites.RoundedRect, sliced: true);
         banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
         kit.Shadow(banner.SceneObject, 16, 22, 8, 0.2f);
-        var bannerText = kit.Text(banner.SceneObject, "Text", "You painted it all!", Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
+        var bannerText = kit.Text(banner.SceneObject, "Text", () => _("You painted it all!"), Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
         bannerText.RectTransform.Fill(24, 0, 416, 0);
         banner.SceneObject.SetActive(false);
 
@@ -217,7 +218,7 @@ public static class CBNGamePlayScene
     /// A card over a dimmed picture, with its title at the top: <paramref name="group"/> holding
     /// "&lt;name&gt; Card" and "&lt;name&gt; Title", shown by its caller.
     /// </summary>
-    private static (SceneObject Group, Image Card) DimmedCard(UiKit kit, SceneObject canvas, string group, string name, Vector2 size, string title, Vector2 titleSize, float titleY)
+    private static (SceneObject Group, Image Card) DimmedCard(UiKit kit, SceneObject canvas, string group, string name, Vector2 size, Func<string> title, Vector2 titleSize, float titleY)
     {
         var o = kit.Group(canvas, group);
         kit.Dimmer(o);
@@ -231,10 +232,10 @@ public static class CBNGamePlayScene
     /// <summary>"Start again?" with a yes and a no: a reset throws the painting away.</summary>
     private static SceneObject BuildResetQuestion(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
     {
-        var (o, card) = DimmedCard(kit, canvas, "Reset Question", "Reset", new Vector2(560, 320), "Start this picture again?", new Vector2(500, 80), -40);
-        var yes = kit.PillButton(card.SceneObject, "Reset Yes Button", "Yes", Theme.Coral, new Vector2(200, 88), manager.ConfirmReset);
+        var (o, card) = DimmedCard(kit, canvas, "Reset Question", "Reset", new Vector2(560, 320), () => _("Start this picture again?"), new Vector2(500, 80), -40);
+        var yes = kit.PillButton(card.SceneObject, "Reset Yes Button", () => _("Yes"), Theme.Coral, new Vector2(200, 88), manager.ConfirmReset);
         UiKit.Rect(yes.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(-120, 48), new Vector2(0.5f, 0));
-        var no = kit.PillButton(card.SceneObject, "Reset No Button", "No", Theme.Teal, new Vector2(200, 88), manager.CancelReset);
+        var no = kit.PillButton(card.SceneObject, "Reset No Button", () => _("No"), Theme.Teal, new Vector2(200, 88), manager.CancelReset);
         UiKit.Rect(no.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2(120, 48), new Vector2(0.5f, 0));
         o.SetActive(false);
         return o;
@@ -243,8 +244,8 @@ public static class CBNGamePlayScene
     /// <summary>"This picture is broken" with the way back, for region data that cannot be read.</summary>
     private static SceneObject BuildBrokenPictureNote(UiKit kit, SceneObject canvas, ColorByNumberManager manager)
     {
-        var (o, card) = DimmedCard(kit, canvas, "Broken Picture Note", "Broken Picture", new Vector2(560, 300), "This picture can't be colored.", new Vector2(500, 120), -32);
-        var back = kit.PillButton(card.SceneObject, "Broken Picture Back Button", "Other pictures", Theme.Teal, new Vector2(320, 88), manager.BackToList);
+        var (o, card) = DimmedCard(kit, canvas, "Broken Picture Note", "Broken Picture", new Vector2(560, 300), () => _("This picture can't be colored."), new Vector2(500, 120), -32);
+        var back = kit.PillButton(card.SceneObject, "Broken Picture Back Button", () => _("Other pictures"), Theme.Teal, new Vector2(320, 88), manager.BackToList);
         UiKit.Rect(back.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(320, 88), new Vector2(0, 40), new Vector2(0.5f, 0));
         o.SetActive(false);
         return o;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -26,7 +27,7 @@ public static class CBNImageScene
         bandRt.SizeDelta = new Vector2(0, 140);
         var safe = kit.Group(canvas, "Safe Area");
 
-        var title = kit.Text(safe, "Title", "Color by Number", Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
+        var title = kit.Text(safe, "Title", () => _("Color by Number"), Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -30), new Vector2(0.5f, 1));
         title.ShadowOffset = new Vector2(0, -3);
         title.ShadowColor = new Color(1, 1, 1, 0.3f);
@@ -64,7 +65,7 @@ public static class CBNImageScene
         var own = canvas.AddComponent<OwnPuzzlePanel>();
         own.list = manager;
         manager.ownPuzzles = own;
-        var make = kit.PillButton(safe, "Make My Own Button", "Make my own", Theme.Violet, new Vector2(230, 76), own.OnMakeMyOwn);
+        var make = kit.PillButton(safe, "Make My Own Button", () => _("Make my own"), Theme.Violet, new Vector2(230, 76), own.OnMakeMyOwn);
         UiKit.Rect(make.SceneObject).Place(new Vector2(1, 1), new Vector2(230, 76), new Vector2(-30, -32), new Vector2(1, 1));
         BuildOwnPuzzlePanel(kit, canvas, own);
         own.browser = canvas.AddComponent<PictureBrowser>();
@@ -77,7 +78,7 @@ public static class CBNImageScene
         UiKit.Rect(root).Fill();
         kit.Dimmer(root);
         var card = kit.Panel(root, "Card", new Vector2(760, 440));
-        var title = kit.Text(card.SceneObject, "Title", "Make my own puzzle", Theme.TextTitle, Theme.Slate, bold: true);
+        var title = kit.Text(card.SceneObject, "Title", () => _("Make my own puzzle"), Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -24), new Vector2(0.5f, 1));
         var message = kit.Text(card.SceneObject, "Message", "", Theme.TextBody, Theme.SlateSoft);
         message.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 120), new Vector2(0, -96), new Vector2(0.5f, 1));
@@ -88,7 +89,7 @@ public static class CBNImageScene
         for (int i = 0; i < choices.Length; i++)
         {
             var (n, color) = choices[i];
-            var b = kit.PillButton(colors, n + " Colors Button", n + " colors", color, new Vector2(210, 80), () => own.ChooseColors(n));
+            var b = kit.PillButton(colors, n + " Colors Button", () => _n("{n} color", "{n} colors", n), color, new Vector2(210, 80), () => own.ChooseColors(n));
             UiKit.Rect(b.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(210, 80), new Vector2((i - 1) * 232, 0));
         }
 
@@ -100,9 +101,9 @@ public static class CBNImageScene
         fill.RectTransform.Pivot = new Vector2(0, 0.5f);
         fill.RectTransform.SizeDelta = Vector2.Zero;
 
-        var cancel = kit.PillButton(card.SceneObject, "Cancel Button", "Cancel", Theme.Coral, new Vector2(220, 76), own.Cancel);
+        var cancel = kit.PillButton(card.SceneObject, "Cancel Button", () => _("Cancel"), Theme.Coral, new Vector2(220, 76), own.Cancel);
         UiKit.Rect(cancel.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(0, 36), new Vector2(0.5f, 0));
-        var ok = kit.PillButton(card.SceneObject, "OK Button", "OK", Theme.Teal, new Vector2(220, 76), own.Hide);
+        var ok = kit.PillButton(card.SceneObject, "OK Button", () => _("OK"), Theme.Teal, new Vector2(220, 76), own.Hide);
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(0, 36), new Vector2(0.5f, 0));
 
         own.panel = root;

@@ -7,6 +7,7 @@ using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -17,9 +18,9 @@ namespace Crayonbox.ColorByNumber;
 public sealed partial class ColorByNumberManager
 {
     public const string GalleryFileName = "FinalCBNDrawing";
-    public const string ShareSubject = "Check out my latest Color By Number artwork!";
+    public static string ShareSubject => _("Check out my latest Color By Number artwork!");
 
-    public static string ShareText => "I created this masterpiece using " + AppPaths.ProductName + ". What do you think?";
+    public static string ShareText => _("I created this masterpiece using {app}. What do you think?", ("app", AppPaths.ProductName));
 
     /// <summary>The export picture handed to the gallery and the share targets.</summary>
     public static string ExportPath(string lineArtName) => Path.Combine(StaticInfo.RootPath, lineArtName + "_Cach.png");

@@ -3,6 +3,7 @@ using Crayonbox.ColorByNumber.Making;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -51,7 +52,7 @@ public sealed class OwnPuzzlePanel : Component
     /// <summary>How many colors, asked before the picture.</summary>
     public void AskColors()
     {
-        Show(_droppedPath == null ? "How many colors should the puzzle have?" : "Make this picture a puzzle. How many colors?",
+        Show(_droppedPath == null ? _("How many colors should the puzzle have?") : _("Make this picture a puzzle. How many colors?"),
             colors: true, progress: false, cancel: true, ok: false);
     }
 
@@ -69,8 +70,8 @@ public sealed class OwnPuzzlePanel : Component
             Browse();
             return;
         }
-        Show("Choose a picture in the window that opened.", colors: false, progress: false, cancel: false, ok: false);
-        _choosing = BackgroundWork<string?>.RunOnOwnThread(() => chooser.ChoosePicture("Choose a picture for a puzzle", "Pictures"));
+        Show(_("Choose a picture in the window that opened."), colors: false, progress: false, cancel: false, ok: false);
+        _choosing = BackgroundWork<string?>.RunOnOwnThread(() => chooser.ChoosePicture(_("Choose a picture for a puzzle"), _("Pictures")));
     }
 
     private long _hiddenOnFrame = -1;
@@ -83,7 +84,7 @@ public sealed class OwnPuzzlePanel : Component
     {
         if (browser == null)
         {
-            Show("Drop a PNG or JPEG picture on this window to make it a puzzle.", colors: false, progress: false, cancel: false, ok: true);
+            Show(_("Drop a PNG or JPEG picture on this window to make it a puzzle."), colors: false, progress: false, cancel: false, ok: true);
             return;
         }
         Hide();
@@ -133,7 +134,7 @@ public sealed class OwnPuzzlePanel : Component
     {
         _droppedPath = null;
         _job = OwnPuzzleJob.FromFile(path, _options, Game.RequestFrame);
-        Show("Making your puzzle…", colors: false, progress: true, cancel: true, ok: false);
+        Show(_("Making your puzzle…"), colors: false, progress: true, cancel: true, ok: false);
         if (progressFill != null) progressFill.AnchorMax = new Vector2(0.02f, 1);
     }
 
@@ -143,7 +144,7 @@ public sealed class OwnPuzzlePanel : Component
         if (_job is { } job)
         {
             job.Cancel();
-            if (message != null) message.Text = "Stopping…";
+            if (message != null) message.Text = _("Stopping…");
             return;
         }
         _droppedPath = null;
@@ -161,7 +162,7 @@ public sealed class OwnPuzzlePanel : Component
             return;
         }
         if (job.IsCancelled) Hide();
-        else Show(job.Problem ?? "The puzzle could not be made.", colors: false, progress: false, cancel: false, ok: true);
+        else Show(job.Problem ?? _("The puzzle could not be made."), colors: false, progress: false, cancel: false, ok: true);
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -166,7 +167,7 @@ public sealed class PictureBrowser : Component
     private void SetTitle(string? folder)
     {
         if (folderTitle == null) return;
-        var name = folder == null ? "Pictures" : Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        var name = folder == null ? _("Pictures") : Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
         folderTitle.Text = string.IsNullOrEmpty(name) ? folder ?? "" : Shorten(name, 40);
         upButton?.SceneObject.SetActive(folder != null && Directory.GetParent(Path.TrimEndingDirectorySeparator(folder)) != null);
     }
@@ -185,12 +186,12 @@ public sealed class PictureBrowser : Component
             if (reading.IsDone)
             {
                 _reading = null;
-                Shown(reading.Result ?? new PictureFolderListing { Folder = Folder ?? "", Entries = [], Problem = "This folder could not be opened." }, reading.Error);
+                Shown(reading.Result ?? new PictureFolderListing { Folder = Folder ?? "", Entries = [], Problem = _("This folder could not be opened.") }, reading.Error);
             }
             else
             {
                 // Only a slow folder says it is being read; a quick one would just flicker.
-                if (++_readingFrames == 20) ShowMessage("Looking in this folder…");
+                if (++_readingFrames == 20) ShowMessage(_("Looking in this folder…"));
                 Game.RequestFrame();
             }
         }
@@ -206,14 +207,14 @@ public sealed class PictureBrowser : Component
         _listing = listing;
         Folder = listing.Folder;
         SetTitle(Folder);
-        if (listing.Problem != null) ShowMessage(listing.Problem + " Go back up, or pick another folder.");
-        else if (listing.Entries.Count == 0) ShowMessage("No pictures here. Go back up, or drop a picture on this window.");
+        if (listing.Problem != null) ShowMessage(_("{problem} Go back up, or pick another folder.", ("problem", listing.Problem)));
+        else if (listing.Entries.Count == 0) ShowMessage(_("No pictures here. Go back up, or drop a picture on this window."));
         else ShowMessage(null);
         if (note != null)
         {
             note.Text = listing.Truncated
-                ? $"This folder holds a great many files; the first {listing.Entries.Count} are shown."
-                : "Pick a picture, or drop one on this window.";
+                ? _n("This folder holds a great many files; the first {n} is shown.", "This folder holds a great many files; the first {n} are shown.", listing.Entries.Count)
+                : _("Pick a picture, or drop one on this window.");
         }
         Game.RequestFrame();
     }

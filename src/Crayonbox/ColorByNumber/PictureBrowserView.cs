@@ -2,6 +2,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber;
 
@@ -16,9 +17,9 @@ public static class PictureBrowserView
         card.RectTransform.Fill(40, 32, 40, 32);
         var cardObject = card.SceneObject;
 
-        var up = kit.PillButton(cardObject, "Up Button", "Up", Theme.Sky, new Vector2(150, 76), browser.GoUp);
+        var up = kit.PillButton(cardObject, "Up Button", () => _p("a button that goes to the folder above", "Up"), Theme.Sky, new Vector2(150, 76), browser.GoUp);
         UiKit.Rect(up.SceneObject).Place(new Vector2(0, 1), new Vector2(150, 76), new Vector2(28, -22), new Vector2(0, 1));
-        var title = kit.Text(cardObject, "Folder Name", "Pictures", Theme.TextTitle, Theme.Slate, bold: true);
+        var title = kit.Text(cardObject, "Folder Name", () => _("Pictures"), Theme.TextTitle, Theme.Slate, bold: true);
         title.RichText = false;
         title.Wrap = false;
         title.BestFit = true;
@@ -53,7 +54,7 @@ public static class PictureBrowserView
         message.RectTransform.Fill(60, 40, 60, 40);
         message.SceneObject.SetActive(false);
 
-        var note = kit.Text(cardObject, "Browser Note", "Pick a picture, or drop one on this window.", Theme.TextBody, Theme.SlateSoft);
+        var note = kit.Text(cardObject, "Browser Note", () => _("Pick a picture, or drop one on this window."), Theme.TextBody, Theme.SlateSoft);
         note.RichText = false;
         note.BestFit = true;
         note.MinFontSize = 16;

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -13,9 +14,9 @@ public sealed partial class FinalStepManager
 {
     public const string Album = StaticInfo.ArtworkAlbum;
     public const string GalleryFileName = "FinalDrawing";
-    public const string ShareSubject = "Check out my latest artwork!";
+    public static string ShareSubject => _("Check out my latest artwork!");
 
-    public static string ShareText => "I created this masterpiece using " + AppPaths.ProductName + ". What do you think?";
+    public static string ShareText => _("I created this masterpiece using {app}. What do you think?", ("app", AppPaths.ProductName));
 
     /// <summary>The share targets, shown once a grown-up has passed the gate.</summary>
     public SharePanel? sharePanel;
@@ -43,7 +44,7 @@ public sealed partial class FinalStepManager
     private void ShowFinalPage(bool show)
     {
         // The line starts with why there is no print button, where the computer cannot print.
-        if (saveStatus != null && show) saveStatus.Text = Game.Printing.UnavailableReason ?? "";
+        if (saveStatus != null && show) saveStatus.Words = () => Game.Printing.UnavailableReason ?? "";
         if (show) RefreshVideoButton();
         FinalStepPage?.SetActive(show);
         if (show) decorationRows?.Unload();
@@ -76,11 +77,11 @@ public sealed partial class FinalStepManager
         if (!success)
         {
             Log.Warning("Image save failed.");
-            if (saveStatus != null) saveStatus.Text = "The picture could not be saved. " + Capitalised(LastSave?.Error ?? "");
+            if (saveStatus != null) saveStatus.Words = () => _("The picture could not be saved. {why}", ("why", Capitalised(LastSave?.Error ?? "")));
             return;
         }
         Log.Info("Image successfully saved to: " + savedPath);
-        if (saveStatus != null) saveStatus.Text = "Saved to " + savedPath;
+        if (saveStatus != null) saveStatus.Words = () => _("Saved to {path}", ("path", savedPath));
         SceneLoaderManager.instance?.ShowSuccessPanel();
     }
 

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -39,7 +40,7 @@ public sealed partial class FinalStepManager
     /// <summary>How long the full progress bar shows before the card goes.</summary>
     public const float VideoFullBarSeconds = 0.3f;
 
-    public const string VideoStoppedText = "The video was stopped.";
+    public static string VideoStoppedText => _("The video was stopped.");
 
     /// <summary>Gives the replay of the picture on the page; the film button shows only when it has one.</summary>
     public IReplaySource? replaySource;
@@ -124,7 +125,7 @@ public sealed partial class FinalStepManager
             replay?.Dispose();
             _videoReplay = null;
             Log.Warning("FinalStepManager: this picture has no replay to make a video of.");
-            if (saveStatus != null) saveStatus.Text = "There is no video of this picture.";
+            if (saveStatus != null) saveStatus.Words = () => _("There is no video of this picture.");
             RefreshVideoButton();
             yield break;
         }
@@ -207,7 +208,7 @@ public sealed partial class FinalStepManager
         if (_videoStopAsked)
         {
             Log.Info("FinalStepManager: the video was stopped.");
-            EndVideo(VideoStoppedText);
+            EndVideo(() => VideoStoppedText);
             yield break;
         }
         error ??= done?.Error;
@@ -239,7 +240,7 @@ public sealed partial class FinalStepManager
             yield break;
         }
         Log.Info("Video successfully saved to: " + result.SavedPath);
-        EndVideo("Video saved to " + result.SavedPath);
+        EndVideo(() => _("Video saved to {path}", ("path", result.SavedPath)));
     }
 
     private VideoFileWriter StartVideoWriter(int frames, Color32[]? still) =>
@@ -249,13 +250,13 @@ public sealed partial class FinalStepManager
     {
         LastVideo ??= GallerySaveResult.Failed(error);
         Log.Warning("FinalStepManager: the video was not saved: " + error);
-        EndVideo("The video could not be saved. " + Capitalised(error));
+        EndVideo(() => _("The video could not be saved. {why}", ("why", Capitalised(error))));
     }
 
-    private void EndVideo(string status)
+    private void EndVideo(Func<string> status)
     {
         videoPanel?.SetActive(false);
-        if (saveStatus != null) saveStatus.Text = status;
+        if (saveStatus != null) saveStatus.Words = status;
         Game.RequestFrame();
     }
 

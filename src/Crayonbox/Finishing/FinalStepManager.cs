@@ -5,6 +5,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Input;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -44,8 +45,8 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
     /// <summary>Says which step the child is on.</summary>
     public Label? stepTitle;
 
-    public const string StickersTitle = "Add stickers!";
-    public const string FramesTitle = "Pick a frame!";
+    public static string StickersTitle => _("Add stickers!");
+    public static string FramesTitle => _("Pick a frame!");
 
     public RawImage? DisplayValidateStepsPage => displayValidateStepsPage;
     public int CurrentStep => currentStep;
@@ -166,7 +167,7 @@ public sealed partial class FinalStepManager : Component, IDecorationSteps
         StickerPanel?.SetActive(currentStep == 1);
         FramePanel?.SetActive(currentStep == 2);
         frameUiImage?.SceneObject.SetActive(currentStep == 2);
-        if (stepTitle != null) stepTitle.Text = currentStep == 2 ? FramesTitle : StickersTitle;
+        if (stepTitle != null) stepTitle.Words = currentStep == 2 ? () => FramesTitle : () => StickersTitle;
         if (centerArea == null) return;
         var panel = (currentStep == 2 ? FramePanel : StickerPanel)?.GetComponent<RectTransform>();
         // The picture sits just above the panel (its height plus the gap it floats at, and as much again).

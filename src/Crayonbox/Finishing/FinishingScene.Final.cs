@@ -3,12 +3,13 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
 public static partial class FinishingScene
 {
-    public const string FinalTitle = "Well done!";
+    public static string FinalTitle => _("Well done!");
     public const float FinalButtonSize = 104;
 
     public const float ReplayButtonSize = 80;
@@ -25,7 +26,7 @@ public static partial class FinishingScene
         var bg = kit.Box(page, "Background", Theme.Cream);
         bg.RectTransform.Fill(-4, -4, -4, -4);
 
-        var title = kit.Text(page, "Final Title", FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
+        var title = kit.Text(page, "Final Title", () => FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -26), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<CanvasGroup>();

@@ -3,6 +3,7 @@ using Crayonbox.Coloring.Swatches;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -14,7 +15,7 @@ public static partial class FinishingScene
     private sealed record Pickers(SceneObject StickerPanel, SceneObject FramePanel, DecorationRows Rows, RectTransform StickerRow, CanvasGroup FullSign);
 
     /// <summary>What the sign over the sticker row says when the picture has all the stickers it may.</summary>
-    public const string StickersFullText = "That's all the stickers! Move one or take one off.";
+    public static string StickersFullText => _("That's all the stickers! Move one or take one off.");
 
     private static Pickers BuildPickers(Game game, UiKit kit, SceneObject page)
     {
@@ -28,9 +29,9 @@ public static partial class FinishingScene
         var abc = Content(stickerView, "ABC Stickers");
         var decoration = Content(stickerView, "Decoration Stickers");
         var normal = Content(stickerView, "Normal Stickers");
-        var abcToggle = Tab(kit, tabsRow, "ABC Tab", "ABC", 0, group);
-        var decorationToggle = Tab(kit, tabsRow, "Decoration Tab", "Shiny", 1, group);
-        var normalToggle = Tab(kit, tabsRow, "Normal Tab", "Fun", 2, group);
+        var abcToggle = Tab(kit, tabsRow, "ABC Tab", () => _p("the letter stickers' tab", "ABC"), 0, group);
+        var decorationToggle = Tab(kit, tabsRow, "Decoration Tab", () => _p("the glittering stickers' tab", "Shiny"), 1, group);
+        var normalToggle = Tab(kit, tabsRow, "Normal Tab", () => _p("the picture stickers' tab", "Fun"), 2, group);
         stickerPanel.SceneObject.AddComponent<StickersTab>(t =>
         {
             t.stickersScrollView = stickerScroll;
@@ -80,7 +81,7 @@ public static partial class FinishingScene
         sign.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 60), new Vector2(0, -10), new Vector2(0.5f, 1));
         sign.RaycastTarget = false;
         kit.Shadow(sign.SceneObject, 10, 14, 4, 0.2f);
-        var text = kit.Text(sign.SceneObject, "Text", StickersFullText, Theme.TextSmall + 4, Theme.InkOn(Theme.Sunny), bold: true);
+        var text = kit.Text(sign.SceneObject, "Text", () => StickersFullText, Theme.TextSmall + 4, Theme.InkOn(Theme.Sunny), bold: true);
         text.RectTransform.Fill(16, 4, 16, 4);
         text.RaycastTarget = false;
         text.Wrap = false;
@@ -140,7 +141,7 @@ public static partial class FinishingScene
         return content;
     }
 
-    private static Toggle Tab(UiKit kit, SceneObject row, string name, string caption, int index, ToggleGroup group)
+    private static Toggle Tab(UiKit kit, SceneObject row, string name, Func<string> caption, int index, ToggleGroup group)
     {
         var o = row.CreateChild(name);
         UiKit.Rect(o).Place(new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(index * 166, 0), new Vector2(0, 0.5f));
@@ -154,6 +155,11 @@ public static partial class FinishingScene
         // Dark enough to read on the chosen tab's coral as well as on cream.
         var label = kit.Text(o, "Caption", caption, Theme.TextBody, Theme.Ink, bold: true);
         label.RaycastTarget = false;
+        label.RectTransform.Fill(8, 2, 8, 2);
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinFontSize = Theme.TextSmall - 4;
+        label.MaxFontSize = Theme.TextBody;
         var toggle = o.AddComponent<Toggle>(t => { t.OnGraphic = on; t.TargetGraphic = off; });
         toggle.Group = group;
         return toggle;

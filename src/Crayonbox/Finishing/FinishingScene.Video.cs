@@ -2,13 +2,14 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
 public static partial class FinishingScene
 {
     public const float VideoButtonSize = 80;
-    public const string VideoPanelTitle = "Making your video...";
+    public static string VideoPanelTitle => _("Making your video...");
 
     /// <summary>
     /// The film button on the work picture's lower edge beside the replay's button, and the card shown while the film
@@ -26,7 +27,7 @@ public static partial class FinishingScene
         var overlay = kit.Group(page, "Video Progress");
         kit.Dimmer(overlay);
         var card = kit.Panel(overlay, "Video Card", new Vector2(600, 300));
-        var title = kit.Text(card.SceneObject, "Video Title", VideoPanelTitle, Theme.TextTitle, Theme.Slate, bold: true);
+        var title = kit.Text(card.SceneObject, "Video Title", () => VideoPanelTitle, Theme.TextTitle, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(540, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
 

@@ -5,6 +5,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Finishing;
 
@@ -54,7 +55,7 @@ public static partial class FinishingScene
         var frame = frameObject.AddComponent<RawImage>();
         frame.RaycastTarget = false;
 
-        var title = kit.Text(page, "Step Title", FinalStepManager.StickersTitle, Theme.TextHero, Theme.Slate, bold: true);
+        var title = kit.Text(page, "Step Title", () => FinalStepManager.StickersTitle, Theme.TextHero, Theme.Slate, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -34), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
 

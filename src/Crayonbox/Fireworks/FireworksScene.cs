@@ -7,6 +7,7 @@ using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Storage;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Fireworks;
 
@@ -42,7 +43,7 @@ public static class FireworksScene
         var camera = cameraObject.AddComponent<Camera>();
 
         var safe = kit.Group(canvas, "Safe Area");
-        var hint = kit.Text(safe, "Hint", "Draw in the sky!", Theme.TextTitle, new Color(1, 1, 1, 0.85f), bold: true);
+        var hint = kit.Text(safe, "Hint", () => _("Draw in the sky!"), Theme.TextTitle, new Color(1, 1, 1, 0.85f), bold: true);
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 70), new Vector2(0, 40), new Vector2(0.5f, 0));
 
         canvas.SetActive(false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.MemoryGame;
 
@@ -268,12 +269,16 @@ public sealed partial class MemoryGameManager
         }).SetTarget(cardParent);
     }
 
+    public static string ScoreWords(int score) => _("Score: {score}", ("score", score));
+    public static string MovesWords(int moves) => _n("Moves: {n}", "Moves: {n}", moves);
+    public static string LevelWords(int level) => _("Level {level}", ("level", level));
+
     public void UpdateUI()
     {
         // Labels are rewritten only when what they show changes: the clock runs every frame, its text
         // changes once a second, and only a change is drawn.
-        if (scoreText != null && _shownScore != score) { scoreText.Text = "Score: " + score; _shownScore = score; }
-        if (movesText != null && _shownMoves != moves) { movesText.Text = "Moves: " + moves; _shownMoves = moves; }
+        if (scoreText != null && _shownScore != score) { scoreText.Text = ScoreWords(score); _shownScore = score; }
+        if (movesText != null && _shownMoves != moves) { movesText.Text = MovesWords(moves); _shownMoves = moves; }
         var (tenths, fine) = ShownClock();
         if (_shownTenths != tenths)
         {
@@ -285,7 +290,7 @@ public sealed partial class MemoryGameManager
             // One drawn frame shows it; a label's new text needs no frames to settle.
             Game.RequestDrawnFrame();
         }
-        if (levelText != null && _shownLevel != currentLevel) { levelText.Text = "Level " + (currentLevel + 1); _shownLevel = currentLevel; }
+        if (levelText != null && _shownLevel != currentLevel) { levelText.Text = LevelWords(currentLevel + 1); _shownLevel = currentLevel; }
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Tweening;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.MemoryGame;
 
@@ -49,9 +50,9 @@ public sealed partial class MemoryGameManager
     public void ShowLevelCompletePanel()
     {
         if (levelCompletePanel == null) return;
-        if (completionScoreText != null) completionScoreText.Text = "Score: " + score;
-        if (completionMovesText != null) completionMovesText.Text = "Moves: " + moves;
-        if (completionTimerText != null) completionTimerText.Text = "Timer: " + gameTime.ToString("F0") + "s";
+        if (completionScoreText != null) completionScoreText.Text = ScoreWords(score);
+        if (completionMovesText != null) completionMovesText.Text = MovesWords(moves);
+        if (completionTimerText != null) completionTimerText.Text = _n("Timer: {n}s", "Timer: {n}s", (long)Math.Round((double)gameTime, MidpointRounding.AwayFromZero));
         ShowPanelWithAnimation(levelCompletePanelParent, levelCompletePanel);
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.MemoryGame;
 
@@ -145,9 +146,9 @@ public static class MemoryGameScene
         mine.SceneObject.SetActive(false);
         m.myPicturesButton = mine;
         m.myPicturesDisc = mine.SceneObject.GetComponent<Image>();
-        m.levelText = Pill(kit, stats, "Level", 170, Theme.Sunny, "Level 1", Theme.Slate);
-        m.scoreText = Pill(kit, stats, "Score", 200, Theme.White, "Score: 0", Theme.Slate);
-        m.movesText = Pill(kit, stats, "Moves", 200, Theme.White, "Moves: 0", Theme.Slate);
+        m.levelText = Pill(kit, stats, "Level", 170, Theme.Sunny, MemoryGameManager.LevelWords(1), Theme.Slate);
+        m.scoreText = Pill(kit, stats, "Score", 200, Theme.White, MemoryGameManager.ScoreWords(0), Theme.Slate);
+        m.movesText = Pill(kit, stats, "Moves", 200, Theme.White, MemoryGameManager.MovesWords(0), Theme.Slate);
         m.timerText = Pill(kit, stats, "Timer", 194, Theme.White, "0.0", Theme.Slate);
         var timer = m.timerText.SceneObject.Parent!;
         var icon = kit.Icon("timer");
@@ -235,34 +236,34 @@ public static class MemoryGameScene
     {
         var panels = kit.Group(safe, "Panels");
 
-        var (completeParent, complete) = PanelPair(kit, panels, "Level Complete", "Well done!", Theme.Sunny, "trophy");
+        var (completeParent, complete) = PanelPair(kit, panels, "Level Complete", () => _("Well done!"), Theme.Sunny, "trophy");
         m.levelCompletePanelParent = completeParent;
         m.levelCompletePanel = complete.RectTransform;
         m.completionScoreText = Line(kit, complete.SceneObject, "Completion Score Text", 0);
         m.completionMovesText = Line(kit, complete.SceneObject, "Completion Moves Text", 1);
         m.completionTimerText = Line(kit, complete.SceneObject, "Completion Timer Text", 2);
-        m.closeButton = PanelButton(kit, complete.SceneObject, "Close Button", "Home", Theme.Coral, -1);
-        m.nextLevelButton = PanelButton(kit, complete.SceneObject, "Next Level Button", "Next", Theme.Leaf, 1);
+        m.closeButton = PanelButton(kit, complete.SceneObject, "Close Button", () => _p("a button that goes to the first screen", "Home"), Theme.Coral, -1);
+        m.nextLevelButton = PanelButton(kit, complete.SceneObject, "Next Level Button", () => _p("a button that starts the next level", "Next"), Theme.Leaf, 1);
 
-        var (failParent, fail) = PanelPair(kit, panels, "Fail", "Time's up!", Theme.Coral, "timer");
+        var (failParent, fail) = PanelPair(kit, panels, "Fail", () => _("Time's up!"), Theme.Coral, "timer");
         m.failPanelParent = failParent;
         m.failPanel = fail.RectTransform;
-        var hint = kit.Text(fail.SceneObject, "Fail Hint", "Try again?", Theme.TextTitle, Theme.SlateSoft, bold: true);
+        var hint = kit.Text(fail.SceneObject, "Fail Hint", () => _("Try again?"), Theme.TextTitle, Theme.SlateSoft, bold: true);
         hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 60), new Vector2(0, 10));
-        m.failCloseButton = PanelButton(kit, fail.SceneObject, "Fail Close Button", "Home", Theme.Coral, -1);
-        m.failRetryButton = PanelButton(kit, fail.SceneObject, "Retry Button", "Retry", Theme.Leaf, 1);
+        m.failCloseButton = PanelButton(kit, fail.SceneObject, "Fail Close Button", () => _p("a button that goes to the first screen", "Home"), Theme.Coral, -1);
+        m.failRetryButton = PanelButton(kit, fail.SceneObject, "Retry Button", () => _("Retry"), Theme.Leaf, 1);
 
-        var (pauseParent, pause) = PanelPair(kit, panels, "Pause", "Paused", Theme.Violet, "pause");
+        var (pauseParent, pause) = PanelPair(kit, panels, "Pause", () => _("Paused"), Theme.Violet, "pause");
         m.pausePanelParent = pauseParent;
         m.pausePanel = pause.RectTransform;
         // Each choice of the pause carries its picture, the same as on the top bar, for children who do not read yet.
-        m.pauseResumeButton = PanelButton(kit, pause.SceneObject, "Resume Button", "Resume", Theme.Leaf, 0, 70, "play");
-        m.pauseRestartButton = PanelButton(kit, pause.SceneObject, "Pause Restart Button", "Start again", Theme.Sky, -1, -50, "restart");
-        m.pauseHomeButton = PanelButton(kit, pause.SceneObject, "Pause Home Button", "Home", Theme.Coral, 1, -50, "home");
+        m.pauseResumeButton = PanelButton(kit, pause.SceneObject, "Resume Button", () => _("Resume"), Theme.Leaf, 0, 70, "play");
+        m.pauseRestartButton = PanelButton(kit, pause.SceneObject, "Pause Restart Button", () => _("Start again"), Theme.Sky, -1, -50, "restart");
+        m.pauseHomeButton = PanelButton(kit, pause.SceneObject, "Pause Home Button", () => _p("a button that goes to the first screen", "Home"), Theme.Coral, 1, -50, "home");
     }
 
     /// <summary>A full-screen holder (dimmed backdrop that swallows taps) with the panel box inside it.</summary>
-    private static (SceneObject Parent, Image Panel) PanelPair(UiKit kit, SceneObject parent, string name, string title, Color accent, string icon)
+    private static (SceneObject Parent, Image Panel) PanelPair(UiKit kit, SceneObject parent, string name, Func<string> title, Color accent, string icon)
     {
         var holder = kit.Group(parent, name + " Panel Parent");
         kit.Dimmer(holder);
@@ -284,7 +285,7 @@ public static class MemoryGameScene
         return l;
     }
 
-    private static Button PanelButton(UiKit kit, SceneObject panel, string name, string caption, Color color, int side, float y = -100, string? icon = null)
+    private static Button PanelButton(UiKit kit, SceneObject panel, string name, Func<string> caption, Color color, int side, float y = -100, string? icon = null)
     {
         var b = kit.PillButton(panel, name, caption, color, new Vector2(230, 88), () => { });
         b.OnClick.RemoveAllListeners();

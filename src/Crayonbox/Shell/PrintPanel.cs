@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -14,10 +15,10 @@ namespace Crayonbox.Shell;
 /// </summary>
 public sealed class PrintPanel : Component
 {
-    public const string WorkingTitle = "Getting the page ready…";
-    public const string QueuedTitle = "Sent to the printer!";
-    public const string FailedTitle = "The picture could not be printed";
-    public const string NoPrinterTitle = "No printer was found on this computer.";
+    public static string WorkingTitle => _("Getting the page ready…");
+    public static string QueuedTitle => _("Sent to the printer!");
+    public static string FailedTitle => _("The picture could not be printed");
+    public static string NoPrinterTitle => _("No printer was found on this computer.");
 
     public Label? titleText;
     public Label? detailText;
@@ -54,7 +55,7 @@ public sealed class PrintPanel : Component
             try { picture = load(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                return PrintOutcome.Failed("The picture could not be read: " + e.Message);
+                return PrintOutcome.Failed(_("The picture could not be read: {why}", ("why", e.Message)));
             }
             return printing.Print(picture, title);
         }), "print");
@@ -64,7 +65,7 @@ public sealed class PrintPanel : Component
     {
         var job = BackgroundWork<PrintOutcome>.RunOnOwnThread(work);
         while (!job.IsDone) yield return null;
-        var outcome = job.Result ?? PrintOutcome.Failed(job.Error ?? "The print did not finish.");
+        var outcome = job.Result ?? PrintOutcome.Failed(job.Error ?? N_("The print did not finish."));
         LastOutcome = outcome;
         Show(TitleOf(outcome), DetailOf(outcome), busy: false);
         if (outcome.IsQueued) SoundEffectManager.Instance?.Play(SoundType.OnStepComplete);
@@ -76,11 +77,14 @@ public sealed class PrintPanel : Component
     {
         if (o.IsQueued)
         {
-            var paper = o.Paper != null ? $" on {o.Paper.Name} paper" : "";
-            return o.JobId.Length > 0 ? $"Print job {o.JobId} is waiting at {o.Printer}{paper}." : $"The page is waiting at {o.Printer}{paper}.";
+            (string, object?)[] values = [("job", o.JobId), ("printer", o.Printer), ("paper", o.Paper?.Name)];
+            if (o.Paper != null)
+                return o.JobId.Length > 0 ? _("Print job {job} is waiting at {printer} on {paper} paper.", values) : _("The page is waiting at {printer} on {paper} paper.", values);
+            return o.JobId.Length > 0 ? _("Print job {job} is waiting at {printer}.", values) : _("The page is waiting at {printer}.", values);
         }
-        if (o.IsUnavailable) return o.Detail + " Set up a printer on this computer, then try again.";
-        return o.Detail.Length > 0 ? o.Detail : "The print system gave no reason.";
+        // The print service's own words where the catalog has them (it names its reasons in English for the log).
+        if (o.IsUnavailable) return _("{why} Set up a printer on this computer, then try again.", ("why", _(o.Detail)));
+        return o.Detail.Length > 0 ? _(o.Detail) : _("The print system gave no reason.");
     }
 
     private void Show(string title, string detail, bool busy)

@@ -2,6 +2,7 @@ using System.Collections;
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -51,7 +52,7 @@ public sealed class SharePanel : Component
             button.Interactable = reason == null;
             if (reason != null) reasons.Add(reason);
         }
-        if (status != null) status.Text = reasons.Count == 0 ? "" : "Not on this computer: " + string.Join("; ", reasons) + ".";
+        if (status != null) status.Words = () => reasons.Count == 0 ? "" : _("Not on this computer: {reasons}.", ("reasons", string.Join("; ", reasons)));
         SceneObject.SetActive(true);
     }
 
@@ -82,7 +83,7 @@ public sealed class SharePanel : Component
         var result = work.Result ?? new ShareResult(false, target, work.Error ?? "the share did not finish");
         if (result.ClipboardText != null) Game.Clipboard.SetText(result.ClipboardText);
         LastResult = result;
-        if (status != null) status.Text = result.Success ? Describe(result) : "That did not work: " + result.Message;
+        if (status != null) status.Words = () => result.Success ? Describe(result) : _("That did not work: {why}", ("why", result.Message));
         callback(result.Success ? "Completed" : "Failed", result.Target.ToString());
     }
 

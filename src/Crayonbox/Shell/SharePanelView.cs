@@ -3,6 +3,7 @@ using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Ui;
 using Crayonbox.Ui;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -16,14 +17,14 @@ public static class SharePanelView
         kit.Dimmer(o);
         var card = kit.Panel(o, "Share Card", new Vector2(620, 560));
         card.SceneObject.AddComponent<FitToParent>();
-        var heading = kit.Text(card.SceneObject, "Share Title", "Share the picture", Theme.TextTitle, Theme.Slate, bold: true);
+        var heading = kit.Text(card.SceneObject, "Share Title", () => _("Share the picture"), Theme.TextTitle, Theme.Slate, bold: true);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
-        var entries = new (ShareTarget Target, string Caption, Color Color)[]
+        var entries = new (ShareTarget Target, Func<string> Caption, Color Color)[]
         {
-            (ShareTarget.ImageViewer, "Open the picture", Theme.Sky),
-            (ShareTarget.Folder, "Show in its folder", Theme.Teal),
-            (ShareTarget.Clipboard, "Copy the picture", Theme.Violet),
-            (ShareTarget.Email, "Send by e-mail", Theme.Coral),
+            (ShareTarget.ImageViewer, () => _("Open the picture"), Theme.Sky),
+            (ShareTarget.Folder, () => _("Show in its folder"), Theme.Teal),
+            (ShareTarget.Clipboard, () => _("Copy the picture"), Theme.Violet),
+            (ShareTarget.Email, () => _("Send by e-mail"), Theme.Coral),
         };
         var targets = new List<(ShareTarget, Button)>();
         for (var i = 0; i < entries.Length; i++)

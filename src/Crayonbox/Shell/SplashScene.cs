@@ -94,8 +94,8 @@ public static class SplashScene
         tick.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(96), new Vector2(0, -20), new Vector2(0.5f, 0.5f));
         // The font has no check-mark glyph: the icon set's tick, with a plain "OK" where it is missing.
         if (kit.Icon("check") is { } checkIcon) UiKit.Picture(tick.SceneObject, "Mark", checkIcon, 22);
-        else kit.Text(tick.SceneObject, "Mark", "OK", 36, Theme.White, bold: true);
-        var saved = kit.Text(card.SceneObject, "Text", "Saved!", Theme.TextTitle, Theme.Slate, bold: true);
+        else kit.Text(tick.SceneObject, "Mark", () => _("OK"), 36, Theme.White, bold: true);
+        var saved = kit.Text(card.SceneObject, "Text", () => _("Saved!"), Theme.TextTitle, Theme.Slate, bold: true);
         saved.RectTransform.Fill(20, 20, 20, 70);
         success.SetActive(false);
 
@@ -212,7 +212,7 @@ public static class SplashScene
             p.detailText = detail;
             p.busyIndicator = busy;
         });
-        var ok = kit.PillButton(card.SceneObject, "Print OK Button", "OK", Theme.Teal, new Vector2(240, 84), prints.Close);
+        var ok = kit.PillButton(card.SceneObject, "Print OK Button", () => _("OK"), Theme.Teal, new Vector2(240, 84), prints.Close);
         UiKit.Rect(ok.SceneObject).Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
         prints.okButton = ok;
         panel.SetActive(false);

@@ -52,9 +52,9 @@ public sealed class PrintPickerTests
 
     // The window size, what the computer's printing does, and the card's title and words.
     [Theory]
-    [InlineData(800, 500, "no print service", PrintPanel.NoPrinterTitle, "no printing service")]
-    [InlineData(1280, 800, "queued", PrintPanel.QueuedTitle, "Print job Office-12 is waiting at Office on A4 paper.")]
-    [InlineData(1920, 1200, "refused", PrintPanel.FailedTitle, "The printer or class does not exist.")]
+    [InlineData(800, 500, "no print service", "No printer was found on this computer.", "no printing service")]
+    [InlineData(1280, 800, "queued", "Sent to the printer!", "Print job Office-12 is waiting at Office on A4 paper.")]
+    [InlineData(1920, 1200, "refused", "The picture could not be printed", "The printer or class does not exist.")]
     public void A_grown_up_picks_a_picture_and_the_card_tells_how_the_print_went(int width, int height, string printing, string title, string detail)
     {
         using var cups = printing switch

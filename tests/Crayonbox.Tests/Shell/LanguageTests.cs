@@ -136,8 +136,6 @@ public sealed class LanguageTests
                 foreach (var label in screen.GetComponentsInChildren<Label>(includeInactive: true))
                 {
                     if (NotWords.Any(n => Ancestors(label.SceneObject).Any(o => o.Name == n))) continue;
-                    // A category is named by the picture list it comes from, not by the code.
-                    if (Ancestors(label.SceneObject).Any(o => o.GetComponent<Crayonbox.Home.Catalogue.SetCategory>() != null)) continue;
                     var text = label.Text;
                     if (text.Length == 0) continue;
                     // A language is named in its own words, whatever the language shown.

@@ -1,5 +1,6 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Storage;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -66,7 +67,7 @@ public sealed class OwnPuzzleJob
             var bytes = read();
             if (bytes == null)
             {
-                Problem = "This file is too large to be a picture the app can use.";
+                Problem = _("This file is too large to be a picture the app can use.");
                 return;
             }
             var outcome = PuzzleMaker.Make(bytes, options, Report, _cancel.Token);
@@ -83,16 +84,16 @@ public sealed class OwnPuzzleJob
         }
         catch (OperationCanceledException)
         {
-            Problem = "Cancelled.";
+            Problem = _("Cancelled.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Problem = "The picture could not be read: " + e.Message;
+            Problem = _("The picture could not be read: {why}", ("why", e.Message));
             Log.Warning("OwnPuzzles: " + what + " could not be read: " + e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Problem = "Something went wrong while making the puzzle.";
+            Problem = _("Something went wrong while making the puzzle.");
             Log.Error("OwnPuzzles: making a puzzle from " + what + " failed: " + e);
         }
         finally

@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Graphics;
 using Crayonbox.Shell;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -73,7 +74,7 @@ public static class OwnPuzzles
         {
             TryDelete(temp);
             Log.Error("OwnPuzzles: the puzzle could not be written: " + e.Message);
-            problem = "The puzzle could not be saved: " + e.Message;
+            problem = _("The puzzle could not be saved: {why}", ("why", e.Message));
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Core;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -51,7 +52,7 @@ public static class PictureFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException)
         {
             Log.Warning($"PictureFolder: {folder} could not be read: {e.Message}");
-            return new PictureFolderListing { Folder = folder, Entries = [], Problem = "This folder could not be opened." };
+            return new PictureFolderListing { Folder = folder, Entries = [], Problem = _("This folder could not be opened.") };
         }
         entries.Sort(static (a, b) => a.IsFolder != b.IsFolder ? (a.IsFolder ? -1 : 1) : NaturalCompare(a.Name, b.Name));
         return new PictureFolderListing { Folder = folder, Entries = entries, Truncated = truncated };

@@ -22,7 +22,7 @@ public sealed class SetCategory : Component
     {
         categoryName = name;
         if (categoryIcon != null) categoryIcon.Texture = icon;
-        if (categoryLabel != null) categoryLabel.Text = name;
+        if (categoryLabel != null) categoryLabel.Words = () => CategoryNames.Shown(name);
         scrollRect = scroll;
     }
 
