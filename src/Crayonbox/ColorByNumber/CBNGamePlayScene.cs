@@ -120,6 +120,7 @@ public static class CBNGamePlayScene
         header.RaycastTarget = false;
         kit.Shadow(header.SceneObject, 16, 22, 8, 0.2f);
         var headerText = kit.Text(header.SceneObject, "Text", () => _("Well done!"), Theme.TextHero, Theme.InkOn(Theme.Sunny), bold: true);
+        headerText.ShrinksTo(Theme.TextTitle);
         headerText.ShadowOffset = new Vector2(0, -3);
         headerText.ShadowColor = new Color(1, 1, 1, 0.3f);
         header.SceneObject.SetActive(false);
@@ -128,6 +129,7 @@ public static class CBNGamePlayScene
         banner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 112), new Vector2(0, 24), new Vector2(0.5f, 0));
         kit.Shadow(banner.SceneObject, 16, 22, 8, 0.2f);
         var bannerText = kit.Text(banner.SceneObject, "Text", () => _("You painted it all!"), Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
+        bannerText.ShrinksTo(Theme.TextSmall);
         bannerText.RectTransform.Fill(24, 0, 416, 0);
         banner.SceneObject.SetActive(false);
 
@@ -225,6 +227,7 @@ public static class CBNGamePlayScene
         var card = kit.Panel(o, name + " Card", size);
         card.SceneObject.AddComponent<FitToParent>();
         var label = kit.Text(card.SceneObject, name + " Title", title, Theme.TextTitle, Theme.Slate, bold: true);
+        label.ShrinksTo(Theme.TextSmall + 4);
         label.RectTransform.Place(new Vector2(0.5f, 1), titleSize, new Vector2(0, titleY), new Vector2(0.5f, 1));
         return (o, card);
     }

@@ -28,6 +28,7 @@ public static class CBNImageScene
         var safe = kit.Group(canvas, "Safe Area");
 
         var title = kit.Text(safe, "Title", () => _("Color by Number"), Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
+        title.ShrinksTo(Theme.TextBody);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -30), new Vector2(0.5f, 1));
         title.ShadowOffset = new Vector2(0, -3);
         title.ShadowColor = new Color(1, 1, 1, 0.3f);
@@ -79,8 +80,10 @@ public static class CBNImageScene
         kit.Dimmer(root);
         var card = kit.Panel(root, "Card", new Vector2(760, 440));
         var title = kit.Text(card.SceneObject, "Title", () => _("Make my own puzzle"), Theme.TextTitle, Theme.Slate, bold: true);
+        title.ShrinksTo(Theme.TextBody);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -24), new Vector2(0.5f, 1));
         var message = kit.Text(card.SceneObject, "Message", "", Theme.TextBody, Theme.SlateSoft);
+        message.ShrinksTo(16);
         message.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 120), new Vector2(0, -96), new Vector2(0.5f, 1));
 
         var colors = kit.Group(card.SceneObject, "Color Choice");

@@ -49,6 +49,7 @@ public static class PictureBrowserView
         });
 
         var message = kit.Text(view, "Folder Message", "", Theme.TextBody, Theme.SlateSoft);
+        message.ShrinksTo(16);
         message.RichText = false;
         message.RaycastTarget = false;
         message.RectTransform.Fill(60, 40, 60, 40);

@@ -27,6 +27,7 @@ public static partial class FinishingScene
         bg.RectTransform.Fill(-4, -4, -4, -4);
 
         var title = kit.Text(page, "Final Title", () => FinalTitle, Theme.TextHero, Theme.Coral, bold: true);
+        title.ShrinksTo(Theme.TextTitle - 8);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -26), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<CanvasGroup>();

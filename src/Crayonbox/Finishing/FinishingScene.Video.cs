@@ -28,6 +28,7 @@ public static partial class FinishingScene
         kit.Dimmer(overlay);
         var card = kit.Panel(overlay, "Video Card", new Vector2(600, 300));
         var title = kit.Text(card.SceneObject, "Video Title", () => VideoPanelTitle, Theme.TextTitle, Theme.Slate, bold: true);
+        title.ShrinksTo(Theme.TextBody);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(540, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
 

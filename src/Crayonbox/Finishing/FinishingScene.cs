@@ -56,6 +56,7 @@ public static partial class FinishingScene
         frame.RaycastTarget = false;
 
         var title = kit.Text(page, "Step Title", () => FinalStepManager.StickersTitle, Theme.TextHero, Theme.Slate, bold: true);
+        title.ShrinksTo(Theme.TextTitle - 8);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -34), new Vector2(0.5f, 1));
         title.RaycastTarget = false;
 

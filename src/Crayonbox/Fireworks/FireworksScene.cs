@@ -44,6 +44,7 @@ public static class FireworksScene
 
         var safe = kit.Group(canvas, "Safe Area");
         var hint = kit.Text(safe, "Hint", () => _("Draw in the sky!"), Theme.TextTitle, new Color(1, 1, 1, 0.85f), bold: true);
+        hint.ShrinksTo(Theme.TextBody);
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 70), new Vector2(0, 40), new Vector2(0.5f, 0));
 
         canvas.SetActive(false);

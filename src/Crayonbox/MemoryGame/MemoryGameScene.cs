@@ -249,6 +249,7 @@ public static class MemoryGameScene
         m.failPanelParent = failParent;
         m.failPanel = fail.RectTransform;
         var hint = kit.Text(fail.SceneObject, "Fail Hint", () => _("Try again?"), Theme.TextTitle, Theme.SlateSoft, bold: true);
+        hint.ShrinksTo(Theme.TextBody);
         hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 60), new Vector2(0, 10));
         m.failCloseButton = PanelButton(kit, fail.SceneObject, "Fail Close Button", () => _p("a button that goes to the first screen", "Home"), Theme.Coral, -1);
         m.failRetryButton = PanelButton(kit, fail.SceneObject, "Retry Button", () => _("Retry"), Theme.Leaf, 1);
@@ -274,6 +275,7 @@ public static class MemoryGameScene
         var tex = kit.Icon(icon);
         if (tex != null) Picture(badge.SceneObject, "Icon", tex, 28);
         var t = kit.Text(panel.SceneObject, "Title", title, Theme.TextHero, accent == Theme.Sunny ? Theme.Slate : accent, bold: true);
+        t.ShrinksTo(Theme.TextTitle);
         t.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 72), new Vector2(0, -62), new Vector2(0.5f, 1));
         return (holder, panel);
     }
@@ -281,6 +283,7 @@ public static class MemoryGameScene
     private static Label Line(UiKit kit, SceneObject panel, string name, int row)
     {
         var l = kit.Text(panel, name, "", Theme.TextTitle - 4, Theme.Slate, bold: row == 0);
+        l.ShrinksTo(Theme.TextSmall);
         l.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 48), new Vector2(0, -146 - row * 52), new Vector2(0.5f, 1));
         return l;
     }

@@ -18,6 +18,7 @@ public static class SharePanelView
         var card = kit.Panel(o, "Share Card", new Vector2(620, 560));
         card.SceneObject.AddComponent<FitToParent>();
         var heading = kit.Text(card.SceneObject, "Share Title", () => _("Share the picture"), Theme.TextTitle, Theme.Slate, bold: true);
+        heading.ShrinksTo(Theme.TextBody);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
         var entries = new (ShareTarget Target, Func<string> Caption, Color Color)[]
         {
@@ -35,6 +36,7 @@ public static class SharePanelView
             targets.Add((target, b));
         }
         var status = kit.Text(card.SceneObject, "Share Status", "", Theme.TextSmall, Theme.SlateSoft);
+        status.ShrinksTo(14);
         status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 22), new Vector2(0.5f, 0));
         status.RaycastTarget = false;
         var close = kit.RoundButton(card.SceneObject, "Close Share Button", "close", "X", Theme.Coral, 72, () => { });

@@ -96,6 +96,7 @@ public static class SplashScene
         if (kit.Icon("check") is { } checkIcon) UiKit.Picture(tick.SceneObject, "Mark", checkIcon, 22);
         else kit.Text(tick.SceneObject, "Mark", () => _("OK"), 36, Theme.White, bold: true);
         var saved = kit.Text(card.SceneObject, "Text", () => _("Saved!"), Theme.TextTitle, Theme.Slate, bold: true);
+        saved.ShrinksTo(Theme.TextBody);
         saved.RectTransform.Fill(20, 20, 20, 70);
         success.SetActive(false);
 

@@ -1,9 +1,13 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Tests.TestSupport;
+using Crayonbox.Engine.Tests.Text;
+using Crayonbox.Engine.Text;
 
 namespace Crayonbox.Engine.Tests.Os;
 
+// The reason reminders are off is shown in the language of the catalog, which is one for the process.
+[Collection(WordsCollection.Name)]
 public sealed class LinuxNotificationSchedulerTests : IDisposable
 {
     private static readonly DateTimeOffset Now = new(2025, 3, 10, 16, 30, 0, TimeSpan.FromHours(1));
@@ -197,6 +201,23 @@ public sealed class LinuxNotificationSchedulerTests : IDisposable
         var entry = Assert.Single(Logged());
         Assert.Equal(new LogEntry(LogLevel.Info, line), entry);
         Assert.Equal(reason, s.UnavailableReason);
+    }
+
+    [Fact]
+    public void The_reason_reads_in_the_language_shown_and_the_log_line_stays_English()
+    {
+        _files.Remove("/usr/bin/notify-send");
+        Words.Use("", Words.Pseudo);
+        try
+        {
+            var s = Scheduler();
+            Assert.Equal(Words.PseudoOpen + "notify-send was not found" + Words.PseudoClose, s.UnavailableReason);
+            Assert.Equal("Reminders are off on this computer: notify-send was not found.", Assert.Single(Logged()).Message);
+        }
+        finally
+        {
+            Words.Use("", Words.English);
+        }
     }
 
     [Fact]

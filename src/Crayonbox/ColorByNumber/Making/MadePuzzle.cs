@@ -1,4 +1,5 @@
 using Crayonbox.Engine.Graphics;
+using Crayonbox.Engine.Text;
 
 namespace Crayonbox.ColorByNumber.Making;
 
@@ -13,8 +14,13 @@ public sealed class MadePuzzle
     public required int RegionCount { get; init; }
 }
 
-/// <summary>What making a puzzle gave: the puzzle, or a message for the parent saying why not.</summary>
-public sealed record PuzzleOutcome(MadePuzzle? Puzzle, string? Problem)
+/// <summary>
+/// What making a puzzle gave: the puzzle, or a message for the parent saying why not (in the language
+/// shown), and the same message in English for the log.
+/// </summary>
+public sealed record PuzzleOutcome(MadePuzzle? Puzzle, string? Problem, string? LoggedProblem = null)
 {
-    public static PuzzleOutcome Refused(string problem) => new(null, problem);
+    /// <summary>Refused with a message of the catalog (marked where it is written) and its values.</summary>
+    public static PuzzleOutcome Refused(string message, params (string Name, object? Value)[] values) =>
+        new(null, Words._(message, values), Words.Fill(message, values));
 }

@@ -75,7 +75,7 @@ public sealed class OwnPuzzleJob
             if (outcome.Puzzle == null)
             {
                 Problem = outcome.Problem;
-                Log.Warning("OwnPuzzles: " + what + " was not made into a puzzle: " + Problem);
+                Log.Warning("OwnPuzzles: " + what + " was not made into a puzzle: " + (outcome.LoggedProblem ?? Problem));
                 return;
             }
             Name = OwnPuzzles.Save(outcome.Puzzle, now(), out var problem, writeFile);

@@ -26,18 +26,18 @@ public static class PuzzleMaker
     {
         if (!ImageCodec.TryReadSize(fileBytes, out var _, out var fw, out var fh, out var headerError))
             return PuzzleOutcome.Refused(fileBytes.Length > 0 && headerError.StartsWith("damaged", StringComparison.Ordinal)
-                ? _("This picture is damaged and cannot be read.")
-                : _("This file is not a picture the app can read. Choose a PNG or JPEG picture."));
+                ? N_("This picture is damaged and cannot be read.")
+                : N_("This file is not a picture the app can read. Choose a PNG or JPEG picture."));
         if (fw < PuzzleOptions.MinSide || fh < PuzzleOptions.MinSide)
-            return PuzzleOutcome.Refused(_("This picture is too small ({width} × {height} pixels). Choose one at least {least} pixels wide and high.", ("width", fw), ("height", fh), ("least", PuzzleOptions.MinSide)));
+            return PuzzleOutcome.Refused(N_("This picture is too small ({width} × {height} pixels). Choose one at least {least} pixels wide and high."), ("width", fw), ("height", fh), ("least", PuzzleOptions.MinSide));
         if (fw > ImageCodec.MaxDimension || fh > ImageCodec.MaxDimension)
-            return PuzzleOutcome.Refused(_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} pixels on each side.", ("width", fw), ("height", fh), ("most", ImageCodec.MaxDimension)));
+            return PuzzleOutcome.Refused(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} pixels on each side."), ("width", fw), ("height", fh), ("most", ImageCodec.MaxDimension));
         // Within the sides a picture can still hold more pixels than the decoder takes: say that limit, as a square.
         if ((long)fw * fh > ImageCodec.MaxPixelCount)
-            return PuzzleOutcome.Refused(_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} × {most} pixels, or the same number of pixels in another shape.", ("width", fw), ("height", fh), ("most", MaxSquareSide)));
+            return PuzzleOutcome.Refused(N_("This picture is too large ({width} × {height} pixels). Choose one of at most {most} × {most} pixels, or the same number of pixels in another shape."), ("width", fw), ("height", fh), ("most", MaxSquareSide));
         progress?.Invoke(0.02f);
         if (!ImageCodec.TryDecode(fileBytes, out var decoded, out string? _))
-            return PuzzleOutcome.Refused(_("This picture is damaged and cannot be read."));
+            return PuzzleOutcome.Refused(N_("This picture is damaged and cannot be read."));
         cancel.ThrowIfCancellationRequested();
         progress?.Invoke(0.25f);
         var image = decoded.Downscaled(options.WorkingSide);
@@ -62,7 +62,7 @@ public static class PuzzleMaker
             for (int c = 0; c < 3; c++) flat[i * 4 + c] = (byte)((src[i * 4 + c] * a + 255 * (255 - a) + 127) / 255);
             flat[i * 4 + 3] = 255;
         }
-        if (seen == 0) return PuzzleOutcome.Refused(_("This picture is fully transparent: there is nothing in it to color."));
+        if (seen == 0) return PuzzleOutcome.Refused(N_("This picture is fully transparent: there is nothing in it to color."));
 
         var lab = new float[n * 3];
         Parallel.For(0, h, y =>
@@ -77,7 +77,7 @@ public static class PuzzleMaker
         int k = Math.Clamp(options.Colors, PuzzleOptions.MinColors, PuzzleOptions.MaxColors);
         var centres = ColorClusters.Find(lab, n, k, 0.06f, cancel);
         k = centres.Length / 3;
-        if (k < 2) return PuzzleOutcome.Refused(_("This picture has only one color: there is nothing in it to color."));
+        if (k < 2) return PuzzleOutcome.Refused(N_("This picture has only one color: there is nothing in it to color."));
         progress?.Invoke(0.5f);
 
         var label = new int[n];
@@ -109,7 +109,7 @@ public static class PuzzleMaker
         cancel.ThrowIfCancellationRequested();
         var puzzle = Number(gray, label, w, h, centres, options.MaxRegions);
         if (puzzle.Regions.Count == 0 || puzzle.Palette.Count < 2)
-            return PuzzleOutcome.Refused(_("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors."));
+            return PuzzleOutcome.Refused(N_("This picture has too little in it to make a puzzle. Choose one with clear shapes and colors."));
         progress?.Invoke(0.9f);
 
         // The play shows puzzles square: a wide or tall picture sits in the middle of white paper,

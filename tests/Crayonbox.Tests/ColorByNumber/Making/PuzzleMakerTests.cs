@@ -262,4 +262,23 @@ public sealed class PuzzleMakerTests : IDisposable
         Assert.False(OwnPuzzles.Delete("butterfly"));
         Assert.Equal([other.Name!], OwnPuzzles.List());
     }
+
+    [Fact]
+    public void A_refused_picture_is_explained_in_the_language_shown_and_logged_in_English()
+    {
+        using var log = new Crayonbox.Tests.Coloring.LogCapture("OwnPuzzles: ");
+        try
+        {
+            Assert.Equal("de", Engine.Text.Words.Use(LanguageSetting.LocaleFolder, "de"));
+            var job = OwnPuzzleJob.FromBytes(Bad("1x1"), new PuzzleOptions());
+            Assert.True(job.Wait(TimeSpan.FromSeconds(10)));
+            Assert.StartsWith("Dieses Bild ist zu klein (1 × 1 Pixel).", job.Problem);
+            var line = Assert.Single(log.Lines).Message;
+            Assert.Contains("This picture is too small (1 × 1 pixels). Choose one at least " + PuzzleOptions.MinSide + " pixels wide and high.", line);
+        }
+        finally
+        {
+            Engine.Text.Words.Use(LanguageSetting.LocaleFolder, Engine.Text.Words.English);
+        }
+    }
 }
