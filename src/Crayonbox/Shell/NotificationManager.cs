@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Storage;
+using static Crayonbox.Engine.Text.Words;
 
 namespace Crayonbox.Shell;
 
@@ -25,18 +26,19 @@ public sealed class NotificationManager : Component
 
     public static readonly TimeSpan ReminderDelay = TimeSpan.FromHours(24);
 
+    /// <summary>The reminders' words in English; each is looked up in the catalog when the reminder is set.</summary>
     public static readonly IReadOnlyList<string> DefaultMessages =
     [
-        "🎨 Welcome to Color by Number! Start your creative journey today!",
-        "✨ Tip: Follow the numbers to create beautiful artwork step by step!",
-        "🌈 Don't worry about mistakes - every color choice is part of your unique creation!",
-        "🎯 Complete one color at a time for the best coloring experience!",
-        "💡 Use the zoom feature to focus on detailed areas of your artwork!",
-        "🎪 Take your time and enjoy the relaxing process of coloring!",
-        "🌟 Each completed region brings your artwork closer to life!",
-        "🎨 Experiment with different color combinations to make it your own!",
-        "✨ Remember: There's no wrong way to color - it's all about having fun!",
-        "🎉 Great job! You're becoming a master colorist with each artwork!",
+        N_("🎨 Welcome to Color by Number! Start your creative journey today!"),
+        N_("✨ Tip: Follow the numbers to create beautiful artwork step by step!"),
+        N_("🌈 Don't worry about mistakes - every color choice is part of your unique creation!"),
+        N_("🎯 Complete one color at a time for the best coloring experience!"),
+        N_("💡 Use the zoom feature to focus on detailed areas of your artwork!"),
+        N_("🎪 Take your time and enjoy the relaxing process of coloring!"),
+        N_("🌟 Each completed region brings your artwork closer to life!"),
+        N_("🎨 Experiment with different color combinations to make it your own!"),
+        N_("✨ Remember: There's no wrong way to color - it's all about having fun!"),
+        N_("🎉 Great job! You're becoming a master colorist with each artwork!"),
     ];
 
     public List<string> notificationMessages = new();
@@ -129,7 +131,8 @@ public sealed class NotificationManager : Component
 
     private static void Schedule(INotificationScheduler scheduler, IReadOnlyList<string> pool, string icon, Random random, TimeProvider time)
     {
-        var message = pool[random.Next(0, pool.Count)];
+        // In the family's language of the day it is set; a message of the scene's own that the catalog lacks reads as written.
+        var message = _(pool[random.Next(0, pool.Count)]);
         try
         {
             scheduler.RegisterChannel(new NotificationChannel(ChannelId, ChannelName, ChannelDescription, ChannelImportance));

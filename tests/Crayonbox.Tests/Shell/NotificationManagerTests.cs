@@ -1,6 +1,7 @@
 using Crayonbox.Engine.Core;
 using Crayonbox.Engine.Os;
 using Crayonbox.Engine.Testing;
+using Crayonbox.Engine.Text;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
 
@@ -129,6 +130,28 @@ public sealed class NotificationManagerTests
 
             Assert.Equal(expected, Assert.Single(scheduler.Pending).Text);
             Assert.Equal(scenePool ?? NotificationManager.DefaultMessages.ToArray(), m.notificationMessages);
+        });
+    }
+
+    [Fact]
+    public void The_reminder_is_set_in_the_language_shown()
+    {
+        using var app = AppHost.Start();
+        app.Run(d =>
+        {
+            d.Step();
+            Words.Use(LanguageSetting.LocaleFolder, "fr");
+            try
+            {
+                var scheduler = new RecordingNotificationScheduler();
+                d.Game.Notifications = scheduler;
+                StartManager(d, m => m.random = new FixedRandom(0));
+                Assert.Equal("🎨 Bienvenue dans le coloriage magique ! Commence ton aventure créative aujourd’hui !", Assert.Single(scheduler.Pending).Text);
+            }
+            finally
+            {
+                Words.Use(LanguageSetting.LocaleFolder, Words.English);
+            }
         });
     }
 
