@@ -42,6 +42,9 @@ command -v makensis >/dev/null 2>&1 || missing+=(nsis)
 { command -v wine >/dev/null 2>&1 && [ -e /usr/lib/wine/wine64 ]; } || missing+=(wine wine64)
 # The catalog tests check every language with msgfmt and remake the template with xgettext.
 { command -v msgfmt && command -v xgettext; } >/dev/null 2>&1 || missing+=(gettext)
+# ... and the translated desktop entry and metainfo with the freedesktop and AppStream validators.
+command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
 has_lib libGL.so.1 || missing+=(libgl1)
 has_lib dri/swrast_dri.so dri/llvmpipe_dri.so dri/kms_swrast_dri.so || missing+=(libgl1-mesa-dri)
 has_lib libX11.so.6 || missing+=(libx11-6)

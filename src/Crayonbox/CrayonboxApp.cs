@@ -36,12 +36,9 @@ public sealed class CrayonboxApp
         game.Background = Theme.Cream;
         game.IsScreenCovered = () => Shell.SceneLoaderManager.instance is { IsLoadingShown: true };
         var fonts = Path.Combine(AppPaths.AssetsFolder, "Fonts");
-        game.Ui.DefaultFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Regular.ttf"));
-        game.Ui.DefaultBoldFont = FontFace.Load(Path.Combine(fonts, "Quicksand-Bold.ttf"));
+        game.Ui.DefaultFont = Chain(fonts, RegularFaces);
+        game.Ui.DefaultBoldFont = Chain(fonts, BoldFaces);
         if (game.Ui.DefaultFont == null) Log.Error("No font found in " + fonts + "; text will not show");
-        // Quicksand has Latin and Vietnamese; Comfortaa, as round, brings Cyrillic and Greek.
-        game.Ui.DefaultFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Regular.ttf"));
-        game.Ui.DefaultBoldFont?.Fallback = FontFace.Load(Path.Combine(fonts, "Comfortaa-Bold.ttf"));
         Shell.LanguageSetting.Apply(game);
         Shell.AccessSettings.Apply(game);
         Shell.FinishedPictures.Register("color by number", r => ColorByNumber.FinishedPuzzles.List(r).Select(f => (f.ThumbnailPath, f.SavedUtc)));
@@ -53,6 +50,28 @@ public sealed class CrayonboxApp
             Home.Catalogue.ImageLoader.Prefetch(game, Home.Catalogue.CatalogueData.Load(game.Resources), Shell.StaticInfo.CategoryIndex);
         }
         return app;
+    }
+
+    /// <summary>
+    /// The faces of the text, in the order a character is looked for: Quicksand has Latin and Vietnamese;
+    /// Comfortaa, as round, brings Cyrillic and Greek; Crayonbox Kai the Chinese characters the catalogs use.
+    /// </summary>
+    public static readonly string[] RegularFaces = { "Quicksand-Regular.ttf", "Comfortaa-Regular.ttf", "CrayonboxKai-Regular.ttf" };
+    public static readonly string[] BoldFaces = { "Quicksand-Bold.ttf", "Comfortaa-Bold.ttf", "CrayonboxKai-Bold.ttf" };
+
+    /// <summary>The first face with the others behind it; a fallback face that cannot be read only loses its characters.</summary>
+    private static FontFace? Chain(string folder, string[] files)
+    {
+        var first = FontFace.Load(Path.Combine(folder, files[0]));
+        var last = first;
+        foreach (var file in files.Skip(1))
+        {
+            if (last == null) break;
+            if (FontFace.Load(Path.Combine(folder, file)) is not { } face) continue;
+            last.Fallback = face;
+            last = face;
+        }
+        return first;
     }
 
     /// <summary>An icon of the shipped set ("Icons/&lt;name&gt;"), loaded once; null when it is not shipped.</summary>

@@ -70,17 +70,19 @@ internal sealed unsafe class FontAtlas
                 if (p == 0) { Release(); throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px"); }
                 continue;
             }
-            // The skyline packer sizes the image from the glyphs' area. The row packer raylib uses by default
-            // can run one glyph past its image and leave that glyph's rectangle unset, which showed as a
-            // letter drawn from garbage once a fallback face brought a block of letters of its own.
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 1);
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            // Packed here rather than by raylib's GenImageFontAtlas: that one sizes its image from the glyph
+            // count and the font size, and with a handful of wide glyphs (four Chinese characters from a
+            // fallback face) it made the image too small and left the last glyphs without a place.
+            var (pixels, width, height, recs) = Pack(glyphs, codepoints.Length);
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
             if (texture.Id == 0)
             {
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
-                Raylib.MemFree(recs);
                 if (p == 0) { Release(); throw new InvalidOperationException($"font could not be rasterised at {pixelSize}px"); }
                 continue;
             }
@@ -91,9 +93,6 @@ internal sealed unsafe class FontAtlas
             {
                 var g = glyphs[i];
                 var r = recs[i];
-                // A glyph the packer could not place has no rectangle: it shows as the stand-in instead.
-                if (!(float.IsFinite(r.X) && float.IsFinite(r.Y) && r.Width >= 0 && r.Height >= 0 && r.X >= 0 && r.Y >= 0
-                      && r.X + r.Width <= tw && r.Y + r.Height <= th)) continue;
                 // Atlas images are stored top row first, so v grows downwards in the picture.
                 _glyphs[g.Value] = new Glyph(
                     new Vector2(r.X / tw, r.Y / th), new Vector2((r.X + r.Width) / tw, (r.Y + r.Height) / th),
@@ -101,8 +100,55 @@ internal sealed unsafe class FontAtlas
                     g.AdvanceX != 0 ? g.AdvanceX : r.Width, texture.Id);
             }
             Raylib.UnloadFontData(glyphs, codepoints.Length);
-            Raylib.MemFree(recs);
         }
+    }
+
+    /// <summary>
+    /// Shelf-packs the glyph bitmaps, tallest first, into an image as wide as a square of their padded
+    /// area would be (rounded up to a power of two, 2048 at most) and as tall as the shelves need; white with the
+    /// glyph's coverage as alpha, as raylib's font atlases are.
+    /// </summary>
+    private static (byte[] Pixels, int Width, int Height, Rectangle[] Recs) Pack(GlyphInfo* glyphs, int count)
+    {
+        long area = 0;
+        var widest = 1;
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            area += (long)(img.Width + 2 * Padding) * (img.Height + 2 * Padding);
+            widest = Math.Max(widest, img.Width + 2 * Padding);
+        }
+        // Past 2048 wide the shelves grow downwards instead: a large Chinese set at a large size stays
+        // within the texture sizes every driver takes.
+        var width = 64;
+        while (width < widest || (width < 2048 && (long)width * width < area)) width *= 2;
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ThenBy(i => i).ToArray();
+        var recs = new Rectangle[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            var img = glyphs[i].Image;
+            int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var height = Math.Max(1, y + shelf);
+        var pixels = new byte[width * height * 2];
+        for (var p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            // The rasteriser's glyph images are one byte of coverage a pixel (the space's is blank).
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (var row = 0; row < img.Height; row++)
+                for (var col = 0; col < img.Width; col++)
+                    pixels[((ry + row) * width + rx + col) * 2 + 1] = src[row * img.Width + col];
+        }
+        return (pixels, width, height, recs);
     }
 
     /// <summary>True when the atlas has a glyph of its own for the character (not the '?' stand-in).</summary>

@@ -67,7 +67,9 @@ public static class Words
             try
             {
                 using var stream = File.OpenRead(path);
-                catalog = new Catalog(stream, Culture(language));
+                // The count rule comes from the catalog's Plural-Forms, as the translator wrote it, not from
+                // NGettext's table by culture (which counts Turkish with one form, Brazilian zero as many).
+                catalog = new Catalog(new NGettext.Loaders.MoAstPluralLoader(stream), Culture(language));
                 shown = language;
             }
             catch (Exception e)

@@ -95,6 +95,12 @@ public class Label : Graphic
     public Vector2 PreferredSize { get { EnsureLayout(); return _preferredSize; } }
     private Vector2 _preferredSize;
 
+    /// <summary>True when a word is longer than the line and had to be split inside (best fit shrinks the text to avoid it).</summary>
+    public bool SplitsWord { get { EnsureLayout(); return _splitsWord; } }
+    private bool _splitsWord;
+    // Whether the last layout or measure split a word.
+    private bool _builtSplit;
+
     private void Invalidate() => _layoutKey = long.MinValue;
 
     private FontFace? RegularFace => Font ?? Game.Ui.DefaultFont;
@@ -169,6 +175,7 @@ public class Label : Graphic
         _linkTexts.Clear();
         _glyphAtlas.Clear();
         var face = RegularFace;
+        _splitsWord = false;
         if (face == null || _text.Length == 0) { _preferredSize = Vector2.Zero; _resolvedFontSize = FontSize; return; }
         var runs = Ui.RichText.Parse(_text, RichText, _links);
         // Characters the atlases do not hold yet (another script) are added before any atlas is taken.
@@ -208,6 +215,7 @@ public class Label : Graphic
         }
         _resolvedFontSize = size;
         Build(tokens, size, rect, scale, face, emit: true);
+        _splitsWord = _builtSplit;
     }
 
     /// <summary>
@@ -220,7 +228,7 @@ public class Label : Graphic
     private bool Fits(List<Token> tokens, float size, Rect rect, float scale, FontFace face, bool measure)
     {
         var extent = Build(tokens, size, rect, scale, face, emit: false, measure);
-        return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f;
+        return extent.X <= rect.Width + 0.5f && extent.Y <= rect.Height + 0.5f && !_builtSplit;
     }
 
     private float RunSize(TextRun run, float size) => run.SizeScale > 0 ? size * run.SizeScale : -run.SizeScale;
@@ -251,37 +259,42 @@ public class Label : Graphic
             return atlas.TryGet(t.C, out var g) ? g.Advance / scale * k : 0;
         }
 
-        // Break into lines.
+        // Break into lines: at a space (which the break swallows), or between two characters of a
+        // script written without spaces (Chinese), where nothing is swallowed.
         var lines = new List<(int Start, int End, float Width)>();
         var maxWidth = Wrap ? rect.Width : float.MaxValue;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
+        int lineStart = 0, breakEnd = -1, breakNext = -1;
+        _builtSplit = false;
+        float width = 0, widthAtBreak = 0;
         for (var i = 0; i < tokens.Count; i++)
         {
             var c = tokens[i].C;
             if (c == '\n')
             {
                 lines.Add((lineStart, i, width));
-                lineStart = i + 1; width = 0; lastSpace = -1;
+                lineStart = i + 1; width = 0; breakEnd = -1;
                 continue;
             }
             var adv = Advance(tokens[i]);
-            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (c == ' ') { breakEnd = i; breakNext = i + 1; widthAtBreak = width; }
+            else if (i > lineStart && TextBreaks.Between(tokens[i - 1].C, c)) { breakEnd = i; breakNext = i; widthAtBreak = width; }
             if (width + adv > maxWidth && i > lineStart && c != ' ')
             {
-                if (lastSpace > lineStart)
+                if (breakEnd > lineStart)
                 {
-                    lines.Add((lineStart, lastSpace, widthAtSpace));
-                    lineStart = lastSpace + 1;
+                    lines.Add((lineStart, breakEnd, widthAtBreak));
+                    lineStart = breakNext;
                     width = 0;
                     for (var j = lineStart; j < i; j++) width += Advance(tokens[j]);
                 }
                 else
                 {
+                    // No place to break on this line: the word is cut where it leaves the box.
                     lines.Add((lineStart, i, width));
                     lineStart = i; width = 0;
+                    _builtSplit = true;
                 }
-                lastSpace = -1;
+                breakEnd = -1;
             }
             width += adv;
         }

@@ -55,9 +55,14 @@ public static partial class HomeScene
     private static SceneObject LanguagePanel(UiKit kit, SceneObject parent, HomeManager home)
     {
         var choices = LanguageSetting.Choices;
-        const int columns = 2;
+        // Two columns while the card holds them in six rows, more (and narrower buttons) past that, so
+        // every language stays on the card in the smallest window.
+        const int maxRows = 6;
+        var columns = Math.Max(2, (choices.Count + maxRows - 1) / maxRows);
         var rows = (choices.Count + columns - 1) / columns;
-        var (panel, card) = Modal(kit, parent, "Language Panel", new Vector2(700, Math.Min(720, 150 + rows * 92 + 30)), () => home.ShowLanguagePanel(false));
+        var pill = new Vector2(columns == 2 ? 290 : 230, 76);
+        var size = new Vector2(80 + columns * (pill.X + 20), 150 + rows * 92 + 30);
+        var (panel, card) = Modal(kit, parent, "Language Panel", size, () => home.ShowLanguagePanel(false));
         Heading(kit, card, () => _("Language"));
         var grid = card.CreateChild("Languages");
         UiKit.Rect(grid).Fill(40, 30, 40, 120);
@@ -65,8 +70,8 @@ public static partial class HomeScene
         {
             var choice = choices[i];
             var b = kit.PillButton(grid, "Language " + (choice == "" ? "System" : choice), () => LanguageChoiceName(choice),
-                choice == "" ? Theme.Teal : Theme.Sky, new Vector2(290, 76), () => home.PickLanguage(choice));
-            UiKit.Rect(b.SceneObject).Place(new Vector2((i % columns + 0.5f) / columns, 1), new Vector2(290, 76),
+                choice == "" ? Theme.Teal : Theme.Sky, pill, () => home.PickLanguage(choice));
+            UiKit.Rect(b.SceneObject).Place(new Vector2((i % columns + 0.5f) / columns, 1), pill,
                 new Vector2(0, -(i / columns) * 92), new Vector2(0.5f, 1));
         }
         return panel;

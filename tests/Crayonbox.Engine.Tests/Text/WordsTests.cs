@@ -48,14 +48,34 @@ public sealed class WordsTests : IDisposable
             msgid "Could not keep {what} in {where}"
             msgstr "{where}: {what} nicht behalten"
             """);
+        Compile(po, Path.Combine(dir, "crayonbox.mo"));
+        // A Turkish catalog whose Plural-Forms is not what NGettext's own table says for Turkish (one form).
+        var tr = Path.Combine(_locale, "tr", "LC_MESSAGES");
+        Directory.CreateDirectory(tr);
+        File.WriteAllText(Path.Combine(tr, "crayonbox.po"), """
+            msgid ""
+            msgstr ""
+            "Content-Type: text/plain; charset=UTF-8\n"
+            "Plural-Forms: nplurals=2; plural=(n != 1);\n"
+
+            msgid "{n} card"
+            msgid_plural "{n} cards"
+            msgstr[0] "{n} kart (bir)"
+            msgstr[1] "{n} kart (çok)"
+            """);
+        Compile(Path.Combine(tr, "crayonbox.po"), Path.Combine(tr, "crayonbox.mo"));
+        Directory.CreateDirectory(Path.Combine(_locale, "fr", "LC_MESSAGES"));
+        File.WriteAllText(Words.MoPath(_locale, "fr"), "not a catalog");
+    }
+
+    private static void Compile(string po, string mo)
+    {
         var psi = new ProcessStartInfo("msgfmt") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--check", "-o", Path.Combine(dir, "crayonbox.mo"), po }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--check", "-o", mo, po }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, "msgfmt: " + err);
-        Directory.CreateDirectory(Path.Combine(_locale, "fr", "LC_MESSAGES"));
-        File.WriteAllText(Words.MoPath(_locale, "fr"), "not a catalog");
     }
 
     public void Dispose()
@@ -87,6 +107,9 @@ public sealed class WordsTests : IDisposable
     [InlineData("de", 1, "1 Karte")]
     [InlineData("de", 0, "0 Karten")]
     [InlineData("de", 5, "5 Karten")]
+    // The catalog's own Plural-Forms decides, not a table by language.
+    [InlineData("tr", 1, "1 kart (bir)")]
+    [InlineData("tr", 5, "5 kart (çok)")]
     public void A_count_picks_the_plural_form(string language, int n, string shown)
     {
         Use(_locale, language);
@@ -123,7 +146,7 @@ public sealed class WordsTests : IDisposable
         finally { Changed -= Count; }
         Assert.Equal(before + 1, Words.Version);
         Assert.Equal(1, told);
-        Assert.Equal(["de", English], [.. Available(_locale).Where(l => l != "fr").Reverse()]);
+        Assert.Equal(["de", English], [.. Available(_locale).Where(l => l is not ("fr" or "tr")).Reverse()]);
     }
 
     // LANGUAGE, LC_ALL, LC_MESSAGES, LANG and what the app then shows, from de, fr and pt_BR.

@@ -52,6 +52,30 @@ public class FontFallbackTests(GlFixture gl)
 
     private static int Differing(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
 
+    // A few wide glyphs from a fallback face, at every size from small to large: each gets a place in the atlas.
+    [Theory]
+    [InlineData("简体中文", "Regular")]
+    [InlineData("简体中文", "Bold")]
+    [InlineData("中", "Bold")]
+    [InlineData("简体中文大人们好设置语言", "Regular")]
+    public void Every_glyph_a_fallback_face_brings_has_its_place_in_the_atlas(string text, string weight)
+    {
+        gl.Run(_ =>
+        {
+            var lost = new List<string>();
+            var chain = Face($"Quicksand-{weight}.ttf");
+            chain.Fallback = Face($"CrayonboxKai-{weight}.ttf");
+            chain.Want(text);
+            foreach (var pixels in Enumerable.Range(0, 40).Select(i => 10 + i * 3).Concat([180, 256]))
+            {
+                var atlas = chain.Atlas(pixels);
+                if (text.Any(c => !atlas.Has(c)) || !atlas.Has('A')) lost.Add($"{new string(text.Where(c => !atlas.Has(c)).ToArray())} at {pixels}px");
+            }
+            chain.Release();
+            Assert.True(lost.Count == 0, "no glyph for " + string.Join(", ", lost));
+        });
+    }
+
     [Theory]
     [InlineData("Жук")]
     [InlineData("Ωμέγα")]

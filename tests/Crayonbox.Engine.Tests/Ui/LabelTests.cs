@@ -147,6 +147,62 @@ public class LabelTests(GlFixture gl)
         });
     }
 
+    /// <summary>The characters of each laid-out line, top line first.</summary>
+    private static List<string> LineTexts(Label label)
+    {
+        _ = label.Glyphs;
+        var top = label.RectTransform.Rect.YMax;
+        var lineHeight = label.ResolvedFontSize * 1.25f * label.LineSpacing;
+        return label.Glyphs.GroupBy(g => (int)MathF.Floor((top - g.Bounds.Center.Y) / lineHeight)).OrderBy(l => l.Key)
+            .Select(l => new string(l.OrderBy(g => g.Bounds.X).Select(g => g.Character).ToArray())).ToList();
+    }
+
+    [Theory]
+    [InlineData("Crayonbox 是为小朋友做的。里面没有任何购买，每个离开应用的链接都会先问问大人。")]
+    [InlineData("在“设置”里有声音、振动和语言（大人可以重新打开），孩子仍然可以继续玩。")]
+    public void Chinese_wraps_between_its_characters_but_never_before_a_closing_mark(string text)
+    {
+        gl.Run(d =>
+        {
+            var chain = FontFace.Load(Path.Combine(gl.AssetsFolder, "Fonts", "Quicksand-Regular.ttf"))!;
+            chain.Fallback = FontFace.Load(Path.Combine(gl.AssetsFolder, "Fonts", "CrayonboxKai-Regular.ttf"));
+            var label = Make(d, text, 300, 100, 260, 600, l => { l.Font = chain; l.FontSize = 28; l.Alignment = TextAnchor.UpperLeft; });
+            var box = label.RectTransform.Rect;
+            var lines = LineTexts(label);
+
+            Assert.True(lines.Count >= 3, $"{lines.Count} lines");
+            // Each line but the last is filled: no line broke early for want of a space.
+            foreach (var line in lines.SkipLast(1))
+            {
+                var right = label.Glyphs.Where(g => line.Contains(g.Character)).Max(g => g.Bounds.XMax);
+                Assert.True(right > box.XMax - 28 * 1.6f, $"\"{line}\" ends at {right:0}, the box at {box.XMax:0}");
+            }
+            Assert.All(label.Glyphs, g => Assert.True(g.Bounds.XMax <= box.XMax + 0.5f, $"'{g.Character}' runs past the right edge"));
+            Assert.All(lines, l => Assert.DoesNotContain(l[0], "。，、）”"));
+            Assert.All(lines, l => Assert.DoesNotContain(l[^1], "（“"));
+            Assert.Equal(text.Count(c => c != ' '), label.Glyphs.Count);
+            chain.Fallback!.Release();
+            chain.Release();
+        });
+    }
+
+    [Theory]
+    // A word longer than the line: best fit shrinks it whole; without best fit it is split, and says so.
+    [InlineData("Fireworksdisplay", true, false)]
+    [InlineData("Fireworksdisplay", false, true)]
+    [InlineData("Fire works", true, false)]
+    public void Best_fit_shrinks_a_long_word_rather_than_split_it(string text, bool bestFit, bool split)
+    {
+        gl.Run(d =>
+        {
+            var label = Make(d, text, 300, 100, 160, 200, l => { l.FontSize = 40; l.BestFit = bestFit; l.MinFontSize = 12; l.MaxFontSize = 40; });
+            Assert.Equal(split, label.SplitsWord);
+            // A whole word keeps to one line; a split one takes more.
+            if (!text.Contains(' ')) Assert.Equal(split, Lines(label) > 1);
+            Assert.All(label.Glyphs, g => Assert.True(g.Bounds.XMax <= label.RectTransform.Rect.XMax + 0.5f, $"'{g.Character}' runs past the right edge"));
+        });
+    }
+
     private static int RedPixels(Color32[] px) => px.Count(p => p.R > 200 && p.G < 90 && p.B < 90);
 
     [Theory]

@@ -47,7 +47,7 @@ public class AssetStoreTests
             Assert.Contains("Licenses/" + shipped, credits);
             Assert.True(new FileInfo(Path.Combine(Repo.Assets, "Licenses", shipped)).Length > 500, shipped + " is missing or empty");
         }
-        foreach (var name in new[] { "OpenMoji", "Fluent Emoji", "Lucide", "Quicksand", "Comfortaa" }) Assert.Contains(name, credits);
+        foreach (var name in new[] { "OpenMoji", "Fluent Emoji", "Lucide", "Quicksand", "Comfortaa", "LXGW WenKai" }) Assert.Contains(name, credits);
     }
 
     [Fact]
@@ -63,6 +63,8 @@ public class AssetStoreTests
     [InlineData("Quicksand-Regular.ttf")]
     [InlineData("Comfortaa-Bold.ttf")]
     [InlineData("Comfortaa-Regular.ttf")]
+    [InlineData("CrayonboxKai-Bold.ttf")]
+    [InlineData("CrayonboxKai-Regular.ttf")]
     public void The_font_is_the_one_in_content(string file)
     {
         Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content, "Fonts", file)), File.ReadAllBytes(Path.Combine(Repo.Assets, "Fonts", file)));

@@ -16,7 +16,7 @@ namespace Crayonbox.Tests.Shell;
 
 /// <summary>
 /// Every scene opened through the app, with each panel and card a child or a grown-up can reach:
-/// under the pseudo-language no word bypasses the catalog, and in German and French every word fits its box.
+/// under the pseudo-language no word bypasses the catalog, and in every shipped language every word fits its box.
 /// </summary>
 [Collection("App")]
 public sealed class EveryScreenWordsTests
@@ -38,10 +38,13 @@ public sealed class EveryScreenWordsTests
     public static TheoryData<string, string, int, int> WalksInLanguages()
     {
         var data = new TheoryData<string, string, int, int>();
+        // Every language in the smallest window and the largest common one; the middle one, the size
+        // the screenshots are looked at, where the words run longest or the script is not Latin.
         foreach (var walk in Walks.Keys)
-            foreach (var lang in new[] { "de", "fr" })
+            foreach (var lang in LanguageSetting.Available.Where(l => l != Words.English))
                 foreach (var (w, h) in new[] { (800, 600), (1280, 800), (1920, 1080) })
-                    data.Add(walk, lang, w, h);
+                    if (h != 800 || lang is "de" or "fr" or "ru" or "vi" or "zh_CN")
+                        data.Add(walk, lang, w, h);
         return data;
     }
 

@@ -6,6 +6,7 @@ using Crayonbox.Engine.Ui;
 using Crayonbox.Home;
 using Crayonbox.Shell;
 using Crayonbox.Tests.TestSupport;
+using Crayonbox.Engine.Basics;
 
 namespace Crayonbox.Tests.Shell;
 
@@ -25,12 +26,16 @@ public sealed class LanguageTests
     {
         { "", "", "", "fr_FR.UTF-8", "", "Coloriage" },
         { "", "", "", "de_DE.UTF-8", "", "Ausmalen" },
-        // LANGUAGE is a list, read first; LC_ALL beats LANG.
-        { "it:fr", "", "", "de_DE.UTF-8", "", "Coloriage" },
+        // LANGUAGE is a list, read first, a language not shipped passed over; LC_ALL beats LANG.
+        { "ja:fr", "", "", "de_DE.UTF-8", "", "Coloriage" },
+        { "it:fr", "", "", "de_DE.UTF-8", "", "Colorare" },
         { "", "de_AT.UTF-8", "", "fr_FR.UTF-8", "", "Ausmalen" },
         { "", "", "fr_CA.UTF-8", "de_DE.UTF-8", "", "Coloriage" },
-        // No Brazilian nor Portuguese catalog yet: English.
-        { "", "", "", "pt_BR.UTF-8", "", "Coloring" },
+        { "", "", "", "pt_BR.UTF-8", "", "Colorir" },
+        { "", "", "", "zh_CN.UTF-8", "", "涂色" },
+        // Brazilian is not the Portuguese of Portugal, nor Chinese of Taiwan the simplified: English.
+        { "", "", "", "pt_PT.UTF-8", "", "Coloring" },
+        { "", "", "", "zh_TW.UTF-8", "", "Coloring" },
         // The grown-ups' choice in Settings wins over the computer's.
         { "", "", "", "fr_FR.UTF-8", "de", "Ausmalen" },
         { "", "", "", "de_DE.UTF-8", "en", "Coloring" },
@@ -149,9 +154,13 @@ public sealed class LanguageTests
     public static TheoryData<string, int, int> LanguagesAndWindows()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var lang in new[] { "de", "fr" })
-            foreach (var (w, h) in new[] { (800, 600), (1280, 800) })
+        // The smallest window and the largest common one in every language; the middle one where the
+        // words run longest or the script is not Latin.
+        foreach (var lang in LanguageSetting.Available.Where(l => l != Words.English))
+            foreach (var (w, h) in new[] { (800, 600), (1920, 1080) })
                 data.Add(lang, w, h);
+        foreach (var lang in new[] { "de", "fr", "ru", "vi", "zh_CN" })
+            data.Add(lang, 1280, 800);
         return data;
     }
 
@@ -167,8 +176,27 @@ public sealed class LanguageTests
             var rect = label.RectTransform.Rect;
             if (size.X > rect.Width + 0.5f || size.Y > rect.Height + 0.5f)
                 cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" needs {size.X:0}x{size.Y:0}, has {rect.Width:0}x{rect.Height:0}");
+            // A word split over two lines reads as two words.
+            if (label.SplitsWord) cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" is split inside a word at {label.ResolvedFontSize:0} in {rect.Width:0}x{rect.Height:0}");
         }
         return cut;
+    }
+
+    /// <summary>The buttons of an open card that stick out of it, and the card where it leaves the window.</summary>
+    private static List<string> OffCard(GameDriver d, string panel)
+    {
+        var off = new List<string>();
+        var card = d.Require(panel).Find("Card")!.GetComponent<RectTransform>()!.ScreenBounds;
+        var screen = new Rect(0, 0, d.Game.Screen.Width, d.Game.Screen.Height);
+        static bool Inside(Rect inner, Rect outer) =>
+            inner.X >= outer.X - 1 && inner.Y >= outer.Y - 1 && inner.XMax <= outer.XMax + 1 && inner.YMax <= outer.YMax + 1;
+        if (!Inside(card, screen)) off.Add($"{panel}: the card {card} leaves the window {screen}");
+        foreach (var button in d.Require(panel).GetComponentsInChildren<Button>())
+        {
+            var bounds = button.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
+            if (!Inside(bounds, card)) off.Add($"{Where(button.SceneObject)}: {bounds} is not on the card {card}");
+        }
+        return off;
     }
 
     [Theory]
@@ -198,10 +226,12 @@ public sealed class LanguageTests
             d.StepSeconds(0.3f);
             d.Tap("Settings Button");
             Look("settings");
+            cut.AddRange(OffCard(d, "Settings Panel"));
             d.Tap("Language Row");
             Look("gate");
             ParentGates.Pass(d);
             Look("languages");
+            cut.AddRange(OffCard(d, "Language Panel"));
             HomeManager.Instance!.ShowLanguagePanel(false);
             HomeManager.Instance!.ShowSettingsPanel(false);
             WorkSaves.Failed(Crayonbox.Finishing.FinalStepManager.FinalWorkWhat, Path.Combine(app.Root, "x.png"), "disk full");

@@ -44,6 +44,8 @@ internal static class ScreenWords
             var rect = label.RectTransform.Rect;
             if (size.X > rect.Width + 0.5f || size.Y > rect.Height + 0.5f)
                 cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" needs {size.X:0}x{size.Y:0}, has {rect.Width:0}x{rect.Height:0}");
+            // A word split over two lines reads as two words.
+            if (label.SplitsWord) cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" is split inside a word at {label.ResolvedFontSize:0} in {rect.Width:0}x{rect.Height:0}");
         }
         return cut;
     }

@@ -16,6 +16,7 @@ public sealed class CreditsStep : IForgeStep
     {
         ("Fonts/OFL.txt", "Quicksand-OFL.txt"),
         ("Fonts/Comfortaa-OFL.txt", "Comfortaa-OFL.txt"),
+        ("Fonts/CrayonboxKai-OFL.txt", "CrayonboxKai-OFL.txt"),
         ("Coloring/OpenMoji/LICENSE.txt", "OpenMoji-CC-BY-SA-4.0.txt"),
         ("Emoji/Fluent/LICENSE.txt", "FluentEmoji-MIT.txt"),
         ("Icons/Lucide/LICENSE.txt", "Lucide-ISC.txt"),
@@ -58,11 +59,19 @@ public sealed class CreditsStep : IForgeStep
             (3.001-3). A rounded face like Quicksand, it draws the Cyrillic and Greek letters Quicksand lacks
             (each character comes from the first face that has it).
 
+            `Fonts/CrayonboxKai-Regular.ttf`, `Fonts/CrayonboxKai-Bold.ttf`: **LXGW WenKai** 1.250, copyright
+            2021-2023 LXGW and 2020 The Klee Project Authors, with Reserved Font Names "霞鹜" and "LXGW", SIL
+            Open Font License 1.1 (`Licenses/CrayonboxKai-OFL.txt`), from the Debian package fonts-lxgw-wenkai
+            (1.250+repack-1). A friendly, soft-stroked face, it draws the Chinese characters and the full-width
+            punctuation. It is cut down to the characters the catalogs use (`tools/subset-fonts.py`, run by
+            `tools/update-words.sh`) and, being so changed, renamed "Crayonbox Kai" as the licence asks.
+
             ## Words
 
-            `Locale/crayonbox.pot` is made from the code by `tools/update-words.sh` (xgettext); each language's
-            `Locale/<lang>/LC_MESSAGES/crayonbox.po` is written by the Crayonbox team and compiled by the same
-            script to the `.mo` the app reads.
+            `Locale/crayonbox.pot` is made from the code and the desktop files by `tools/update-words.sh`
+            (xgettext); each language's `Locale/<lang>/LC_MESSAGES/crayonbox.po` is written by the Crayonbox
+            team and compiled by the same script to the `.mo` the app reads, and into the desktop entry and
+            the AppStream metainfo.
 
             ## Coloring pictures
 

@@ -1,13 +1,14 @@
 namespace Crayonbox.Forge.Fonts;
 
-/// <summary>The app's rounded font and the rounded face its text falls back on for Cyrillic and Greek,
-/// copied from content/Fonts (their licences travel with them: the credits step ships them).</summary>
+/// <summary>The app's rounded font, the rounded face its text falls back on for Cyrillic and Greek and the
+/// Chinese face after them (cut down to the catalogs' characters by tools/subset-fonts.py), copied from content/Fonts (their licences travel with them: the credits step ships them).</summary>
 public sealed class FontStep : IForgeStep
 {
     public string Name => "fonts";
     public int Order => 1;
 
-    public static readonly string[] Files = { "Quicksand-Bold.ttf", "Quicksand-Regular.ttf", "Comfortaa-Bold.ttf", "Comfortaa-Regular.ttf" };
+    public static readonly string[] Files = { "Quicksand-Bold.ttf", "Quicksand-Regular.ttf", "Comfortaa-Bold.ttf", "Comfortaa-Regular.ttf",
+        "CrayonboxKai-Bold.ttf", "CrayonboxKai-Regular.ttf" };
 
     public void Run(ForgeContext ctx)
     {
