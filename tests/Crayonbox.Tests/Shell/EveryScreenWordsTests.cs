@@ -9,6 +9,7 @@ using Crayonbox.Shell;
 using Crayonbox.Tests.ColorByNumber;
 using Crayonbox.Tests.Coloring;
 using Crayonbox.Tests.Finishing;
+using Crayonbox.Tests.Gallery;
 using Crayonbox.Tests.MemoryGame;
 using Crayonbox.Tests.TestSupport;
 
@@ -31,6 +32,7 @@ public sealed class EveryScreenWordsTests
         ["memory"] = Memory,
         ["fireworks"] = Fireworks,
         ["home-panels"] = HomePanels,
+        ["gallery"] = Gallery,
     };
 
     public static TheoryData<string> WalkNames => new(Walks.Keys);
@@ -219,5 +221,33 @@ public sealed class EveryScreenWordsTests
         // The card that says a picture went to the album.
         SceneLoaderManager.instance!.ShowSuccessPanel();
         look("saved-card");
+        Assert.True(d.WaitUntil(() => !d.Require("Success Panel").ActiveSelf), "the saved card stayed");
+        // Settings and the grown-ups' accessibility choices behind it.
+        d.Tap("Settings Button");
+        d.StepSeconds(0.3f);
+        look("settings");
+        d.Tap("Accessibility Button");
+        ParentGates.Pass(d);
+        d.StepSeconds(0.3f);
+        Assert.True(d.Require("Accessibility Panel").ActiveSelf, "the accessibility panel did not open");
+        look("accessibility");
+    }
+
+    /// <summary>The wall with a picture and a film, a work full screen, and the question before it goes to the wastebasket.</summary>
+    private static void Gallery(GameDriver d, Action<string> look)
+    {
+        var album = d.Game.Gallery.AlbumFolder(StaticInfo.ArtworkAlbum)!;
+        var saved = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        GalleryFixture.Picture(album, "Cat 2026-12-01 12.00.png", GalleryFixture.Colors[0], saved);
+        GalleryFixture.Film(album, "Cat 2026-12-01 12.00 (film).png", GalleryFixture.Colors[1..3], saved.AddMinutes(-1));
+        var m = GalleryFixture.Open(d);
+        look("wall");
+        d.Tap(m.TileFor(0)!.Object);
+        Assert.True(d.WaitUntil(() => m.IsViewing), "the work did not open");
+        look("work");
+        d.Tap("Delete Work Button");
+        ParentGates.Pass(d);
+        Assert.True(d.WaitUntil(() => m.confirmPanel!.ActiveSelf), "the question did not come");
+        look("delete-question");
     }
 }
