@@ -206,7 +206,13 @@ public sealed partial class MemoryGameManager
                 KeepWonLevel();
                 MemoryGameSound.Instance?.PlayLevelComplete();
                 foreach (var c in allCards)
-                    c.GetComponent<RectTransform>()?.TweenScale(1.1f, 0.5f).SetEase(Ease.OutBounce);
+                {
+                    var rt = c.GetComponent<RectTransform>();
+                    if (rt == null) continue;
+                    // Calm motion: the won board stands a little larger at once instead of bouncing there.
+                    if (Crayonbox.Ui.Motion.Calm(Game)) rt.LocalScale = new Vector3(1.1f, 1.1f, 1);
+                    else rt.TweenScale(1.1f, 0.5f).SetEase(Ease.OutBounce);
+                }
                 ShowLevelCompletePanel();
             }
         }
