@@ -46,7 +46,7 @@ public sealed class CalmMemoryMotionTests(ITestOutputHelper output)
             Assert.True(a.isFlipped && !ShowsBack(d, a), "the tapped card does not show its face");
             // The match pops the card up and back.
             Tap(d, b);
-            var pop = Watch(d, () => a.GetComponent<RectTransform>()!.LocalScale.X, Verdict + 0.8f);
+            var pop = Watch(d, () => MathF.Max(a.GetComponent<RectTransform>()!.LocalScale.X, m.scoreText!.RectTransform.LocalScale.X), Verdict + 0.8f);
             Assert.True(a.isMatched, "the pair did not match");
 
             foreach (var p in pairs.Skip(1).SkipLast(1)) Match(d, p);
@@ -69,9 +69,42 @@ public sealed class CalmMemoryMotionTests(ITestOutputHelper output)
             else
             {
                 Assert.True(turn.Min() < 0.3f, "the card did not turn edge-on without calm motion");
-                Assert.True(pop.Max() > 1.1f, "the matched card did not pop without calm motion");
+                Assert.True(pop.Max() > 1.1f, "the matched card and the score did not pop without calm motion");
                 Assert.True(grow.Min() < 0.5f && grow.Max() > 1.01f, "the panel did not grow in with its overshoot without calm motion");
             }
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_calm_motion_the_deal_fades_in_at_the_cards_size(bool calm)
+    {
+        using var app = AppHost.StartAtHome();
+        app.Run(d =>
+        {
+            if (calm) AccessSettings.Set(d.Game, AccessSettings.CalmMotionKey, true);
+            d.Tap("Memory Game Button");
+            Assert.True(AppHost.SceneIsUp(d, MemoryGameScene.Name));
+            // Every frame of the deal: the card furthest from its size, and the faintest card.
+            var furthest = new List<float>();
+            var faintest = new List<float>();
+            for (var f = 0; f < 600 && !Manager(d).gameActive; f++)
+            {
+                var cards = Cards(d);
+                if (cards.Count > 0)
+                {
+                    furthest.Add(cards.Max(c => MathF.Abs(c.GetComponent<RectTransform>()!.LocalScale.X - 1)));
+                    faintest.Add(cards.Min(c => c.GetComponent<CanvasGroup>()?.Alpha ?? 1));
+                }
+                d.Step();
+            }
+            Assert.True(Manager(d).gameActive, "the deal never became playable");
+            Assert.NotEmpty(furthest);
+            output.WriteLine($"calm {calm}: {furthest.Count} frames, furthest from size {furthest.Max():0.00}, faintest {faintest.Min():0.00}");
+            Assert.True(faintest.Min() < 0.5f, "the cards did not fade in");
+            if (calm) Assert.True(furthest.Max() < 0.001f, $"a card was {furthest.Max():0.00} off its size while dealt");
+            else Assert.True(furthest.Max() > 0.5f, "the cards did not grow in without calm motion");
         });
     }
 }
