@@ -146,8 +146,11 @@ public sealed partial class ColorByNumberManager
     {
         IsComplete = true;
         CBNGameSound.Play(CBNGameSound.SoundType.Complete);
-        if (TopBanner != null) TopBanner.TweenAnchoredPosition(TopBanner.AnchoredPosition + new Vector2(0, 3 * TopBanner.Rect.Height), 0.5f).SetEase(Ease.OutBack);
-        if (BottomBanner != null) BottomBanner.TweenAnchoredPosition(BottomBanner.AnchoredPosition - new Vector2(0, 3 * BottomBanner.Rect.Height), 0.5f).SetEase(Ease.OutBack);
+        // Calm motion: the finished picture shows at rest, without the sweep of light or bounces.
+        var calm = Crayonbox.Ui.Motion.Calm(Game);
+        var slide = calm ? Ease.OutQuad : Ease.OutBack;
+        if (TopBanner != null) TopBanner.TweenAnchoredPosition(TopBanner.AnchoredPosition + new Vector2(0, 3 * TopBanner.Rect.Height), 0.5f).SetEase(slide);
+        if (BottomBanner != null) BottomBanner.TweenAnchoredPosition(BottomBanner.AnchoredPosition - new Vector2(0, 3 * BottomBanner.Rect.Height), 0.5f).SetEase(slide);
         if (CompleteAnimation != null)
         {
             CompleteAnimation.SceneObject.SetActive(true);
@@ -157,17 +160,19 @@ public sealed partial class ColorByNumberManager
         {
             WellDoneHeader.LocalScale = new Vector3(0, 0, 1);
             WellDoneHeader.SceneObject.SetActive(true);
-            WellDoneHeader.TweenScale(1f, 0.8f).SetEase(Ease.OutBounce).SetDelay(0.3f);
+            if (calm) WellDoneHeader.LocalScale = Vector3.One;
+            else WellDoneHeader.TweenScale(1f, 0.8f).SetEase(Ease.OutBounce).SetDelay(0.3f);
         }
         if (CompleteBanner != null)
         {
             CompleteBanner.SceneObject.SetActive(true);
             CompleteBanner.LocalScale = new Vector3(0, 0, 1);
-            CompleteBanner.TweenScale(1f, 0.8f).SetEase(Ease.OutBounce).SetDelay(0.3f);
+            if (calm) CompleteBanner.LocalScale = Vector3.One;
+            else CompleteBanner.TweenScale(1f, 0.8f).SetEase(Ease.OutBounce).SetDelay(0.3f);
         }
-        outlineFillBlend?.SetFloat("_ColorProgress", 0);
+        outlineFillBlend?.SetFloat("_ColorProgress", calm ? 1 : 0);
         outlineFillBlend?.SetFloat("_UseAnimate", 1);
-        StartTask(ColoringAnimation(), "completion effect");
+        if (!calm) StartTask(ColoringAnimation(), "completion effect");
         Log.Info("Complete banner animation started - all regions have been colored!");
     }
 

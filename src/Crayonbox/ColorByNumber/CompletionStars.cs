@@ -13,10 +13,18 @@ public sealed class CompletionStars : Component
     /// <summary>Runs the celebration from the start.</summary>
     public void Play()
     {
+        // Calm motion: the stars are simply there, at their size and upright.
+        var calm = Crayonbox.Ui.Motion.Calm(Game);
         for (var i = 0; i < stars.Count; i++)
         {
             var star = stars[i];
             Game.Tweens.KillTarget(star);
+            if (calm)
+            {
+                star.LocalScale = Vector3.One;
+                star.Rotation = 0;
+                continue;
+            }
             star.LocalScale = new Vector3(0, 0, 1);
             star.Rotation = -90;
             star.TweenScale(1f, 0.6f).SetEase(Ease.OutBack).SetDelay(0.2f + 0.08f * i);

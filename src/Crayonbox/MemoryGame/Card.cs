@@ -92,6 +92,13 @@ public sealed class Card : Component
         if (isAnimating) return;
         isAnimating = true;
         MemoryGameSound.Instance?.PlayCardFlip();
+        // Calm motion: the side swaps in place, without the squash edge-on.
+        if (Crayonbox.Ui.Motion.Calm(Game))
+        {
+            if (isFlipped) ShowBack(); else ShowFront();
+            isAnimating = false;
+            return;
+        }
         var half = Math.Max(0f, flipDuration) * 0.5f;
         var owner = (Component?)turnRect ?? this;
         var seq = Game.Tweens.Sequence().SetTarget(owner);
@@ -111,7 +118,8 @@ public sealed class Card : Component
         var rt = GetComponent<RectTransform>();
         var half = Math.Max(0f, matchScaleDuration) * 0.5f;
         var seq = Game.Tweens.Sequence().SetTarget(this);
-        if (rt != null)
+        // Calm motion keeps only the yellow flash; the card does not pop.
+        if (rt != null && !Crayonbox.Ui.Motion.Calm(Game))
         {
             seq.Append(Tween.To(() => rt.LocalScale, v => rt.LocalScale = v, new Vector3(matchScale, matchScale, 1), half).SetEase(Ease.OutBack));
             seq.Append(Tween.To(() => rt.LocalScale, v => rt.LocalScale = v, Vector3.One, half).SetEase(Ease.InBack));

@@ -65,11 +65,16 @@ public sealed partial class MemoryGameManager
             card.Initialize(deck[idx], cardFrontSprites[deck[idx]], cardBackSprite);
             allCards.Add(card);
             var rt = UiKit(o);
-            rt.LocalScale = new Vector3(0, 0, 1);
             var group = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
             group.Alpha = 0;
             var delay = idx * DealStagger;
-            rt.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(delay);
+            // Calm motion: the cards only fade in, at their size.
+            if (Crayonbox.Ui.Motion.Calm(Game)) rt.LocalScale = Vector3.One;
+            else
+            {
+                rt.LocalScale = new Vector3(0, 0, 1);
+                rt.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(delay);
+            }
             group.TweenAlpha(1f, 0.3f).SetDelay(delay);
         }
         cardParent.GetComponent<GridLayout>()?.Layout(force: true);
@@ -206,7 +211,13 @@ public sealed partial class MemoryGameManager
                 KeepWonLevel();
                 MemoryGameSound.Instance?.PlayLevelComplete();
                 foreach (var c in allCards)
-                    c.GetComponent<RectTransform>()?.TweenScale(1.1f, 0.5f).SetEase(Ease.OutBounce);
+                {
+                    var rt = c.GetComponent<RectTransform>();
+                    if (rt == null) continue;
+                    // Calm motion: the won board stands a little larger at once instead of bouncing there.
+                    if (Crayonbox.Ui.Motion.Calm(Game)) rt.LocalScale = new Vector3(1.1f, 1.1f, 1);
+                    else rt.TweenScale(1.1f, 0.5f).SetEase(Ease.OutBounce);
+                }
                 ShowLevelCompletePanel();
             }
         }
@@ -314,7 +325,9 @@ public sealed partial class MemoryGameManager
         if (scoreText == null) return;
         var rt = scoreText.RectTransform;
         Game.Tweens.KillTarget(rt);
-        rt.TweenScale(1.2f, 0.2f).SetEase(Ease.OutBack).OnComplete(() => rt.TweenScale(1f, 0.2f).SetEase(Ease.InBack));
+        // Calm motion keeps only the score's yellow flash.
+        if (!Crayonbox.Ui.Motion.Calm(Game))
+            rt.TweenScale(1.2f, 0.2f).SetEase(Ease.OutBack).OnComplete(() => rt.TweenScale(1f, 0.2f).SetEase(Ease.InBack));
         var label = scoreText;
         var before = _scoreColor ??= label.Color;
         Game.Tweens.KillTarget(label);

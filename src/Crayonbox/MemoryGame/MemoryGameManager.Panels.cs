@@ -24,6 +24,13 @@ public sealed partial class MemoryGameManager
         var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         Game.Tweens.KillTarget(group);
         group.Alpha = 0;
+        // Calm motion: the panel stands at its size and only fades in.
+        if (Crayonbox.Ui.Motion.Calm(Game))
+        {
+            panel.LocalScale = Vector3.One;
+            group.TweenAlpha(1f, 0.2f);
+            return;
+        }
         panel.TweenScale(1f, 0.5f).SetEase(Ease.OutBack);
         group.TweenAlpha(1f, 0.3f);
     }
@@ -34,7 +41,7 @@ public sealed partial class MemoryGameManager
         var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         Game.Tweens.KillTarget(panel);
         Game.Tweens.KillTarget(group);
-        panel.TweenScale(0f, 0.3f).SetEase(Ease.InBack);
+        if (!Crayonbox.Ui.Motion.Calm(Game)) panel.TweenScale(0f, 0.3f).SetEase(Ease.InBack);
         group.TweenAlpha(0f, 0.2f).OnComplete(() => panelParent.SetActive(false));
     }
 
