@@ -77,7 +77,8 @@ public static class NumberSheet
             if (lh == 0) continue;
             var u = lh / 5;
             var x0 = (int)MathF.Round(region.centerX * (float)w / Math.Max(1, data.imageWidth) - lw / 2f);
-            var y0 = (int)MathF.Round(region.centerY * (float)h / Math.Max(1, data.imageHeight) - lh / 2f);
+            // Label points count rows from the bottom, as the game's pixel arrays do.
+            var y0 = (int)MathF.Round(h - region.centerY * (float)h / Math.Max(1, data.imageHeight) - lh / 2f);
             DrawText(px, w, h, text, x0, y0, u, line);
         }
 

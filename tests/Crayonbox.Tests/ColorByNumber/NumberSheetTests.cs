@@ -35,7 +35,7 @@ public sealed class NumberSheetTests(ITestOutputHelper output)
         var px = CrossArt(size);
         var k = size / Size;
         if (extraLine == 1)
-            for (var x = size / 2 + 2; x < size; x++) px[23 * k * size + x] = new Color32(0, 0, 0, 255);
+            for (var x = size / 2 + 2; x < size; x++) px[(size - 23 * k) * size + x] = new Color32(0, 0, 0, 255);
         var art = Art(px, size);
         var regions = CrossRegions.Select(r => r with { centerX = r.centerX * k, centerY = r.centerY * k, optimalSize = r.optimalSize * k }).ToList();
         var data = ColorByNumberManager.ParseRegionData(Json(regions, CrossPalette, size, size));
@@ -58,7 +58,7 @@ public sealed class NumberSheetTests(ITestOutputHelper output)
                 inkIn[(x < lineStart ? 0 : 2) + (y < lineStart ? 0 : 1)]++;
             }
         Assert.Equal(0, onLines);
-        // top-left red (1), bottom-left blue (2), top-right red (1), bottom-right blue (2): each square has its number
+        // each of the four squares has its number
         Assert.All(inkIn, n => Assert.True(n > 0, $"{name}: ink per square {string.Join(", ", inkIn)}"));
         // A number is where its region's label point is: "1" is three columns at most, "2" wider.
         foreach (var r in regions)
@@ -66,10 +66,14 @@ public sealed class NumberSheetTests(ITestOutputHelper output)
             var (_, lw, lh) = NumberSheet.LabelFor(r.colorIndex, r.optimalSize, size);
             Assert.True(lh >= NumberSheet.MinDigitHeight, $"{name}: region {r.id} got no number");
             var near = 0;
-            for (var y = r.centerY - lh; y <= r.centerY + lh; y++)
+            var row = size - r.centerY; // label points count rows from the bottom
+            for (var y = row - lh; y <= row + lh; y++)
                 for (var x = r.centerX - lw; x <= r.centerX + lw; x++)
                     if (sheet.GetPixel(x, y) == NumberSheet.Ink) near++;
-            Assert.True(near > 0, $"{name}: no ink at region {r.id}'s label point");
+            // "1" is 8 cells of the 3x5 grid, "2" is 11: the right number is at each point
+            var cells = (r.colorIndex == 0 ? 8 : 11) * (lh / 5) * (lh / 5);
+            if (extraLine == 1 && r.id == 13) Assert.InRange(near, 1, cells - 1);
+            else Assert.True(near == cells, $"{name}: region {r.id} has {near} ink pixels at its label point, its number has {cells}");
         }
 
         // Below the picture: one swatch of each palette color, with ink (its number) under it.
