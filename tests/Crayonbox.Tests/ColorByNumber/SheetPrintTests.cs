@@ -51,6 +51,8 @@ public sealed class SheetPrintTests
             d.Step(5);
             Assert.True(SheetPrintPicker.Instance.IsOn, "the list is not picking puzzles to print");
             Assert.True(d.Require("Print Pick Title").ActiveInHierarchy);
+            Assert.False(d.Require("Make My Own Button").ActiveInHierarchy);
+            d.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", $"print-sheet-pick-{which}.png"));
             d.Tap(tile.SceneObject);
             Assert.True(d.WaitUntil(() => Card.IsShown && !Card.IsBusy), "the print card did not answer");
             Assert.Equal(PrintPanel.QueuedTitle, Card.titleText!.Text);
