@@ -91,6 +91,12 @@ public sealed class CBNImageItem : Component, IPromoTile
             Log.Error("ImageItem: Cannot handle click - missing image or imagea name");
             return;
         }
+        // While a grown-up picks puzzles to print, a tap prints the puzzle's sheet instead.
+        if (SheetPrintPicker.Instance is { IsOn: true } picker)
+        {
+            picker.Pick(imageName);
+            return;
+        }
         StaticInfo.CBNFileName = imageName[..^1];
         CBNGameSound.Play(CBNGameSound.SoundType.CLickImage);
         if (SceneLoaderManager.instance is { } loader) loader.LoadScene(SceneNames.ColorByNumber, false, SceneLoaderManager.PopUpType.None);

@@ -51,7 +51,9 @@ public sealed class CBNImageManager : Component
         if (SceneLoaderManager.instance is { IsLoadingShown: true }) return;
         if (SceneLoaderManager.instance is { HoldsEscape: true }) return;
         if (ownPuzzles is { HoldsEscape: true }) return;
-        if (Game.Input.GetKeyDown(Engine.Input.Key.Escape)) ReturnToHome();
+        if (!Game.Input.GetKeyDown(Engine.Input.Key.Escape)) return;
+        if (SheetPrintPicker.Instance?.Back() == true) return;
+        ReturnToHome();
     }
 
     /// <summary>The shipped list of pictures, in display order; empty (with a log line) when it cannot be read.</summary>

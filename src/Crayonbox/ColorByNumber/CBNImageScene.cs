@@ -70,6 +70,26 @@ public static class CBNImageScene
         var make = kit.PillButton(safe, "Make My Own Button", () => _("Make my own"), Theme.Violet, new Vector2(230, 76), own.OnMakeMyOwn);
         UiKit.Rect(make.SceneObject).Place(new Vector2(1, 1), new Vector2(230, 76), new Vector2(-30, -32), new Vector2(1, 1));
         BuildOwnPuzzlePanel(kit, canvas, own);
+
+        // Printing sheets is the grown-ups': one button opens the gate, then a tap on a puzzle prints it.
+        var picker = canvas.AddComponent<SheetPrintPicker>();
+        var print = kit.RoundButton(safe, "Print Sheets Button", "print", "P", Theme.Violet, 88, picker.AskToPick);
+        UiKit.Rect(print.SceneObject).Place(new Vector2(1, 1), new Vector2(88), new Vector2(-280, -26), new Vector2(1, 1));
+        // No print button where the computer cannot print at all.
+        var canPrint = game.Printing.UnavailableReason == null;
+        print.SceneObject.SetActive(canPrint);
+        var pickBand = safe.CreateChild("Print Pick Band");
+        UiKit.Rect(pickBand).Fill();
+        var pickTitle = kit.Text(pickBand, "Print Pick Title", () => _("Tap a picture to print it"), Theme.TextTitle, Theme.InkOn(Theme.Teal), bold: true);
+        pickTitle.ShrinksTo(Theme.TextBody);
+        pickTitle.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -30), new Vector2(0.5f, 1));
+        pickTitle.RaycastTarget = false;
+        var done = kit.PillButton(pickBand, "Print Done Button", () => _("Done"), Theme.Violet, new Vector2(180, 76), picker.Done);
+        UiKit.Rect(done.SceneObject).Place(new Vector2(1, 1), new Vector2(180, 76), new Vector2(-30, -32), new Vector2(1, 1));
+        // Only the title and the Done button: the band lets taps through to the puzzles.
+        pickBand.SetActive(false);
+        picker.pickBand = pickBand;
+        picker.normalBand = canPrint ? [title.SceneObject, make.SceneObject, print.SceneObject] : [title.SceneObject, make.SceneObject];
         own.browser = canvas.AddComponent<PictureBrowser>();
         PictureBrowserView.Build(kit, canvas, own.browser);
     }
