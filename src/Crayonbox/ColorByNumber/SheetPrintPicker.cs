@@ -11,60 +11,8 @@ namespace Crayonbox.ColorByNumber;
 /// band's print button asks for the parent gate, then a tap on a puzzle prints its sheet (line art,
 /// numbers and numbered swatches) instead of opening it, until Done, Escape or leaving the list.
 /// </summary>
-public sealed class SheetPrintPicker : Component
+public sealed class SheetPrintPicker : PrintPickingMode<SheetPrintPicker>
 {
-    public static SheetPrintPicker? Instance { get; private set; }
-
-    /// <summary>Shown while picking: the "tap a picture" band with its Done button.</summary>
-    public SceneObject? pickBand;
-
-    /// <summary>Shown while not picking: the list's title and its buttons.</summary>
-    public SceneObject[] normalBand = [];
-
-    public bool IsOn { get; private set; }
-
-    protected override void Awake()
-    {
-        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    protected override void OnDisable()
-    {
-        if (IsOn) SetOn(false);
-    }
-
-    public void AskToPick()
-    {
-        SoundEffectManager.Instance?.Play(SoundType.OnClick);
-        var gate = SceneLoaderManager.instance?.parentGate;
-        if (gate == null)
-        {
-            Log.Warning("SheetPrintPicker: no parent gate; printing stays closed");
-            return;
-        }
-        gate.Show(() => SetOn(true), null);
-    }
-
-    public void Done()
-    {
-        SoundEffectManager.Instance?.Play(SoundType.OnClose);
-        SetOn(false);
-    }
-
-    public void SetOn(bool on)
-    {
-        IsOn = on;
-        pickBand?.SetActive(on);
-        foreach (var o in normalBand) o.SetActive(!on);
-        Game.RequestFrame();
-    }
-
     /// <summary>A puzzle tapped while picking ("fishL" is the puzzle "fish"): its sheet goes to the printer.</summary>
     public void Pick(string listImageName)
     {

@@ -15,66 +15,15 @@ namespace Crayonbox.Home;
 /// Escape or leaving the list. The child's own taps on the pictures are never taken by a small
 /// button of their own.
 /// </summary>
-public sealed class PrintPicker : Component
+public sealed class PrintPicker : PrintPickingMode<PrintPicker>
 {
-    public static PrintPicker? Instance { get; private set; }
-
-    /// <summary>Shown while picking: the "tap a picture" band with its Done button.</summary>
-    public SceneObject? pickBand;
-
-    /// <summary>Shown while not picking: the list's title and its print button.</summary>
-    public SceneObject[] normalBand = [];
-
     /// <summary>Where the tiles are (the catalogue's containers).</summary>
     public SceneObject? tilesRoot;
 
-    public bool IsOn { get; private set; }
-
-    protected override void Awake()
+    protected override void PickingChanged(bool on)
     {
-        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    // Leaving the list ends picking, so the next visit opens pictures again.
-    protected override void OnDisable()
-    {
-        if (IsOn) SetOn(false);
-    }
-
-    /// <summary>The band's print button: a grown-up passes the gate, then picks.</summary>
-    public void AskToPick()
-    {
-        SoundEffectManager.Instance?.Play(SoundType.OnClick);
-        var gate = SceneLoaderManager.instance?.parentGate;
-        if (gate == null)
-        {
-            Log.Warning("PrintPicker: no parent gate; printing stays closed");
-            return;
-        }
-        gate.Show(() => SetOn(true), null);
-    }
-
-    /// <summary>The Done button.</summary>
-    public void Done()
-    {
-        SoundEffectManager.Instance?.Play(SoundType.OnClose);
-        SetOn(false);
-    }
-
-    public void SetOn(bool on)
-    {
-        IsOn = on;
-        pickBand?.SetActive(on);
-        foreach (var o in normalBand) o.SetActive(!on);
         if (tilesRoot != null)
             foreach (var tile in tilesRoot.GetComponentsInChildren<ImageItem>(includeInactive: true)) tile.ShowPrintBadge(on);
-        Game.RequestFrame();
     }
 
     /// <summary>A picture tapped while picking: its line art goes to the printer, titled with its name.</summary>
