@@ -136,13 +136,13 @@ public sealed class LanguageTests
                 var screen = d.Require(name);
                 foreach (var label in screen.GetComponentsInChildren<Label>(includeInactive: true))
                 {
-                    if (NotWords.Any(n => Ancestors(label.SceneObject).Any(o => o.Name == n))) continue;
+                    if (NotWords.Any(n => ScreenWords.Ancestors(label.SceneObject).Any(o => o.Name == n))) continue;
                     var text = label.Text;
                     if (text.Length == 0) continue;
                     // A language is named in its own words, whatever the language shown.
-                    if (OwnNames.Contains(text)) continue;
+                    if (ScreenWords.OwnNames.Contains(text)) continue;
                     checkedLabels++;
-                    if (Unmarked(text).Any(char.IsLetter)) bare.Add($"{Where(label.SceneObject)}: \"{text}\"");
+                    if (ScreenWords.Unmarked(text).Any(char.IsLetter)) bare.Add($"{ScreenWords.Where(label.SceneObject)}: \"{text}\"");
                 }
             }
             Assert.True(checkedLabels > 40, $"only {checkedLabels} labels found on the routed screens");
@@ -164,24 +164,6 @@ public sealed class LanguageTests
         return data;
     }
 
-    /// <summary>Every label shown whose laid-out text runs past its rectangle.</summary>
-    private static List<string> Overflowing(GameDriver d)
-    {
-        var cut = new List<string>();
-        foreach (var label in d.Game.Scenes.FindAll<Label>())
-        {
-            // Words only: a drawn mark (the delete key's cross) is the same in every language.
-            if (!label.Text.Any(char.IsLetter) || label.Color.A == 0) continue;
-            var size = label.PreferredSize;
-            var rect = label.RectTransform.Rect;
-            if (size.X > rect.Width + 0.5f || size.Y > rect.Height + 0.5f)
-                cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" needs {size.X:0}x{size.Y:0}, has {rect.Width:0}x{rect.Height:0}");
-            // A word split over two lines reads as two words.
-            if (label.SplitsWord) cut.Add($"{Where(label.SceneObject)}: \"{label.Text}\" is split inside a word at {label.ResolvedFontSize:0} in {rect.Width:0}x{rect.Height:0}");
-        }
-        return cut;
-    }
-
     /// <summary>The buttons of an open card that stick out of it, and the card where it leaves the window.</summary>
     private static List<string> OffCard(GameDriver d, string panel)
     {
@@ -194,7 +176,7 @@ public sealed class LanguageTests
         foreach (var button in d.Require(panel).GetComponentsInChildren<Button>())
         {
             var bounds = button.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
-            if (!Inside(bounds, card)) off.Add($"{Where(button.SceneObject)}: {bounds} is not on the card {card}");
+            if (!Inside(bounds, card)) off.Add($"{ScreenWords.Where(button.SceneObject)}: {bounds} is not on the card {card}");
         }
         return off;
     }
@@ -214,7 +196,7 @@ public sealed class LanguageTests
             void Look(string screen)
             {
                 d.StepSeconds(0.6f);
-                cut.AddRange(Overflowing(d).Select(c => screen + ": " + c));
+                cut.AddRange(ScreenWords.Overflowing(d).Select(c => screen + ": " + c));
                 Shots.Save(d, $"{screen}-{lang}");
             }
             Look("notice");
@@ -246,32 +228,5 @@ public sealed class LanguageTests
             }
             Assert.True(cut.Count == 0, string.Join("\n", cut));
         });
-    }
-
-    private static readonly HashSet<string> OwnNames =
-        LanguageSetting.Choices.Where(c => c != "").Append(Words.Pseudo).Select(LanguageSetting.OwnName).ToHashSet();
-
-    private static IEnumerable<SceneObject> Ancestors(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent) yield return p;
-    }
-
-    private static string Where(SceneObject o) => string.Join("/", Ancestors(o).Reverse().Select(a => a.Name));
-
-    /// <summary>The text left once rich-text tags and every marked message (nested ones too) are taken out.</summary>
-    private static string Unmarked(string text)
-    {
-        var sb = new System.Text.StringBuilder();
-        var depth = 0;
-        var inTag = false;
-        foreach (var c in text)
-        {
-            if (c == Words.PseudoOpen) { depth++; continue; }
-            if (c == Words.PseudoClose) { depth = Math.Max(0, depth - 1); continue; }
-            if (c == '<') inTag = true;
-            if (!inTag && depth == 0) sb.Append(c);
-            if (c == '>') inTag = false;
-        }
-        return sb.ToString();
     }
 }
